@@ -1,0 +1,5 @@
+namespace Seekwood.Engine;
+
+public sealed class HeadlessAudio : IAudioDevice
+{
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Seekwood.Engine;
+
+/// <summary>
+/// No window and no sound device. Frames advance by a fixed step as fast as the caller steps
+/// them; tests inject pointer and key events, which are applied one frame each in order.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly Queue<Action<RawInput>> _script = new();
+    private Vector2 _mouse;
+    private bool _down;
+    private readonly HashSet<KeyCode> _held = new();
+    private string _clipboard = "";
+
+    public HeadlessBackend(int a_width = 720, int a_height = 1280, float a_fixedDelta = 1f / 60f)
+    {
+        ScreenWidth = a_width; ScreenHeight = a_height; FixedDelta = a_fixedDelta;
+    }
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public float FixedDelta { get; set; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool CloseRequested { get; set; }
+    public bool IsMinimized { get; set; }
+    public int FramesPresented { get; private set; }
+
+    public HeadlessGraphics HeadlessGraphics { get; } = new();
+    public HeadlessAudio HeadlessAudio { get; } = new();
+    public IGraphicsDevice Graphics => HeadlessGraphics;
+    public IAudioDevice Audio => HeadlessAudio;
+
+    public void Open(BackendOptions a_options) { ScreenWidth = a_options.width; ScreenHeight = a_options.height; }
+    public void Resize(int a_width, int a_height) { ScreenWidth = a_width; ScreenHeight = a_height; }
+    public float NextFrameDelta() => FixedDelta;
+
+    public void PollInput(RawInput a_input)
+    {
+        a_input.Clear();
+        if (_script.Count > 0) _script.Dequeue()(a_input);
+        a_input.mousePosition = _mouse;
+        a_input.mouseLeftDown = _down;
+        foreach (var k in _held) a_input.keysDown.Add(k);
+    }
+
+    public void BeginFrame() { }
+    public void EndFrame(int a_targetFrameRate) => FramesPresented++;
+    public void SetTitle(string a_title) { }
+    public void ToggleFullscreen() { }
+    public void Minimize() => IsMinimized = true;
+    public string GetClipboardText() => _clipboard;
+    public void SetClipboardText(string a_text) => _clipboard = a_text;
+    public void Dispose() { }
+
+    // ---- scripted input: each call takes one frame ----
+
+    /// <summary>Moves the pointer (screen pixels, origin top-left) without pressing.</summary>
+    public void QueueMove(Vector2 a_pos) => _script.Enqueue(_ => _mouse = a_pos);
+    public void QueueDown(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _down = true; });
+    public void QueueUp(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _down = false; });
+    /// <summary>Press and release at a point: two frames.</summary>
+    public void QueueTap(Vector2 a_pos) { QueueDown(a_pos); QueueUp(a_pos); }
+    public void QueueWheel(float a_amount) => _script.Enqueue(i => i.wheel = a_amount);
+    public void QueueKey(KeyCode a_key) => _script.Enqueue(i => { i.keysPressed.Add(a_key); i.keysDown.Add(a_key); });
+    public void QueueText(string a_text) => _script.Enqueue(i => i.typed.Append(a_text));
+    public void QueueHold(KeyCode a_key, bool a_held) => _script.Enqueue(_ => { if (a_held) _held.Add(a_key); else _held.Remove(a_key); });
+    /// <summary>A frame with no new input.</summary>
+    public void QueueIdle() => _script.Enqueue(_ => { });
+    public int PendingInput => _script.Count;
+}

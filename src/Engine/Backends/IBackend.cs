@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Seekwood.Engine;
+
+public sealed class BackendOptions
+{
+    public int width = 720;
+    public int height = 1280;
+    public string title = "Seekwood";
+    public bool resizable = true;
+    /// <summary>Fit the window to about 90 % of the monitor's height, keeping the aspect.</summary>
+    public bool fitToMonitor = true;
+    public bool vsync = true;
+    public bool hidden;
+}
+
+/// <summary>
+/// What the engine needs from the machine: a window (or none), frame timing, raw input, a
+/// graphics device and an audio device. <see cref="RaylibBackend"/> serves people,
+/// <see cref="HeadlessBackend"/> serves tests; game code cannot tell them apart.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+
+    void Open(BackendOptions a_options);
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+    /// <summary>The window is minimised or otherwise hidden from the player.</summary>
+    bool IsMinimized { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Seconds the coming frame should advance by.</summary>
+    float NextFrameDelta();
+    /// <summary>Fills the raw input of this frame (positions in screen pixels, origin top-left).</summary>
+    void PollInput(RawInput a_input);
+    void BeginFrame();
+    /// <summary>Presents the frame and waits for the target frame rate where a window exists.</summary>
+    void EndFrame(int a_targetFrameRate);
+
+    void SetTitle(string a_title);
+    void ToggleFullscreen();
+    void Minimize();
+    string GetClipboardText();
+    void SetClipboardText(string a_text);
+
+    IGraphicsDevice Graphics { get; }
+    IAudioDevice Audio { get; }
+}
+
+/// <summary>Raw pointer and keyboard state of one frame, as the backend saw it.</summary>
+public sealed class RawInput
+{
+    public Vector2 mousePosition;
+    public bool mouseLeftDown, mouseRightDown, mouseMiddleDown;
+    public float wheel;
+    /// <summary>Touch points (id, screen position); empty on a mouse-only machine.</summary>
+    public readonly List<(int id, Vector2 position)> touches = new();
+    public readonly HashSet<KeyCode> keysDown = new();
+    public readonly List<KeyCode> keysPressed = new();
+    public readonly System.Text.StringBuilder typed = new();
+
+    public void Clear()
+    {
+        wheel = 0; touches.Clear(); keysDown.Clear(); keysPressed.Clear(); typed.Clear();
+    }
+
+    public bool ctrl => keysDown.Contains(KeyCode.LeftControl) || keysDown.Contains(KeyCode.RightControl);
+    public bool shift => keysDown.Contains(KeyCode.LeftShift) || keysDown.Contains(KeyCode.RightShift);
+}
+
+public enum KeyCode
+{
+    None = 0,
+    Escape, Enter, Backspace, Delete, Tab, Space,
+    Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    A, C, V, X, Z,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+}

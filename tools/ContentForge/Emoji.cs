@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Seekwood.ContentForge;
+
+/// <summary>The vector emoji set from npm, rendered to bitmaps. The package is installed on first use into
+/// the generator's cache folder; the set's picture names become object names.</summary>
+public static class Emoji
+{
+    public const string PACKAGE = "fluentui-emoji";
+    public const string VERSION = "1.3.0";
+
+    private static string? _iconDir;
+    private static readonly Dictionary<string, SKPicture> _pictures = new();
+
+    public static string PackageDir => Path.Combine(Paths.CacheDir, "npm", "node_modules", PACKAGE);
+
+    public static string IconDir
+    {
+        get
+        {
+            if (_iconDir != null) return _iconDir;
+            string dir = Path.Combine(PackageDir, "icons", "modern");
+            if (!Directory.Exists(dir)) Install();
+            if (!Directory.Exists(dir)) throw new InvalidOperationException("emoji package missing after npm install: " + dir);
+            _iconDir = dir;
+            return dir;
+        }
+    }
+
+    public static string LicenseText => File.ReadAllText(Path.Combine(PackageDir, "LICENSE"));
+
+    private static void Install()
+    {
+        string prefix = Path.Combine(Paths.CacheDir, "npm");
+        Directory.CreateDirectory(prefix);
+        Console.WriteLine($"installing {PACKAGE}@{VERSION} with npm ...");
+        var psi = new ProcessStartInfo("npm", $"install --no-audit --no-fund --no-save --prefix \"{prefix}\" {PACKAGE}@{VERSION}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start npm");
+        string err = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("npm install failed: " + err);
+    }
+
+    public static bool Exists(string a_name) => File.Exists(Path.Combine(IconDir, a_name + ".svg"));
+
+    private static SKPicture Picture(string a_name)
+    {
+        if (_pictures.TryGetValue(a_name, out var pic)) return pic;
+        var svg = new SKSvg();
+        svg.Load(Path.Combine(IconDir, a_name + ".svg"));
+        pic = svg.Picture ?? throw new InvalidOperationException("cannot render " + a_name);
+        _pictures[a_name] = pic;
+        return pic;
+    }
+
+    /// <summary>The picture drawn into a square of the given size (transparent around it).</summary>
+    public static SKBitmap Render(string a_name, int a_size)
+    {
+        var pic = Picture(a_name);
+        var bmp = new SKBitmap(new SKImageInfo(a_size, a_size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        var r = pic.CullRect;
+        float s = a_size / Math.Max(r.Width, r.Height);
+        c.Scale(s);
+        c.Translate(-r.Left, -r.Top);
+        c.DrawPicture(pic);
+        c.Flush();
+        return bmp;
+    }
+
+    /// <summary>Rendered and trimmed to its visible pixels.</summary>
+    public static SKBitmap RenderTrimmed(string a_name, int a_size) => Gfx.Trim(Render(a_name, a_size));
+
+    public static string Title(string a_name)
+    {
+        string s = a_name.Replace("-default", "").Replace('-', ' ');
+        return s;
+    }
+}
+
+public static class Paths
+{
+    private static string? _toolDir;
+
+    /// <summary>The generator's own folder (where ContentForge.csproj lives), found from the binary.</summary>
+    public static string ToolDir
+    {
+        get
+        {
+            if (_toolDir != null) return _toolDir;
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "ContentForge.csproj"))) d = d.Parent;
+            _toolDir = d?.FullName ?? Path.Combine(Directory.GetCurrentDirectory(), "tools", "ContentForge");
+            return _toolDir;
+        }
+    }
+
+    public static string CacheDir => Path.Combine(ToolDir, ".cache");
+
+    public static string RepoDir => Path.GetFullPath(Path.Combine(ToolDir, "..", ".."));
+}
