@@ -1,0 +1,63 @@
+using SkiaSharp;
+
+namespace Seekwood.ContentForge;
+
+/// <summary>A place where objects can stand: a line (shelf, table top) or, with Y1 &gt; Y, a floor zone.</summary>
+public sealed record Surface(float Y, float X0, float X1, float MaxH, float Scale, float Y1 = -1, float Scale1 = -1)
+{
+    public bool IsZone => Y1 > Y;
+    public float Weight => (X1 - X0) * (IsZone ? 1 + (Y1 - Y) / 60f : 1);
+}
+
+/// <summary>One land's look: palette, key light, pictures, and the painters of its scenes and map strip.</summary>
+public abstract class Theme
+{
+    public const int W = 1200, H = 1648;
+    public const float TOP_FREE = H * 0.08f, BOTTOM_LIMIT = H * 0.88f;
+
+    public abstract string Key { get; }
+    public abstract string LandName { get; }
+    public abstract string[] SceneTitles { get; }
+    public abstract SKColor Light { get; }
+    /// <summary>-1 light from the left, +1 from the right, 0 neither.</summary>
+    public abstract float LightX { get; }
+    /// <summary>-1 light from above, +1 from below, 0 neither.</summary>
+    public virtual float LightY => 0;
+    public abstract SKColor MuteTo { get; }
+    /// <summary>Pictures that may hide part of an object (leaves, drapes, rocks).</summary>
+    public abstract string[] Occluders { get; }
+    /// <summary>Big pictures for background clutter (besides the theme's unused findables).</summary>
+    public abstract string[] BigDecor { get; }
+    /// <summary>Land palette for the map strip blend: (top, bottom).</summary>
+    public abstract SKColor MapTone { get; }
+
+    public List<string> Findables { get; set; } = new();
+
+    /// <summary>Paints the structure of scene j and lists the surfaces objects can rest on.</summary>
+    public abstract void PaintScene(SKCanvas c, Rng r, int j, List<Surface> s);
+
+    /// <summary>Light and atmosphere over the finished background.</summary>
+    public abstract void Finish(SKCanvas c, Rng r, int j);
+
+    /// <summary>The near-plane overlay (transparent elsewhere), at scene size.</summary>
+    public abstract void PaintForeground(SKCanvas c, Rng r, int j);
+
+    /// <summary>The land's map strip scenery (without path and clearings).</summary>
+    public abstract void PaintMap(SKCanvas c, Rng r);
+
+    public abstract SKColor PathColor { get; }
+
+    public static Theme[] All() => new Theme[] { new CottageTheme(), new GardenTheme(), new HarbourTheme(), new CaveTheme() };
+
+    protected static SKRect Full => new(0, 0, W, H);
+
+    protected void DecorLine(SKCanvas c, Rng r, string[] pics, float y, float x0, float x1, float minS, float maxS, int count, float mute = 0.25f)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float s = r.F(minS, maxS);
+            float x = r.F(x0 + s / 2, Math.Max(x0 + s / 2 + 1, x1 - s / 2));
+            Painter.Decor(c, r.Pick(pics), x, y, s, Light, LightX, mute, MuteTo, r.Chance(0.5));
+        }
+    }
+}
