@@ -60,4 +60,17 @@ public abstract class Theme
             Painter.Decor(c, r.Pick(pics), x, y, s, Light, LightX, mute, MuteTo, r.Chance(0.5));
         }
     }
+
+    protected void MapScatter(SKCanvas c, Rng r, string[] pics, int count, float minS, float maxS)
+    {
+        var items = new List<(float x, float y, float s, string n)>();
+        for (int i = 0; i < count; i++)
+        {
+            float x = r.F(30, W - 30), y = r.F(90, MapLayout.STRIP_HEIGHT_PX - 60);
+            if (Map.NearPath(x, y, 95)) continue;
+            items.Add((x, y, r.F(minS, maxS), r.Pick(pics)));
+        }
+        foreach (var it in items.OrderBy(i => i.y))
+            Painter.Decor(c, it.n, it.x, it.y, it.s, Light, LightX, 0.1f, MuteTo, r.Chance(0.5));
+    }
 }

@@ -81,6 +81,7 @@ public sealed class CottageTheme : Theme
         Rect(c, new SKRect(wx0 - 70, wy0 - 75, wx1 + 70, wy0 - 58), woodDark);
 
         // wainscot
+        bool hearth = j % 3 == 0;
         float wsY = 980;
         Rect(c, new SKRect(0, wsY, W, floorY), Gfx.Mix(wood, wall2, 0.25f));
         for (float x = 20; x < W; x += 160)
@@ -91,18 +92,21 @@ public sealed class CottageTheme : Theme
         }
         Rect(c, new SKRect(0, wsY - 10, W, wsY + 12), woodLight);
         Texture(c, new SKRect(0, wsY - 10, W, floorY), 13, 0.5f, 4, 1);
+        s.Add(new Surface(wsY - 8, 20, hearth ? 600 : W - 20, 170, 0.8f));
 
         // right side: shelves, or a hearth
-        bool hearth = j % 3 == 0;
         if (hearth)
         {
             float hx0 = r.I(620, 700), hx1 = 1150, top = 600;
             Shadow(c, RoundRect(new SKRect(hx0 - 10, top - 20, hx1 + 10, floorY + 10), 8), 20, 140, 14, 6);
+            c.Save();
+            c.ClipRect(new SKRect(hx0, top, hx1, floorY));
             Rect(c, new SKRect(hx0, top, hx1, floorY), Gfx.Hex("9b8a78"));
             for (float y = top; y < floorY; y += 42)
                 for (float x = hx0 + ((int)((y - top) / 42) % 2) * 35; x < hx1; x += 70)
                     Fill(c, RoundRect(new SKRect(x + 3, y + 3, x + 67, y + 39), 8), Gfx.Mix(Gfx.Hex("a89684"), Gfx.Hex("6e6052"), r.F()));
             Texture(c, new SKRect(hx0, top, hx1, floorY), 14, 0.6f, 2, 2);
+            c.Restore();
             float fx0 = hx0 + 90, fx1 = hx1 - 90, fy0 = top + 230;
             var mouth = new SKPath();
             mouth.MoveTo(fx0, floorY); mouth.LineTo(fx0, fy0 + 80); mouth.QuadTo((fx0 + fx1) / 2, fy0 - 40, fx1, fy0 + 80); mouth.LineTo(fx1, floorY); mouth.Close();
@@ -128,7 +132,7 @@ public sealed class CottageTheme : Theme
             float sx0 = r.I(520, 600), sx1 = 1160;
             float y = 330;
             float gap = count == 3 ? 240 : 300;
-            for (int k = 0; k < count; k++, y += gap) AddShelf(c, r, s, sx0, sx1, y, gap - 30, wood, woodLight, woodDark);
+            for (int k = 0; k < count; k++, y += gap) AddShelf(c, r, s, sx0, sx1, y, gap * 0.75f, wood, woodLight, woodDark);
             if (count == 2) // a tall dresser under the shelves
             {
                 float dx0 = sx0 + 40, dy = 960;
@@ -252,18 +256,5 @@ public sealed class CottageTheme : Theme
             for (int k = -5; k < 6; k++) Line(c, fx - 140 + k * 10, fy + k * 6, fx + 170 + k * 10, fy - 10 + k * 6, Gfx.Hex("50702a").WithA(50), 2);
         }
         MapScatter(c, r, new[] { "deciduous-tree", "evergreen-tree", "house-with-garden", "house", "hut", "sunflower", "tulip", "potted-plant" }, 70, 60, 150);
-    }
-
-    internal void MapScatter(SKCanvas c, Rng r, string[] pics, int count, float minS, float maxS)
-    {
-        var items = new List<(float x, float y, float s, string n)>();
-        for (int i = 0; i < count; i++)
-        {
-            float x = r.F(30, W - 30), y = r.F(90, MapLayout.STRIP_HEIGHT_PX - 60);
-            if (Map.NearPath(x, y, 95)) continue;
-            items.Add((x, y, r.F(minS, maxS), r.Pick(pics)));
-        }
-        foreach (var it in items.OrderBy(i => i.y))
-            Painter.Decor(c, it.n, it.x, it.y, it.s, Light, LightX, 0.1f, MuteTo, r.Chance(0.5));
     }
 }

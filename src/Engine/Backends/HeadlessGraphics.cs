@@ -1,5 +1,101 @@
+using System.Numerics;
+
 namespace Seekwood.Engine;
 
+/// <summary>
+/// No pixels are drawn: each drawn element is recorded (texture, screen rectangle, tint, effect,
+/// text), so tests can ask what the screen shows. <see cref="lastFrame"/> holds the last complete frame.
+/// </summary>
 public sealed class HeadlessGraphics : IGraphicsDevice
 {
+    private int _nextId = 1;
+    private readonly Dictionary<int, (int w, int h, string name, byte[] pixels)> _textures = new();
+    private List<DrawRecord> _current = new();
+    private List<DrawRecord> _last = new();
+
+    public bool RecordsDraws => true;
+    public float time { get; set; }
+
+    /// <summary>Elements of the last presented frame, back to front.</summary>
+    public IReadOnlyList<DrawRecord> lastFrame => _last;
+    public int quadsLastFrame { get; private set; }
+    private int _quads;
+    public EffectState lastEffect { get; private set; }
+    public (float vignette, float noise) lastScreenEffects { get; private set; }
+    public int textureCount => _textures.Count;
+    public Rect? clip { get; private set; }
+
+    public GpuTexture CreateTexture(int a_width, int a_height, byte[] a_rgba, string a_name)
+    {
+        int id = _nextId++;
+        _textures[id] = (a_width, a_height, a_name, a_rgba);
+        return new GpuTexture(id, 0, a_width, a_height);
+    }
+
+    public string TextureName(in GpuTexture a_tex) => _textures.TryGetValue(a_tex.id, out var t) ? t.name : "";
+    public byte[]? TexturePixels(in GpuTexture a_tex) => _textures.TryGetValue(a_tex.id, out var t) ? t.pixels : null;
+
+    public void SetTextureSampling(GpuTexture a_tex, TextureWrapMode a_wrap, FilterMode a_filter) { }
+    public void DestroyTexture(GpuTexture a_tex) => _textures.Remove(a_tex.id);
+
+    public void Clear(Color a_color)
+    {
+        _current = new List<DrawRecord>();
+        _quads = 0;
+        clip = null;
+    }
+
+    public void SetEffect(in EffectState a_state) => lastEffect = a_state;
+    public void DrawQuad(in GpuTexture a_tex, in Quad a_quad) => _quads++;
+    public void SetClip(Rect? a_screenRect) => clip = a_screenRect;
+
+    public void DrawScreenEffects(float a_vignette, float a_noise, Color a_vignetteColor)
+    {
+        lastScreenEffects = (a_vignette, a_noise);
+        if (a_vignette > 0) Record(new DrawRecord { kind = "screen", texture = "vignette", effectAmount = a_vignette, color = a_vignetteColor });
+        if (a_noise > 0) Record(new DrawRecord { kind = "screen", texture = "noise", effectAmount = a_noise });
+    }
+
+    public void Record(DrawRecord a_record)
+    {
+        a_record.order = _current.Count;
+        _current.Add(a_record);
+    }
+
+    /// <summary>Called when a frame is complete.</summary>
+    internal void Present()
+    {
+        _last = _current;
+        _current = new List<DrawRecord>();
+        quadsLastFrame = _quads;
+    }
+
+    public GpuTexture CreateRenderTarget(int a_width, int a_height) => CreateTexture(a_width, a_height, Array.Empty<byte>(), "render target");
+    public void BeginRenderTarget(GpuTexture a_target) { }
+    public void EndRenderTarget() { }
+    public byte[]? ReadPixels(GpuTexture a_target) => null;
+    public void DestroyRenderTarget(GpuTexture a_target) => _textures.Remove(a_target.id);
+    public void Flush() { }
+
+    // ---- questions tests ask ----
+
+    /// <summary>Texts of the last frame, markup removed, in drawing order.</summary>
+    public IEnumerable<string> texts => _last.Where(r => r.text != null).Select(r => r.text!);
+
+    /// <summary>The first text record whose text contains the fragment (ordinal), or null.</summary>
+    public DrawRecord? FindText(string a_fragment) => _last.FirstOrDefault(r => r.text != null && r.text.Contains(a_fragment, StringComparison.Ordinal));
+
+    public bool ShowsText(string a_fragment) => FindText(a_fragment) != null;
+
+    /// <summary>Records that drew the named texture (a sprite's or sheet's name).</summary>
+    public IEnumerable<DrawRecord> DrawsOf(string a_texture) => _last.Where(r => r.texture == a_texture);
+
+    /// <summary>Records of objects with this name (the last part of their path).</summary>
+    public IEnumerable<DrawRecord> DrawsNamed(string a_objectName) => _last.Where(r => r.owner?.name == a_objectName);
+
+    /// <summary>The topmost record covering a screen point (pixels, origin top-left).</summary>
+    public DrawRecord? TopmostAt(Vector2 a_screen) => _last.LastOrDefault(r => r.kind != "screen" && r.screenRect.Contains(a_screen));
+
+    /// <summary>One line per element of the last frame, for failure messages.</summary>
+    public string Describe() => string.Join("\n", _last.Select(r => r.ToString()));
 }

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Seekwood.ContentServer;
+
+/// <summary>
+/// Serves one folder read-only over HTTP, the way the game's content is published in production
+/// (an object store or CDN): GET and HEAD with Content-Length, byte ranges, the query string
+/// ignored (the game adds a cache breaker), and 403 for anything that is not a file, as a private
+/// bucket answers for a missing key. One log line per request.
+/// </summary>
+public static class ContentServerApp
+{
+    public const string DEFAULT_ROOT = "content/server";
+    public const string DEFAULT_URL = "http://127.0.0.1:8642";
+
+    /// <summary>Builds the server for <paramref name="a_root"/> on <paramref name="a_urls"/> (";"-separated; port 0 picks a free one).</summary>
+    public static WebApplication Create(string a_root, string a_urls, TextWriter? a_log = null, string[]? a_args = null)
+    {
+        var root = Path.GetFullPath(a_root);
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException("content folder not found: " + root);
+        var log = a_log ?? Console.Out;
+
+        var builder = WebApplication.CreateSlimBuilder(a_args ?? Array.Empty<string>());
+        builder.WebHost.UseUrls(a_urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+
+        var files = new PhysicalFileProvider(root);
+        var types = new FileExtensionContentTypeProvider();
+
+        app.Use(async (ctx, next) =>
+        {
+            var watch = Stopwatch.StartNew();
+            try { await next(ctx); }
+            finally
+            {
+                var res = ctx.Response;
+                var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} {res.StatusCode} {res.ContentLength?.ToString() ?? "-"} {ctx.Request.Headers.Range} {watch.ElapsedMilliseconds}ms";
+                lock (log) log.WriteLine(line);
+            }
+        });
+
+        app.Use(async (ctx, next) =>
+        {
+            if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                ctx.Response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            var path = ctx.Request.Path.Value ?? "";
+            // the file provider refuses to leave its folder too; this keeps the answer a plain 403
+            if (!IsSafePath(path)) { await Forbidden(ctx); return; }
+            await next(ctx);
+        });
+
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            RequestPath = "",
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = types,
+        });
+
+        // everything the static files did not answer: a missing file or a folder
+        app.Run(Forbidden);
+        return app;
+    }
+
+    /// <summary>Only plain relative names: no "..", no backslashes, no drive letters, no empty or dot segments.</summary>
+    public static bool IsSafePath(string a_path)
+    {
+        if (a_path.Length == 0 || a_path[0] != '/') return false;
+        if (a_path.Contains('\\') || a_path.Contains(':') || a_path.Contains('\0')) return false;
+        foreach (var segment in a_path[1..].Split('/'))
+            if (segment == ".." || segment == ".") return false;
+        return true;
+    }
+
+    private static async Task Forbidden(HttpContext a_ctx)
+    {
+        a_ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+        a_ctx.Response.ContentType = "application/xml";
+        var body = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Error><Code>AccessDenied</Code><Message>Access Denied</Message></Error>\n"u8.ToArray();
+        a_ctx.Response.ContentLength = body.Length;
+        if (!HttpMethods.IsHead(a_ctx.Request.Method)) await a_ctx.Response.Body.WriteAsync(body);
+    }
+
+    /// <summary>The addresses the server really listens on (after start; port 0 resolved).</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication a_app) =>
+        a_app.Services.GetService(typeof(IServer)) is IServer s && s.Features.Get<IServerAddressesFeature>() is { } f
+            ? f.Addresses.ToList() : Array.Empty<string>();
+}

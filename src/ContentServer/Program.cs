@@ -1,0 +1,28 @@
+using Seekwood.ContentServer;
+
+// dotnet run --project src/ContentServer -- [--root DIR] [--urls http://127.0.0.1:PORT]
+string root = ContentServerApp.DEFAULT_ROOT, urls = ContentServerApp.DEFAULT_URL;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--root" when i + 1 < args.Length: root = args[++i]; break;
+        case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
+        case "--help" or "-h":
+            Console.WriteLine("Seekwood content server: serves a folder read-only over HTTP.");
+            Console.WriteLine("  --root DIR    folder to serve (default " + ContentServerApp.DEFAULT_ROOT + ")");
+            Console.WriteLine("  --urls URLS   addresses to listen on, ';'-separated (default " + ContentServerApp.DEFAULT_URL + ")");
+            return 0;
+        default:
+            Console.Error.WriteLine("unknown option: " + args[i] + " (try --help)");
+            return 2;
+    }
+}
+
+WebApplication app;
+try { app = ContentServerApp.Create(root, urls); }
+catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
+await app.StartAsync();
+Console.WriteLine("serving " + Path.GetFullPath(root) + " on " + string.Join(", ", ContentServerApp.Addresses(app)));
+await app.WaitForShutdownAsync();
+return 0;

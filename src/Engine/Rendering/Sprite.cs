@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Seekwood.Engine;
+
+/// <summary>
+/// A picture cut from a texture. <see cref="rect"/> is in texture pixels counted from the
+/// top-left (as sheets list them) and gives the picture's upright size; a picture stored turned
+/// in its sheet (<see cref="rotated"/>) occupies a region <c>rect.height</c> wide and
+/// <c>rect.width</c> tall, turned 90 degrees clockwise. <see cref="pivot"/> is normalised with
+/// (0, 0) the bottom-left and (0.5, 0.5) the centre. <see cref="border"/> (left, bottom, right, top,
+/// in pixels) drives sliced drawing.
+/// </summary>
+public sealed class Sprite
+{
+    public string name;
+    public Texture2D texture { get; }
+    public Rect rect { get; }
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    public bool rotated { get; }
+    public Vector4 border { get; set; }
+
+    public Sprite(Texture2D a_texture, Rect a_rect, Vector2 a_pivot, float a_pixelsPerUnit = 100f, bool a_rotated = false, string? a_name = null)
+    {
+        texture = a_texture; rect = a_rect; pivot = a_pivot; pixelsPerUnit = a_pixelsPerUnit <= 0 ? 100f : a_pixelsPerUnit;
+        rotated = a_rotated; name = a_name ?? a_texture.name;
+    }
+
+    public static Sprite Create(Texture2D a_texture, Rect a_rect, Vector2 a_pivot, float a_pixelsPerUnit = 100f, Vector4 a_border = default)
+        => new(a_texture, a_rect, a_pivot, a_pixelsPerUnit) { border = a_border };
+
+    /// <summary>The whole texture, pivot in the centre.</summary>
+    public static Sprite FromTexture(Texture2D a_texture, float a_pixelsPerUnit = 100f)
+        => new(a_texture, new Rect(0, 0, a_texture.width, a_texture.height), new Vector2(0.5f, 0.5f), a_pixelsPerUnit);
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+
+    /// <summary>Bounds in the sprite's local space (world units, pivot at the origin).</summary>
+    public Rect localBounds
+    {
+        get { var s = size; return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y); }
+    }
+
+    /// <summary>
+    /// Texture coordinate (0..1, v down) of a point of the upright picture given as fractions:
+    /// <paramref name="a_fx"/> from the left, <paramref name="a_fy"/> from the top.
+    /// </summary>
+    public Vector2 UV(float a_fx, float a_fy)
+    {
+        float px, py;
+        if (!rotated) { px = rect.x + a_fx * rect.width; py = rect.y + a_fy * rect.height; }
+        else { px = rect.x + (1f - a_fy) * rect.height; py = rect.y + a_fx * rect.width; }
+        return new Vector2(px / texture.width, py / texture.height);
+    }
+
+    /// <summary>The region of the texture this picture occupies (u0, v0, u1, v1).</summary>
+    public Vector4 uvBounds
+    {
+        get
+        {
+            float w = rotated ? rect.height : rect.width, h = rotated ? rect.width : rect.height;
+            return new Vector4(rect.x / texture.width, rect.y / texture.height, (rect.x + w) / texture.width, (rect.y + h) / texture.height);
+        }
+    }
+
+    /// <summary>Alpha at a point of the upright picture (fractions from the left and from the top); 255 when the texture is not readable.</summary>
+    public byte AlphaAt(float a_fx, float a_fy)
+    {
+        var uv = UV(Math.Clamp(a_fx, 0f, 1f), Math.Clamp(a_fy, 0f, 1f));
+        return texture.AlphaAtTopLeft((int)(uv.X * texture.width), (int)(uv.Y * texture.height));
+    }
+
+    public override string ToString() => $"Sprite({name} {rect})";
+}

@@ -1,0 +1,132 @@
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Seekwood.Engine;
+
+/// <summary>
+/// A picture decoded from PNG or JPEG (or made from pixels). Decoding runs on the CPU and works
+/// without a window and off the main thread; the upload to the graphics device happens on first draw.
+/// Pixels are kept in memory only when the texture is readable (<see cref="GetPixel"/>).
+/// </summary>
+public sealed class Texture2D
+{
+    private static int _deviceGeneration;
+    private byte[]? _pixels;
+    private GpuTexture _gpu;
+    private int _uploadedGeneration = -1;
+    private TextureWrapMode _wrap = TextureWrapMode.Clamp;
+    private FilterMode _filter = FilterMode.Bilinear;
+    private bool _destroyed;
+
+    public string name;
+    public int width { get; }
+    public int height { get; }
+    public bool isReadable { get; }
+
+    public Texture2D(int a_width, int a_height, byte[] a_rgba, string a_name = "texture", bool a_readable = false)
+    {
+        if (a_width <= 0 || a_height <= 0) throw new ArgumentException("texture size must be positive");
+        if (a_rgba.Length < a_width * a_height * 4) throw new ArgumentException("not enough pixel data");
+        width = a_width; height = a_height; name = a_name; isReadable = a_readable;
+        _pixels = a_rgba;
+    }
+
+    public TextureWrapMode wrapMode { get => _wrap; set { _wrap = value; ApplySampling(); } }
+    public FilterMode filterMode { get => _filter; set { _filter = value; ApplySampling(); } }
+
+    /// <summary>Loads a PNG or JPEG file. Throws <see cref="FileNotFoundException"/> or <see cref="InvalidDataException"/>.</summary>
+    public static Texture2D LoadFromFile(string a_path, bool a_readable = false)
+    {
+        if (!File.Exists(a_path)) throw new FileNotFoundException("no picture at " + a_path, a_path);
+        return Decode(File.ReadAllBytes(a_path), Path.GetExtension(a_path), Path.GetFileNameWithoutExtension(a_path), a_readable);
+    }
+
+    /// <summary>Null instead of an exception when the file is missing or not a picture.</summary>
+    public static Texture2D? TryLoadFromFile(string a_path, bool a_readable = false)
+    {
+        try { return LoadFromFile(a_path, a_readable); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes (the format is told by the bytes; the extension is a hint).</summary>
+    public static unsafe Texture2D Decode(byte[] a_bytes, string a_extensionHint, string a_name, bool a_readable = false)
+    {
+        string ext = SniffExtension(a_bytes) ?? (a_extensionHint.StartsWith('.') ? a_extensionHint : "." + a_extensionHint).ToLowerInvariant();
+        RL.Image img;
+        fixed (byte* p = a_bytes)
+        {
+            var extBytes = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
+            fixed (byte* e = extBytes) img = RL.Raylib.LoadImageFromMemory((sbyte*)e, p, a_bytes.Length);
+        }
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException($"'{a_name}' is not a readable PNG or JPEG");
+        try
+        {
+            if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(&img, RL.PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, rgba, 0, rgba.Length);
+            return new Texture2D(img.Width, img.Height, rgba, a_name, a_readable);
+        }
+        finally { RL.Raylib.UnloadImage(img); }
+    }
+
+    private static string? SniffExtension(byte[] a_b)
+    {
+        if (a_b.Length > 8 && a_b[0] == 0x89 && a_b[1] == (byte)'P' && a_b[2] == (byte)'N' && a_b[3] == (byte)'G') return ".png";
+        if (a_b.Length > 3 && a_b[0] == 0xFF && a_b[1] == 0xD8 && a_b[2] == 0xFF) return ".jpg";
+        return null;
+    }
+
+    /// <summary>A pixel; x from the left, y from the bottom (as sprite coordinates run). Readable textures only.</summary>
+    public Color GetPixel(int a_x, int a_y)
+    {
+        if (!isReadable || _pixels == null) throw new InvalidOperationException($"texture '{name}' is not readable");
+        a_x = Math.Clamp(a_x, 0, width - 1); a_y = Math.Clamp(a_y, 0, height - 1);
+        int i = ((height - 1 - a_y) * width + a_x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    /// <summary>Alpha at a pixel counted from the top-left, 0..255; 255 where the texture is not readable.</summary>
+    internal byte AlphaAtTopLeft(int a_x, int a_y)
+    {
+        if (_pixels == null) return 255;
+        a_x = Math.Clamp(a_x, 0, width - 1); a_y = Math.Clamp(a_y, 0, height - 1);
+        return _pixels[(a_y * width + a_x) * 4 + 3];
+    }
+
+    private static Texture2D? _white;
+    /// <summary>A 1x1 white texture (untextured quads).</summary>
+    public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }, "white", true);
+
+    /// <summary>The device copy, uploading on first use (main thread).</summary>
+    internal GpuTexture Gpu(IGraphicsDevice a_device)
+    {
+        if (_uploadedGeneration == _deviceGeneration && !_destroyed) return _gpu;
+        if (_destroyed || _pixels == null) return default;
+        _gpu = a_device.CreateTexture(width, height, _pixels, name);
+        _uploadedGeneration = _deviceGeneration;
+        a_device.SetTextureSampling(_gpu, _wrap, _filter);
+        if (!isReadable) _pixels = null;
+        return _gpu;
+    }
+
+    private void ApplySampling()
+    {
+        if (_uploadedGeneration == _deviceGeneration && GameHost.IsStarted) GameHost.Backend.Graphics.SetTextureSampling(_gpu, _wrap, _filter);
+    }
+
+    /// <summary>Frees the device copy; the texture draws as nothing afterwards.</summary>
+    public void Destroy()
+    {
+        if (_destroyed) return;
+        _destroyed = true;
+        if (_uploadedGeneration == _deviceGeneration && GameHost.IsStarted) GameHost.Backend.Graphics.DestroyTexture(_gpu);
+        _pixels = null;
+    }
+
+    public bool destroyed => _destroyed;
+
+    /// <summary>A new graphics device was opened: every texture uploads again (readable ones can).</summary>
+    internal static void DeviceChanged() { _deviceGeneration++; _white = null; }
+
+    public override string ToString() => $"Texture2D({name} {width}x{height})";
+}

@@ -1,0 +1,435 @@
+using System.Buffers;
+using System.Globalization;
+using System.IO.Compression;
+using System.Text.Json;
+using Seekwood.Engine;
+using Seekwood.Game.Platform;
+
+namespace Seekwood.Game.Core;
+
+/// <summary>
+/// All of a player's progress in one record. The text form (Base64 of gzipped, pretty-printed JSON,
+/// one member per field in declaration order) is the content of "data.bin"; the byte form (the gzip
+/// without Base64) is what goes to the cloud. Field names are the JSON keys, so renaming a field
+/// breaks every save out there.
+/// </summary>
+public sealed class StorageData
+{
+    public delegate void SaveEventHandler();
+
+    /// <summary>Raised before every write of "data.bin" (the save indicator listens).</summary>
+    public static event SaveEventHandler? OnSaveDisk;
+    /// <summary>Raised when a save also goes to the cloud.</summary>
+    public static event SaveEventHandler? OnSaveCloud;
+
+    /// <summary>Minimum minutes between two unforced cloud saves.</summary>
+    public const double MINUTES_PER_UPDATE = 10.0;
+
+    public const string FILE_NAME = "data.bin";
+    public const string LAST_CLOUD_SAVE_KEY = "last_cloud_save";
+    public const string GPG_AUTO_LOGON_KEY = "gpg_auto_logon";
+
+    /// <summary>
+    /// Largest JSON text a record may inflate to. A real record is a few hundred KiB at most; anything
+    /// bigger is damage or a decompression bomb, and reads as "does not decode".
+    /// </summary>
+    internal const int MAX_RECORD_BYTES = 8 * 1024 * 1024;
+
+    /// <summary>Date text form: the invariant culture's general date/time pattern.</summary>
+    public const string DATE_FORMAT = "MM/dd/yyyy HH:mm:ss";
+
+    public static string SAVE_DATA_FILE => Path.Combine(AppPaths.PersistentDataPath, FILE_NAME);
+
+    // ---- the record, in text-form order ----
+    public string UUID = Guid.NewGuid().ToString("D");
+    public int storageVersion = -1;
+    public int dailyquestdate = Clock.Now.DayOfYear;
+    public int sessioncount;
+    public string lastEnergyUpdate = "";
+    public int scenesStarted;
+    public int oldsetcount;
+    public int coins;
+    public int spent;
+    public int energy = 100;
+    public int currentLand;
+    public int unlockedLands;
+    public int[] unlockedScenes = [];
+    public List<string> portalrewards = new();
+    public int dailyquestprogress;
+    public int eggquestprogress;
+    public int StreakDays;
+    public int updateVersion;
+    public int LastDig;
+    public bool rateNever;
+    public bool hasRateBeenClicked;
+    public bool corrupt_data;
+    public bool hasUnlimitedEnergy;
+    public bool hasNoAds;
+    public List<string> activepotions = new();
+    public bool isFresh = true;
+    public int[] scenePlays = [];
+    public List<string> playerInventory = new();
+    public List<string> completedCollections = new();
+    public List<string> tutorialsShown = new();
+    public List<string> missionProgress = new();
+    public string coinGlobeStart = "";
+    public int[] elementInventory = new int[5];
+    public List<int> cardsCollected = new();
+    public List<string> hatchingCards = new();
+    public string LastPlayDate = "";
+    public bool downloadBeta;
+    public bool auto_optin;
+    public bool playerUsesUpdates;
+    public int loop = 1;
+    public bool isCheat;
+    public int noitembought;
+    public bool isCloud;
+    public int[] CardData = [];
+
+    /// <summary>A new record; it also restarts the cloud throttle.</summary>
+    public StorageData()
+    {
+        PlayerPrefs.SetString(LAST_CLOUD_SAVE_KEY, StringFromDate(Clock.Now));
+    }
+
+    /// <summary>Used by the decoder, which must not touch the throttle.</summary>
+    private StorageData(bool _) { }
+
+    /// <summary>The 1-based global number of the highest unlocked portal (the cloud conflict rule compares it).</summary>
+    public int HighestUnlockedPortalNumber =>
+        unlockedLands >= 0 && unlockedLands < unlockedScenes.Length
+            ? unlockedScenes[unlockedLands] + unlockedLands * 20 + 1
+            : unlockedLands * 20 + 1;
+
+    // ---- dates ----
+
+    public static string StringFromDate(DateTime a_date) => a_date.ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
+
+    /// <summary>Empty, unparseable and future dates read as <see cref="DateTime.MinValue"/> (unset).</summary>
+    public static DateTime DateFromString(string? a_date)
+    {
+        if (string.IsNullOrEmpty(a_date)) return DateTime.MinValue;
+        if (!DateTime.TryParseExact(a_date, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+            && !DateTime.TryParse(a_date, CultureInfo.InvariantCulture, DateTimeStyles.None, out d))
+            return DateTime.MinValue;
+        return d > Clock.Now ? DateTime.MinValue : d;
+    }
+
+    public static string ToReadableByteArray(byte[] a_bytes) => string.Join(", ", a_bytes);
+
+    // ---- forms ----
+
+    /// <summary>The text form: Base64 of the byte form. This is what "data.bin" holds.</summary>
+    public string GetString() => Convert.ToBase64String(ToBytes(false));
+
+    /// <summary>The byte form: gzipped UTF-8 JSON. <c>isCloud</c> is true only while serialising.</summary>
+    public byte[] ToBytes(bool a_isCloud)
+    {
+        isCloud = a_isCloud;
+        try
+        {
+            var json = new ArrayBufferWriter<byte>(4096);
+            using (var w = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true, SkipValidation = true }))
+                WriteJson(w);
+            var output = new MemoryStream(json.WrittenCount + 18);
+            using (var gz = new GZipStream(output, new ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true))
+                gz.Write(json.WrittenSpan);
+            return output.ToArray();
+        }
+        finally { isCloud = false; }
+    }
+
+    private void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("UUID", UUID);
+        w.WriteNumber("storageVersion", storageVersion);
+        w.WriteNumber("dailyquestdate", dailyquestdate);
+        w.WriteNumber("sessioncount", sessioncount);
+        w.WriteString("lastEnergyUpdate", lastEnergyUpdate);
+        w.WriteNumber("scenesStarted", scenesStarted);
+        w.WriteNumber("oldsetcount", oldsetcount);
+        w.WriteNumber("coins", coins);
+        w.WriteNumber("spent", spent);
+        w.WriteNumber("energy", energy);
+        w.WriteNumber("currentLand", currentLand);
+        w.WriteNumber("unlockedLands", unlockedLands);
+        WriteInts(w, "unlockedScenes", unlockedScenes);
+        WriteStrings(w, "portalrewards", portalrewards);
+        w.WriteNumber("dailyquestprogress", dailyquestprogress);
+        w.WriteNumber("eggquestprogress", eggquestprogress);
+        w.WriteNumber("StreakDays", StreakDays);
+        w.WriteNumber("updateVersion", updateVersion);
+        w.WriteNumber("LastDig", LastDig);
+        w.WriteBoolean("rateNever", rateNever);
+        w.WriteBoolean("hasRateBeenClicked", hasRateBeenClicked);
+        w.WriteBoolean("corrupt_data", corrupt_data);
+        w.WriteBoolean("hasUnlimitedEnergy", hasUnlimitedEnergy);
+        w.WriteBoolean("hasNoAds", hasNoAds);
+        WriteStrings(w, "activepotions", activepotions);
+        w.WriteBoolean("isFresh", isFresh);
+        WriteInts(w, "scenePlays", scenePlays);
+        WriteStrings(w, "playerInventory", playerInventory);
+        WriteStrings(w, "completedCollections", completedCollections);
+        WriteStrings(w, "tutorialsShown", tutorialsShown);
+        WriteStrings(w, "missionProgress", missionProgress);
+        w.WriteString("coinGlobeStart", coinGlobeStart);
+        WriteInts(w, "elementInventory", elementInventory);
+        WriteInts(w, "cardsCollected", cardsCollected);
+        WriteStrings(w, "hatchingCards", hatchingCards);
+        w.WriteString("LastPlayDate", LastPlayDate);
+        w.WriteBoolean("downloadBeta", downloadBeta);
+        w.WriteBoolean("auto_optin", auto_optin);
+        w.WriteBoolean("playerUsesUpdates", playerUsesUpdates);
+        w.WriteNumber("loop", loop);
+        w.WriteBoolean("isCheat", isCheat);
+        w.WriteNumber("noitembought", noitembought);
+        w.WriteBoolean("isCloud", isCloud);
+        WriteInts(w, "CardData", CardData);
+        w.WriteEndObject();
+    }
+
+    private static void WriteInts(Utf8JsonWriter w, string a_name, IEnumerable<int>? a_values)
+    {
+        w.WriteStartArray(a_name);
+        if (a_values != null) foreach (var v in a_values) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void WriteStrings(Utf8JsonWriter w, string a_name, List<string>? a_values)
+    {
+        w.WriteStartArray(a_name);
+        if (a_values != null) foreach (var v in a_values) w.WriteStringValue(v ?? "");
+        w.WriteEndArray();
+    }
+
+    // ---- decoding ----
+
+    /// <summary>Text form to record: not Base64 gives a new record; Base64 that does not decode gives null.</summary>
+    public static StorageData? GenerateFromData(string a_data)
+    {
+        if (!TryFromBase64(a_data, out var bytes)) return new StorageData();
+        return GenerateFromData(bytes);
+    }
+
+    /// <summary>Byte form to record; null on any failure. Keys missing from the JSON keep their new-record values.</summary>
+    public static StorageData? GenerateFromData(byte[] a_data)
+    {
+        try
+        {
+            var json = Inflate(a_data);
+            return json == null ? null : FromJson(json);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("player record does not decode: " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool TryFromBase64(string? a_text, out byte[] a_bytes)
+    {
+        a_bytes = [];
+        if (a_text == null) return false;
+        try { a_bytes = Convert.FromBase64String(a_text.Trim()); return true; }
+        catch (FormatException) { return false; }
+    }
+
+    /// <summary>
+    /// Decompresses a gzip member as a stream. The trailer's size field is never used to size a buffer
+    /// (a hostile file could claim gigabytes); it is only checked against what actually came out.
+    /// </summary>
+    internal static byte[]? Inflate(byte[] a_gzip, int a_cap = MAX_RECORD_BYTES)
+    {
+        if (a_gzip.Length < 18 || a_gzip[0] != 0x1f || a_gzip[1] != 0x8b) return null;
+        uint trailerSize = BitConverter.ToUInt32(a_gzip, a_gzip.Length - 4);
+        if (!BitConverter.IsLittleEndian) trailerSize = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(trailerSize);
+        if (trailerSize > a_cap) return null;
+
+        using var gz = new GZipStream(new MemoryStream(a_gzip, false), CompressionMode.Decompress);
+        var output = new MemoryStream(Math.Min(a_gzip.Length * 4, a_cap));
+        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int n;
+            while ((n = gz.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (output.Length + n > a_cap) return null;
+                output.Write(chunk, 0, n);
+            }
+        }
+        catch (InvalidDataException) { return null; } // damaged deflate data, or a CRC/size trailer that does not match
+        finally { ArrayPool<byte>.Shared.Return(chunk); }
+        if ((uint)output.Length != trailerSize) return null;
+        return output.ToArray();
+    }
+
+    private static StorageData FromJson(byte[] a_json)
+    {
+        ReadOnlySpan<byte> span = a_json;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        var r = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("record is not a JSON object");
+        var d = new StorageData(false);
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = r.GetString();
+            r.Read();
+            if (r.TokenType == JsonTokenType.Null) continue; // keep the new-record value
+            switch (name)
+            {
+                case "UUID": d.UUID = r.GetString() ?? d.UUID; break;
+                case "storageVersion": d.storageVersion = r.GetInt32(); break;
+                case "dailyquestdate": d.dailyquestdate = r.GetInt32(); break;
+                case "sessioncount": d.sessioncount = r.GetInt32(); break;
+                case "lastEnergyUpdate": d.lastEnergyUpdate = r.GetString() ?? ""; break;
+                case "scenesStarted": d.scenesStarted = r.GetInt32(); break;
+                case "oldsetcount": d.oldsetcount = r.GetInt32(); break;
+                case "coins": d.coins = r.GetInt32(); break;
+                case "spent": d.spent = r.GetInt32(); break;
+                case "energy": d.energy = r.GetInt32(); break;
+                case "currentLand": d.currentLand = r.GetInt32(); break;
+                case "unlockedLands": d.unlockedLands = r.GetInt32(); break;
+                case "unlockedScenes": d.unlockedScenes = ReadInts(ref r).ToArray(); break;
+                case "portalrewards": d.portalrewards = ReadStrings(ref r); break;
+                case "dailyquestprogress": d.dailyquestprogress = r.GetInt32(); break;
+                case "eggquestprogress": d.eggquestprogress = r.GetInt32(); break;
+                case "StreakDays": d.StreakDays = r.GetInt32(); break;
+                case "updateVersion": d.updateVersion = r.GetInt32(); break;
+                case "LastDig": d.LastDig = r.GetInt32(); break;
+                case "rateNever": d.rateNever = r.GetBoolean(); break;
+                case "hasRateBeenClicked": d.hasRateBeenClicked = r.GetBoolean(); break;
+                case "corrupt_data": d.corrupt_data = r.GetBoolean(); break;
+                case "hasUnlimitedEnergy": d.hasUnlimitedEnergy = r.GetBoolean(); break;
+                case "hasNoAds": d.hasNoAds = r.GetBoolean(); break;
+                case "activepotions": d.activepotions = ReadStrings(ref r); break;
+                case "isFresh": d.isFresh = r.GetBoolean(); break;
+                case "scenePlays": d.scenePlays = ReadInts(ref r).ToArray(); break;
+                case "playerInventory": d.playerInventory = ReadStrings(ref r); break;
+                case "completedCollections": d.completedCollections = ReadStrings(ref r); break;
+                case "tutorialsShown": d.tutorialsShown = ReadStrings(ref r); break;
+                case "missionProgress": d.missionProgress = ReadStrings(ref r); break;
+                case "coinGlobeStart": d.coinGlobeStart = r.GetString() ?? ""; break;
+                case "elementInventory": d.elementInventory = ReadInts(ref r).ToArray(); break;
+                case "cardsCollected": d.cardsCollected = ReadInts(ref r); break;
+                case "hatchingCards": d.hatchingCards = ReadStrings(ref r); break;
+                case "LastPlayDate": d.LastPlayDate = r.GetString() ?? ""; break;
+                case "downloadBeta": d.downloadBeta = r.GetBoolean(); break;
+                case "auto_optin": d.auto_optin = r.GetBoolean(); break;
+                case "playerUsesUpdates": d.playerUsesUpdates = r.GetBoolean(); break;
+                case "loop": d.loop = r.GetInt32(); break;
+                case "isCheat": d.isCheat = r.GetBoolean(); break;
+                case "noitembought": d.noitembought = r.GetInt32(); break;
+                case "isCloud": d.isCloud = r.GetBoolean(); break;
+                case "CardData": d.CardData = ReadInts(ref r).ToArray(); break;
+                default: r.Skip(); break; // a key from a newer build: ignore it
+            }
+        }
+        if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("record is not a JSON object");
+        if (r.Read()) throw new JsonException("text after the record");
+        // the element counters are addressed by index 0..4; a short array would crash every element operation
+        if (d.elementInventory.Length < 5) Array.Resize(ref d.elementInventory, 5);
+        return d;
+    }
+
+    private static List<int> ReadInts(ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.StartArray) throw new JsonException("expected an array");
+        var list = new List<int>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(r.GetInt32());
+        return list;
+    }
+
+    private static List<string> ReadStrings(ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.StartArray) throw new JsonException("expected an array");
+        var list = new List<string>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(r.GetString() ?? "");
+        return list;
+    }
+
+    // ---- the save file ----
+
+    /// <summary>
+    /// The local record, or <paramref name="a_zippedBase64"/>'s when that is given and decodes, else a new one.
+    /// A "data.bin" that does not decode is moved aside first, so the new record saved over it loses nothing.
+    /// </summary>
+    public static StorageData Load(string a_zippedBase64)
+    {
+        var path = SAVE_DATA_FILE;
+        AtomicFile.CleanStale(path);
+        StorageData? fileRecord = null;
+        if (File.Exists(path))
+        {
+            var text = File.ReadAllText(path);
+            if (TryFromBase64(text, out var bytes)) fileRecord = GenerateFromData(bytes);
+            if (fileRecord == null) KeepUnreadableFileAside(path);
+        }
+        if (!string.IsNullOrEmpty(a_zippedBase64))
+        {
+            var given = GenerateFromData(a_zippedBase64);
+            if (given != null) return given;
+        }
+        return fileRecord ?? new StorageData();
+    }
+
+    /// <summary>Byte form from the cloud; null when it does not decode.</summary>
+    public static StorageData? Load(byte[] a_bytes) => GenerateFromData(a_bytes);
+
+    private static void KeepUnreadableFileAside(string a_path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = a_path + ".unreadable-" + stamp;
+        for (int i = 1; File.Exists(aside); i++) aside = a_path + ".unreadable-" + stamp + "-" + i;
+        try
+        {
+            File.Move(a_path, aside);
+            Log.Warning("save file unreadable, kept as " + Path.GetFileName(aside) + "; starting with a new record");
+        }
+        catch (IOException e)
+        {
+            Log.Error("save file unreadable and could not be moved aside: " + e.Message);
+        }
+    }
+
+    /// <summary>Writes "data.bin" (atomically) and mirrors to the cloud when due or forced.</summary>
+    public void Save(bool a_forceCloud)
+    {
+        Log.Info("-----> SAVING. Force cloud: " + a_forceCloud);
+        Storage.CopyLiveStateInto(this);
+        OnSaveDisk?.Invoke();
+        AtomicFile.WriteAllText(SAVE_DATA_FILE, GetString());
+
+        var now = Clock.Now;
+        var lastText = PlayerPrefs.GetString(LAST_CLOUD_SAVE_KEY, "");
+        var last = lastText.Length == 0 ? now : DateFromString(lastText);
+        double minutes = (now - last).TotalMinutes;
+        bool due = minutes > MINUTES_PER_UPDATE;
+        if (!due) Log.Info("last cloud save too short ago. " + minutes);
+
+        var service = CloudSave.Service;
+        if (PlayerPrefs.GetInt(GPG_AUTO_LOGON_KEY) == 1 && StorageLinks.UseGPG() && (a_forceCloud || due))
+        {
+            if (service == null)
+            {
+                // the build asks for the cloud but no service is registered: stay local, keep the throttle
+                Log.Info("-----> SAVING TO CLOUD NOT NEEDED (no cloud service)");
+                return;
+            }
+            Log.Info("-----> SAVING TO CLOUD");
+            OnSaveCloud?.Invoke();
+            service.SaveToCloud();
+            PlayerPrefs.SetString(LAST_CLOUD_SAVE_KEY, StringFromDate(now));
+        }
+        else Log.Info("-----> SAVING TO CLOUD NOT NEEDED");
+    }
+
+    /// <summary>Deletes the save file.</summary>
+    public static void Erase()
+    {
+        var path = SAVE_DATA_FILE;
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    internal static void ResetEvents() { OnSaveDisk = null; OnSaveCloud = null; }
+}

@@ -1,0 +1,90 @@
+using Seekwood.Engine;
+
+namespace Seekwood.Game.Platform;
+
+/// <summary>
+/// The local stand-in for an ad network: a full-screen "house ad" for the game itself, a picture from
+/// our own content with a countdown and a close button. A rewarded ad grants only when it is closed
+/// after the countdown ran out; closing earlier declines it. An interstitial can be closed once its
+/// countdown is over. It is ready whenever the picture exists and no ad is on screen.
+/// </summary>
+public sealed class HouseAdSdk : IAdSdk
+{
+    public const string SDK_ID = "house";
+    public const string SDK_TYPE = "local";
+    public const string SDK_VERSION = "1.0";
+    public const float REWARDED_SECONDS = 5f;
+    public const float INTERSTITIAL_SECONDS = 3f;
+
+    /// <summary>Where the ad picture is looked for; the first file that exists is shown.</summary>
+    public static Func<IEnumerable<string>> PictureCandidates = DefaultPictureCandidates;
+
+    public event AdLifecycleHandler? onReady, onComplete, onClicked, onShowing, onUnavailable, onFailedToShow, onLoading;
+
+    private bool _loaded;
+    private string? _picture;
+
+    /// <summary>The ad on screen, or null.</summary>
+    public HouseAdScreen? Showing { get; private set; }
+
+    private static IEnumerable<string> DefaultPictureCandidates()
+    {
+        yield return Path.Combine(AppPaths.ResourcesPath, "ads", "house_ad.png");
+        yield return Path.Combine(AppPaths.ResourcesPath, "ads", "house_ad.jpg");
+    }
+
+    /// <summary>Looks for the picture once (loading, then ready), and again after a failure.</summary>
+    private bool EnsureLoaded()
+    {
+        if (_loaded) return _picture != null;
+        _loaded = true;
+        Fire(onLoading);
+        _picture = PictureCandidates().FirstOrDefault(File.Exists);
+        if (_picture != null) Fire(onReady);
+        else { _loaded = false; Fire(onUnavailable); }
+        return _picture != null;
+    }
+
+    public bool IsRewardedAdReady(string a_placement) => Showing == null && EnsureLoaded();
+    public bool IsInterstitialReady(string a_placement) => Showing == null && EnsureLoaded();
+
+    public void ShowRewardedAd(string a_placement, Action<RewardedAdResult> a_onResult)
+    {
+        if (!IsRewardedAdReady(a_placement))
+        {
+            // answered on the next frame, as a network would
+            MainThread.Post(() => a_onResult(RewardedAdResult.Unavailable));
+            return;
+        }
+        Show(true, a_onResult);
+    }
+
+    public void ShowInterstitial(string a_placement)
+    {
+        if (!IsInterstitialReady(a_placement)) { Fire(onFailedToShow); return; }
+        Show(false, null);
+    }
+
+    private void Show(bool a_rewarded, Action<RewardedAdResult>? a_onResult)
+    {
+        var screen = HouseAdScreen.Create(_picture!, a_rewarded ? REWARDED_SECONDS : INTERSTITIAL_SECONDS, a_rewarded);
+        if (screen == null)
+        {
+            Fire(onFailedToShow);
+            _loaded = false;
+            if (a_onResult != null) MainThread.Post(() => a_onResult(RewardedAdResult.Unavailable));
+            return;
+        }
+        Showing = screen;
+        screen.onClicked = () => Fire(onClicked);
+        screen.onClosed = a_finished =>
+        {
+            Showing = null;
+            if (a_finished) Fire(onComplete);
+            a_onResult?.Invoke(a_finished ? RewardedAdResult.Granted : RewardedAdResult.Declined);
+        };
+        Fire(onShowing);
+    }
+
+    private static void Fire(AdLifecycleHandler? a_handler) => a_handler?.Invoke(SDK_ID, SDK_TYPE, SDK_VERSION);
+}

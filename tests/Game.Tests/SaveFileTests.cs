@@ -1,0 +1,150 @@
+using System.Text;
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+
+namespace Seekwood.Game.Tests;
+
+public class SaveFileTests : PlayerStateTest
+{
+    private sealed class SimulatedCrash(string a_step) : Exception("crash after " + a_step);
+
+    [Theory]
+    [InlineData("partial")]
+    [InlineData("written")]
+    [InlineData("flushed")]
+    [InlineData("replaced")]
+    public void A_save_interrupted_at_any_step_leaves_a_readable_record(string a_step)
+    {
+        var old = new StorageData { coins = 111 };
+        old.Save(false);
+        var next = new StorageData { coins = 222 };
+        for (int i = 0; i < 3000; i++) next.playerInventory.Add("item_" + i); // several blocks, so a torn write would show
+
+        AtomicFile.crashPoint = s => { if (s == a_step) throw new SimulatedCrash(s); };
+        try { Assert.Throws<SimulatedCrash>(() => next.Save(false)); }
+        finally { AtomicFile.crashPoint = null; }
+
+        // the next start sees either the old or the new record, whole
+        var loaded = StorageData.Load("");
+        Assert.Equal(a_step == "replaced" ? 222 : 111, loaded.coins);
+        Assert.Equal(a_step == "replaced" ? 3000 : 0, loaded.playerInventory.Count);
+        Assert.Equal(["data.bin"], Directory.GetFiles(dataDir, "*data.bin*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_process_is_cleaned_up_and_the_record_reads()
+    {
+        new StorageData { coins = 5 }.Save(false);
+        File.WriteAllText(Path.Combine(dataDir, ".data.bin.4242.abcdef12.tmp"), "half a rec");
+        Assert.Equal(5, StorageData.Load("").coins);
+        Assert.Empty(Directory.GetFiles(dataDir, ".data.bin.*.tmp"));
+    }
+
+    public static TheoryData<string, Func<byte[]>> UnreadableFiles => new()
+    {
+        { "truncated", () => Encoding.ASCII.GetBytes(new StorageData { coins = 900 }.GetString()[..60]) },
+        { "not base64", () => Encoding.UTF8.GetBytes("<<this is not a save>>") },
+        { "hostile trailer", HostileTrailer },
+        { "decompression bomb", Bomb },
+        { "empty", () => [] },
+    };
+
+    /// <summary>A valid gzip of a real record whose trailer claims a size of 2 GiB - 1.</summary>
+    private static byte[] HostileTrailer()
+    {
+        var gz = new StorageData { coins = 900 }.ToBytes(false);
+        gz[^4] = 0xff; gz[^3] = 0xff; gz[^2] = 0xff; gz[^1] = 0x7f;
+        return Encoding.ASCII.GetBytes(Convert.ToBase64String(gz));
+    }
+
+    /// <summary>Inflates to 64 MiB of spaces inside an otherwise fine JSON object, with an honest small-looking trailer.</summary>
+    private static byte[] Bomb()
+    {
+        var json = new byte[64 * 1024 * 1024];
+        Array.Fill(json, (byte)' ');
+        json[0] = (byte)'{'; json[^1] = (byte)'}';
+        var gz = Gzip(json);
+        gz[^4] = 0x10; gz[^3] = 0; gz[^2] = 0; gz[^1] = 0;
+        return Encoding.ASCII.GetBytes(Convert.ToBase64String(gz));
+    }
+
+    [Theory, MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_save_is_kept_aside_and_the_game_starts_with_a_new_record(string a_case, Func<byte[]> a_make)
+    {
+        var original = a_make();
+        File.WriteAllBytes(SavePath, original);
+
+        Storage.TryInit();
+
+        Assert.True(Storage.IsInitDone, a_case);
+        Assert.Equal(0, Storage.Coins);
+        var aside = Directory.GetFiles(dataDir, "data.bin.unreadable-*");
+        Assert.Single(aside);
+        Assert.Equal(original, File.ReadAllBytes(aside[0]));
+        Assert.Equal(Storage.Data!.UUID, ReadSave().UUID); // the new record went to data.bin
+        Assert.Contains(logLines, l => l.Contains("unreadable"));
+    }
+
+    [Fact]
+    public void A_second_unreadable_file_in_the_same_second_gets_its_own_name()
+    {
+        File.WriteAllText(SavePath, "first bad");
+        StorageData.Load("");
+        File.WriteAllText(SavePath, "second bad");
+        StorageData.Load("");
+        var kept = Directory.GetFiles(dataDir, "data.bin.unreadable-*").Select(File.ReadAllText).OrderBy(t => t).ToArray();
+        Assert.Equal(["first bad", "second bad"], kept);
+    }
+
+    [Fact]
+    public void A_readable_save_is_never_moved_aside()
+    {
+        WriteSave(new StorageData { coins = 321, storageVersion = 6 });
+        Storage.TryInit();
+        Assert.Equal(321, Storage.Coins);
+        Assert.Empty(Directory.GetFiles(dataDir, "data.bin.unreadable-*"));
+    }
+
+    [Fact]
+    public void Inflate_never_trusts_the_trailer_for_a_buffer_and_caps_the_output()
+    {
+        var gz = Gzip(new byte[1000]);
+        Assert.Equal(1000, StorageData.Inflate(gz)!.Length);
+        Assert.Null(StorageData.Inflate(gz, a_cap: 999));
+        var lying = (byte[])gz.Clone();
+        lying[^4] = 0xe8; lying[^3] = 0x03; lying[^2] = 0; lying[^1] = 0x01; // claims 16 MiB + 1000
+        Assert.Null(StorageData.Inflate(lying));
+        lying[^4] = 10; lying[^3] = 0; lying[^2] = 0; lying[^1] = 0; // claims 10 bytes
+        Assert.Null(StorageData.Inflate(lying));
+    }
+
+    [Fact]
+    public void Load_prefers_a_given_record_that_decodes_over_the_file()
+    {
+        WriteSave(new StorageData { coins = 1 });
+        var given = new StorageData { coins = 2 }.GetString();
+        Assert.Equal(2, StorageData.Load(given).coins);
+        Assert.Equal(1, StorageData.Load(Convert.ToBase64String(Encoding.UTF8.GetBytes("junk"))).coins);
+        Assert.Equal(1, StorageData.Load("").coins);
+    }
+
+    [Fact]
+    public void Without_a_file_Load_gives_a_new_record_and_Erase_removes_the_file()
+    {
+        Assert.Equal(-1, StorageData.Load("").storageVersion);
+        new StorageData().Save(false);
+        Assert.True(File.Exists(SavePath));
+        StorageData.Erase();
+        Assert.False(File.Exists(SavePath));
+        StorageData.Erase();
+    }
+
+    [Fact]
+    public void The_file_holds_exactly_the_text_form()
+    {
+        var d = new StorageData { coins = 7 };
+        d.Save(false);
+        Assert.Equal(d.GetString(), File.ReadAllText(SavePath));
+        Assert.Equal(Encoding.ASCII.GetBytes(d.GetString()), File.ReadAllBytes(SavePath));
+    }
+}

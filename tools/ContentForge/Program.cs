@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Seekwood.ContentForge;
+
+public static class Program
+{
+    public static int Main(string[] a_args)
+    {
+        int seed = 1;
+        string outDir = "content";
+        int land = -1, portals = 20;
+        string? check = null, preview = null;
+        bool music = true;
+        for (int i = 0; i < a_args.Length; i++)
+        {
+            switch (a_args[i])
+            {
+                case "--seed": seed = int.Parse(a_args[++i]); break;
+                case "--out": outDir = a_args[++i]; break;
+                case "--land": land = int.Parse(a_args[++i]); break;
+                case "--portals": portals = int.Parse(a_args[++i]); break;
+                case "--check": check = a_args[++i]; break;
+                case "--preview": preview = a_args[++i]; break;
+                case "--no-music": music = false; break;
+                default:
+                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--portals P]] [--preview DIR] [--no-music] | --check DIR");
+                    return 2;
+            }
+        }
+        if (check != null)
+        {
+            var problems = Checker.Check(check);
+            foreach (var p in problems) Console.WriteLine("problem: " + p);
+            Console.WriteLine(problems.Count == 0 ? "content check passed" : $"content check failed: {problems.Count} problems");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        var sw = Stopwatch.StartNew();
+        if (land >= 0)
+        {
+            // one land as loose files, for quick iteration
+            var files = Land.Generate(seed, land, Math.Clamp(portals, 1, 20), preview, music);
+            foreach (var (name, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+            {
+                string path = Path.Combine(outDir, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+            }
+        }
+        else
+        {
+            Forge.All(seed, outDir, preview, music);
+        }
+        Console.WriteLine($"done in {sw.Elapsed.TotalSeconds:0.0} s");
+        return 0;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Text;
+using SkiaSharp;
+
+namespace Seekwood.ContentForge;
+
+/// <summary>One hidden-object scene: painted background, findable objects placed on its surfaces,
+/// occluder pieces, an optional foreground overlay, and the object atlas (pictures at half size).</summary>
+public sealed class SceneGen
+{
+    public const int OBJECTS = 34;
+    public const int BG_SIZE = 1024;
+    public const int JPEG_QUALITY = 82;
+
+    public sealed record Placed(string Name, string Picture, int X, int Y, SKBitmap Half, bool Background)
+    {
+        public SKRect Box => new(X, Y, X + Half.Width * 2, Y + Half.Height * 2);
+    }
+
+    public byte[] Background = Array.Empty<byte>();
+    public byte[] SceneXml = Array.Empty<byte>();
+    public byte[] AtlasPng = Array.Empty<byte>();
+    public byte[] AtlasXml = Array.Empty<byte>();
+    public List<Placed> Items = new();
+    /// <summary>Full-size painting for contact sheets.</summary>
+    public SKBitmap? Painting;
+
+    private readonly Theme _t;
+    private readonly Rng _r;
+    private readonly int _j;
+
+    public SceneGen(Theme a_theme, Rng a_rng, int a_portal) { _t = a_theme; _r = a_rng; _j = a_portal; }
+
+    public void Build(IReadOnlyList<string> a_pool, IReadOnlyList<string> a_decorPool, bool a_keepPainting)
+    {
+        var r = _r;
+        var surfaces = new List<Surface>();
+        var paint = Gfx.New(Theme.W, Theme.H);
+        using var c = new SKCanvas(paint);
+        _t.PaintScene(c, r, _j, surfaces);
+
+        // foreground first, so objects can stay clear of it
+        SKBitmap? fg = null;
+        bool hasFg = _j % 3 == 1;
+        if (hasFg)
+        {
+            fg = Gfx.New(Theme.W, Theme.H);
+            using var fc = new SKCanvas(fg);
+            _t.PaintForeground(fc, Rng.For(0, _t.Key, _j, "fg", r.NextULong()), _j);
+        }
+
+        // choose and place the findable objects
+        var names = new HashSet<string>();
+        var chosen = new List<string>();
+        var pool = a_pool.ToList();
+        r.Shuffle(pool);
+        var boxes = new List<SKRect>();
+        var placed = new List<(string name, string pic, SKBitmap half, int x, int y, float objW, float objH, float bottom)>();
+        int[] classes = { 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2 };
+        int ci = 0;
+        foreach (var pic in pool)
+        {
+            if (placed.Count >= OBJECTS) break;
+            string name = Names.Readable(pic);
+            if (names.Contains(name)) continue;
+            int cls = classes[Math.Min(ci, classes.Length - 1)];
+            var res = PlaceObject(pic, cls, surfaces, boxes, fg);
+            if (res == null) continue;
+            ci++;
+            names.Add(name);
+            chosen.Add(pic);
+            placed.Add((name, pic, res.Value.half, res.Value.x, res.Value.y, res.Value.objW, res.Value.objH, res.Value.bottom));
+            boxes.Add(new SKRect(res.Value.x, res.Value.y, res.Value.x + res.Value.half.Width * 2, res.Value.y + res.Value.half.Height * 2));
+        }
+
+        // background clutter: the theme's other pictures, never one of this scene's findables
+        var usedNames = new HashSet<string>(names);
+        var decor = a_decorPool.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
+        var bigDecor = _t.BigDecor.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
+        int nDecor = r.I(70, 100);
+        var decoList = new List<(float x, float bottom, float size, string pic, bool mirror, float rot)>();
+        for (int i = 0; i < nDecor; i++)
+        {
+            var sf = PickSurface(surfaces);
+            bool big = i < 8 && bigDecor.Count > 0 && (sf.IsZone || sf.MaxH > 250);
+            float size = big ? r.F(170, 300) : r.F(55, 170);
+            float y = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 4;
+            float sc = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (y - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
+            size = Math.Min(size * sc, sf.MaxH);
+            float x = r.F(sf.X0 + size / 3, Math.Max(sf.X0 + size / 3 + 1, sf.X1 - size / 3));
+            decoList.Add((x, y, size, big ? r.Pick(bigDecor) : r.Pick(decor), r.Chance(0.4), r.Chance(0.15) ? r.F(-20, 20) : 0));
+        }
+        foreach (var d in decoList.OrderBy(d => d.bottom))
+            Painter.Decor(c, d.pic, d.x, d.bottom, d.size, _t.Light, _t.LightX, 0.12f, _t.MuteTo, d.mirror, d.rot);
+        _t.Finish(c, Rng.For(0, _t.Key, _j, "finish"), _j);
+        c.Flush();
+
+        // occluder pieces for about a quarter of the objects
+        var occluders = new List<(string name, SKBitmap half, int x, int y)>();
+        var occPics = _t.Occluders.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
+        for (int i = 0; i < placed.Count && occPics.Count > 0; i++)
+        {
+            if (!r.Chance(0.27)) continue;
+            var o = placed[i];
+            var occ = MakeOccluder(r.Pick(occPics), o, boxes, i);
+            if (occ != null) occluders.Add((o.name + "_back", occ.Value.half, occ.Value.x, occ.Value.y));
+        }
+
+        // background picture: the painting squeezed to 1024 x 1024 (the game stretches it back)
+        using (var bg = Gfx.Resize(paint, BG_SIZE, BG_SIZE))
+            Background = Gfx.Jpeg(bg, JPEG_QUALITY);
+
+        // atlas and descriptions
+        var atlas = new Atlas();
+        var sx = new StringBuilder("<scene>\n");
+        foreach (var o in placed)
+        {
+            atlas.Add(o.name, o.half);
+            sx.Append($"<item name=\"{XmlOut.Attr(o.name)}\" x=\"{o.x}\" y=\"{o.y}\" type=\"object\" />\n");
+            Items.Add(new Placed(o.name, o.pic, o.x, o.y, o.half, false));
+        }
+        foreach (var o in occluders)
+        {
+            atlas.Add(o.name, o.half);
+            sx.Append($"<item name=\"{XmlOut.Attr(o.name)}\" x=\"{o.x}\" y=\"{o.y}\" type=\"background\" />\n");
+            Items.Add(new Placed(o.name, "", o.x, o.y, o.half, true));
+        }
+        if (fg != null)
+        {
+            var bounds = Gfx.AlphaBounds(fg, 2);
+            bounds = new SKRectI(bounds.Left & ~1, bounds.Top & ~1, Math.Min(Theme.W, (bounds.Right + 1) & ~1), Math.Min(Theme.H, (bounds.Bottom + 1) & ~1));
+            using var crop = Gfx.Crop(fg, bounds);
+            var half = Gfx.Resize(crop, crop.Width / 2, crop.Height / 2);
+            atlas.Add("Foreground_back", half);
+            sx.Append($"<item name=\"Foreground_back\" x=\"{bounds.Left}\" y=\"{bounds.Top}\" type=\"background\" />\n");
+            Items.Add(new Placed("Foreground_back", "", bounds.Left, bounds.Top, half, true));
+            fg.Dispose();
+        }
+        sx.Append("</scene>\n");
+        SceneXml = XmlOut.Bytes(sx.ToString());
+        atlas.Pack();
+        using (var sheet = atlas.Render()) AtlasPng = Gfx.Png(sheet);
+        AtlasXml = XmlOut.Bytes(atlas.Xml("Scene" + _j + ".png"));
+        if (a_keepPainting) Painting = paint; else paint.Dispose();
+    }
+
+    private Surface PickSurface(List<Surface> a_s)
+    {
+        float total = a_s.Sum(s => s.Weight), pick = _r.F(0, total);
+        foreach (var s in a_s) { pick -= s.Weight; if (pick <= 0) return s; }
+        return a_s[^1];
+    }
+
+    private (SKBitmap half, int x, int y, float objW, float objH, float bottom)? PlaceObject(string a_pic, int a_cls, List<Surface> a_surfaces, List<SKRect> a_boxes, SKBitmap? a_fg)
+    {
+        var r = _r;
+        (float lo, float hi) range = a_cls switch { 0 => (220f, 330f), 1 => (135f, 215f), _ => (75f, 128f) };
+        float lightX = _t.LightX;
+        float size = r.F(range.lo, range.hi);
+        bool mirror = r.Chance(0.35);
+        float rot = r.Chance(0.22) ? r.F(-25, 25) : 0;
+        float tint = r.F(0.10f, 0.20f);
+        for (int round = 0; round < 3; round++, size *= 0.8f)
+        {
+            // render once per size at half size: rotation, mirror, light and a contact shadow
+            var bmp = Emoji.RenderTrimmed(a_pic, (int)(size / 2));
+            if (mirror || rot != 0) { var t = Gfx.Transform(bmp, rot, mirror); bmp.Dispose(); bmp = t; }
+            Gfx.Light(bmp, _t.Light, tint, lightX, 0.22f, _t.LightY);
+            var (half, ox, oy) = Gfx.WithContactShadow(bmp, -lightX * bmp.Width * 0.12f, _t.LightY > 0 ? 0.35f : 0.5f);
+            float objW = bmp.Width * 2, objH = bmp.Height * 2;
+            bmp.Dispose();
+            var fits = a_surfaces.Where(sf => sf.MaxH >= objH * 0.9f && sf.X1 - sf.X0 >= objW * 0.8f).ToList();
+            for (int attempt = 0; attempt < 70 && fits.Count > 0; attempt++)
+            {
+                var sf = PickSurface(fits);
+                float bottom = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 3;
+                float cx = r.F(sf.X0 + objW * 0.35f, Math.Max(sf.X0 + objW * 0.35f + 1, sf.X1 - objW * 0.35f));
+                int x = (int)Math.Round(cx - objW / 2 - ox * 2), y = (int)Math.Round(bottom + 4 - objH - oy * 2);
+                var box = new SKRect(x, y, x + half.Width * 2, y + half.Height * 2);
+                bool ok = box.Left >= 4 && box.Right <= Theme.W - 4 && box.Top >= Theme.TOP_FREE && box.Bottom <= Theme.BOTTOM_LIMIT;
+                if (ok) foreach (var b in a_boxes) if (Overlap(box, b) > 0.3f) { ok = false; break; }
+                if (ok && a_fg != null && Coverage(a_fg, box) > 0.12f) ok = false;
+                if (ok) return (half, x, y, objW, objH, bottom);
+            }
+            half.Dispose();
+        }
+        return null;
+    }
+
+    private (SKBitmap half, int x, int y)? MakeOccluder(string a_pic, (string name, string pic, SKBitmap half, int x, int y, float objW, float objH, float bottom) a_o, List<SKRect> a_boxes, int a_self)
+    {
+        var r = _r;
+        var objBox = new SKRect(a_o.x, a_o.y, a_o.x + a_o.half.Width * 2, a_o.y + a_o.half.Height * 2);
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            float size = Math.Max(50, a_o.objW * r.F(0.5f, 0.72f) * (attempt > 3 ? 0.75f : 1));
+            var bmp = Emoji.RenderTrimmed(a_pic, (int)(size / 2));
+            if (r.Chance(0.5)) { var t = Gfx.Transform(bmp, 0, true); bmp.Dispose(); bmp = t; }
+            Gfx.Light(bmp, _t.Light, 0.15f, _t.LightX, 0.22f, _t.LightY);
+            var (half, ox, oy) = Gfx.WithContactShadow(bmp, -_t.LightX * bmp.Width * 0.12f, 0.45f);
+            float w = bmp.Width * 2, h = bmp.Height * 2;
+            bmp.Dispose();
+            bool leftSide = r.Chance(0.5);
+            float cx = leftSide ? objBox.Left + a_o.objW * 0.12f + w * 0.25f : objBox.Right - a_o.objW * 0.12f - w * 0.25f;
+            float bottom = a_o.bottom + 10;
+            int x = (int)Math.Round(cx - w / 2 - ox * 2), y = (int)Math.Round(bottom - h - oy * 2);
+            var box = new SKRect(x, y, x + half.Width * 2, y + half.Height * 2);
+            bool ok = box.Left >= 0 && box.Right <= Theme.W && box.Top >= 0 && box.Bottom <= Theme.H;
+            var inter = SKRect.Intersect(box, objBox);
+            float cover = inter.IsEmpty ? 0 : inter.Width * inter.Height / (objBox.Width * objBox.Height);
+            if (cover > 0.4f || cover < 0.1f) ok = false;
+            for (int i = 0; ok && i < a_boxes.Count; i++) if (i != a_self && Overlap(box, a_boxes[i]) > 0.3f) ok = false;
+            if (!ok) { half.Dispose(); continue; }
+            return (half, x, y);
+        }
+        return null;
+    }
+
+    /// <summary>Share of the smaller box that the two boxes have in common.</summary>
+    public static float Overlap(SKRect a, SKRect b)
+    {
+        var i = SKRect.Intersect(a, b);
+        if (i.IsEmpty) return 0;
+        return i.Width * i.Height / Math.Min(a.Width * a.Height, b.Width * b.Height);
+    }
+
+    private static float Coverage(SKBitmap a_mask, SKRect a_box)
+    {
+        int hit = 0, n = 0;
+        var px = a_mask.GetPixelSpan();
+        for (int y = (int)a_box.Top; y < a_box.Bottom; y += 8)
+            for (int x = (int)a_box.Left; x < a_box.Right; x += 8)
+            {
+                if (x < 0 || y < 0 || x >= a_mask.Width || y >= a_mask.Height) continue;
+                n++;
+                if (px[(y * a_mask.Width + x) * 4 + 3] > 100) hit++;
+            }
+        return n == 0 ? 0 : hit / (float)n;
+    }
+}

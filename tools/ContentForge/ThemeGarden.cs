@@ -1,0 +1,208 @@
+using SkiaSharp;
+using static Seekwood.ContentForge.Painter;
+
+namespace Seekwood.ContentForge;
+
+/// <summary>Garden at dusk: violet sky, amber lanterns, long shadows; the last sun low at the right.</summary>
+public sealed class GardenTheme : Theme
+{
+    public override string Key => "garden_at_dusk";
+    public override string LandName => "Lanternlight Gardens";
+    public override string[] SceneTitles => new[]
+    {
+        "The Potting Bench", "Lantern Path", "The Old Well", "Twilight Orchard", "The Rose Arch",
+        "Vegetable Patch", "The Garden Gate", "Firefly Meadow", "The Greenhouse Door", "Evening Picnic",
+        "The Beehives", "Moonrise Lawn", "The Herb Beds", "Under the Pear Tree", "The Birdbath",
+        "Pumpkin Corner", "The Summerhouse", "The Hedge Maze", "Dewfall", "The Tool Shed",
+    };
+    public override SKColor Light => Gfx.Hex("ffb46a");
+    public override float LightX => 1;
+    public override SKColor MuteTo => Gfx.Hex("4a3a5e");
+    public override string[] Occluders => new[] { "herb", "seedling", "leaf-fluttering-in-wind", "potted-plant", "four-leaf-clover", "shamrock", "tulip" };
+    public override string[] BigDecor => new[] { "potted-plant", "fountain", "chair", "package", "umbrella-on-ground", "bicycle", "wheel", "rock" };
+    public override SKColor MapTone => Gfx.Hex("6a5a8a");
+    public override SKColor PathColor => Gfx.Hex("c9a87a");
+
+    public override void PaintScene(SKCanvas c, Rng r, int j, List<Surface> s)
+    {
+        float horizon = r.I(720, 790);
+        VGradient(c, new SKRect(0, 0, W, horizon), (0, Gfx.Hex("1c1438")), (0.35f, Gfx.Hex("4a2c6e")), (0.72f, Gfx.Hex("b9587e")), (1, Gfx.Hex("f2a25a")));
+        for (int i = 0; i < 70; i++)
+        {
+            float x = r.F(0, W), y = r.F(0, horizon * 0.5f);
+            Glow(c, x, y, r.F(2, 5), SKColors.White, r.F(0.4f, 0.9f), SKBlendMode.SrcOver);
+        }
+        Glow(c, r.F(200, 900), r.F(180, 330), 60, Gfx.Hex("fff6e0"), 0.9f);
+        Glow(c, 1000, horizon - 30, 420, Gfx.Hex("ffb060"), 0.7f);
+        for (int i = 0; i < 5; i++)
+            Fill(c, Blob(r, r.F(0, W), r.F(300, horizon - 120), r.F(120, 260), r.F(18, 34), 10, 0.3f), Gfx.Hex("e88a8a").WithA(70));
+        // hills and tree line
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var hill = new SKPath();
+            float baseY = horizon - 60 + layer * 45;
+            hill.MoveTo(0, H);
+            hill.LineTo(0, baseY);
+            for (float x = 0; x <= W; x += 100) hill.LineTo(x, baseY - (float)Math.Sin(x / 180 + layer * 2 + j) * 40 - r.F(0, 20));
+            hill.LineTo(W, H);
+            hill.Close();
+            Fill(c, hill, layer == 0 ? Gfx.Hex("3b2a5a") : Gfx.Hex("2a2246"));
+        }
+        var treeCol = Gfx.Hex("1e1a34");
+        for (int i = 0; i < 7; i++)
+        {
+            float x = r.F(-50, W + 50), sz = r.F(220, 420);
+            var t = Emoji.RenderTrimmed(r.Chance(0.5) ? "deciduous-tree" : "evergreen-tree", (int)sz);
+            Gfx.Mute(t, treeCol, 1f);
+            Gfx.Light(t, treeCol, 0.7f, 1, 0.2f);
+            using var img = SKImage.FromBitmap(t);
+            c.DrawImage(img, x - t.Width / 2f, horizon + 20 - t.Height);
+            t.Dispose();
+        }
+        // a cottage in the distance with lit windows
+        float hx = r.Chance(0.5) ? r.F(150, 400) : r.F(750, 1000);
+        Painter.Decor(c, r.Chance(0.5) ? "house" : "house-with-garden", hx, horizon + 10, 190, Gfx.Hex("8a6aa0"), 1, 0.7f, Gfx.Hex("3a2a50"), false, 0, 1, false);
+        Glow(c, hx, horizon - 50, 60, Gfx.Hex("ffc060"), 0.6f);
+
+        // ground
+        VGradient(c, new SKRect(0, horizon, W, H), (0, Gfx.Hex("3a4a3a")), (0.3f, Gfx.Hex("34503a")), (1, Gfx.Hex("1f3424")));
+        Texture(c, new SKRect(0, horizon, W, H), 31, 0.6f, 3, 1.5f);
+        for (int i = 0; i < 900; i++)
+        {
+            float y = r.F(horizon + 40, H), x = r.F(0, W);
+            float len = 6 + (y - horizon) * 0.05f;
+            Line(c, x, y, x + r.F(-4, 4), y - len, (r.Chance(0.5) ? Gfx.Hex("5a7a4a") : Gfx.Hex("27402c")).WithA(160), 1.5f + (y - horizon) / 500);
+        }
+        // stone path to the gate
+        float gateX = r.F(420, 780);
+        var path = Poly(gateX - 60, horizon + 170, gateX + 60, horizon + 170, 760, H, 380, H);
+        Fill(c, path, Gfx.Hex("5a5060").WithA(200));
+        for (float y = horizon + 190; y < H; y += 26 + (y - horizon) * 0.06f)
+        {
+            float k = (y - horizon - 170) / (H - horizon - 170);
+            float cx = gateX + (570 - gateX) * k, hw = 60 + 130 * k;
+            for (float x = cx - hw; x < cx + hw; x += 40 + 70 * k)
+                Fill(c, Blob(r, x + 20 + 35 * k, y, 18 + 32 * k, 8 + 12 * k, 8, 0.2f), Gfx.Mix(Gfx.Hex("8a8090"), Gfx.Hex("c9a87a"), r.F(0, 0.5f)));
+        }
+        // picket fence with a gate
+        float fy0 = horizon + 20, fy1 = horizon + 170;
+        var fence = Gfx.Hex("8c8098");
+        Rect(c, new SKRect(0, fy0 + 40, W, fy0 + 56), Gfx.Mix(fence, SKColors.Black, 0.2f));
+        Rect(c, new SKRect(0, fy1 - 50, W, fy1 - 36), Gfx.Mix(fence, SKColors.Black, 0.2f));
+        for (float x = 10; x < W; x += 46)
+        {
+            if (Math.Abs(x - gateX) < 70) continue;
+            var picket = Poly(x, fy1, x, fy0 + 14, x + 15, fy0, x + 30, fy0 + 14, x + 30, fy1);
+            FillPathH(c, picket, Gfx.Mix(fence, SKColors.Black, 0.25f), Gfx.Mix(fence, Gfx.Hex("ffb46a"), 0.35f));
+            Shadow(c, Poly(x + 30, fy1, x + 80, fy1 + 30, x + 50, fy1 + 30, x, fy1), 8, 80);
+        }
+        s.Add(new Surface(fy0 + 38, 20, gateX - 90, 150, 0.65f));
+        s.Add(new Surface(fy0 + 38, gateX + 90, W - 20, 150, 0.65f));
+        // flower beds in front of the fence
+        for (int i = 0; i < 2; i++)
+        {
+            float bx = i == 0 ? r.F(150, gateX - 200) : r.F(gateX + 200, 1050);
+            var bed = new SKPath(); bed.AddOval(new SKRect(bx - 170, fy1 + 10, bx + 170, fy1 + 80));
+            Fill(c, bed, Gfx.Hex("2a1e1a"));
+        }
+
+        // potting bench on one side, garden table on the other
+        bool benchLeft = j % 2 == 0;
+        float bx0 = benchLeft ? 40 : 640, bx1 = bx0 + 520, bY = r.I(1030, 1080);
+        var wood = Gfx.Hex("7a5a4a");
+        ShadowOval(c, new SKRect(bx0 - 30, bY + 330, bx1 + 120, bY + 400), 26, 170);
+        foreach (float lx in new[] { bx0 + 20, bx1 - 44 }) Rect(c, new SKRect(lx, bY, lx + 24, bY + 360), Gfx.Mix(wood, SKColors.Black, 0.3f));
+        Rect(c, new SKRect(bx0 + 20, bY + 200, bx1 - 20, bY + 222), Gfx.Mix(wood, SKColors.Black, 0.15f));
+        s.Add(new Surface(bY + 202, bx0 + 50, bx1 - 50, 170, 0.95f));
+        Rect(c, new SKRect(bx0, bY - 26, bx1, bY + 6), Gfx.Mix(wood, Gfx.Hex("ffb46a"), 0.25f));
+        Rect(c, new SKRect(bx0, bY + 6, bx1, bY + 20), Gfx.Mix(wood, SKColors.Black, 0.35f));
+        // back board with hooks
+        Rect(c, new SKRect(bx0 + 10, bY - 300, bx1 - 10, bY - 26), Gfx.Mix(wood, SKColors.Black, 0.1f).WithA(240));
+        for (float x = bx0 + 10; x < bx1 - 10; x += 52) Line(c, x, bY - 300, x, bY - 26, Gfx.Mix(wood, SKColors.Black, 0.4f), 2);
+        Rect(c, new SKRect(bx0, bY - 312, bx1, bY - 296), Gfx.Mix(wood, Gfx.Hex("ffb46a"), 0.2f));
+        Texture(c, new SKRect(bx0, bY - 312, bx1, bY + 360), 32, 0.55f, 5, 1);
+        s.Add(new Surface(bY - 24, bx0 + 10, bx1 - 10, 270, 0.9f));
+        // round table
+        float tcx = benchLeft ? r.F(850, 1000) : r.F(200, 350), tY = r.I(1150, 1200);
+        ShadowOval(c, new SKRect(tcx - 190, tY + 240, tcx + 260, tY + 300), 24, 170);
+        Rect(c, new SKRect(tcx - 14, tY + 20, tcx + 14, tY + 260), Gfx.Hex("403848"));
+        var tt = new SKPath(); tt.AddOval(new SKRect(tcx - 200, tY - 40, tcx + 200, tY + 40));
+        FillPath(c, tt, Gfx.Hex("a89ab0"), Gfx.Hex("6a5e78"));
+        var ttEdge = new SKPath(); ttEdge.AddOval(new SKRect(tcx - 200, tY - 40, tcx + 200, tY + 40));
+        Stroke(c, ttEdge, Gfx.Hex("ffcf90").WithA(120), 4);
+        s.Add(new Surface(tY, tcx - 170, tcx + 170, 300, 1.0f));
+        // ground zone
+        s.Add(new Surface(fy1 + 60, 30, W - 30, 240, 0.75f, 1440, 1.12f));
+
+        // string lights
+        for (int k = 0; k < 2; k++)
+        {
+            float y0 = 150 + k * 130, sag = 90;
+            var wire = new SKPath();
+            wire.MoveTo(-20, y0);
+            wire.QuadTo(W / 2f, y0 + sag * 2, W + 20, y0 - 20);
+            Stroke(c, wire, Gfx.Hex("1a1420"), 3);
+            for (float t = 0.05f; t < 1; t += 0.09f)
+            {
+                float x = (1 - t) * (1 - t) * -20 + 2 * (1 - t) * t * (W / 2f) + t * t * (W + 20);
+                float y = (1 - t) * (1 - t) * y0 + 2 * (1 - t) * t * (y0 + sag * 2) + t * t * (y0 - 20);
+                Glow(c, x, y + 12, 46, Gfx.Hex("ffb850"), 0.8f);
+                Fill(c, RoundRect(new SKRect(x - 6, y + 2, x + 6, y + 22), 5), Gfx.Hex("ffe8a0"));
+            }
+        }
+    }
+
+    public override void Finish(SKCanvas c, Rng r, int j)
+    {
+        using (var p = new SKPaint { Color = Gfx.Hex("3a2a6a").WithA(60), BlendMode = SKBlendMode.Multiply })
+            c.DrawRect(Full, p);
+        Glow(c, W + 100, 900, 900, Gfx.Hex("ff9a50"), 0.35f);
+        Vignette(c, Full, 0.6f, Gfx.Hex("120a20"));
+    }
+
+    public override void PaintForeground(SKCanvas c, Rng r, int j)
+    {
+        // overhanging branches in the top corners and tall grass at the bottom corners
+        foreach (int side in new[] { 0, 1 })
+        {
+            float x0 = side == 0 ? -20 : W + 20;
+            for (int i = 0; i < 16; i++)
+            {
+                float x = side == 0 ? r.F(-30, 380) : r.F(W - 380, W + 30);
+                float y = r.F(-30, 150);
+                var leaf = Emoji.RenderTrimmed(r.Pick(new[] { "leaf-fluttering-in-wind", "maple-leaf", "herb", "fallen-leaf" }), r.I(110, 190));
+                var t = Gfx.Transform(leaf, r.F(-60, 60), side == 1);
+                leaf.Dispose();
+                Gfx.Mute(t, Gfx.Hex("1c2a22"), 0.75f);
+                Gfx.Light(t, Gfx.Hex("ffb46a"), 0.1f, 1, 0.3f);
+                using var img = SKImage.FromBitmap(t);
+                c.DrawImage(img, x - t.Width / 2f, y - t.Height / 2f);
+                t.Dispose();
+            }
+            var branch = new SKPath();
+            branch.MoveTo(x0, 20);
+            branch.QuadTo(side == 0 ? 200 : W - 200, 40, side == 0 ? 360 : W - 360, 110);
+            Stroke(c, branch, Gfx.Hex("1a1218"), 14);
+            for (int i = 0; i < 40; i++)
+            {
+                float gx = side == 0 ? r.F(-10, 260) : r.F(W - 260, W + 10);
+                float gy = H + 10, len = r.F(120, 260);
+                Line(c, gx, gy, gx + r.F(-50, 50), gy - len, Gfx.Mix(Gfx.Hex("14261a"), Gfx.Hex("3a5a34"), r.F()), r.F(5, 10));
+            }
+        }
+    }
+
+    public override void PaintMap(SKCanvas c, Rng r)
+    {
+        VGradient(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), (0, Gfx.Hex("5a4a7e")), (0.5f, Gfx.Hex("4a5e5a")), (1, Gfx.Hex("4a6a4e")));
+        Texture(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), 33, 0.55f, 3, 3);
+        for (int i = 0; i < 10; i++)
+        {
+            float x = r.F(0, W), y = r.F(120, 1520);
+            var bed = new SKPath(); bed.AddOval(new SKRect(x - 120, y - 40, x + 120, y + 40));
+            Fill(c, bed, Gfx.Hex("2e2430").WithA(200));
+        }
+        MapScatter(c, r, new[] { "deciduous-tree", "evergreen-tree", "fountain", "rose", "sunflower", "tulip", "hibiscus", "blossom", "mushroom", "potted-plant" }, 80, 50, 140);
+        for (int i = 0; i < 40; i++) Glow(c, r.F(0, W), r.F(80, 1560), r.F(14, 30), Gfx.Hex("ffc060"), 0.8f);
+    }
+}
