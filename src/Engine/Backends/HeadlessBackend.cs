@@ -47,7 +47,11 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void BeginFrame() { }
-    public void EndFrame(int a_targetFrameRate) => FramesPresented++;
+    public void EndFrame(int a_targetFrameRate)
+    {
+        HeadlessGraphics.Present();
+        FramesPresented++;
+    }
     public void SetTitle(string a_title) { }
     public void ToggleFullscreen() { }
     public void Minimize() => IsMinimized = true;

@@ -13,17 +13,19 @@ public sealed class DrawContext
     private bool _any;
     private float _minX, _minY, _maxX, _maxY;
 
-    /// <summary>From the pass's space to screen pixels (origin top-left).</summary>
-    public Matrix3x2 view { get; internal set; } = Matrix3x2.Identity;
-    /// <summary>Multiplies every tint's alpha (canvas group fades).</summary>
-    public float alpha { get; internal set; } = 1f;
+    /// <summary>From the pass's space to screen pixels (origin top-left). A screen layer sets it to its canvas-to-screen transform.</summary>
+    public Matrix3x2 view { get; set; } = Matrix3x2.Identity;
+    /// <summary>Multiplies every tint's alpha (canvas group fades); a screen layer sets and restores it around faded subtrees.</summary>
+    public float alpha { get; set; } = 1f;
     /// <summary>True in a UI canvas pass.</summary>
     public bool isUI { get; internal set; }
     public int screenWidth { get; internal set; }
     public int screenHeight { get; internal set; }
-    /// <summary>The text of the element being drawn, for the draw record.</summary>
-    internal string? recordText;
-    internal string? recordTexture;
+    /// <summary>The text of the element being drawn, for the draw record (texts set it while drawing, markup removed).</summary>
+    public string? recordText;
+    /// <summary>Overrides the renderable's own texture name in the draw record.</summary>
+    public string? recordTexture;
+    private Rect? _clip;
 
     public IGraphicsDevice Device => device;
 
@@ -32,7 +34,7 @@ public sealed class DrawContext
     {
         var st = new EffectState
         {
-            effect = a_amount <= 0f && a_effect != SpriteEffect.ColorChange ? SpriteEffect.None : a_effect,
+            effect = a_amount <= 0f ? SpriteEffect.None : a_effect,
             amount = a_amount, color = a_color,
             uvRect = a_effect == SpriteEffect.None ? default : a_uvRect,
             texelSize = a_texture != null && a_effect != SpriteEffect.None ? new Vector2(1f / a_texture.width, 1f / a_texture.height) : default,
@@ -43,7 +45,63 @@ public sealed class DrawContext
         device.SetEffect(st);
     }
 
-    internal void ClearEffect()
+    /// <summary>
+    /// Draws one renderable the way the cameras do: sets its shader effect, lets it draw, and on
+    /// a recording device adds its <see cref="DrawRecord"/>. Screen layers call this for each element.
+    /// </summary>
+    public void DrawRenderable(Renderable a_r)
+    {
+        SetEffect(a_r.effect, a_r.effectAmount, a_r.effectColor, a_r.effectTexture, a_r.effectRegion);
+        if (!recording)
+        {
+            try { a_r.Draw(this); }
+            catch (Exception e) { Log.Exception(e); }
+            return;
+        }
+        BeginRecord();
+        try { a_r.Draw(this); }
+        catch (Exception e) { Log.Exception(e); }
+        if (!EndRecord(out var bounds)) return;
+        if (_clip is Rect c)
+        {
+            if (!bounds.Overlaps(c) && recordText == null) return; // clipped away entirely
+            bounds = bounds.Intersect(c);
+        }
+        var color = a_r.color;
+        color.a *= alpha;
+        device.Record(new DrawRecord
+        {
+            kind = a_r.recordKind,
+            texture = recordTexture ?? a_r.recordTexture,
+            screenRect = bounds,
+            color = color,
+            effect = _effect.effect,
+            effectAmount = _effect.effect == SpriteEffect.None ? 0f : _effect.amount,
+            text = recordText,
+            owner = a_r.displayObject,
+            path = a_r.displayObject.path,
+        });
+    }
+
+    /// <summary>Clips later draws to a screen rectangle (pixels, origin top-left); null for none. Masks use this.</summary>
+    public void SetClip(Rect? a_screenRect)
+    {
+        _clip = a_screenRect;
+        device.SetClip(a_screenRect);
+    }
+
+    public Rect? clip => _clip;
+
+    internal void ResetState()
+    {
+        _effect = EffectState.NONE;
+        _clip = null;
+        view = Matrix3x2.Identity;
+        alpha = 1f;
+        isUI = false;
+    }
+
+    public void ClearEffect()
     {
         if (_effect.effect == SpriteEffect.None) return;
         _effect = EffectState.NONE;

@@ -41,6 +41,12 @@ public sealed class Texture2D
         return Decode(File.ReadAllBytes(a_path), Path.GetExtension(a_path), Path.GetFileNameWithoutExtension(a_path), a_readable);
     }
 
+    /// <summary>Loads a PNG or JPEG file (same as <see cref="LoadFromFile"/>).</summary>
+    public static Texture2D Load(string a_path, bool a_readable = false) => LoadFromFile(a_path, a_readable);
+
+    /// <summary>Decodes PNG or JPEG bytes already in memory (downloads, archives, embedded resources).</summary>
+    public static Texture2D LoadFromBytes(byte[] a_bytes, string a_name, bool a_readable = false) => Decode(a_bytes, ".png", a_name, a_readable);
+
     /// <summary>Null instead of an exception when the file is missing or not a picture.</summary>
     public static Texture2D? TryLoadFromFile(string a_path, bool a_readable = false)
     {
