@@ -21,7 +21,7 @@ public static class Track
     public static readonly List<EventHolder> storedEvents = new();
 
     /// <summary>Whether the loaded player record is a cheat record; the player state binds this at start-up.</summary>
-    public static Func<bool> isCheatRecord = () => false;
+    public static Func<bool> isCheatRecord = () => Core.Storage.IsCheat;
 
     public static void Event(string a_name, Dictionary<string, string>? a_data = null)
     {
@@ -51,6 +51,6 @@ public static class Track
     {
         initDone = false;
         storedEvents.Clear();
-        isCheatRecord = () => false;
+        isCheatRecord = () => Core.Storage.IsCheat;
     }
 }

@@ -1,4 +1,7 @@
 using Seekwood.Engine;
+using Seekwood.Game.Ads;
+using Seekwood.Game.Data;
+using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Core;
 
@@ -25,11 +28,11 @@ public static class StorageLinks
     /// <summary>Partner postback with an event name.</summary>
     public static Action<string> PartnerPostback = _ => { };
     /// <summary>The UI layer's flag that the player state is ready.</summary>
-    public static Action<bool> SetStorageInitialized = _ => { };
+    public static Action<bool> SetStorageInitialized = DefaultSetStorageInitialized;
     /// <summary>Loads land n's music from the persistent data folder and makes it the sound "music".</summary>
-    public static Action<int> LoadLandMusic = _ => { };
+    public static Action<int> LoadLandMusic = DefaultLoadLandMusic;
     /// <summary>Plays a sound effect by name.</summary>
-    public static Action<string> PlaySound = _ => { };
+    public static Action<string> PlaySound = DefaultPlaySound;
     /// <summary>Developer flag of the creature cards: every card counts as owned.</summary>
     public static Func<bool> CardsCheat = () => false;
     /// <summary>Number of creature cards defined.</summary>
@@ -53,10 +56,19 @@ public static class StorageLinks
         else Engine.Log.Warning("scene '" + a_name + "' is not registered");
     }
 
-    private static bool DefaultUseGPG() => false;
-    private static int DefaultCountLands() => 0;
-    private static void DefaultTrackEvent(string a_name, Dictionary<string, string>? a_data) { }
-    private static void DefaultTrackInitDone() { }
+    private static bool DefaultUseGPG() => ReleaseConfig.UseGPG;
+    private static int DefaultCountLands() => Translations.CountLands();
+    private static void DefaultTrackEvent(string a_name, Dictionary<string, string>? a_data) => Track.Event(a_name, a_data);
+    private static void DefaultTrackInitDone() => Track.InitDone();
+    private static void DefaultSetStorageInitialized(bool a_value) => GlobalUICanvas.IsStorageInitialized = a_value;
+    private static void DefaultPlaySound(string a_name) => SoundController.playSound(a_name, 1, -1, 0, 0, 1, 0);
+
+    /// <summary>The land's music file becomes the sound "music"; a missing file takes the missing-data path.</summary>
+    private static void DefaultLoadLandMusic(int a_land)
+    {
+        var clip = StreamingAssetLoader.Inst().LoadAudio_Sync("land" + a_land.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/music", false);
+        if (clip != null) SoundController.UpdateSoundAudioClip("music", clip);
+    }
 
     public static void Reset()
     {
@@ -67,9 +79,9 @@ public static class StorageLinks
         AttributionPortalUnlock = _ => { };
         AttributionGameLoop = _ => { };
         PartnerPostback = _ => { };
-        SetStorageInitialized = _ => { };
-        LoadLandMusic = _ => { };
-        PlaySound = _ => { };
+        SetStorageInitialized = DefaultSetStorageInitialized;
+        LoadLandMusic = DefaultLoadLandMusic;
+        PlaySound = DefaultPlaySound;
         CardsCheat = () => false;
         CardsDefined = () => 0;
         SetCatalogueLand = _ => { };

@@ -2,6 +2,7 @@ using System.Text;
 using Seekwood.Engine;
 using Seekwood.Game.Ads;
 using Seekwood.Game.Core;
+using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Data;
 
@@ -119,6 +120,73 @@ public sealed class StreamingAssetLoader : Component
         ReadOnlySpan<byte> span = a_bytes;
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
         return Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>A picture of the name + ".png", not readable by the game's code, edges clamped; or null.</summary>
+    public Texture2D? LoadPNG_Sync(string a_fileName, bool a_mightNotExist, bool a_loadFromStreamingAssets) =>
+        LoadTexture(a_fileName, ".png", a_mightNotExist, a_loadFromStreamingAssets);
+
+    /// <summary>A background picture of the name + ".jpg" from the persistent data folder, or null.</summary>
+    public Texture2D? LoadJpeg_Sync(string fileName, bool a_mightNotExist) =>
+        LoadTexture(fileName, ".jpg", a_mightNotExist, false);
+
+    public Sprite? LoadSprite_Sync(string a_fileName, bool a_mightNotExist, bool a_loadFromStreamingAssets) =>
+        LoadSprite_Sync(a_fileName, 0.5f, 0.5f, a_mightNotExist, a_loadFromStreamingAssets);
+
+    /// <summary>A sprite over the whole picture, pivot given as fractions of its size.</summary>
+    public Sprite? LoadSprite_Sync(string a_fileName, float a_pivot_x, float a_pivot_y, bool a_mightNotExist, bool a_loadFromStreamingAssets)
+    {
+        var tex = LoadPNG_Sync(a_fileName, a_mightNotExist, a_loadFromStreamingAssets);
+        if (tex == null) return null;
+        return new Sprite(tex, new Rect(0, 0, tex.width, tex.height), new System.Numerics.Vector2(a_pivot_x, a_pivot_y), 100f, false, tex.name);
+    }
+
+    private readonly Queue<(string name, Action<Texture2D> action, bool mightNotExist, bool shipped)> _pendingPictures = new();
+
+    /// <summary>Loads a picture in a later frame (one per frame) and hands it over; on failure the action is not called.</summary>
+    public void LoadPNG_Async(string a_fileName, Action<Texture2D> action, bool a_mightNotExist, bool a_loadFromStreamingAssets) =>
+        _pendingPictures.Enqueue((a_fileName, action, a_mightNotExist, a_loadFromStreamingAssets));
+
+    protected override void Update()
+    {
+        if (_pendingPictures.Count == 0) return;
+        var (name, action, mightNotExist, shipped) = _pendingPictures.Dequeue();
+        var tex = LoadPNG_Sync(name, mightNotExist, shipped);
+        if (tex != null) action(tex);
+    }
+
+    private Texture2D? LoadTexture(string a_fileName, string a_extension, bool a_mightNotExist, bool a_fromShipped)
+    {
+        var bytes = ReadBytes(a_fileName, a_extension, a_mightNotExist, a_fromShipped);
+        if (bytes == null) return null;
+        try
+        {
+            var tex = Texture2D.Decode(bytes, a_extension, Path.GetFileName(a_fileName));
+            tex.wrapMode = TextureWrapMode.Clamp;
+            return tex;
+        }
+        catch (InvalidDataException e)
+        {
+            // a picture that does not decode is damaged content, like a missing one
+            Log.Warning("picture does not decode: " + a_fileName + a_extension + ": " + e.Message);
+            if (!a_mightNotExist) FileNotFound(a_fileName);
+            return null;
+        }
+    }
+
+    /// <summary>The land music and other audio: the name + ".mp3" from the persistent data folder, or null.</summary>
+    public object? LoadAudio_Sync(string fileName, bool a_mightNotExist)
+    {
+        var path = LocalPath(AppPaths.PersistentDataPath, fileName, ".mp3");
+        if (path == null || !File.Exists(path))
+        {
+            if (path == null) Log.Warning("refusing file name outside its folder: " + fileName + ".mp3");
+            if (!a_mightNotExist) FileNotFound(fileName);
+            return null;
+        }
+        var clip = SoundController.clipFromFile(path);
+        if (clip == null && !a_mightNotExist) FileNotFound(fileName);
+        return clip;
     }
 
     /// <summary>Whether the persistent data folder holds the file ("" as extension when the name has one).</summary>

@@ -143,8 +143,14 @@ public static class SoundController
     /// <summary>Makes one channel of the pool; the game sets the engine-backed one.</summary>
     public static Func<ISoundChannel> channelFactory = () => new SilentChannel();
 
-    /// <summary>Supplies the database at start-up; the game's loader reads the clips from the resources.</summary>
-    public static Func<SoundDatabase> databaseLoader = () => new SoundDatabase();
+    /// <summary>Supplies the database at start-up: by default the clips found in the resource folder.</summary>
+    public static Func<SoundDatabase> databaseLoader = SoundDatabaseLoader.FromResources;
+
+    /// <summary>Turns an audio file into clip data; null when it cannot be used.</summary>
+    public static Func<string, object?> clipFromFile = a_path => new SoundFile(a_path);
+
+    public const string PREFAB_NAME = "SoundControllerPrefab";
+    private static DisplayObject? _prefab;
 
     public static bool initialized => _database != null;
     internal static IReadOnlyList<PlayingAudio> playing => _playing;
@@ -156,6 +162,13 @@ public static class SoundController
     {
         Reset();
         _database = a_database;
+        if (GameHost.IsStarted)
+        {
+            // lives across scene changes and drives loops and fades once per frame
+            _prefab = new DisplayObject(PREFAB_NAME);
+            _prefab.AddComponent<SoundControllerDriver>();
+            DisplayObject.DontDestroyOnLoad(_prefab);
+        }
         int n = Math.Max(0, a_database.maxAudioSources);
         _channels = new ISoundChannel[n];
         for (int i = 0; i < n; i++) _channels[i] = channelFactory();
@@ -193,6 +206,8 @@ public static class SoundController
         _mutedGroups.Clear();
         _muteDirty = false;
         _database = null;
+        if (_prefab != null && !_prefab.destroyed && GameHost.IsStarted) DisplayObject.Destroy(_prefab);
+        _prefab = null;
     }
 
     public static void playSound(string a_soundName, int a_loops = 1, float a_volume = -1, float a_fadeInSeconds = 0,
@@ -389,3 +404,61 @@ public static class SoundController
         public void Stop() { }
     }
 }
+
+/// <summary>An audio file found on disk; the engine's audio turns it into a playable clip.</summary>
+public sealed class SoundFile
+{
+    public readonly string path;
+    public string name => Path.GetFileNameWithoutExtension(path);
+    public SoundFile(string a_path) { path = a_path; }
+    public override string ToString() => "SoundFile(" + name + ")";
+}
+
+/// <summary>Calls the sound service once per frame, in game time.</summary>
+internal sealed class SoundControllerDriver : Component
+{
+    protected override void Update() => SoundController.Update(Time.deltaTime);
+}
+
+/// <summary>
+/// Builds the sound database from the resource folder. Every sound the game plays has a clip; its
+/// audio is the file "sounds/" + name + ".wav", ".ogg" or ".mp3". A name without a file stays in the
+/// library without audio (it plays silently) and is reported once.
+/// </summary>
+public static class SoundDatabaseLoader
+{
+    public const string FOLDER = "sounds";
+    private static readonly string[] EXTENSIONS = [".wav", ".ogg", ".mp3"];
+
+    /// <summary>Every clip name the game plays; "music" is the land music and swapped per land.</summary>
+    public static readonly string[] CLIP_NAMES =
+    [
+        "click", "music", "coin", "woosh", "correct", "win", "portalbreak", "error", "click_portal",
+        "portal_unlock", "steam", "earthquake", "storm", "rain", "fire1", "money", "boom", "pop2", "splash",
+        "chimes", "wee", "monster", "bell", "shovel", "dig_logo", "reel", "underwater_loop", "tavern",
+        "bubbles", "fish_jump", "pop", "star_twinkle", "timpani_roll", "potion", "energy_charge", "wobble",
+        "fireworks_wiii", "fireworks_boom", "clank",
+    ];
+
+    /// <summary>Groups of a clip: the music and the looping ambience follow the music slider, the rest the effects slider.</summary>
+    public static string GroupsOf(string a_name) => a_name is "music" ? "music" : "sfx";
+
+    public static SoundDatabase FromResources() => FromFolder(Path.Combine(AppPaths.ResourcesPath, FOLDER));
+
+    public static SoundDatabase FromFolder(string a_folder)
+    {
+        var db = new SoundDatabase();
+        var missing = new List<string>();
+        foreach (var name in CLIP_NAMES)
+        {
+            var clip = new Clip { name = name, groupText = GroupsOf(name) };
+            var file = EXTENSIONS.Select(e => Path.Combine(a_folder, name + e)).FirstOrDefault(File.Exists);
+            if (file != null) clip.audioData = SoundController.clipFromFile(file);
+            else if (name != "music") missing.Add(name); // the land music comes from the land's folder
+            db.AddClip(clip);
+        }
+        if (missing.Count > 0) Log.Warning("sounds without audio (they play silently): " + string.Join(", ", missing));
+        return db;
+    }
+}
+
