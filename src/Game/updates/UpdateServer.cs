@@ -92,7 +92,16 @@ public sealed class UpdateServer : Component
         WebRequest.Head(a_url).Send(r =>
         {
             long size;
-            if (r.result == WebResult.Success) size = r.contentLength;
+            if (r.result == WebResult.Success)
+            {
+                size = r.contentLength;
+                // without a length the archive cannot be sized or checked: a server fault, shown as one
+                if (size < 0)
+                {
+                    Log.Info("size query for " + a_url + " answered without Content-Length");
+                    ConnectivityError = true;
+                }
+            }
             else if (r.result == WebResult.ProtocolError && r.responseCode == 403) size = 0;
             else
             {

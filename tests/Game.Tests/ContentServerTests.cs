@@ -1,0 +1,127 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Seekwood.Game.Tests;
+
+/// <summary>The content server answers like a private object-store bucket serving a folder.</summary>
+public sealed class ContentServerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "seekwood-cs-" + Guid.NewGuid().ToString("N"));
+    private readonly string _outside;
+    private readonly ContentServerHost _server;
+    private readonly HttpClient _http = new();
+    private static readonly byte[] ARCHIVE = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+
+    public ContentServerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "vusk/game/sub"));
+        File.WriteAllBytes(Path.Combine(_root, "vusk/game/update_1.zip"), ARCHIVE);
+        File.WriteAllText(Path.Combine(_root, "vusk/game/sub/a b.xml"), "<a/>");
+        // a file next to the served folder, which must stay out of reach
+        _outside = _root + "-secret.txt";
+        File.WriteAllText(_outside, "secret");
+        _server = new ContentServerHost(_root);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _http.Dispose();
+        Directory.Delete(_root, true);
+        File.Delete(_outside);
+    }
+
+    [Theory]
+    [InlineData("GET", "vusk/game/update_1.zip", 200, 1000)]
+    [InlineData("HEAD", "vusk/game/update_1.zip", 200, 1000)]
+    [InlineData("GET", "vusk/game/update_1.zip?test0.4187265", 200, 1000)] // the cache breaker is ignored
+    [InlineData("HEAD", "vusk/game/update_1.zip?test0.1", 200, 1000)]
+    [InlineData("GET", "vusk/game/sub/a%20b.xml", 200, 4)]
+    [InlineData("GET", "vusk/game/update_2.zip", 403, -1)] // missing: 403, like a private bucket
+    [InlineData("HEAD", "vusk/game/update_2.zip?test0.5", 403, -1)]
+    [InlineData("GET", "vusk/game/", 403, -1)] // folders are not listed
+    [InlineData("GET", "vusk/game", 403, -1)]
+    [InlineData("GET", "", 403, -1)]
+    public async Task Answers_files_and_refuses_everything_else(string a_method, string a_path, int a_status, int a_length)
+    {
+        using var req = new HttpRequestMessage(new HttpMethod(a_method), _server.Url + a_path);
+        using var resp = await _http.SendAsync(req);
+        Assert.Equal(a_status, (int)resp.StatusCode);
+        var body = await resp.Content.ReadAsByteArrayAsync();
+        if (a_status == 200)
+        {
+            Assert.Equal(a_length, resp.Content.Headers.ContentLength);
+            Assert.Equal(a_method == "HEAD" ? 0 : a_length, body.Length);
+            if (a_length == 1000 && a_method == "GET") Assert.Equal(ARCHIVE, body);
+        }
+        else Assert.DoesNotContain("secret", Encoding.UTF8.GetString(body));
+    }
+
+    [Theory]
+    [InlineData("bytes=10-19", 10, 19)]
+    [InlineData("bytes=990-", 990, 999)]
+    [InlineData("bytes=-5", 995, 999)]
+    public async Task Range_requests_get_the_asked_bytes(string a_range, int a_from, int a_to)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, _server.Url + "vusk/game/update_1.zip?test0.2");
+        req.Headers.Range = RangeHeaderValue.Parse(a_range);
+        using var resp = await _http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.PartialContent, resp.StatusCode);
+        Assert.Equal(a_from, resp.Content.Headers.ContentRange!.From);
+        Assert.Equal(a_to, resp.Content.Headers.ContentRange!.To);
+        Assert.Equal(1000, resp.Content.Headers.ContentRange!.Length);
+        Assert.Equal(ARCHIVE[a_from..(a_to + 1)], await resp.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("POST")]
+    [InlineData("PUT")]
+    [InlineData("DELETE")]
+    public async Task Nothing_can_be_written(string a_method)
+    {
+        using var req = new HttpRequestMessage(new HttpMethod(a_method), _server.Url + "vusk/game/update_1.zip") { Content = new ByteArrayContent(new byte[] { 1, 2, 3 }) };
+        using var resp = await _http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, resp.StatusCode);
+        Assert.Equal(ARCHIVE, File.ReadAllBytes(Path.Combine(_root, "vusk/game/update_1.zip")));
+    }
+
+    /// <summary>Raw request lines, since an HTTP client tidies ".." away before sending.</summary>
+    [Theory]
+    [InlineData("/../" )]
+    [InlineData("/vusk/../../")]
+    [InlineData("/%2e%2e/")]
+    [InlineData("/vusk/%2E%2E/%2e%2e/")]
+    [InlineData("/..%2f")]
+    [InlineData("/..%5c")]
+    public async Task Paths_that_climb_out_of_the_folder_are_refused(string a_prefix)
+    {
+        var target = a_prefix + Path.GetFileName(_outside);
+        var port = new Uri(_server.Url).Port;
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET " + target + " HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        var answer = await new StreamReader(stream).ReadToEndAsync();
+        Assert.DoesNotContain("secret", answer);
+        Assert.Matches("^HTTP/1.1 (400|403|404)", answer);
+    }
+
+    [Fact]
+    public async Task Logs_one_line_per_request()
+    {
+        await _http.GetAsync(_server.Url + "vusk/game/update_1.zip?test0.9");
+        using (var head = new HttpRequestMessage(HttpMethod.Head, _server.Url + "vusk/game/missing.zip")) await _http.SendAsync(head);
+        var lines = _server.LogLines;
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("GET /vusk/game/update_1.zip?test0.9 200 1000", lines[0]);
+        Assert.Contains("HEAD /vusk/game/missing.zip 403", lines[1]);
+    }
+
+    [Fact]
+    public void A_missing_root_folder_is_refused_at_start()
+    {
+        Assert.Throws<DirectoryNotFoundException>(() => new ContentServerHost(_root + "-none"));
+    }
+}
