@@ -139,10 +139,15 @@ public static partial class Storage
     /// <summary>Writes a debug log line.</summary>
     public static void Log(string a_log) => Engine.Log.Info(a_log);
 
-    /// <summary>Copies the live portal inventories and potions into the record being saved, if it is the live one.</summary>
+    /// <summary>
+    /// Copies the live portal inventories and potions into the record being saved, if it is the live one.
+    /// This also holds for the save at the end of start-up: the lists are rebuilt whenever the record is
+    /// set, and that save must carry the version upgrade's portal changes along with the new version
+    /// number, or a crash before the next save would leave an upgraded record with old rewards.
+    /// </summary>
     internal static void CopyLiveStateInto(StorageData a_data)
     {
-        if (!ReferenceEquals(a_data, _data) || !_isInitDone) return;
+        if (!ReferenceEquals(a_data, _data)) return;
         Log("updateStorageData. Portal Rewards Count: " + _portalRewards.Count);
         while (a_data.portalrewards.Count < _portalRewards.Count) a_data.portalrewards.Add("");
         for (int i = 0; i < _portalRewards.Count; i++) a_data.portalrewards[i] = _portalRewards[i].Data;
@@ -253,10 +258,21 @@ public static partial class Storage
         set { D.hasUnlimitedEnergy = value; if (value) Energy = MAXENERGY; }
     }
 
-    /// <summary>When energy was last credited; unset or future dates read as now.</summary>
+    /// <summary>
+    /// When energy was last credited. An unset or future date (a clock set back) reads as now and is
+    /// stored as now, so the player cannot bank the time the clock was wrong.
+    /// </summary>
     public static DateTime LastEnergyUpdate
     {
-        get { var t = StorageData.DateFromString(D.lastEnergyUpdate); return t == DateTime.MinValue ? Clock.Now : t; }
+        get
+        {
+            var d = D;
+            var t = StorageData.DateFromString(d.lastEnergyUpdate);
+            if (t != DateTime.MinValue) return t;
+            var now = Clock.Now;
+            d.lastEnergyUpdate = StorageData.StringFromDate(now);
+            return now;
+        }
         set => D.lastEnergyUpdate = StorageData.StringFromDate(value);
     }
 
