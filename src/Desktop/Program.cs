@@ -1,10 +1,170 @@
+using System.Globalization;
+using System.Reflection;
+using Seekwood.Engine;
+using Seekwood.Engine.Showcase;
+
 namespace Seekwood.Desktop;
 
+/// <summary>The desktop executable: reads the command line, opens the window, hands over to the game.</summary>
 public static class Program
 {
+    public const string USAGE = """
+        usage: Seekwood [options]
+          --data-dir DIR       keep the player's data in DIR instead of the user's data folder
+          --size WxH           window size in pixels (default: portrait, 90% of the monitor's height)
+          --screenshot FILE    render, save the picture as a PNG file and quit (after --frames frames)
+          --frames N           frames to render before the screenshot (default 60)
+          --input FILE         play a script of timed pointer events (see below)
+          --scene NAME         open this engine scene instead of the game's first one
+          --help               show this text
+
+        input script: one event a line, '#' starts a comment; T is seconds since start
+          T move X Y | T down X Y | T up X Y | T tap X Y | T wheel AMOUNT | T key NAME
+          T text WORDS | T shot FILE | T quit
+        X and Y are window pixels from the top-left.
+        """;
+
     public static int Main(string[] a_args)
     {
-        Console.WriteLine("Seekwood");
-        return 0;
+        Options opt;
+        try { opt = Options.Parse(a_args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Seekwood: " + e.Message);
+            Console.Error.WriteLine(USAGE);
+            return 2;
+        }
+        if (opt.help) { Console.WriteLine(USAGE); return 0; }
+
+        InputScript? script = null;
+        if (opt.inputFile != null)
+        {
+            try { script = InputScript.Parse(File.ReadAllLines(opt.inputFile)); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Seekwood: input script: " + e.Message);
+                return 2;
+            }
+        }
+
+        if (opt.dataDir != null)
+        {
+            Directory.CreateDirectory(opt.dataDir);
+            AppPaths.Configure(a_persistent: Path.GetFullPath(opt.dataDir));
+        }
+
+        var backend = new RaylibBackend();
+        var bo = new BackendOptions { title = "Seekwood" };
+        if (opt.width > 0) { bo.width = opt.width; bo.height = opt.height; bo.fitToMonitor = false; }
+        try { GameHost.Start(backend, bo); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Seekwood: " + e.Message);
+            return 1;
+        }
+
+        ShowcaseScene.Register();
+        string first = RegisterGame() ?? ShowcaseScene.SCENE;
+        if (opt.scene != null)
+        {
+            if (!SceneManager.IsRegistered(opt.scene))
+            {
+                Console.Error.WriteLine($"Seekwood: no scene '{opt.scene}' (known: {string.Join(", ", SceneManager.RegisteredNames)})");
+                GameHost.ResetAll();
+                return 2;
+            }
+            first = opt.scene;
+        }
+
+        int rc = 0;
+        if (script != null)
+        {
+            backend.inputFilter = a_raw => script.Apply(a_raw, Time.unscaledTime);
+            script.onShot = a_file =>
+            {
+                bool ok = Renderer.CaptureScreenshot(a_file);
+                Console.WriteLine(ok ? "screenshot " + a_file : "screenshot failed: " + a_file);
+                if (!ok) rc = 1;
+            };
+            script.onQuit = GameHost.Quit;
+        }
+
+        SceneManager.LoadScene(first);
+        int frames = 0;
+        while (!GameHost.QuitRequested)
+        {
+            GameHost.Step();
+            frames++;
+            if (opt.screenshot != null && frames >= opt.frames)
+            {
+                bool ok = Renderer.CaptureScreenshot(opt.screenshot);
+                Console.WriteLine(ok ? "screenshot " + opt.screenshot : "screenshot failed: " + opt.screenshot);
+                if (!ok) rc = 1;
+                GameHost.Quit();
+            }
+        }
+        GameHost.ResetAll();
+        return rc;
+    }
+
+    /// <summary>
+    /// The game's start-up, found by name so this app builds and runs before the game has one:
+    /// <c>Seekwood.Game.GameStartup.Register()</c> and its <c>FirstScene</c>. Null when there is none.
+    /// </summary>
+    private static string? RegisterGame()
+    {
+        Type? t;
+        try { t = Assembly.Load("Seekwood.Game").GetType("Seekwood.Game.GameStartup"); }
+        catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or FileLoadException) { return null; }
+        var register = t?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+        if (t == null || register == null) return null;
+        var firstProp = t.GetProperty("FirstScene", BindingFlags.Public | BindingFlags.Static);
+        var firstField = t.GetField("FirstScene", BindingFlags.Public | BindingFlags.Static);
+        register.Invoke(null, null);
+        var first = (firstProp?.GetValue(null) ?? firstField?.GetValue(null)) as string;
+        return string.IsNullOrEmpty(first) ? null : first;
+    }
+}
+
+/// <summary>The command line, checked.</summary>
+public sealed class Options
+{
+    public string? dataDir, screenshot, inputFile, scene;
+    public int width, height;
+    public int frames = 60;
+    public bool help;
+
+    public static Options Parse(string[] a_args)
+    {
+        var o = new Options();
+        for (int i = 0; i < a_args.Length; i++)
+        {
+            string a = a_args[i];
+            string Next() => i + 1 < a_args.Length ? a_args[++i] : throw new FormatException(a + " needs a value");
+            switch (a)
+            {
+                case "--help" or "-h": o.help = true; break;
+                case "--data-dir": o.dataDir = Next(); break;
+                case "--screenshot": o.screenshot = Next(); break;
+                case "--input": o.inputFile = Next(); break;
+                case "--scene": o.scene = Next(); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames) || o.frames < 1)
+                        throw new FormatException("--frames needs a positive whole number");
+                    break;
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.height)
+                        || o.width < 16 || o.height < 16 || o.width > 16384 || o.height > 16384)
+                        throw new FormatException("--size needs WIDTHxHEIGHT, for example 540x960");
+                    break;
+                }
+                default: throw new FormatException("unknown option " + a);
+            }
+        }
+        return o;
     }
 }

@@ -46,6 +46,28 @@ public sealed class Camera : Component
         }
     }
 
+    private float _shakeLeft, _shakeDuration, _shakeStrength;
+
+    /// <summary>Shakes the view for a while: a random offset of up to the strength (world units), fading out. The transform is not touched.</summary>
+    public void Shake(float a_duration, float a_strength)
+    {
+        if (a_duration <= 0f || a_strength <= 0f) { StopShake(); return; }
+        _shakeDuration = _shakeLeft = a_duration;
+        _shakeStrength = a_strength;
+    }
+
+    public void StopShake() { _shakeLeft = 0f; shakeOffset = Vector2.Zero; }
+    public bool isShaking => _shakeLeft > 0f;
+
+    protected override void LateUpdate()
+    {
+        if (_shakeLeft <= 0f) return;
+        _shakeLeft -= Time.deltaTime;
+        if (_shakeLeft <= 0f) { StopShake(); return; }
+        float fade = _shakeLeft / _shakeDuration;
+        shakeOffset = Rand.insideUnitCircle * (_shakeStrength * fade);
+    }
+
     protected override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     protected override void OnDisable() => _all.Remove(this);
     protected override void OnDestroy() => _all.Remove(this);
