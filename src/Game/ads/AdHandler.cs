@@ -1,5 +1,6 @@
 using Seekwood.Engine;
 using Seekwood.Game.Core;
+using Seekwood.Game.Data;
 using Seekwood.Game.Platform;
 using Seekwood.Game.UI;
 
@@ -143,6 +144,26 @@ public static class AdHandler
         }
         Track.Event("interstitial_ad_not_ready", new Dictionary<string, string> { ["from"] = a_from });
         return false;
+    }
+
+    /// <summary>
+    /// Whether the level end may show an interstitial: never for a player who bought no-ads, not in
+    /// the first plays, and only when the spacing since the last ad (of either kind) has passed.
+    /// </summary>
+    public static bool canPlayInterstitial()
+    {
+        if (Storage.HasNoAds) return false;
+        if (Storage.ScenesStarted < ReleaseConfig.NoInterstitialsFirstPlays) return false;
+        return Clock.Now >= Storage.lastTimeAdSeen.AddSeconds(ReleaseConfig.SecondsBetweenInterstitialAds);
+    }
+
+    /// <summary>The level end closes: an interstitial when the pacing allows, remembered for the map.</summary>
+    public static bool ShowInterstitialAfterPlay()
+    {
+        CoreGameData.DidShowAdLastGame = canPlayInterstitial();
+        if (CoreGameData.DidShowAdLastGame)
+            CoreGameData.DidShowAdLastGame = ShowInterstitialAd("ho_game", INTERSTITIAL_PLACEMENT);
+        return CoreGameData.DidShowAdLastGame;
     }
 
     /// <summary>Restarts the wait for the next interstitial; never moves the time back (an ad-free break stays).</summary>

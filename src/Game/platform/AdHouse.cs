@@ -27,7 +27,7 @@ public sealed class HouseAdSdk : IAdSdk
     /// <summary>The ad on screen, or null.</summary>
     public HouseAdScreen? Showing { get; private set; }
 
-    private static IEnumerable<string> DefaultPictureCandidates()
+    internal static IEnumerable<string> DefaultPictureCandidates()
     {
         yield return Path.Combine(AppPaths.ResourcesPath, "ads", "house_ad.png");
         yield return Path.Combine(AppPaths.ResourcesPath, "ads", "house_ad.jpg");

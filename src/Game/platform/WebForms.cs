@@ -123,5 +123,10 @@ public sealed class GoogleFormsException : WebFormPoster
         return Post(Fields(a_condition, a_stackTrace, RecordText()));
     }
 
-    internal static void ResetInstance() => _inst = null;
+    internal static void ResetInstance()
+    {
+        _inst = null;
+        ExceptionsToForm = () => false;
+        RecordText = () => "";
+    }
 }

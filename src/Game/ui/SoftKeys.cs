@@ -11,10 +11,18 @@ public sealed class SoftKeys : Component
 {
     private static readonly List<Action> _stack = new();
 
-    /// <summary>Pushes a new action; the one it covers comes back when this one is removed.</summary>
+    /// <summary>
+    /// Pushes a new action; the one it covers comes back when this one is removed. Setting the
+    /// action just below the top (a screen "restoring the previous callback") removes the top instead.
+    /// </summary>
     public static Action? BackButtonCallback
     {
-        set { if (value != null) _stack.Add(value); }
+        set
+        {
+            if (value == null) return;
+            if (_stack.Count > 1 && ReferenceEquals(value, _stack[^2])) { _stack.RemoveAt(_stack.Count - 1); return; }
+            _stack.Add(value);
+        }
     }
 
     /// <summary>The action the back key runs now.</summary>

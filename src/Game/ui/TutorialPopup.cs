@@ -12,7 +12,7 @@ public sealed class TutorialPopup : Component
 {
     public const string PANEL_ID = "tutorialpopup";
 
-    public static TutorialPopup? Inst { get; private set; }
+    public static TutorialPopup? Inst { get; internal set; }
 
     /// <summary>While the game plays a land by itself, popups stay away; the map binds this.</summary>
     public static Func<bool> IsTestRun = () => false;

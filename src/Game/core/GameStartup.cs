@@ -1,0 +1,64 @@
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+using Seekwood.Game.Platform;
+using Seekwood.Game.UI;
+using Seekwood.Game.Updates;
+
+namespace Seekwood.Game;
+
+/// <summary>
+/// Where the desktop app hands over to the game: <see cref="Register"/> makes every engine scene
+/// known, then the app opens <see cref="FirstScene"/>. The start-up hooks (sound, exception
+/// reporter, UI layer) run once per process, as the entry scene is built, before any scene code.
+/// </summary>
+public static class GameStartup
+{
+    public static string FirstScene => Preloader.SCENE;
+
+    public static void Register()
+    {
+        SceneManager.Register(Preloader.SCENE, BuildPreloader);
+        UpdateScene.Register();
+        SceneManager.Register(StartScreenController.SCENE, a_scene => new DisplayObject("StartScreen").AddComponent<StartScreenController>());
+        SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
+        SceneManager.Register(StartHere.SCENE, BuildCloud);
+        SceneManager.Register(Transition.SCENE, ShellScreens.BuildTransition);
+        BindLinks();
+    }
+
+    /// <summary>The three start-up hooks; each runs once per process.</summary>
+    public static void RunStartupHooks()
+    {
+        if (!SoundController.initialized) SoundController.Init();
+        GlobalErrorHandler.Init();
+        GlobalUICanvasLoader.Init();
+    }
+
+    private static void BuildPreloader(EngineScene a_scene)
+    {
+        RunStartupHooks();
+        new DisplayObject("Preloader").AddComponent<Preloader>();
+    }
+
+    private static void BuildCloud(EngineScene a_scene)
+    {
+        var root = new DisplayObject("CloudCanvas");
+        var here = root.AddComponent<StartHere>();
+        here.Authentication = new DisplayObject("Authentication", root);
+        here.Authentication.SetActive(false);
+        here.LoadData = new DisplayObject("LoadData", root);
+        here.LoadData.SetActive(false);
+    }
+
+    /// <summary>The shell's side of the links other subsystems call through.</summary>
+    private static void BindLinks()
+    {
+        GoogleFormsException.ExceptionsToForm = () => ReleaseConfig.ExceptionsToForm;
+        // only a record that is already loaded is sent; a report never loads one
+        GoogleFormsException.RecordText = () => Storage.IsInitDone && Storage.Data != null ? Storage.Data.GetString() : "";
+        WebFormSettings.AppIdentifier = () => ReleaseConfig.AppIdentifier.Length > 0 ? ReleaseConfig.AppIdentifier : App.identifier;
+        UpdateLinks.ShowSmallPopup = a_id => TutorialPopupSmall.show(a_id, 3, true, true, -1, -1, 0);
+        UpdateLinks.LockMapPanning = a_locked => GlobalUICanvas.SetMapPanLocked(a_locked);
+    }
+}

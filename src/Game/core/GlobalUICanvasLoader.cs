@@ -1,0 +1,63 @@
+using Seekwood.Engine;
+using Seekwood.Game.UI;
+
+namespace Seekwood.Game.Core;
+
+/// <summary>
+/// Builds the process-wide UI layer once, at application start: the popups, the missing-data
+/// dialog, settings and feedback, the coin shop and help screen slots. Its children are found by
+/// name and their components become the process-wide instances. The layer survives every scene
+/// change.
+/// </summary>
+public static class GlobalUICanvasLoader
+{
+    public const string TEMPLATE_NAME = "GlobalUICanvas";
+
+    /// <summary>Builds the layer's display objects and components; the screens' look lives here.</summary>
+    public static Func<DisplayObject> Template = ShellScreens.BuildGlobalUICanvas;
+
+    /// <summary>Fills the coin shop slot ("MiniCoinShop"); the shop binds it.</summary>
+    public static Action<DisplayObject> InitMiniCoinShop = _ => { };
+    /// <summary>Fills the help screen slot ("HelpScreen"); the hidden-object play binds it.</summary>
+    public static Action<DisplayObject> InitHelpScreen = _ => { };
+
+    public static void Init()
+    {
+        Log.Info("Init Global UI Canvas Loader");
+        if (GlobalUICanvas.Inst != null && !GlobalUICanvas.Inst.destroyed) return;
+
+        var layer = Template();
+        layer.name = TEMPLATE_NAME;
+
+        var tutorial = layer.FindDeep("TutorialPopup")?.GetComponent<TutorialPopup>();
+        var restart = layer.FindDeep("Restart")?.GetComponent<RestartHandler>();
+        var small = layer.FindDeep("TutorialPopupSmall")?.GetComponent<TutorialPopupSmall>();
+        var message = layer.FindDeep("MessagePopup")?.GetComponent<MessagePopup>();
+        var settings = layer.FindDeep("Settings")?.GetComponent<SettingsScreen>();
+        if (tutorial == null || restart == null || small == null || message == null || settings == null)
+            Log.Error("the UI layer template lacks one of its popups");
+        TutorialPopup.Inst = tutorial;
+        RestartHandler.Inst = restart;
+        TutorialPopupSmall.Inst = small;
+        MessagePopup.Inst = message;
+        SettingsScreen.Inst = settings;
+        var feedback = layer.FindDeep("Feedback")?.GetComponent<FeedbackScreen>();
+        if (feedback != null) FeedbackScreen.Inst = feedback;
+        small?.Init();
+        settings?.Init();
+        var coinShop = layer.FindDeep("MiniCoinShop");
+        if (coinShop != null) InitMiniCoinShop(coinShop);
+        var help = layer.FindDeep("HelpScreen");
+        if (help != null) InitHelpScreen(help);
+
+        MissingData.handler = RestartHandler.Show;
+        DisplayObject.DontDestroyOnLoad(layer);
+    }
+
+    public static void Reset()
+    {
+        Template = ShellScreens.BuildGlobalUICanvas;
+        InitMiniCoinShop = _ => { };
+        InitHelpScreen = _ => { };
+    }
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Text;
+using Seekwood.Engine;
+using Seekwood.Game.Data;
+using Seekwood.Game.UI;
+
+namespace Seekwood.Game.Core;
+
+/// <summary>
+/// The "map" scene until the real map arrives: it runs the map's start-up call and says which
+/// lands are installed, so a start can be seen to have worked.
+/// </summary>
+public sealed class PlaceholderMap : Component
+{
+    public const string SCENE = "map";
+
+    public static PlaceholderMap? Inst { get; private set; }
+
+    public readonly ShellLabel text = new();
+    public readonly List<int> installedLands = new();
+
+    protected override void Awake() => Inst = this;
+
+    protected override void OnDestroy() { if (Inst == this) Inst = null; }
+
+    protected override void Start()
+    {
+        GameController.Init();
+        SoftKeys.SetRootBackButtonCallback(App.MoveToBackground);
+        installedLands.Clear();
+        int lands = Storage.setCount;
+        var sb = new StringBuilder();
+        sb.Append(ShellText.Get("map_placeholder_title", "Lands installed")).Append('\n');
+        for (int n = 0; n < lands; n++)
+        {
+            var folder = Path.Combine(AppPaths.PersistentDataPath, "land" + n.ToString(CultureInfo.InvariantCulture));
+            if (!Directory.Exists(folder)) continue;
+            installedLands.Add(n);
+            sb.Append(Translations.translate("land_" + n.ToString(CultureInfo.InvariantCulture))).Append('\n');
+        }
+        if (installedLands.Count == 0) sb.Append(ShellText.Get("map_placeholder_none", "none"));
+        text.text = sb.ToString().TrimEnd();
+        Log.Info("map: lands installed " + string.Join(",", installedLands));
+    }
+
+    public static void Build(EngineScene a_scene)
+    {
+        var root = new DisplayObject("MapCanvas");
+        var map = root.AddComponent<PlaceholderMap>();
+        ShellScreens.BuildMapView(root, map);
+    }
+}

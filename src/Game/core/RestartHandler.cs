@@ -1,0 +1,65 @@
+using Seekwood.Engine;
+using Seekwood.Game.UI;
+
+namespace Seekwood.Game.Core;
+
+/// <summary>
+/// The missing-data dialog. A required data file could not be found: the flag "corrupt_data" makes
+/// the next start install the content again, and the dialog's one button quits the game.
+/// </summary>
+public sealed class RestartHandler : Component
+{
+    public const string PANEL_ID = "RestartGame";
+
+    public static RestartHandler? Inst { get; internal set; }
+
+    public PopupEffect? popupEffect;
+    public DisplayObject? button;
+    public readonly ShellLabel caption = new();
+    public readonly ShellLabel text = new();
+
+    /// <summary>The file that was missing when the dialog was last shown.</summary>
+    public string missingFile = "";
+
+    public bool IsShowing => displayObject.activeSelf && !(popupEffect?.IsHiding ?? false);
+
+    protected override void Awake() => Inst = this;
+
+    protected override void OnDestroy() { if (Inst == this) Inst = null; }
+
+    /// <summary>Sets "corrupt_data" and shows the dialog (on the UI layer, when there is one).</summary>
+    public static void Show(string a_fileName)
+    {
+        PlayerPrefs.SetInt(MissingData.CORRUPT_DATA_KEY, 1);
+        PlayerPrefs.Save();
+        var inst = Inst;
+        if (inst == null || inst.destroyed)
+        {
+            Log.Error("required data missing: " + a_fileName + "; content is reinstalled on the next start");
+            return;
+        }
+        inst.missingFile = a_fileName;
+        inst.caption.text = ShellText.Get("restart_game_caption", "Missing game data");
+        inst.text.text = ShellText.Get("restart_game_text",
+            "Some game files are missing or damaged. Close the game and start it again to reinstall them.");
+        if (!inst.IsShowing)
+        {
+            inst.displayObject.SetActive(true);
+            GlobalUICanvas.PanelIsOpen(PANEL_ID);
+        }
+    }
+
+    /// <summary>The only button: close the dialog, then quit.</summary>
+    public void OnButton()
+    {
+        SoundController.playSound("click");
+        GlobalUICanvas.PanelIsClosed(PANEL_ID);
+        void Finish()
+        {
+            DisplayObject.Destroy(displayObject);
+            App.Quit();
+        }
+        if (popupEffect != null) popupEffect.disableWithCallback(Finish);
+        else Finish();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+
+namespace Seekwood.Game.UI;
+
+/// <summary>
+/// A short toast: a text that closes by itself after a while (the timer bar shows how long is
+/// left), optionally on a tap, and that can dim the screen around a spot it points at.
+/// </summary>
+public sealed class TutorialPopupSmall : Component
+{
+    public static TutorialPopupSmall? Inst { get; internal set; }
+
+    public PopupEffect? popupEffect;
+    /// <summary>The dimming mask with a transparent hole.</summary>
+    public DisplayObject? MaskWithHole;
+    /// <summary>Where the mask's hole is, in screen pixels; meaningful while the mask is shown.</summary>
+    public Vector2 holePosition;
+    public readonly ShellBar TimerBar = new();
+    public readonly ShellLabel text = new();
+
+    private DelayedCall? _delayedClose;
+    private float _closeStart, _closeDuration;
+    private bool _tapToClose;
+    private float _tapToCloseDelay;
+    private bool _closeWhenOtherPanelOpens;
+    private bool _subscribed;
+
+    public bool IsShowing => displayObject.activeSelf && !(popupEffect?.IsHiding ?? false);
+    public bool HasScheduledClose => _delayedClose is { isActive: true };
+
+    protected override void Awake() => Inst = this;
+
+    protected override void OnDestroy()
+    {
+        if (Inst == this) Inst = null;
+        if (_subscribed)
+        {
+            SceneManager.sceneLoaded -= OnSceneLoaded;
+            GlobalUICanvas.onPanelOpened -= OnPanelOpened;
+            _subscribed = false;
+        }
+    }
+
+    /// <summary>Hooks the toast to scene loads and panel openings; done once when the layer is built.</summary>
+    public void Init()
+    {
+        Inst = this;
+        if (_subscribed) return;
+        _subscribed = true;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        GlobalUICanvas.onPanelOpened += OnPanelOpened;
+    }
+
+    private void OnSceneLoaded(EngineScene a_scene, LoadSceneMode a_mode) => Close();
+
+    private void OnPanelOpened(string a_panelID)
+    {
+        if (_closeWhenOtherPanelOpens) Close();
+    }
+
+    public static void show(string a_translationID, float a_duration, bool a_tapToClose, bool a_closeWhenOtherPanelOpens,
+        float a_highlightPosX, float a_highlightPosY, float a_tapToCloseDelay)
+    {
+        var inst = Inst;
+        if (inst == null)
+        {
+            Log.Warning("no toast to show '" + a_translationID + "'");
+            return;
+        }
+        inst.Show(a_translationID, a_duration, a_tapToClose, a_closeWhenOtherPanelOpens, a_highlightPosX, a_highlightPosY, a_tapToCloseDelay);
+    }
+
+    private void Show(string a_translationID, float a_duration, bool a_tapToClose, bool a_closeWhenOtherPanelOpens,
+        float a_x, float a_y, float a_tapToCloseDelay)
+    {
+        _closeWhenOtherPanelOpens = a_closeWhenOtherPanelOpens;
+        if (TutorialPopup.IsTestRun()) return;
+
+        _tapToClose = a_tapToClose;
+        _tapToCloseDelay = a_tapToCloseDelay;
+        if (_tapToClose) TimerBar.fillAmount = 0f;
+
+        CancelScheduledClose();
+
+        bool highlight = !(a_x == -1 && a_y == -1);
+        if (MaskWithHole != null) MaskWithHole.SetActive(highlight);
+        if (highlight) holePosition = new Vector2(a_x, a_y);
+
+        if (IsShowing) popupEffect?.forceVisible();
+        else displayObject.SetActive(true);
+
+        text.text = Translations.translate(a_translationID);
+
+        if (a_duration > 0f)
+        {
+            _closeStart = Time.unscaledTime;
+            _closeDuration = a_duration;
+            _delayedClose = DelayedCall.Run(a_duration, Close, true);
+        }
+    }
+
+    /// <summary>Seconds since the scheduled close was set, or -1 without one.</summary>
+    private float ScheduledElapsed => HasScheduledClose ? Time.unscaledTime - _closeStart : -1f;
+
+    protected override void Update()
+    {
+        if (!IsShowing) return;
+        TimerBar.fillAmount = HasScheduledClose ? 1f - Math.Clamp(ScheduledElapsed / _closeDuration, 0f, 1f) : 0f;
+
+        if (!_tapToClose) return;
+        if (HasScheduledClose && ScheduledElapsed < _tapToCloseDelay) return;
+        bool touchBegan = Input.touchCount == 1 && Input.GetTouch(0).phase == TouchPhase.Began;
+        if (touchBegan || Input.GetMouseButton(0)) Close();
+    }
+
+    public void Close()
+    {
+        CancelScheduledClose();
+        if (!displayObject.activeSelf || (popupEffect?.IsHiding ?? false)) return;
+        if (popupEffect != null) popupEffect.disable();
+        else displayObject.SetActive(false);
+    }
+
+    private void CancelScheduledClose()
+    {
+        _delayedClose?.Kill();
+        _delayedClose = null;
+    }
+}

@@ -1,0 +1,125 @@
+using System.IO.Compression;
+using Seekwood.Engine;
+using Seekwood.Game.Ads;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+using Seekwood.Game.Platform;
+using Seekwood.Game.UI;
+using Seekwood.Game.Updates;
+
+namespace Seekwood.Game.Tests;
+
+/// <summary>
+/// The start-up shell in a temporary install: a small release configuration, base texts and a
+/// two-land starter pack written for the test, and every shell service back at process start.
+/// </summary>
+public abstract class ShellTest : DataTest
+{
+    protected readonly RecordingSink analytics = new();
+
+    protected ShellTest()
+    {
+        ResetShell();
+        Analytics.Sink = analytics;
+    }
+
+    public override void Dispose()
+    {
+        ResetShell();
+        base.Dispose();
+    }
+
+    private static void ResetShell()
+    {
+        GlobalUICanvas.Reset();
+        GlobalUICanvasLoader.Reset();
+        GameController.Reset();
+        GameControllerSeams.Reset();
+        CoreGameData.Reset();
+        Transition.Reset();
+        StartHere.Reset();
+        SoftKeys.Reset();
+        GlobalErrorHandler.Reset();
+        AdHandler.Reset();
+        AdSdk.Reset();
+        HouseAdSdk.PictureCandidates = HouseAdSdk.DefaultPictureCandidates;
+        SettingsScreen.Reset();
+        FeedbackScreen.Reset();
+        RateBoxPopup.Reset();
+        TutorialPopup.IsTestRun = () => false;
+        WebFormSettings.Reset();
+        GoogleForms.ResetInstance();
+        GoogleFormsException.ResetInstance();
+        Storage.ResetForTests();
+        StorageData.ResetEvents();
+        StorageLinks.Reset();
+        SoundController.Reset();
+        UpdateLinks.Reset();
+        UpdateHandler.ResetStatics();
+        App.openedUrls.Clear();
+        MissingData.Reset();
+        Track.Reset();
+        Analytics.Reset();
+    }
+
+    protected const string CONFIG =
+        "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<data>\n<GooglePlayID>com.seekwood.test</GooglePlayID>\n" +
+        "<ProductName>Seekwood</ProductName>\n<CoreGameFolder>_hiddenobjectgame</CoreGameFolder>\n" +
+        "<SecondsBetweenInterstitialAds>180</SecondsBetweenInterstitialAds>\n<NoInterstitialsFirstPlays>6</NoInterstitialsFirstPlays>\n</data>\n";
+
+    protected static string TextsFile(params (string id, string text)[] a_entries) =>
+        "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<data>\n" +
+        string.Concat(a_entries.Select(e => "  <t id=\"" + e.id + "\" text=\"" + e.text + "\" />\n")) + "</data>\n";
+
+    /// <summary>Configuration, base texts and a starter pack with lands 0 and 1.</summary>
+    protected void InstallApp(bool a_withMusic = true, params (string id, string text)[] a_extraTexts)
+    {
+        WriteShipped("config.xml", CONFIG);
+        var texts = new List<(string, string)>
+        {
+            ("tutorial_screen_next_button", "Next"), ("tutorial_screen_close_button", "Close"),
+            ("feedback_sent_popup", "Thank you!"),
+        };
+        texts.AddRange(a_extraTexts);
+        WriteResource("Translations.xml", TextsFile(texts.ToArray()));
+
+        var pack = Path.Combine(shippedDir, StarterPack.FILE_NAME);
+        using var zip = ZipFile.Open(pack, ZipArchiveMode.Create);
+        void Entry(string a_name, string a_text)
+        {
+            using var w = new StreamWriter(zip.CreateEntry(a_name).Open());
+            w.Write(a_text);
+        }
+        Entry("Translations.xml", TextsFile(("land_0", "Meadow"), ("land_1", "Attic")));
+        if (a_withMusic) Entry("land0/music.mp3", "not really music");
+        Entry("land1/music.mp3", "not really music");
+    }
+
+    /// <summary>An installed game (content already in the data folder) with the given base texts.</summary>
+    protected void InstallContent(params (string id, string text)[] a_texts)
+    {
+        WriteShipped("config.xml", CONFIG);
+        WriteResource("Translations.xml", TextsFile(a_texts));
+        WritePersistent("land0/music.mp3", "not really music");
+    }
+
+    /// <summary>Builds the UI layer as the start-up hook does.</summary>
+    protected static void BuildLayer()
+    {
+        GlobalUICanvasLoader.Init();
+        GameHost.Step();
+    }
+
+    protected static void Frames(float a_seconds) => GameHost.Step((int)Math.Ceiling(a_seconds * 60f));
+}
+
+/// <summary>Keeps the analytics events a test caused.</summary>
+public sealed class RecordingSink : IAnalyticsSink
+{
+    public readonly List<(string name, Dictionary<string, string>? data)> events = new();
+
+    public void LogEvent(string a_name, IReadOnlyDictionary<string, string>? a_data) =>
+        events.Add((a_name, a_data?.ToDictionary(p => p.Key, p => p.Value)));
+
+    public List<(string name, Dictionary<string, string>? data)> Named(string a_name) => events.Where(e => e.name == a_name).ToList();
+}

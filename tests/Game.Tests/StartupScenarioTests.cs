@@ -1,0 +1,146 @@
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+
+namespace Seekwood.Game.Tests;
+
+public class StartupScenarioTests : ShellTest
+{
+    private readonly List<string> _loaded = new();
+    private int _saves;
+
+    private void Launch()
+    {
+        GameStartup.Register();
+        SceneManager.sceneLoaded += (s, _) => _loaded.Add(s.name);
+        StorageData.OnSaveDisk += () => _saves++;
+        SceneManager.LoadScene(GameStartup.FirstScene);
+    }
+
+    private static bool OnMap() => PlaceholderMap.Inst != null && SceneManager.GetActiveScene()?.name == "map" && !GameController.IsJustLoaded;
+
+    [Fact]
+    public void Cold_start_from_an_empty_data_folder_reaches_the_map_with_the_starter_pack_and_one_save()
+    {
+        InstallApp();
+        Assert.Empty(Directory.GetFiles(dataDir));
+
+        Launch();
+        Assert.True(GameHost.StepUntil(OnMap, 600), "the map was never reached; scenes: " + string.Join(",", _loaded));
+        GameHost.Step(3);
+
+        Assert.Equal(new[] { "preloader", "update", "start", "map" }, _loaded);
+        Assert.True(File.Exists(Path.Combine(dataDir, "land0", "music.mp3")));
+        Assert.True(File.Exists(Path.Combine(dataDir, "land1", "music.mp3")));
+        Assert.Equal("Attic", Translations.translate("land_1"));
+        Assert.Equal(new[] { 0, 1 }, PlaceholderMap.Inst!.installedLands);
+        Assert.Equal(1, _saves);
+        Assert.True(File.Exists(StorageData.SAVE_DATA_FILE));
+        Assert.Equal(1, Storage.Data!.sessioncount);
+        Assert.True(GlobalUICanvas.IsStorageInitialized);
+        Assert.False(MissingData.raised);
+        Assert.Equal(0, PlayerPrefs.GetInt(MissingData.CORRUPT_DATA_KEY, 0));
+    }
+
+    [Fact]
+    public void Later_inits_in_the_same_run_do_not_count_another_launch_but_a_new_run_does()
+    {
+        InstallApp();
+        int catalogueLoads = 0, adInits = 0;
+        GameControllerSeams.CatalogueInit = _ => { catalogueLoads++; return catalogueLoads == 1; };
+        GameControllerSeams.AttributionInit = () => adInits++;
+        Launch();
+        Assert.True(GameHost.StepUntil(OnMap, 600));
+
+        // the map's own Init after the start screen's, and another from a scene opened later
+        GameController.Init();
+        Assert.Equal(1, Storage.Data!.sessioncount);
+        Assert.Equal(1, adInits);
+        Assert.Equal(3, catalogueLoads);
+
+        // a new process on the same data folder
+        Storage.ResetForTests();
+        GameController.Reset();
+        GlobalUICanvas.Reset();
+        Translations.Reset();
+        GameHost.ResetAll();
+        AppPaths.Configure(a_persistent: dataDir, a_shipped: shippedDir, a_resources: resourcesDir);
+        GameHost.Start(new HeadlessBackend());
+        Launch();
+        Assert.True(GameHost.StepUntil(OnMap, 600));
+        Assert.Equal(2, Storage.Data!.sessioncount);
+    }
+
+    [Fact]
+    public void Pausing_and_quitting_before_the_player_state_exists_write_no_file()
+    {
+        InstallApp();
+        var lines = new List<string>();
+        Log.logMessageReceived += (m, _, _) => lines.Add(m);
+        GameStartup.Register();
+        SceneManager.LoadScene(GameStartup.FirstScene);
+        Assert.NotNull(GlobalUICanvas.Inst);
+
+        GameHost.SendPause(true);
+        GameHost.SendPause(false);
+        GameHost.Quit();
+
+        Assert.False(File.Exists(StorageData.SAVE_DATA_FILE));
+        Assert.Equal(3, lines.Count(l => l == "IsStorageInitialized: False"));
+    }
+
+    [Fact]
+    public void Pause_resume_and_quit_each_save_once_the_player_state_exists()
+    {
+        InstallApp();
+        Launch();
+        Assert.True(GameHost.StepUntil(OnMap, 600));
+        int before = _saves;
+
+        backend.IsMinimized = true;
+        GameHost.Step();
+        backend.IsMinimized = false;
+        GameHost.Step();
+        GameHost.Quit();
+
+        Assert.Equal(before + 3, _saves);
+    }
+
+    [Fact]
+    public void Restart_through_the_preloader_drops_the_loaded_state_and_comes_back_to_the_map()
+    {
+        InstallApp();
+        Launch();
+        Assert.True(GameHost.StepUntil(OnMap, 600));
+        var firstRecord = Storage.Data;
+        _loaded.Clear();
+
+        SceneManager.LoadScene("preloader");
+        Assert.False(GlobalUICanvas.IsStorageInitialized);
+        Assert.True(GameController.IsJustLoaded);
+        Assert.False(Translations.IsLoaded);
+
+        Assert.True(GameHost.StepUntil(OnMap, 600));
+        Assert.Equal(new[] { "preloader", "update", "start", "map" }, _loaded);
+        Assert.NotSame(firstRecord, Storage.Data);
+        // the UI layer lives for the whole process: still the one built at the first start
+        Assert.Single(SceneManager.PersistentScene.rootObjects, o => o.name == GlobalUICanvasLoader.TEMPLATE_NAME);
+    }
+
+    [Fact]
+    public void A_missing_data_file_shows_the_restart_dialog_and_sets_the_reinstall_flag()
+    {
+        InstallApp(a_withMusic: false);
+        Launch();
+        GameHost.StepUntil(() => RestartHandler.Inst?.IsShowing == true, 600);
+
+        Assert.True(RestartHandler.Inst!.IsShowing);
+        Assert.Equal("land0/music", RestartHandler.Inst.missingFile);
+        Assert.Equal(1, PlayerPrefs.GetInt(MissingData.CORRUPT_DATA_KEY, 0));
+        Assert.True(GlobalUICanvas.IsPanelOpen(RestartHandler.PANEL_ID));
+
+        RestartHandler.Inst.OnButton();
+        Frames(0.5f);
+        Assert.True(GameHost.QuitRequested);
+    }
+}
