@@ -13,7 +13,11 @@ namespace Seekwood.Game.Tests;
 /// <summary>Small zip archives built in the test, including entries no honest tool would write.</summary>
 public static class TestZip
 {
-    public sealed record Entry(string Name, byte[] Data, int UnixMode = 0);
+    public sealed record Entry(string Name, byte[] Data, int UnixMode = 0)
+    {
+        /// <summary>Written without compression, so its bytes can be found and damaged.</summary>
+        public bool Stored { get; init; }
+    }
 
     public static Entry Text(string a_name, string a_text) => new(a_name, Encoding.UTF8.GetBytes(a_text));
     public static Entry Folder(string a_name) => new(a_name.EndsWith('/') ? a_name : a_name + "/", Array.Empty<byte>());
@@ -26,7 +30,7 @@ public static class TestZip
         {
             foreach (var e in a_entries)
             {
-                var entry = zip.CreateEntry(e.Name, CompressionLevel.Optimal);
+                var entry = zip.CreateEntry(e.Name, e.Stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 if (e.UnixMode != 0) entry.ExternalAttributes = e.UnixMode << 16;
                 if (e.Name.EndsWith('/')) continue;
                 using var s = entry.Open();
@@ -197,7 +201,7 @@ public sealed class NginxHost : IDisposable
             """;
         var confPath = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(confPath, conf);
-        var psi = new ProcessStartInfo(Binary, $"-p {dir} -c {confPath}")
+        var psi = new ProcessStartInfo(Binary, $"-p {dir} -e {dir}/logs/error.log -c {confPath}")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

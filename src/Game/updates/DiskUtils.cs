@@ -67,7 +67,12 @@ public static class DiskUtils
             a_downloadFile.DecompressedSize = new FileInfo(a_downloadFile.TargetFile).Length;
             var entries = new int[1];
             int rc = ZipExtractor.Extract(a_downloadFile.TargetFile, TempPath, entries, progress, out var error);
-            if (rc == 1) result = DownloadFile.FileState.DECOMPRESS_READY;
+            if (rc == 1)
+            {
+                // entry data is a little less than the archive (headers, directory): the bar ends full
+                Volatile.Write(ref progress[0], (int)Math.Min(int.MaxValue, a_downloadFile.DecompressedSize));
+                result = DownloadFile.FileState.DECOMPRESS_READY;
+            }
             else a_downloadFile.Error = error;
             afterExtract?.Invoke(a_downloadFile);
         }

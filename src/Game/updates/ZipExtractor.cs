@@ -48,6 +48,7 @@ public static class ZipExtractor
                     using var input = entry.Open();
                     using var output = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.None, BUFFER_SIZE);
                     long entryWritten = 0;
+                    uint crc = Crc32.INITIAL;
                     int n;
                     while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                     {
@@ -56,9 +57,14 @@ public static class ZipExtractor
                         // the sizes in the directory are only claims: count what really comes out
                         if (written > maxExtractedBytes) throw new ZipRejectedException("archive unpacks to more than " + maxExtractedBytes + " bytes");
                         output.Write(buffer, 0, n);
+                        crc = Crc32.Append(crc, buffer.AsSpan(0, n));
                         long part = entry.Length > 0 ? (long)(entry.CompressedLength * Math.Min(1.0, (double)entryWritten / entry.Length)) : 0;
                         Volatile.Write(ref a_byteCounter[0], ClampInt(processed + part));
                     }
+                    // the reader stops at the declared length and checks no sums: a damaged or
+                    // shortened entry would otherwise be merged as if it were whole
+                    if (entryWritten != entry.Length || Crc32.Finish(crc) != entry.Crc32)
+                        throw new InvalidDataException("entry '" + entry.FullName + "' is damaged (size or checksum)");
                 }
                 processed += entry.CompressedLength;
                 Volatile.Write(ref a_byteCounter[0], ClampInt(processed));
@@ -108,6 +114,46 @@ public static class ZipExtractor
     private static int ClampInt(long a_v) => a_v > int.MaxValue ? int.MaxValue : (int)a_v;
 
     internal static void Reset() => maxExtractedBytes = MAX_EXTRACTED_BYTES;
+}
+
+/// <summary>The zip checksum (CRC-32, reflected polynomial 0xEDB88320), eight bytes a step.</summary>
+internal static class Crc32
+{
+    public const uint INITIAL = 0xFFFFFFFFu;
+    private static readonly uint[] TABLE = BuildTable();
+
+    private static uint[] BuildTable()
+    {
+        var t = new uint[8 * 256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        for (int i = 0; i < 256; i++)
+            for (int s = 1; s < 8; s++)
+                t[s * 256 + i] = (t[(s - 1) * 256 + i] >> 8) ^ t[t[(s - 1) * 256 + i] & 0xFF];
+        return t;
+    }
+
+    public static uint Append(uint a_crc, ReadOnlySpan<byte> a_data)
+    {
+        var t = TABLE;
+        uint c = a_crc;
+        int i = 0;
+        for (; i + 8 <= a_data.Length; i += 8)
+        {
+            uint lo = c ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(a_data[i..]);
+            uint hi = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(a_data[(i + 4)..]);
+            c = t[7 * 256 + (lo & 0xFF)] ^ t[6 * 256 + ((lo >> 8) & 0xFF)] ^ t[5 * 256 + ((lo >> 16) & 0xFF)] ^ t[4 * 256 + (lo >> 24)]
+              ^ t[3 * 256 + (hi & 0xFF)] ^ t[2 * 256 + ((hi >> 8) & 0xFF)] ^ t[256 + ((hi >> 16) & 0xFF)] ^ t[hi >> 24];
+        }
+        for (; i < a_data.Length; i++) c = t[(c ^ a_data[i]) & 0xFF] ^ (c >> 8);
+        return c;
+    }
+
+    public static uint Finish(uint a_crc) => ~a_crc;
 }
 
 /// <summary>An archive holds an entry that may not be extracted.</summary>
