@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using Seekwood.Engine;
+using Seekwood.Game.Updates;
+
+namespace Seekwood.Benchmarks;
+
+/// <summary>
+/// A content archive from the content server: download through the game's own downloader (HEAD for
+/// the size, then GET to a file, frame by frame on the headless engine), then the game's checked
+/// extraction against the runtime's plain ZipFile.ExtractToDirectory on the same archive.
+/// Options: --archive FILE (default: the first update_1.zip under content/server), --runs N.
+/// </summary>
+public sealed class ExtractBench : IBenchmark
+{
+    public string Name => "extract";
+    public string Description => "content archive: download and extraction throughput, checked extractor vs ZipFile";
+
+    public void Run(string[] a_args)
+    {
+        string? archive = null;
+        int runs = 5;
+        for (int i = 0; i < a_args.Length; i++)
+        {
+            if (a_args[i] == "--archive" && i + 1 < a_args.Length) archive = a_args[++i];
+            else if (a_args[i] == "--runs" && i + 1 < a_args.Length) runs = int.Parse(a_args[++i]);
+        }
+        var root = FindRoot();
+        archive ??= Directory.Exists(Path.Combine(root, "content/server"))
+            ? Directory.GetFiles(Path.Combine(root, "content/server"), "update_1.zip", SearchOption.AllDirectories).FirstOrDefault()
+            : null;
+        if (archive == null)
+        {
+            Console.WriteLine("no update_1.zip under content/server; pass --archive FILE");
+            return;
+        }
+        archive = Path.GetFullPath(archive);
+        long size = new FileInfo(archive).Length;
+        long unpacked;
+        int entries;
+        using (var z = ZipFile.OpenRead(archive)) { unpacked = z.Entries.Sum(e => e.Length); entries = z.Entries.Count; }
+        Console.WriteLine($"archive {Path.GetFileName(archive)}: {Mb(size):F1} MB, {entries} entries, {Mb(unpacked):F1} MB unpacked");
+
+        var work = Path.Combine(Path.GetTempPath(), "seekwood-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            Download(root, archive, work, runs);
+            Extract(archive, work, runs, size, unpacked);
+        }
+        finally { Directory.Delete(work, true); }
+    }
+
+    private static void Download(string a_root, string a_archive, string a_work, int a_runs)
+    {
+        var serveDir = Path.Combine(a_work, "serve");
+        Directory.CreateDirectory(serveDir);
+        File.Copy(a_archive, Path.Combine(serveDir, "update_1.zip"));
+        int port = FreePort();
+        var psi = new ProcessStartInfo("dotnet", $"run -c Release --project \"{Path.Combine(a_root, "src/ContentServer")}\" -- --root \"{serveDir}\" --urls http://127.0.0.1:{port}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var server = Process.Start(psi)!;
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            if (!WaitForPort(port, TimeSpan.FromSeconds(120)))
+            {
+                Console.WriteLine("content server did not start; download not measured");
+                return;
+            }
+            GameHost.ResetAll();
+            AppPaths.Configure(a_persistent: Path.Combine(a_work, "data"));
+            Directory.CreateDirectory(AppPaths.PersistentDataPath);
+            Log.WriteToConsole = false;
+            GameHost.Start(new HeadlessBackend());
+            DiskUtils.Init();
+            var host = new DisplayObject("bench").AddComponent<UpdateServer>();
+            var url = $"http://127.0.0.1:{port}/update_1.zip";
+            var times = new List<double>();
+            long bytes = 0;
+            for (int r = 0; r < a_runs + 1; r++)
+            {
+                var watch = Stopwatch.StartNew();
+                DownloadFile? file = null;
+                _ = new DownloadFile(url + UpdateServer.updateFileRandomizer, Path.Combine(AppPaths.PersistentDataPath, "update_1.zip"), false, host, f => file = f);
+                while (file == null) { GameHost.Step(); }
+                if (file.State != DownloadFile.FileState.WAITING) { Console.WriteLine("size query failed: " + file.State); return; }
+                file.Download();
+                while (file.State == DownloadFile.FileState.DOWNLOADING) GameHost.Step();
+                watch.Stop();
+                if (file.State != DownloadFile.FileState.DOWNLOAD_READY) { Console.WriteLine("download failed: " + file.Error); return; }
+                bytes = new FileInfo(file.TargetFile).Length;
+                if (r > 0) times.Add(watch.Elapsed.TotalSeconds); // the first run warms up the server and the JIT
+            }
+            times.Sort();
+            Console.WriteLine($"download (HEAD + GET to file, game downloader, 127.0.0.1): median {times[times.Count / 2] * 1000:F1} ms, {Mb(bytes) / times[times.Count / 2]:F0} MB/s (best {Mb(bytes) / times[0]:F0} MB/s) over {times.Count} runs");
+        }
+        finally
+        {
+            GameHost.ResetAll();
+            Log.WriteToConsole = true;
+            try { server.Kill(true); } catch (InvalidOperationException) { }
+        }
+    }
+
+    private static void Extract(string a_archive, string a_work, int a_runs, long a_size, long a_unpacked)
+    {
+        var checkedTimes = new List<double>();
+        var plainTimes = new List<double>();
+        for (int r = 0; r < a_runs + 1; r++)
+        {
+            // alternate, so neither side gets a warmer disk cache
+            var target = Path.Combine(a_work, "checked" + r);
+            var watch = Stopwatch.StartNew();
+            int rc = ZipExtractor.Extract(a_archive, target, new int[1], new int[1], out var error);
+            watch.Stop();
+            if (rc != 1) { Console.WriteLine("extraction failed: " + error); return; }
+            if (r > 0) checkedTimes.Add(watch.Elapsed.TotalSeconds);
+            Directory.Delete(target, true);
+
+            target = Path.Combine(a_work, "plain" + r);
+            watch.Restart();
+            ZipFile.ExtractToDirectory(a_archive, target);
+            watch.Stop();
+            if (r > 0) plainTimes.Add(watch.Elapsed.TotalSeconds);
+            Directory.Delete(target, true);
+        }
+        checkedTimes.Sort();
+        plainTimes.Sort();
+        double c = checkedTimes[checkedTimes.Count / 2], p = plainTimes[plainTimes.Count / 2];
+        Console.WriteLine($"extract, checked (paths, links, size cap, CRC-32): median {c * 1000:F1} ms, {Mb(a_size) / c:F0} MB/s of archive, {Mb(a_unpacked) / c:F0} MB/s unpacked");
+        Console.WriteLine($"extract, ZipFile.ExtractToDirectory:               median {p * 1000:F1} ms, {Mb(a_size) / p:F0} MB/s of archive, {Mb(a_unpacked) / p:F0} MB/s unpacked");
+        Console.WriteLine($"checked / plain time: {c / p:F2} over {checkedTimes.Count} runs each");
+    }
+
+    private static double Mb(long a_bytes) => a_bytes / 1_000_000.0;
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Seekwood.slnx"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static bool WaitForPort(int a_port, TimeSpan a_timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < a_timeout)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, a_port);
+                return true;
+            }
+            catch (SocketException) { Thread.Sleep(100); }
+        }
+        return false;
+    }
+}
