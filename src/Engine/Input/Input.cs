@@ -1,8 +1,188 @@
+using System.Numerics;
+
 namespace Seekwood.Engine;
 
-/// <summary>The pointer, touches and keys of the current frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>Where a touch comes from: a finger, the mouse standing in for one, or the second finger of the ctrl-drag pinch.</summary>
+public enum TouchType { Direct, Mouse, Simulated }
+
+/// <summary>One finger of this frame. Positions are screen pixels with the origin at the bottom-left.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    /// <summary>Where this finger first touched down.</summary>
+    public Vector2 startPosition;
+    /// <summary>Movement since the previous frame.</summary>
+    public Vector2 deltaPosition;
+    public float deltaTime;
+    public TouchPhase phase;
+    public TouchType type;
+    public int tapCount;
+
+    public override readonly string ToString() => $"Touch({fingerId} {phase} {position})";
+}
+
+/// <summary>
+/// The pointer, touches and keys of the current frame, read once per frame from the backend.
+///
+/// One pointer model serves mouse and touch: <see cref="touches"/> lists the real fingers when
+/// the machine has a touch screen, and otherwise the held left mouse button as finger 0, so a
+/// drag reads the same either way. Holding ctrl while dragging adds a second finger mirrored
+/// through the screen centre (moving away from the centre spreads the two: a pinch).
+/// Screen positions have the origin at the bottom-left, as the camera's conversions expect.
+/// </summary>
 public static class Input
 {
-    internal static void BeginFrame(RawInput a_raw, IBackend a_backend) { }
-    internal static void Reset() { }
+    /// <summary>Finger id of the emulated second finger of the ctrl-drag pinch.</summary>
+    public const int EMULATED_FINGER_ID = 1;
+
+    private static readonly HashSet<KeyCode> _held = new(), _prevHeld = new(), _down = new(), _up = new();
+    private static readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
+    private static Vector2 _mousePos, _prevMousePos;
+    private static bool _hasMouse;
+    private static Vector2 _scroll;
+    private static string _inputString = "";
+    private static int _screenW = 1, _screenH = 1;
+    private static readonly List<Touch> _touches = new();
+    private static readonly Dictionary<int, Touch> _live = new();
+    private static bool _emulating;
+
+    /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+    public static Vector3 mousePosition => new(_mousePos, 0);
+    /// <summary>How far the pointer moved since the last frame, screen pixels (y up).</summary>
+    public static Vector2 mouseDelta => _hasMouse ? _mousePos - _prevMousePos : Vector2.Zero;
+    /// <summary>Wheel movement of this frame: y positive away from the player.</summary>
+    public static Vector2 mouseScrollDelta => _scroll;
+    /// <summary>Characters typed this frame (no control keys; see the key queries for those).</summary>
+    public static string inputString => _inputString;
+    public static bool mousePresent => true;
+    public static bool touchSupported => _touchSeen;
+    private static bool _touchSeen;
+
+    public static bool anyKey => _held.Count > 0 || _mouse[0] || _mouse[1] || _mouse[2];
+    public static bool anyKeyDown => _down.Count > 0 || GetMouseButtonDown(0) || GetMouseButtonDown(1) || GetMouseButtonDown(2);
+
+    public static bool GetKey(KeyCode a_key) => _held.Contains(a_key);
+    public static bool GetKeyDown(KeyCode a_key) => _down.Contains(a_key);
+    public static bool GetKeyUp(KeyCode a_key) => _up.Contains(a_key);
+
+    /// <summary>0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int a_button) => Valid(a_button) && _mouse[a_button];
+    public static bool GetMouseButtonDown(int a_button) => Valid(a_button) && _mouse[a_button] && !_prevMouse[a_button];
+    public static bool GetMouseButtonUp(int a_button) => Valid(a_button) && !_mouse[a_button] && _prevMouse[a_button];
+    private static bool Valid(int a_button) => a_button >= 0 && a_button < 3;
+
+    public static int touchCount => _touches.Count;
+    public static IReadOnlyList<Touch> touches => _touches;
+
+    public static Touch GetTouch(int a_index)
+    {
+        if (a_index < 0 || a_index >= _touches.Count)
+            throw new ArgumentOutOfRangeException(nameof(a_index), $"touch {a_index} of {_touches.Count}");
+        return _touches[a_index];
+    }
+
+    /// <summary>True while ctrl-drag stands in for a second finger.</summary>
+    public static bool pinchEmulated => _emulating;
+
+    /// <summary>Reads one frame of raw input (screen pixels, origin top-left) into the frame's state.</summary>
+    internal static void BeginFrame(RawInput a_raw, IBackend a_backend) =>
+        BeginFrame(a_raw, a_backend.ScreenWidth, a_backend.ScreenHeight, Time.unscaledDeltaTime);
+
+    internal static void BeginFrame(RawInput a_raw, int a_screenWidth, int a_screenHeight, float a_dt)
+    {
+        _screenW = Math.Max(1, a_screenWidth); _screenH = Math.Max(1, a_screenHeight);
+
+        _prevHeld.Clear(); _prevHeld.UnionWith(_held);
+        _held.Clear(); _held.UnionWith(a_raw.keysDown); _held.UnionWith(a_raw.keysPressed);
+        _down.Clear(); _up.Clear();
+        foreach (var k in _held) if (!_prevHeld.Contains(k)) _down.Add(k);
+        // a press and release inside one frame still counts as a press
+        foreach (var k in a_raw.keysPressed) _down.Add(k);
+        foreach (var k in _prevHeld) if (!_held.Contains(k)) _up.Add(k);
+
+        Array.Copy(_mouse, _prevMouse, 3);
+        _mouse[0] = a_raw.mouseLeftDown; _mouse[1] = a_raw.mouseRightDown; _mouse[2] = a_raw.mouseMiddleDown;
+        _prevMousePos = _hasMouse ? _mousePos : ToScreen(a_raw.mousePosition);
+        _mousePos = ToScreen(a_raw.mousePosition);
+        _hasMouse = true;
+
+        _scroll = new Vector2(0, a_raw.wheel);
+        _inputString = Printable(a_raw.typed.ToString());
+
+        if (a_raw.touches.Count > 0) _touchSeen = true;
+        BuildTouches(a_raw, a_dt);
+    }
+
+    private static Vector2 ToScreen(Vector2 a_topLeft) => new(a_topLeft.X, _screenH - a_topLeft.Y);
+
+    private static string Printable(string a_typed)
+    {
+        if (a_typed.Length == 0) return "";
+        var sb = new System.Text.StringBuilder(a_typed.Length);
+        foreach (var c in a_typed) if (!char.IsControl(c)) sb.Append(c);
+        return sb.ToString();
+    }
+
+    private static readonly List<(int id, Vector2 pos, TouchType type)> _now = new();
+
+    private static void BuildTouches(RawInput a_raw, float a_dt)
+    {
+        _now.Clear();
+        if (a_raw.touches.Count > 0)
+        {
+            foreach (var (id, p) in a_raw.touches) _now.Add((id, ToScreen(p), TouchType.Direct));
+            _emulating = false;
+        }
+        else if (_mouse[0])
+        {
+            _now.Add((0, _mousePos, TouchType.Mouse));
+            bool ctrl = _held.Contains(KeyCode.LeftControl) || _held.Contains(KeyCode.RightControl);
+            _emulating = ctrl;
+            if (ctrl) _now.Add((EMULATED_FINGER_ID, new Vector2(_screenW, _screenH) - _mousePos, TouchType.Simulated));
+        }
+        else _emulating = false;
+
+        _touches.Clear();
+        // fingers that lifted: reported once as ended, at their last position
+        foreach (var old in _live.Values.ToArray())
+        {
+            if (_now.Any(n => n.id == old.fingerId && n.type == old.type)) continue;
+            var t = old;
+            t.phase = TouchPhase.Ended; t.deltaPosition = Vector2.Zero; t.deltaTime = a_dt;
+            _live.Remove(old.fingerId);
+            _touches.Add(t);
+        }
+        foreach (var (id, pos, type) in _now)
+        {
+            Touch t;
+            if (_live.TryGetValue(id, out var prev) && prev.type == type)
+            {
+                t = prev;
+                t.deltaPosition = pos - prev.position;
+                t.phase = t.deltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                t.position = pos;
+            }
+            else
+            {
+                t = new Touch { fingerId = id, position = pos, startPosition = pos, phase = TouchPhase.Began, type = type, tapCount = 1 };
+            }
+            t.deltaTime = a_dt;
+            _live[id] = t;
+            _touches.Add(t);
+        }
+        _touches.Sort((a, b) => a.fingerId.CompareTo(b.fingerId));
+    }
+
+    internal static void Reset()
+    {
+        _held.Clear(); _prevHeld.Clear(); _down.Clear(); _up.Clear();
+        Array.Clear(_mouse); Array.Clear(_prevMouse);
+        _mousePos = _prevMousePos = Vector2.Zero; _hasMouse = false;
+        _scroll = Vector2.Zero; _inputString = "";
+        _touches.Clear(); _live.Clear(); _emulating = false; _touchSeen = false;
+        _screenW = _screenH = 1;
+    }
 }

@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Seekwood.Engine;
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// Text in the element's rectangle, with size and colour markup (see <see cref="TextLayout"/>),
+/// aligned and wrapped. Glyphs are rasterised at the size the text has on screen, so it stays
+/// crisp at any canvas scale. Texts do not catch the pointer unless asked (<see cref="Graphic.raycastTarget"/>),
+/// so a label never hides the button or the scene under it.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    private TextLayoutResult? _layout;
+    private (string text, float size, float scale, Rect rect, int settings, Color color, Font? font) _layoutKey;
+
+    public Text() { raycastTarget = false; }
+
+    public string text { get => _text; set => _text = value ?? ""; }
+    /// <summary>Null uses the game's font.</summary>
+    public Font? font;
+    public float fontSize = 40f;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    public bool richText = true;
+    public float lineSpacing = 1f;
+    /// <summary>Shrinks (or grows) the size within the limits so the text fits its rectangle.</summary>
+    public bool resizeTextForBestFit;
+    public float resizeTextMinSize = 10f, resizeTextMaxSize = 40f;
+    /// <summary>A caret drawn before this character index (-1 for none): text fields set it.</summary>
+    public int caretIndex = -1;
+    public Color caretColor = Color.black;
+    /// <summary>Caret width in canvas units.</summary>
+    public float caretWidth = 3f;
+
+    public override string recordKind => "text";
+
+    /// <summary>The text as shown, markup removed.</summary>
+    public string displayedText => richText ? TextLayout.StripTags(_text) : _text;
+
+    public Font activeFont => font ?? Font.defaultFont;
+
+    /// <summary>The size the text is drawn at (best fit applied).</summary>
+    public float resolvedFontSize => GetLayout().size;
+
+    /// <summary>Width the text needs on one line per paragraph (no wrapping), canvas units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var s = Settings(fontSize, 0, 0);
+            s.wrap = false;
+            return TextLayout.Layout(_text, s).width;
+        }
+    }
+
+    /// <summary>Height the text needs wrapped at the current width, canvas units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            var r = rectTransform.rect;
+            return TextLayout.Layout(_text, Settings(fontSize, r.width, 0)).height;
+        }
+    }
+
+    private TextSettings Settings(float a_size, float a_w, float a_h) => new()
+    {
+        font = activeFont, fontSize = a_size, pixelScale = pixelScale, color = color, fontStyle = fontStyle,
+        alignment = alignment, width = a_w, height = a_h, wrap = horizontalOverflow == HorizontalWrapMode.Wrap,
+        richText = richText, lineSpacing = lineSpacing,
+    };
+
+    /// <summary>The current layout in box space (origin at the rectangle's top-left, y down).</summary>
+    public TextLayoutResult layout => GetLayout().result;
+
+    private float _resolvedSize;
+
+    private (TextLayoutResult result, float size) GetLayout()
+    {
+        var r = rectTransform.rect;
+        float scale = pixelScale;
+        int settings = HashCode.Combine(fontStyle, alignment, horizontalOverflow, richText, lineSpacing, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
+        var key = (_text, fontSize, scale, r, settings, color, font);
+        if (_layout != null && key.Equals(_layoutKey)) return (_layout, _resolvedSize);
+        float size = fontSize;
+        TextLayoutResult res;
+        if (resizeTextForBestFit)
+        {
+            // the largest size that fits, to a tenth of a unit
+            float lo = Math.Min(resizeTextMinSize, resizeTextMaxSize), hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);
+            res = TextLayout.Layout(_text, Settings(hi, r.width, r.height));
+            size = hi;
+            if (!Fits(res, r, hi))
+            {
+                float best = lo;
+                for (int i = 0; i < 14 && hi - lo > 0.1f; i++)
+                {
+                    float mid = (lo + hi) / 2f;
+                    var m = TextLayout.Layout(_text, Settings(mid, r.width, r.height));
+                    if (Fits(m, r, mid)) { best = mid; lo = mid; } else hi = mid;
+                }
+                size = best;
+                res = TextLayout.Layout(_text, Settings(best, r.width, r.height));
+            }
+        }
+        else res = TextLayout.Layout(_text, Settings(fontSize, r.width, r.height));
+        _layout = res; _layoutKey = key; _resolvedSize = size;
+        return (res, size);
+    }
+
+    private bool Fits(TextLayoutResult a_res, Rect a_r, float a_size)
+    {
+        if (a_res.height > a_r.height + 0.01f) return false;
+        // a single word wider than the box would break inside itself
+        if (horizontalOverflow == HorizontalWrapMode.Wrap)
+        {
+            var s = Settings(a_size, 0, 0);
+            s.wrap = false;
+            foreach (var word in TextLayout.StripTags(_text).Split(new[] { ' ', '\n' }, StringSplitOptions.RemoveEmptyEntries))
+                if (TextLayout.Layout(word, s).width > a_r.width + 0.01f) return false;
+        }
+        else if (a_res.width > a_r.width + 0.01f) return false;
+        return true;
+    }
+
+    public override void Draw(DrawContext a_ctx)
+    {
+        a_ctx.recordText = displayedText;
+        var r = rectTransform.rect;
+        var (lay, size) = GetLayout();
+        var m = displayObject.localToWorld;
+        var tint = stateTint;
+        foreach (var g in lay.glyphs)
+        {
+            // box space (y down from the top-left) to local space (y up)
+            if (verticalOverflow == VerticalWrapMode.Truncate && (g.rect.yMax > r.height + 0.5f || g.rect.y < -0.5f)) continue;
+            var local = new Rect(r.xMin + g.rect.x, r.yMax - g.rect.yMax, g.rect.width, g.rect.height);
+            a_ctx.DrawQuad(g.atlas, m, local, g.uv, g.color * tint);
+        }
+        if (caretIndex >= 0 && lay.carets.Count > 0)
+        {
+            var (x, line) = lay.carets[Math.Clamp(caretIndex, 0, lay.carets.Count - 1)];
+            float top = line < lay.lineTops.Count ? lay.lineTops[line] : 0f;
+            float h = line < lay.lineHeights.Count ? lay.lineHeights[line] : size;
+            var local = new Rect(r.xMin + x - caretWidth / 2f, r.yMax - top - h, caretWidth, h);
+            a_ctx.DrawQuad(null, m, local, new Vector4(0, 0, 1, 1), caretColor);
+        }
+    }
+}
