@@ -17,7 +17,7 @@ public class StartupScenarioTests : ShellTest
         SceneManager.LoadScene(GameStartup.FirstScene);
     }
 
-    private static bool OnMap() => PlaceholderMap.Inst != null && SceneManager.GetActiveScene()?.name == "map" && !GameController.IsJustLoaded;
+    private static bool OnMap() => PlaceholderMap.Inst is { ready: true } && SceneManager.GetActiveScene()?.name == "map";
 
     [Fact]
     public void Cold_start_from_an_empty_data_folder_reaches_the_map_with_the_starter_pack_and_one_save()
@@ -58,7 +58,8 @@ public class StartupScenarioTests : ShellTest
         Assert.Equal(1, adInits);
         Assert.Equal(3, catalogueLoads);
 
-        // a new process on the same data folder
+        // the player quits; a new process starts on the same data folder
+        GameHost.Quit();
         Storage.ResetForTests();
         GameController.Reset();
         GlobalUICanvas.Reset();
@@ -116,6 +117,7 @@ public class StartupScenarioTests : ShellTest
         _loaded.Clear();
 
         SceneManager.LoadScene("preloader");
+        GameHost.Step();
         Assert.False(GlobalUICanvas.IsStorageInitialized);
         Assert.True(GameController.IsJustLoaded);
         Assert.False(Translations.IsLoaded);
@@ -133,6 +135,7 @@ public class StartupScenarioTests : ShellTest
         InstallApp(a_withMusic: false);
         Launch();
         GameHost.StepUntil(() => RestartHandler.Inst?.IsShowing == true, 600);
+        GameHost.Step();
 
         Assert.True(RestartHandler.Inst!.IsShowing);
         Assert.Equal("land0/music", RestartHandler.Inst.missingFile);

@@ -18,6 +18,8 @@ public sealed class PlaceholderMap : Component
 
     public readonly ShellLabel text = new();
     public readonly List<int> installedLands = new();
+    /// <summary>The map's start has run.</summary>
+    public bool ready { get; private set; }
 
     protected override void Awake() => Inst = this;
 
@@ -41,6 +43,7 @@ public sealed class PlaceholderMap : Component
         if (installedLands.Count == 0) sb.Append(ShellText.Get("map_placeholder_none", "none"));
         text.text = sb.ToString().TrimEnd();
         Log.Info("map: lands installed " + string.Join(",", installedLands));
+        ready = true;
     }
 
     public static void Build(EngineScene a_scene)

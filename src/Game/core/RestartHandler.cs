@@ -49,6 +49,12 @@ public sealed class RestartHandler : Component
         }
     }
 
+    // game start-up clears the panel registry, which may happen after the dialog came up: it stays registered while shown
+    protected override void Update()
+    {
+        if (IsShowing && !GlobalUICanvas.IsPanelOpen(PANEL_ID)) GlobalUICanvas.PanelIsOpen(PANEL_ID);
+    }
+
     /// <summary>The only button: close the dialog, then quit.</summary>
     public void OnButton()
     {
