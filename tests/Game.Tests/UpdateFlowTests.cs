@@ -412,6 +412,32 @@ public sealed class UpdateFlowTests : UpdateFlowTest
     }
 
     [Fact]
+    public void A_creature_pack_the_server_fails_on_keeps_offering_a_way_on()
+    {
+        UpdateLinks.UseCreatureGame = () => true;
+        SetPref("updateVersion", 1);
+        using var server = new ScriptedHttpServer((r, s) => r.Path.Contains("monsters.zip")
+            ? ScriptedHttpServer.Answer(s, "500 Internal Server Error", Array.Empty<byte>(), r.Method == "HEAD")
+            : ScriptedHttpServer.Answer(s, "403 Forbidden", Array.Empty<byte>(), r.Method == "HEAD"));
+        UpdateServer.RootURL = server.Url;
+
+        OpenUpdateScene();
+        var dialog = Handler!.CancelHandler!;
+        Assert.True(dialog.IsShown);
+        Assert.Equal(ConnectivityErrorBlock, dialog.State);
+        Assert.Equal(FileState.SERVER_ERROR, Handler.DownloadFiles.Single().State);
+
+        // pressing on regardless brings the dialog back instead of a screen that waits for ever
+        dialog.Hide();
+        Handler.StartDownload();
+        GameHost.Step(3);
+        Assert.True(dialog.IsShown);
+        Assert.False(Handler.IsUpdating);
+        Assert.True(Handler.ButtonsShown);
+        Assert.DoesNotContain(server.Requests, q => q.Method == "GET");
+    }
+
+    [Fact]
     public void Corrupt_data_fetches_every_version_again_and_clears_the_flag()
     {
         SetPref("updateVersion", 2);
