@@ -383,4 +383,23 @@ public class TweenTests : EngineTest
         Assert.All(dirs, d => Assert.True(MathF.Abs(MathF.Abs(Vector2.Dot(d, dirs[0])) - 1f) < 1e-3f));
         Assert.Contains(dirs, d => Vector2.Dot(d, dirs[0]) < 0); // both ways
     }
+
+    [Fact]
+    public void Camera_shake_moves_the_view_not_the_transform_and_settles()
+    {
+        Rand.InitState(5);
+        var cam = new DisplayObject("camera") { localPosition = new Vector3(0, 2, -10) }.AddComponent<Camera>();
+        Tween.Shake(cam, 0.5f, 0.3f, 20);
+        // the camera follows something while it shakes
+        Tween.MoveLocalY(cam.displayObject, 4f, 0.5f).SetEase(Ease.Linear);
+        float most = 0;
+        for (int i = 0; i < 31; i++)
+        {
+            Frames(1);
+            most = MathF.Max(most, cam.shakeOffset.Length());
+        }
+        Assert.InRange(most, 0.1f, 0.3001f);
+        Assert.Equal(Vector2.Zero, cam.shakeOffset);
+        Assert.Equal(new Vector3(0, 4, -10), cam.displayObject.localPosition);
+    }
 }

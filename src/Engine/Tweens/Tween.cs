@@ -166,6 +166,14 @@ public class Tween
     public static Tween Shake(DisplayObject a_obj, float a_duration, Vector3 a_strength, int a_vibrato = 10, float a_randomness = 90) =>
         Add<Tween>(new ShakeTween(() => a_obj.localPosition, v => a_obj.localPosition = v, a_duration, a_strength, a_vibrato, a_randomness)).SetTarget(a_obj);
 
+    /// <summary>
+    /// Shakes the camera's view through its shake offset, leaving its transform alone, so a
+    /// camera that is moving or following something can shake at the same time.
+    /// </summary>
+    public static Tween Shake(Camera a_camera, float a_duration, float a_strength, int a_vibrato = 10, float a_randomness = 90) =>
+        Add<Tween>(new ShakeTween(() => new Vector3(a_camera.shakeOffset, 0f), v => a_camera.shakeOffset = new Vector2(v.X, v.Y),
+            a_duration, new Vector3(a_strength, a_strength, 0f), a_vibrato, a_randomness)).SetTarget(a_camera);
+
     /// <summary>Shakes the rotation about the view axis by up to <paramref name="a_strength"/> degrees.</summary>
     public static Tween ShakeRotation(DisplayObject a_obj, float a_duration, float a_strength, int a_vibrato = 10, float a_randomness = 90) =>
         Add<Tween>(new ShakeTween(() => a_obj.localEulerAngles, v => a_obj.localEulerAngles = v, a_duration, new Vector3(0f, 0f, a_strength), a_vibrato, a_randomness)).SetTarget(a_obj);
