@@ -12,6 +12,7 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     private readonly Dictionary<int, (int w, int h, string name, byte[] pixels)> _textures = new();
     private List<DrawRecord> _current = new();
     private List<DrawRecord> _last = new();
+    private List<(string texture, Quad quad, EffectState effect)> _quadsCurrent = new(), _quadsLast = new();
 
     public bool RecordsDraws => true;
     public float time { get; set; }
@@ -41,12 +42,25 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     public void Clear(Color a_color)
     {
         _current = new List<DrawRecord>();
+        _quadsCurrent = new();
         _quads = 0;
         clip = null;
+        clearColor = a_color;
     }
 
+    /// <summary>Colour the last frame was cleared to.</summary>
+    public Color clearColor { get; private set; }
+
     public void SetEffect(in EffectState a_state) => lastEffect = a_state;
-    public void DrawQuad(in GpuTexture a_tex, in Quad a_quad) => _quads++;
+
+    public void DrawQuad(in GpuTexture a_tex, in Quad a_quad)
+    {
+        _quads++;
+        _quadsCurrent.Add((a_tex.id == 0 ? "white" : TextureName(a_tex), a_quad, lastEffect));
+    }
+
+    /// <summary>Every quad of the last frame in drawing order: the texture's name, corners and texture coordinates, the effect in force.</summary>
+    public IReadOnlyList<(string texture, Quad quad, EffectState effect)> quadsOfLastFrame => _quadsLast;
     public void SetClip(Rect? a_screenRect) => clip = a_screenRect;
 
     public void DrawScreenEffects(float a_vignette, float a_noise, Color a_vignetteColor)
@@ -67,6 +81,8 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     {
         _last = _current;
         _current = new List<DrawRecord>();
+        _quadsLast = _quadsCurrent;
+        _quadsCurrent = new();
         quadsLastFrame = _quads;
     }
 

@@ -113,7 +113,7 @@ public sealed class DrawContext
         Vector2 a_uvTL, Vector2 a_uvBL, Vector2 a_uvBR, Vector2 a_uvTR, Color a_tint)
     {
         float a = a_tint.a * alpha;
-        if (a <= 0.001f) return;
+        if (a <= 0.001f || a_texture is { destroyed: true }) return;
         var gpu = (a_texture ?? Texture2D.whiteTexture).Gpu(device);
         var v = view;
         var q = new Quad

@@ -121,7 +121,7 @@ public static class Renderer
                 try { l.DrawScreen(ctx); }
                 catch (Exception e) { Log.Exception(e); }
                 ctx.ClearEffect();
-                a_dev.SetClip(null);
+                ctx.SetClip(null);
             }
         }
         ctx.ClearEffect();

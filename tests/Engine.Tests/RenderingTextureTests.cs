@@ -1,0 +1,131 @@
+using Seekwood.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Seekwood.Engine.Tests;
+
+/// <summary>Pictures from PNG and JPEG files and bytes, PNG writing, and sprite sheets.</summary>
+public class RenderingTextureTests : EngineTest
+{
+    [Fact]
+    public void Png_written_by_the_engine_reads_back_pixel_for_pixel()
+    {
+        // odd size, every channel different, partial alpha: catches row order, filter and stride faults
+        const int W = 5, H = 3;
+        var px = new byte[W * H * 4];
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 37 % 251);
+        var file = Path.Combine(dataDir, "pic.png");
+        File.WriteAllBytes(file, PngWriter.Encode(W, H, px));
+
+        var tex = Texture2D.Load(file, a_readable: true);
+        Assert.Equal((W, H, "pic"), (tex.width, tex.height, tex.name));
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                int i = (y * W + x) * 4;
+                // GetPixel counts rows from the bottom
+                Assert.Equal(Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]), tex.GetPixel(x, H - 1 - y));
+            }
+
+        var fromBytes = Texture2D.LoadFromBytes(File.ReadAllBytes(file), "same", true);
+        Assert.Equal(tex.GetPixel(4, 0), fromBytes.GetPixel(4, 0));
+    }
+
+    [Fact]
+    public unsafe void Jpeg_files_decode_to_their_size_and_colours()
+    {
+        var file = Path.Combine(dataDir, "photo.jpg");
+        var img = RL.GenImageColor(40, 24, new Raylib_cs.Color(200, 60, 30, 255));
+        try { Assert.True(RL.ExportImage(img, file)); }
+        finally { RL.UnloadImage(img); }
+
+        // the extension lies: the bytes decide
+        var renamed = Path.Combine(dataDir, "photo.png");
+        File.Copy(file, renamed);
+        foreach (var f in new[] { file, renamed })
+        {
+            var tex = Texture2D.Load(f, true);
+            Assert.Equal((40, 24), (tex.width, tex.height));
+            var c = tex.GetPixel(20, 12);
+            Assert.InRange(c.r, 0.72f, 0.85f);
+            Assert.InRange(c.g, 0.17f, 0.30f);
+            Assert.InRange(c.b, 0.05f, 0.18f);
+            Assert.Equal(1f, c.a);
+        }
+    }
+
+    [Fact]
+    public void Damaged_or_missing_pictures_fail_clearly()
+    {
+        var missing = Path.Combine(dataDir, "none.png");
+        Assert.Throws<FileNotFoundException>(() => Texture2D.Load(missing));
+        Assert.Null(Texture2D.TryLoadFromFile(missing));
+
+        var good = PngWriter.Encode(4, 4, new byte[64]);
+        var cut = good[..(good.Length / 2)];
+        var junk = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+        foreach (var bytes in new[] { cut, junk, Array.Empty<byte>() })
+        {
+            var f = Path.Combine(dataDir, "bad.png");
+            File.WriteAllBytes(f, bytes);
+            Assert.Throws<InvalidDataException>(() => Texture2D.Load(f));
+            Assert.Null(Texture2D.TryLoadFromFile(f));
+        }
+    }
+
+    [Fact]
+    public void Textures_upload_once_on_first_draw_and_keep_pixels_only_when_readable()
+    {
+        var cam = new DisplayObject("cam").AddComponent<Camera>();
+        var plain = new Texture2D(2, 2, new byte[16], "plain");
+        var readable = new Texture2D(2, 2, new byte[16], "readable", true);
+        foreach (var t in new[] { plain, readable })
+            new DisplayObject(t.name).AddComponent<SpriteRenderer>().sprite = Sprite.FromTexture(t, 1f);
+        var gfx = backend.HeadlessGraphics;
+        int before = gfx.textureCount;
+        Frames(3);
+        Assert.Equal(before + 2, gfx.textureCount);
+        Assert.Throws<InvalidOperationException>(() => plain.GetPixel(0, 0));
+        Assert.Equal(Color.clear, readable.GetPixel(1, 1));
+
+        plain.Destroy();
+        Assert.Equal(before + 1, gfx.textureCount);
+        Frames(1);
+        Assert.Empty(gfx.DrawsNamed("plain"));
+        Assert.Single(gfx.DrawsNamed("readable"));
+    }
+
+    [Theory]
+    [InlineData("<NotAnAtlas/>")]
+    [InlineData("<TextureAtlas><sprite x=\"0\" y=\"0\" w=\"4\" h=\"4\"/></TextureAtlas>")]
+    [InlineData("<TextureAtlas><sprite n=\"a\" x=\"0\" y=\"0\" w=\"four\" h=\"4\"/></TextureAtlas>")]
+    [InlineData("<TextureAtlas><sprite n=\"a\" x=\"6\" y=\"0\" w=\"4\" h=\"4\"/></TextureAtlas>")]
+    // turned in the sheet it needs h wide and w tall: 8 tall does not fit an 8x4 sheet
+    [InlineData("<TextureAtlas><sprite n=\"a\" x=\"0\" y=\"0\" w=\"8\" h=\"2\" r=\"y\"/></TextureAtlas>")]
+    [InlineData("<TextureAtlas><sprite n=\"a\" x=\"0\" y=\"0\" w=\"0\" h=\"2\"/></TextureAtlas>")]
+    [InlineData("<TextureAtlas><sprite n=\"a\"")]
+    [InlineData("<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><TextureAtlas><sprite n=\"&e;\" x=\"0\" y=\"0\" w=\"1\" h=\"1\"/></TextureAtlas>")]
+    public void Broken_sheet_descriptions_are_refused(string a_xml)
+    {
+        var tex = new Texture2D(8, 4, new byte[128], "sheet");
+        Assert.Throws<InvalidDataException>(() => SpriteAtlas.Parse(a_xml, tex));
+    }
+
+    [Fact]
+    public void A_sheet_file_loads_its_picture_beside_it_and_not_outside_its_folder()
+    {
+        var dir = Path.Combine(dataDir, "land0");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "objects.png"), PngWriter.Encode(8, 4, new byte[128]));
+        File.WriteAllText(Path.Combine(dir, "objects.xml"),
+            "<TextureAtlas imagePath=\"objects.png\"><sprite n=\"key.png\" x=\"0\" y=\"0\" w=\"4\" h=\"4\" pX=\"0\" pY=\"1\"/></TextureAtlas>");
+        var atlas = SpriteAtlas.Load(Path.Combine(dir, "objects.xml"));
+        Assert.Same(atlas["key"], atlas["key.png"]);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), atlas["key"].pivot);
+        Assert.Null(atlas.GetSprite("door"));
+        Assert.Throws<KeyNotFoundException>(() => atlas["door"]);
+
+        File.WriteAllBytes(Path.Combine(dataDir, "outside.png"), PngWriter.Encode(8, 4, new byte[128]));
+        File.WriteAllText(Path.Combine(dir, "evil.xml"), "<TextureAtlas imagePath=\"../outside.png\"></TextureAtlas>");
+        Assert.Throws<InvalidDataException>(() => SpriteAtlas.Load(Path.Combine(dir, "evil.xml")));
+    }
+}
