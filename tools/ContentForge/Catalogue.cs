@@ -63,41 +63,48 @@ public static class Catalogue
     {
         ["cottage_interior"] = new[]
         {
-            ("Granny's Baking Day", "Granny Maud", "Oh dear, I promised the whole village a picnic and my kitchen is in a muddle!", new[] { "bread", "butter" }, "item:potion_energy", "Lovely! Now the picnic can go ahead. Take this for your trouble."),
+            ("Granny's Baking Day", "Marla", "Oh dear, I promised the whole village a picnic and my kitchen is in a muddle!", new[] { "bread", "butter" }, "item:potion_energy", "Lovely! Now the picnic can go ahead. Take this for your trouble."),
             ("The Silent Clock", "Fiona", "The old mantel clock has stopped. Without it nobody knows when tea is!", new[] { "mantelpiece-clock", "screwdriver" }, "coins:300", "Tick, tock! It is working again. Thank you!"),
-            ("A Light in the Window", "Granny Maud", "The evenings are getting dark. I need something to light the way home.", new[] { "candle", "old-key" }, "item:ring_earth", "Now everyone can find their way. You are a treasure!"),
+            ("A Light in the Window", "Tom", "The evenings are getting dark. I need something to light the way home.", new[] { "candle", "old-key" }, "item:ring_earth", "Now everyone can find their way. You are a treasure!"),
         },
         ["garden_at_dusk"] = new[]
         {
-            ("The Lantern Festival", "Farmer Tobin", "Tonight is the lantern festival and my lanterns have blown all over the garden!", new[] { "red-paper-lantern", "jack-o-lantern" }, "item:potion_luck", "Look how they glow! The festival is saved."),
-            ("Seeds for Spring", "Princess Elin", "I want to plant a garden for the whole kingdom, but I have nothing to plant.", new[] { "seedling", "herb" }, "coins:350", "It will be the finest garden in the land!"),
-            ("The Empty Nest", "Farmer Tobin", "A little bird lost its nest in the storm. Can we help it?", new[] { "nest-with-eggs", "feather" }, "item:ring_wind", "The bird is singing again. Thank you, friend."),
+            ("The Lantern Festival", "Reed", "Tonight is the lantern festival and my lanterns have blown all over the garden!", new[] { "red-paper-lantern", "jack-o-lantern" }, "item:potion_luck", "Look how they glow! The festival is saved."),
+            ("Seeds for Spring", "Elda", "I want to plant a garden for the whole kingdom, but I have nothing to plant.", new[] { "seedling", "herb" }, "coins:350", "It will be the finest garden in the land!"),
+            ("The Empty Nest", "Lia", "A little bird lost its nest in the storm. Can we help it?", new[] { "nest-with-eggs", "feather" }, "item:ring_wind", "The bird is singing again. Thank you, friend."),
         },
         ["harbour"] = new[]
         {
-            ("Gone Fishing", "Captain Marlow", "The fleet sails at dawn and my tackle box is empty, blast it!", new[] { "fishing-pole", "hook" }, "item:potion_coins", "Now we are shipshape! Off you go with this."),
-            ("Message in a Bottle", "Marina", "A message from my sister is floating somewhere in the harbour.", new[] { "bottle-with-popping-cork", "newspaper" }, "coins:400", "She is coming home! I could kiss you."),
-            ("Storm Warning", "Captain Marlow", "A storm is coming and I must warn the boats out at sea!", new[] { "megaphone", "canned-food" }, "item:ring_water", "Every boat is safe in the harbour. Well done!"),
+            ("Gone Fishing", "Orin", "The fleet sails at dawn and my tackle box is empty, blast it!", new[] { "fishing-pole", "hook" }, "item:potion_coins", "Now we are shipshape! Off you go with this."),
+            ("Message in a Bottle", "Merrin", "A message from my sister is floating somewhere in the harbour.", new[] { "bottle-with-popping-cork", "newspaper" }, "coins:400", "She is coming home! I could kiss you."),
+            ("Storm Warning", "Orin", "A storm is coming and I must warn the boats out at sea!", new[] { "megaphone", "canned-food" }, "item:ring_water", "Every boat is safe in the harbour. Well done!"),
         },
         ["crystal_caves"] = new[]
         {
-            ("The Locked Vault", "Professor Quill", "Deep in these caves lies a vault nobody has opened for a hundred years.", new[] { "key", "locked" }, "item:potion_luck", "Remarkable! History will remember you."),
-            ("The Mage's Map", "Alder the Mage", "My map of the deep tunnels is torn and my lamp has gone out.", new[] { "scroll", "diya-lamp" }, "coins:450", "Now I can see the way. Many thanks, young one."),
-            ("Gears of the Mountain", "Professor Quill", "The old mine machine could carry us deeper, if only it worked.", new[] { "gear", "nazar-amulet" }, "item:ring_fire", "It rumbles back to life! Splendid work."),
+            ("The Locked Vault", "Quill", "Deep in these caves lies a vault nobody has opened for a hundred years.", new[] { "key", "locked" }, "item:potion_luck", "Remarkable! History will remember you."),
+            ("The Mage's Map", "Elwyn", "My map of the deep tunnels is torn and my lamp has gone out.", new[] { "scroll", "diya-lamp" }, "coins:450", "Now I can see the way. Many thanks, young one."),
+            ("Gears of the Mountain", "Quill", "The old mine machine could carry us deeper, if only it worked.", new[] { "gear", "nazar-amulet" }, "item:ring_fire", "It rumbles back to life! Splendid work."),
         },
     };
 
-    public static readonly Character[] CHARACTERS =
+    /// <summary>Our own stand-ins for the quest characters, used while the resource generator that paints
+    /// them is not part of the build: same ids, emoji portraits.</summary>
+    public static readonly Character[] FALLBACK_CHARACTERS =
     {
         new("Fiona", "Fiona", "sparkle", "woman-fairy-default"),
-        new("Granny Maud", "Granny Maud", "", "cook-default"),
-        new("Farmer Tobin", "Farmer Tobin", "", "farmer-default"),
-        new("Princess Elin", "Princess Elin", "sparkle", "princess-default"),
-        new("Captain Marlow", "Captain Marlow", "", "detective-default"),
-        new("Marina", "Marina", "bubbles", "person-merpeople-default"),
-        new("Professor Quill", "Professor Quill", "", "scientist-default"),
-        new("Alder the Mage", "Alder the Mage", "sparkle", "man-mage-default"),
+        new("Tom", "Tom", "", "boy-default"),
+        new("Marla", "Marla", "", "cook-default"),
+        new("Reed", "Reed", "", "farmer-default"),
+        new("Elda", "Elda", "", "princess-default"),
+        new("Lia", "Lia", "", "girl-default"),
+        new("Quill", "Quill", "", "scientist-default"),
+        new("Merrin", "Merrin", "", "person-merpeople-default"),
+        new("Orin", "Orin", "", "detective-default"),
+        new("Elwyn", "Elwyn", "sparkle", "man-mage-default"),
     };
+
+    /// <summary>The quest characters: painted by the resource generator when it is in the build.</summary>
+    public static IReadOnlyList<Character> CHARACTERS => ResourceHooks.Characters() ?? FALLBACK_CHARACTERS;
 
     /// <summary>Items the code names, with their kinds and prices.</summary>
     public static List<Item> CoreItems(int a_lands)
@@ -238,19 +245,6 @@ public static class Catalogue
         return sb.ToString();
     }
 
-    public static string BaseTranslations()
-    {
-        var sb = new StringBuilder("<data>\n");
-        foreach (var line in File.ReadAllLines(Path.Combine(Paths.ToolDir, "data", "base-translations.txt")))
-        {
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            int tab = line.IndexOf('\t');
-            sb.Append($"<t id=\"{line[..tab]}\" text=\"{XmlOut.Attr(line[(tab + 1)..], true)}\" />\n");
-        }
-        sb.Append("</data>\n");
-        return sb.ToString();
-    }
-
     public static string QuestCharactersXml()
     {
         var sb = new StringBuilder("<data>\n");
@@ -284,7 +278,8 @@ public static class Catalogue
         return JsonSerializer.Serialize(m, new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    // creature clans: caption, and five creatures from weakest to strongest with their elements
+    // creature clans for our own stand-in creature pictures: caption, and five creatures from weakest to
+    // strongest with their elements (the resource generator paints the real ones with its catalogue)
     public static readonly (string clan, (string pic, string name, string element)[] cards)[] CLANS =
     {
         ("Forest Friends", new[] { ("hedgehog", "Bristle", "earth"), ("chipmunk", "Nutkin", "earth"), ("badger", "Burrowby", "earth"), ("fox", "Rusk", "fire"), ("bear", "Old Bramble", "earth") }),
@@ -294,18 +289,4 @@ public static class Catalogue
         ("Shadow Court", new[] { ("bat", "Flit", "void"), ("black-cat", "Midnight", "void"), ("raccoon", "Bandit", "void"), ("wolf", "Howl", "air"), ("ghost", "Boo", "void") }),
         ("Ancient Giants", new[] { ("turtle", "Shellby", "water"), ("dodo", "Dodger", "air"), ("sauropod", "Longneck", "earth"), ("mammoth", "Tusk", "water"), ("t-rex", "Rex", "fire") }),
     };
-
-    public static string Monsters()
-    {
-        var sb = new StringBuilder("<data>\n");
-        int index = 0;
-        for (int g = 0; g < CLANS.Length; g++)
-            for (int i = 0; i < 5; i++, index++)
-            {
-                var c = CLANS[g].cards[i];
-                sb.Append($"<m name=\"{c.name}\" index=\"{index}\" file=\"{g}_{i}\" clan=\"{XmlOut.Attr(CLANS[g].clan, true)}\" element=\"{c.element}\" offset=\"\" />\n");
-            }
-        sb.Append("</data>\n");
-        return sb.ToString();
-    }
 }

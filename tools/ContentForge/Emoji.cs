@@ -16,9 +16,18 @@ public static class Emoji
 
     public static string PackageDir => Path.Combine(Paths.CacheDir, "npm", "node_modules", PACKAGE);
 
+    private static readonly object _installLock = new();
+
     public static string IconDir
     {
         get
+        {
+            lock (_installLock) return IconDirLocked();
+        }
+    }
+
+    private static string IconDirLocked()
+    {
         {
             if (_iconDir != null) return _iconDir;
             string dir = Path.Combine(PackageDir, "icons", "modern");
@@ -48,16 +57,38 @@ public static class Emoji
         if (p.ExitCode != 0) throw new InvalidOperationException("npm install failed: " + err);
     }
 
-    public static bool Exists(string a_name) => File.Exists(Path.Combine(IconDir, a_name + ".svg"));
+    /// <summary>Draw a plain shape for every name instead of the picture set: lets the generator run
+    /// without the package (checks of its own logic); never used for content that is shipped.</summary>
+    public static bool Placeholders { get; set; }
+
+    public static bool Exists(string a_name) => Placeholders || File.Exists(Path.Combine(IconDir, a_name + ".svg"));
 
     private static SKPicture Picture(string a_name)
     {
+        lock (_pictures) return PictureLocked(a_name);
+    }
+
+    private static SKPicture PictureLocked(string a_name)
+    {
         if (_pictures.TryGetValue(a_name, out var pic)) return pic;
+        if (Placeholders) return _pictures[a_name] = PlaceholderPicture(a_name);
         var svg = new SKSvg();
         svg.Load(Path.Combine(IconDir, a_name + ".svg"));
         pic = svg.Picture ?? throw new InvalidOperationException("cannot render " + a_name);
         _pictures[a_name] = pic;
         return pic;
+    }
+
+    private static SKPicture PlaceholderPicture(string a_name)
+    {
+        uint h = 2166136261;
+        foreach (char ch in a_name) { h ^= ch; h *= 16777619; }
+        using var rec = new SKPictureRecorder();
+        var c = rec.BeginRecording(new SKRect(0, 0, 32, 32));
+        using var p = new SKPaint { Color = new SKColor((byte)(h >> 16), (byte)(h >> 8), (byte)h), IsAntialias = true };
+        float w = 12 + (h >> 24) % 18;
+        c.DrawRoundRect(new SKRect(16 - w / 2, 2, 16 + w / 2, 30), 5, 5, p);
+        return rec.EndRecording();
     }
 
     /// <summary>The picture drawn into a square of the given size (transparent around it).</summary>
@@ -88,22 +119,18 @@ public static class Emoji
 
 public static class Paths
 {
-    private static string? _toolDir;
-
-    /// <summary>The generator's own folder (where ContentForge.csproj lives), found from the binary.</summary>
-    public static string ToolDir
+    /// <summary>Downloaded packages live outside the repository: $XDG_CACHE_HOME/seekwood-forge
+    /// (or ~/.cache/seekwood-forge); SEEKWOOD_FORGE_CACHE overrides it.</summary>
+    public static string CacheDir
     {
         get
         {
-            if (_toolDir != null) return _toolDir;
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d != null && !File.Exists(Path.Combine(d.FullName, "ContentForge.csproj"))) d = d.Parent;
-            _toolDir = d?.FullName ?? Path.Combine(Directory.GetCurrentDirectory(), "tools", "ContentForge");
-            return _toolDir;
+            var o = Environment.GetEnvironmentVariable("SEEKWOOD_FORGE_CACHE");
+            if (!string.IsNullOrEmpty(o)) return o;
+            var x = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(x)) x = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            return Path.Combine(x, "seekwood-forge");
         }
     }
 
-    public static string CacheDir => Path.Combine(ToolDir, ".cache");
-
-    public static string RepoDir => Path.GetFullPath(Path.Combine(ToolDir, "..", ".."));
 }

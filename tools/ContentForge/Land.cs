@@ -12,9 +12,20 @@ public static class Land
     {
         get
         {
+            lock (_themeLock) return ThemesLocked();
+        }
+    }
+
+    private static readonly object _themeLock = new();
+
+    private static JsonElement ThemesLocked()
+    {
+        {
             if (_themes != null) return _themes.Value;
-            string file = Path.Combine(Paths.ToolDir, "object-themes.json");
-            _themes = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+            // the curated picture lists travel inside the tool, so it runs from any folder
+            using var stream = typeof(Land).Assembly.GetManifestResourceStream("object-themes.json")
+                               ?? throw new InvalidOperationException("object-themes.json is not built into the generator");
+            _themes = JsonDocument.Parse(stream).RootElement.Clone();
             return _themes.Value;
         }
     }

@@ -21,7 +21,14 @@ public static class Map
     }
 
     /// <summary>Catmull-Rom curve through the points, as a dense polyline.</summary>
+    private static readonly object _lock = new();
+
     private static List<SKPoint> Polyline()
+    {
+        lock (_lock) return PolylineLocked();
+    }
+
+    private static List<SKPoint> PolylineLocked()
     {
         if (_polyline != null) return _polyline;
         var p = PathPoints();

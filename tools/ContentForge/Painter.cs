@@ -10,6 +10,11 @@ public static class Painter
     /// <summary>Tileable value noise (grey, full alpha), a few octaves; cached per seed.</summary>
     public static SKBitmap Noise(int a_seed)
     {
+        lock (_noise) return NoiseLocked(a_seed);
+    }
+
+    private static SKBitmap NoiseLocked(int a_seed)
+    {
         if (_noise.TryGetValue(a_seed, out var n)) return n;
         const int S = 256;
         var rng = Rng.For(a_seed, "noise");

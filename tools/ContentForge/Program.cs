@@ -10,7 +10,7 @@ public static class Program
         string outDir = "content";
         int land = -1, portals = 20;
         string? check = null, preview = null;
-        bool music = true;
+        bool music = true, loose = false;
         for (int i = 0; i < a_args.Length; i++)
         {
             switch (a_args[i])
@@ -22,8 +22,9 @@ public static class Program
                 case "--check": check = a_args[++i]; break;
                 case "--preview": preview = a_args[++i]; break;
                 case "--no-music": music = false; break;
+                case "--loose": loose = true; break;
                 default:
-                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--portals P]] [--preview DIR] [--no-music] | --check DIR");
+                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --check DIR");
                     return 2;
             }
         }
@@ -35,9 +36,9 @@ public static class Program
             return problems.Count == 0 ? 0 : 1;
         }
         var sw = Stopwatch.StartNew();
-        if (land >= 0)
+        if (land >= 0 && loose)
         {
-            // one land as loose files, for quick iteration
+            // one land as loose files (optionally only its first portals), for quick iteration
             var files = Land.Generate(seed, land, Math.Clamp(portals, 1, 20), preview, music);
             foreach (var (name, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
             {
@@ -48,7 +49,8 @@ public static class Program
         }
         else
         {
-            Forge.All(seed, outDir, preview, music);
+            // everything, or one land rebuilt inside the archive that publishes it
+            Forge.All(seed, outDir, preview, music, land);
         }
         Console.WriteLine($"done in {sw.Elapsed.TotalSeconds:0.0} s");
         return 0;

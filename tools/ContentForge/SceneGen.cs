@@ -7,7 +7,9 @@ namespace Seekwood.ContentForge;
 /// occluder pieces, an optional foreground overlay, and the object atlas (pictures at half size).</summary>
 public sealed class SceneGen
 {
-    public const int OBJECTS = 34;
+    public const int OBJECTS = 36;
+    /// <summary>Fewer than this after the first pass: a second pass fills up with small objects.</summary>
+    public const int MIN_OBJECTS = 32;
     public const int BG_SIZE = 1024;
     public const int JPEG_QUALITY = 82;
 
@@ -66,6 +68,19 @@ public sealed class SceneGen
             var res = PlaceObject(pic, cls, surfaces, boxes, fg);
             if (res == null) continue;
             ci++;
+            names.Add(name);
+            chosen.Add(pic);
+            placed.Add((name, pic, res.Value.half, res.Value.x, res.Value.y, res.Value.objW, res.Value.objH, res.Value.bottom));
+            boxes.Add(new SKRect(res.Value.x, res.Value.y, res.Value.x + res.Value.half.Width * 2, res.Value.y + res.Value.half.Height * 2));
+        }
+        // a crowded scene: fill up with small things wherever they still fit
+        foreach (var pic in pool)
+        {
+            if (placed.Count >= MIN_OBJECTS) break;
+            string name = Names.Readable(pic);
+            if (names.Contains(name)) continue;
+            var res = PlaceObject(pic, 3, surfaces, boxes, fg);
+            if (res == null) continue;
             names.Add(name);
             chosen.Add(pic);
             placed.Add((name, pic, res.Value.half, res.Value.x, res.Value.y, res.Value.objW, res.Value.objH, res.Value.bottom));
@@ -153,13 +168,13 @@ public sealed class SceneGen
     private (SKBitmap half, int x, int y, float objW, float objH, float bottom)? PlaceObject(string a_pic, int a_cls, List<Surface> a_surfaces, List<SKRect> a_boxes, SKBitmap? a_fg)
     {
         var r = _r;
-        (float lo, float hi) range = a_cls switch { 0 => (220f, 330f), 1 => (135f, 215f), _ => (75f, 128f) };
+        (float lo, float hi) range = a_cls switch { 0 => (200f, 290f), 1 => (125f, 195f), 2 => (72f, 122f), _ => (70f, 95f) };
         float lightX = _t.LightX;
         float size = r.F(range.lo, range.hi);
         bool mirror = r.Chance(0.35);
         float rot = r.Chance(0.22) ? r.F(-25, 25) : 0;
         float tint = r.F(0.10f, 0.20f);
-        for (int round = 0; round < 3; round++, size *= 0.8f)
+        for (int round = 0; round < 3; round++, size = Math.Max(range.lo * 0.8f, size * 0.8f))
         {
             // render once per size at half size: rotation, mirror, light and a contact shadow
             var bmp = Emoji.RenderTrimmed(a_pic, (int)(size / 2));

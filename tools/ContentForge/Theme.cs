@@ -6,7 +6,9 @@ namespace Seekwood.ContentForge;
 public sealed record Surface(float Y, float X0, float X1, float MaxH, float Scale, float Y1 = -1, float Scale1 = -1)
 {
     public bool IsZone => Y1 > Y;
-    public float Weight => (X1 - X0) * (IsZone ? 1 + (Y1 - Y) / 60f : 1);
+    // a floor zone counts a little more than a shelf of the same width, not by its whole depth, so shelves
+    // and tables get their share and the floor does not become one heap
+    public float Weight => (X1 - X0) * (IsZone ? 1 + (Y1 - Y) / 250f : 1);
 }
 
 /// <summary>One land's look: palette, key light, pictures, and the painters of its scenes and map strip.</summary>

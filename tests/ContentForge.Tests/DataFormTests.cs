@@ -1,0 +1,73 @@
+using System.Text;
+
+namespace Seekwood.ContentForge.Tests;
+
+/// <summary>The checker's view of the data file form the game's reader needs.</summary>
+public class DataFormTests
+{
+    [Theory]
+    [InlineData("<t id=\"a\" text=\"x\" />", true, null)]
+    [InlineData("<data>", false, null)]
+    [InlineData("</data>", false, null)]
+    [InlineData("<t id=\"a\"/>", false, "no space before")]
+    [InlineData("<t id='a' />", false, "double quotes")]
+    [InlineData("<t id=\"a\"  text=\"x\" />", false, "single spaces")]
+    [InlineData("<t id=\"a\"text=\"x\" />", false, "single spaces")]
+    [InlineData("<t id=\"a\"\ntext=\"x\" />", false, "line break")]
+    [InlineData("<t text=\"Tom &amp; Jerry\" />", false, "no reader decodes")]
+    [InlineData("<t text=\"Tom &amp; Jerry\" />", true, null)]
+    [InlineData("<t text=\"it&apos;s\" />", true, null)]
+    [InlineData("<t text=\"a & b\" />", true, "bare '&'")]
+    [InlineData("<t text=\"&lt;b&gt;\" />", true, "does not decode")]
+    [InlineData("<t text=\"a > b / c\" />", false, null)]
+    public void Tags_are_judged_by_the_readers_rules(string a_tag, bool a_decoded, string? a_problem)
+    {
+        var problem = Checker.TagProblem(a_tag, a_decoded);
+        if (a_problem == null) Assert.Null(problem);
+        else Assert.Contains(a_problem, problem ?? "(none)");
+    }
+
+    [Fact]
+    public void A_file_with_one_closing_tag_too_many_fails_the_reader()
+    {
+        var p = new List<string>();
+        Checker.CheckXml(p, "land0/0.xml", Encoding.UTF8.GetBytes("<scene>\n<item name=\"a\" x=\"1\" y=\"2\" type=\"object\" />\n</scene>\n</scene>\n"));
+        Assert.Contains(p, s => s.Contains("the reader fails"));
+    }
+
+    [Fact]
+    public void Two_top_elements_and_a_byte_order_mark_are_reported_and_a_good_file_is_not()
+    {
+        var p = new List<string>();
+        Checker.CheckXml(p, "a.xml", Encoding.UTF8.GetBytes("<data>\n</data>\n<data>\n</data>\n"));
+        Checker.CheckXml(p, "b.xml", new UTF8Encoding(true).GetPreamble().Concat(Encoding.UTF8.GetBytes("<data>\n</data>\n")).ToArray());
+        Assert.Contains(p, s => s.StartsWith("a.xml") && s.Contains("2 top elements"));
+        Assert.Contains(p, s => s.StartsWith("b.xml") && s.Contains("byte order mark"));
+        var ok = new List<string>();
+        Checker.CheckXml(ok, "Translations.xml", Encoding.UTF8.GetBytes("<data>\n<t id=\"land_0\" text=\"Tom&apos;s &amp; Co\" />\n</data>\n"));
+        Assert.Empty(ok);
+    }
+
+    [Fact]
+    public void What_the_generator_writes_fits_the_form()
+    {
+        var p = new List<string>();
+        Checker.CheckXml(p, "ItemsAndCollections.xml", XmlOut.Bytes(Catalogue.ItemsAndCollections(1, 4)));
+        Checker.CheckXml(p, "Translations.xml", XmlOut.Bytes(Catalogue.TranslationsOverride(4)));
+        Checker.CheckXml(p, "shipped/config.xml", XmlOut.Bytes(Catalogue.Config()));
+        Assert.Empty(p);
+    }
+
+    [Theory]
+    [InlineData("plain", false, "plain")]
+    [InlineData("two\nlines", false, "two\\nlines")]
+    [InlineData("Tom's & Co", true, "Tom&apos;s &amp; Co")]
+    public void Attribute_values_are_written_for_the_reader(string a_value, bool a_entities, string a_written) =>
+        Assert.Equal(a_written, XmlOut.Attr(a_value, a_entities));
+
+    [Theory]
+    [InlineData("say \"hi\"", true)]
+    [InlineData("fish & chips", false)]
+    public void Values_the_reader_cannot_take_are_refused(string a_value, bool a_entities) =>
+        Assert.Throws<ArgumentException>(() => XmlOut.Attr(a_value, a_entities));
+}
