@@ -52,7 +52,7 @@ public class ParticleEmitter : Renderable
     private int _count;
     private float _playTime, _rateCarry;
     private bool _playing, _emitting, _wasPlayed;
-    private readonly List<int> _burstsDone = new();
+    private readonly HashSet<(int burst, int cycle)> _burstsDone = new();
 
     // ---- main ----
     /// <summary>Seconds of one play cycle.</summary>
@@ -196,7 +196,7 @@ public class ParticleEmitter : Renderable
                 for (int c = 0; c < Math.Max(1, burst.cycles); c++)
                 {
                     float at = burst.time + c * burst.interval;
-                    int key = b * 1000 + c;
+                    var key = (b, c);
                     if (at <= to && !_burstsDone.Contains(key))
                     {
                         _burstsDone.Add(key);

@@ -144,7 +144,8 @@ public static class Physics
                     DisplayObject.Destroy(b.displayObject);
                 }
             }
-            Contacts();
+            // with no bodies only triggers can see anything happen
+            if (_bodies.Count > 0 || _touching.Count > 0 || _colliders.Exists(c => c.isTrigger)) Contacts();
         }
     }
 
