@@ -233,6 +233,21 @@ public class PhysicsTests : EngineTest
         Assert.InRange(top, 1.7f, 2.05f); // back near the height it fell from
     }
 
+    [Theory]
+    [InlineData(-0.9f, true)]
+    [InlineData(-1f, false)]
+    [InlineData(-2f, false)]
+    public void Only_colliders_at_meeting_depths_touch(float a_depth, bool a_lands)
+    {
+        var (ball, log) = BallOverFloor(0f);
+        var p = ball.displayObject.localPosition;
+        ball.displayObject.localPosition = new Vector3(p.X, p.Y, a_depth);
+        Frames(90);
+        Assert.Equal(a_lands, ball.position.Y > 0f);
+        Assert.Equal(a_lands ? 1 : 0, log.events.Count);
+        Assert.Equal(a_depth, ball.position.Z);
+    }
+
     [Fact]
     public void Collider_switched_off_after_its_bounces_falls_through()
     {

@@ -18,6 +18,12 @@ public abstract class Collider : Component
     public Vector2 offset;
     /// <summary>How much speed a bounce keeps along the contact normal (0: none, 1: all).</summary>
     public float bounciness;
+    /// <summary>
+    /// Thickness along the view axis, centred on the object's depth: two colliders touch only where
+    /// their thicknesses meet, so a body flying in front of a picture does not hit the picture's
+    /// tap collider. Point queries and rays along the view axis ignore it.
+    /// </summary>
+    public float depth = 1f;
 
     /// <summary>The body that moves this collider: on the same object or a parent.</summary>
     public Rigidbody? attachedRigidbody

@@ -164,6 +164,7 @@ public static class Physics
                 bool trigger = a.isTrigger || b.isTrigger;
                 bool aMoves = ra != null && !ra.isKinematic, bMoves = rb != null && !rb.isKinematic;
                 if (!trigger && !aMoves && !bMoves) continue;
+                if (MathF.Abs(a.displayObject.worldZ - b.displayObject.worldZ) >= (a.depth + b.depth) / 2f) continue;
                 if (!Shapes.Overlap(a, b, out var normal, out float depth, out var point)) continue;
                 var key = a._id < b._id ? (a._id, b._id) : (b._id, a._id);
                 now.Add(key);
