@@ -68,8 +68,8 @@ public static class EventSystem
     public static bool enabled = true;
 
     /// <summary>
-    /// Finds the world object under a world point; the physics module plugs its point query in
-    /// here. Null when nothing is there.
+    /// Finds the world object under a world point; unset, the nearest collider of the physics
+    /// point query decides. Null when nothing is there.
     /// </summary>
     public static Func<Vector2, DisplayObject?>? worldHitTest;
 
@@ -287,11 +287,10 @@ public static class EventSystem
 
     private static DisplayObject? WorldHit(Vector2 a_screen)
     {
-        var test = worldHitTest;
         var cam = Camera.main;
-        if (test == null || cam == null) return null;
+        if (cam == null) return null;
         var w = cam.ScreenToWorldPoint(a_screen);
-        var hit = test(w);
+        var hit = worldHitTest != null ? worldHitTest(w) : Physics.OverlapPoint(w)?.displayObject;
         return hit != null && hit.activeInHierarchy ? hit : null;
     }
 

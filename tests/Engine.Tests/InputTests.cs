@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Seekwood.Engine.Tests;
+
+public sealed class InputTests : EngineTest
+{
+    // 720 x 1280 screen; backend positions are top-left pixels, Input reports bottom-left ones
+
+    [Fact]
+    public void MousePressDragRelease_ReadsAsOneFingerThroughItsPhases()
+    {
+        backend.QueueDown(new Vector2(100, 1000));   // began
+        backend.QueueIdle();                          // stationary
+        backend.QueueMove(new Vector2(130, 980));     // moved (button still held)
+        backend.QueueUp(new Vector2(130, 980));       // ended
+        backend.QueueIdle();                          // gone
+
+        var seen = new List<(int count, TouchPhase? phase, Vector2 pos, Vector2 delta, bool down, bool held, bool up)>();
+        for (int i = 0; i < 5; i++)
+        {
+            Frames(1);
+            var t = Input.touchCount > 0 ? Input.GetTouch(0) : (Touch?)null;
+            seen.Add((Input.touchCount, t?.phase, t?.position ?? default, t?.deltaPosition ?? default,
+                Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0)));
+        }
+
+        Assert.Equal((1, TouchPhase.Began, new Vector2(100, 280), Vector2.Zero, true, true, false), seen[0]);
+        Assert.Equal((1, TouchPhase.Stationary, new Vector2(100, 280), Vector2.Zero, false, true, false), seen[1]);
+        Assert.Equal((1, TouchPhase.Moved, new Vector2(130, 300), new Vector2(30, 20), false, true, false), seen[2]);
+        Assert.Equal((1, TouchPhase.Ended, new Vector2(130, 300), Vector2.Zero, false, false, true), seen[3]);
+        Assert.Equal((0, (TouchPhase?)null, Vector2.Zero, Vector2.Zero, false, false, false), seen[4]);
+        Assert.Equal(new Vector3(130, 300, 0), Input.mousePosition);
+    }
+
+    [Fact]
+    public void Keys_DownOnTheFirstFrame_HeldWhileDown_UpOnTheFrameAfterRelease()
+    {
+        backend.QueueHold(KeyCode.LeftControl, true);
+        backend.QueueIdle();
+        backend.QueueHold(KeyCode.LeftControl, false);
+        backend.QueueKey(KeyCode.Escape);   // pressed and released within one frame
+        backend.QueueIdle();
+
+        var rows = new List<(bool down, bool held, bool up, bool escDown, bool escUp)>();
+        for (int i = 0; i < 5; i++)
+        {
+            Frames(1);
+            rows.Add((Input.GetKeyDown(KeyCode.LeftControl), Input.GetKey(KeyCode.LeftControl), Input.GetKeyUp(KeyCode.LeftControl),
+                Input.GetKeyDown(KeyCode.Escape), Input.GetKeyUp(KeyCode.Escape)));
+        }
+        Assert.Equal(new[]
+        {
+            (true, true, false, false, false),
+            (false, true, false, false, false),
+            (false, false, true, false, false),
+            (false, false, false, true, false),
+            (false, false, false, false, true),
+        }, rows);
+    }
+
+    [Fact]
+    public void WheelAndTypedText_LastOneFrame_ControlCharactersAreDropped()
+    {
+        backend.QueueWheel(-2f);
+        backend.QueueText("a\bé\u0001z");
+        backend.QueueIdle();
+
+        Frames(1);
+        Assert.Equal(new Vector2(0, -2f), Input.mouseScrollDelta);
+        Assert.Equal("", Input.inputString);
+        Frames(1);
+        Assert.Equal(Vector2.Zero, Input.mouseScrollDelta);
+        Assert.Equal("aéz", Input.inputString);
+        Frames(1);
+        Assert.Equal("", Input.inputString);
+    }
+
+    private static RawInput Raw(params (int id, float x, float y)[] a_touches)
+    {
+        var raw = new RawInput();
+        foreach (var (id, x, y) in a_touches) raw.touches.Add((id, new Vector2(x, y)));
+        return raw;
+    }
+
+    [Fact]
+    public void RealTouches_EachFingerHasItsOwnPhases_ALiftedFingerEndsOnceThenGoes()
+    {
+        Input.BeginFrame(Raw((5, 10, 1270)), 720, 1280, 0.016f);
+        Assert.Equal(1, Input.touchCount);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        Assert.Equal(TouchType.Direct, Input.GetTouch(0).type);
+
+        Input.BeginFrame(Raw((5, 10, 1270), (9, 500, 280)), 720, 1280, 0.016f);
+        Assert.Equal(new[] { (5, TouchPhase.Stationary), (9, TouchPhase.Began) }, Input.touches.Select(t => (t.fingerId, t.phase)));
+        Assert.Equal(new Vector2(500, 1000), Input.GetTouch(1).position);
+
+        Input.BeginFrame(Raw((9, 520, 280)), 720, 1280, 0.016f);
+        Assert.Equal(new[] { (5, TouchPhase.Ended), (9, TouchPhase.Moved) }, Input.touches.Select(t => (t.fingerId, t.phase)));
+        Assert.Equal(new Vector2(20, 0), Input.GetTouch(1).deltaPosition);
+        Assert.Equal(new Vector2(500, 1000), Input.GetTouch(1).startPosition);
+
+        Input.BeginFrame(Raw((9, 520, 280)), 720, 1280, 0.016f);
+        Assert.Equal(new[] { (9, TouchPhase.Stationary) }, Input.touches.Select(t => (t.fingerId, t.phase)));
+
+        Input.BeginFrame(Raw(), 720, 1280, 0.016f);
+        Assert.Equal(new[] { (9, TouchPhase.Ended) }, Input.touches.Select(t => (t.fingerId, t.phase)));
+        Input.BeginFrame(Raw(), 720, 1280, 0.016f);
+        Assert.Equal(0, Input.touchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+    }
+
+    [Fact]
+    public void CtrlDrag_AddsASecondFingerMirroredThroughTheCentre_SoMovingOutwardSpreadsThem()
+    {
+        backend.QueueHold(KeyCode.LeftControl, true);
+        backend.QueueDown(new Vector2(400, 600));
+        backend.QueueMove(new Vector2(500, 500));
+        backend.QueueHold(KeyCode.LeftControl, false);
+        backend.QueueUp(new Vector2(500, 500));
+
+        Frames(2);
+        Assert.Equal(2, Input.touchCount);
+        Assert.True(Input.pinchEmulated);
+        var a = Input.GetTouch(0); var b = Input.GetTouch(1);
+        Assert.Equal((TouchPhase.Began, TouchType.Mouse), (a.phase, a.type));
+        Assert.Equal((TouchPhase.Began, TouchType.Simulated), (b.phase, b.type));
+        // mouse at (400, 680) bottom-left; the centre is (360, 640)
+        Assert.Equal(new Vector2(320, 600), b.position);
+        float before = Vector2.Distance(a.position, b.position);
+
+        Frames(1);
+        a = Input.GetTouch(0); b = Input.GetTouch(1);
+        Assert.Equal((TouchPhase.Moved, TouchPhase.Moved), (a.phase, b.phase));
+        Assert.Equal(-a.deltaPosition, b.deltaPosition);
+        Assert.True(Vector2.Distance(a.position, b.position) > before);
+
+        Frames(1); // ctrl let go while the button is held: the second finger lifts
+        Assert.Equal(new[] { (0, TouchPhase.Stationary), (1, TouchPhase.Ended) }, Input.touches.Select(t => (t.fingerId, t.phase)));
+        Frames(1);
+        Assert.Equal(new[] { (0, TouchPhase.Ended) }, Input.touches.Select(t => (t.fingerId, t.phase)));
+    }
+
+    [Fact]
+    public void EscapeReachesTheBackKeyQuery()
+    {
+        var seen = new List<int>();
+        GameHost.onBeforeUpdate += () => { if (Input.GetKeyDown(KeyCode.Escape)) seen.Add(Time.frameCount); };
+        backend.QueueIdle();
+        backend.QueueKey(KeyCode.Escape);
+        backend.QueueIdle();
+        Frames(3);
+        Assert.Single(seen);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Seekwood.Engine.Tests;
+
+public sealed class UILayoutTests : EngineTest
+{
+    [Theory]
+    [InlineData(720, 1280, 0f, 2f / 3f)]
+    [InlineData(1080, 1920, 0.5f, 1f)]
+    [InlineData(2160, 1920, 0f, 2f)]      // match width: twice as wide
+    [InlineData(2160, 1920, 1f, 1f)]      // match height: same height
+    [InlineData(2160, 1920, 0.5f, 1.41421f)] // halfway in log space
+    [InlineData(540, 1920, 0.5f, 0.70711f)]
+    public void ScaleFactor_MatchesWidthHeightOrABlendInLogSpace(int a_w, int a_h, float a_match, float a_expected)
+    {
+        Assert.Equal(a_expected, Canvas.ScaleFor(a_w, a_h, new Vector2(1080, 1920), a_match), 4);
+    }
+
+    [Fact]
+    public void CanvasCoversTheScreenInCanvasUnits()
+    {
+        var c = Ui.MakeCanvas();
+        Assert.Equal(new Vector2(1080, 1920), c.size);
+        Assert.Equal(new Rect(-540, -960, 1080, 1920), c.rectTransform.rect);
+        Assert.Equal(new Vector2(1080 * Ui.SCALE, 1920 * Ui.SCALE), Vector2.Transform(new Vector2(540, 960), c.worldToScreen));
+    }
+
+    [Fact]
+    public void AnchorsPivotAndSize_PlaceTheRectangleInItsParent()
+    {
+        var c = Ui.MakeCanvas();
+        var o = new DisplayObject("Panel", c.displayObject);
+        var rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0, 0.5f);
+        rt.anchorMax = new Vector2(1, 0.5f);
+        rt.sizeDelta = new Vector2(-100, 200);   // 50 units short of each side, 200 tall
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(0, 30);
+
+        Assert.Equal(new Vector2(980, 200), rt.size);
+        Assert.Equal(new Rect(-490, 0, 980, 200), rt.rect);
+        var screen = Canvas.ScreenBounds(o, c.worldToScreen);
+        Assert.Equal(50 * Ui.SCALE, screen.x, 3);
+        Assert.Equal((960 + 30) * Ui.SCALE, screen.y, 3);
+        Assert.Equal(new Vector2(50, 30), rt.offsetMin);
+        Assert.Equal(new Vector2(-50, 230), rt.offsetMax);
+
+        rt.offsetMax = new Vector2(-10, 330);
+        Assert.Equal(new Vector2(1020, 300), rt.size);
+        Assert.Equal(new Vector2(50, 30), rt.offsetMin);
+
+        var child = new DisplayObject("Fill", o).AddComponent<RectTransform>();
+        child.Stretch();
+        Assert.Equal(rt.size, child.size);
+        Assert.Equal(Canvas.ScreenBounds(o, c.worldToScreen), Canvas.ScreenBounds(child.displayObject, c.worldToScreen));
+    }
+
+    [Fact]
+    public void AfterAResize_CornerAnchoredElementsKeepTheirOffsets_IncludingOnesMovedThroughTheTransform()
+    {
+        var c = Ui.MakeCanvas();
+        c.matchWidthOrHeight = 1f;
+        var badge = new DisplayObject("Badge", c.displayObject).AddComponent<RectTransform>();
+        badge.anchor = Vector2.One;
+        badge.pivot = Vector2.One;
+        badge.sizeDelta = new Vector2(100, 100);
+        badge.anchoredPosition = new Vector2(-20, -20);
+        var moved = new DisplayObject("Moved", c.displayObject).AddComponent<RectTransform>();
+        moved.anchor = Vector2.Zero;
+        moved.displayObject.localPosition2 += new Vector2(10, 0); // as a tween would
+
+        var before = moved.anchoredPosition;
+        backend.Resize(1440, 1280); // twice as wide, same height
+        Frames(1);
+
+        Assert.Equal(new Vector2(2160, 1920), c.size, new VecEq());
+        Assert.Equal(new Vector2(-20, -20), badge.anchoredPosition, new VecEq());
+        Assert.Equal(before, moved.anchoredPosition, new VecEq());
+        var b = Canvas.ScreenBounds(badge.displayObject, c.worldToScreen);
+        Assert.Equal(1440 - 20 * Ui.SCALE, b.xMax, 3);
+        Assert.Equal(1280 - 20 * Ui.SCALE, b.yMax, 3);
+    }
+
+    private sealed class VecEq : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a_x, Vector2 a_y) => Vector2.Distance(a_x, a_y) < 1e-3f;
+        public int GetHashCode(Vector2 a_v) => 0;
+    }
+}
+
+public sealed class UIDrawTests : EngineTest
+{
+    private readonly Canvas _canvas;
+
+    public UIDrawTests() => _canvas = Ui.MakeCanvas();
+
+    private IReadOnlyList<DrawRecord> Draw()
+    {
+        Frames(1);
+        return backend.HeadlessGraphics.lastFrame;
+    }
+
+    private static DrawRecord Of(IReadOnlyList<DrawRecord> a_frame, string a_name) => a_frame.Single(r => r.owner?.name == a_name);
+
+    /// <summary>Canvas rectangle to top-left screen pixels.</summary>
+    private static Rect Px(float a_x, float a_y, float a_w, float a_h) =>
+        new(a_x * Ui.SCALE, Ui.SCREEN_H - (a_y + a_h) * Ui.SCALE, a_w * Ui.SCALE, a_h * Ui.SCALE);
+
+    private static void Near(Rect a_expected, Rect a_actual)
+    {
+        Assert.True(Math.Abs(a_expected.x - a_actual.x) < 0.05f && Math.Abs(a_expected.y - a_actual.y) < 0.05f
+            && Math.Abs(a_expected.width - a_actual.width) < 0.05f && Math.Abs(a_expected.height - a_actual.height) < 0.05f,
+            $"expected {a_expected}, drawn {a_actual}");
+    }
+
+    [Fact]
+    public void ElementsDrawInTreeOrderOverTheWorld_InScreenPixels()
+    {
+        Ui.Image(_canvas.displayObject, "Back", 0, 0, 600, 600);
+        var panel = Ui.Image(_canvas.displayObject, "Panel", 90, 120, 300, 150);
+        Ui.Image(panel.displayObject, "Icon", 10, 10, 30, 30);
+        var frame = Draw();
+        Assert.Equal(new[] { "Back", "Panel", "Icon" }, frame.Where(r => r.kind == "image").Select(r => r.owner!.name));
+        Near(Px(90, 120, 300, 150), Of(frame, "Panel").screenRect);
+        Near(Px(100, 130, 30, 30), Of(frame, "Icon").screenRect);
+    }
+
+    public static TheoryData<FillMethod, FillOrigin, float, float, float, float, float> FillCases => new()
+    {
+        // method, origin, amount, expected x, y, w, h (canvas units of a 400 x 200 image at 0, 0)
+        { FillMethod.Horizontal, FillOrigin.Left, 0.25f, 0, 0, 100, 200 },
+        { FillMethod.Horizontal, FillOrigin.Right, 0.25f, 300, 0, 100, 200 },
+        { FillMethod.Vertical, FillOrigin.Bottom, 0.5f, 0, 0, 400, 100 },
+        { FillMethod.Vertical, FillOrigin.Top, 0.5f, 0, 100, 400, 100 },
+        { FillMethod.Radial360, FillOrigin.Bottom, 0.5f, 0, 0, 200, 200 }, // clockwise from the bottom: the left half
+    };
+
+    [Theory]
+    [MemberData(nameof(FillCases))]
+    public void FilledImages_DrawOnlyTheFilledPart(FillMethod a_method, FillOrigin a_origin, float a_amount, float a_x, float a_y, float a_w, float a_h)
+    {
+        var img = Ui.Image(_canvas.displayObject, "Bar", 0, 0, 400, 200);
+        img.type = ImageType.Filled;
+        img.fillMethod = a_method;
+        img.fillOrigin = a_origin;
+        img.fillAmount = a_amount;
+        Near(Px(a_x, a_y, a_w, a_h), Of(Draw(), "Bar").screenRect);
+
+        img.fillAmount = 0f;
+        Assert.DoesNotContain(Draw(), r => r.owner?.name == "Bar");
+    }
+
+    [Fact]
+    public void AMaskClipsWhatItsChildrenDraw_AndAHiddenMaskGraphicStillClips()
+    {
+        var view = Ui.Image(_canvas.displayObject, "View", 100, 100, 400, 400);
+        var mask = view.displayObject.AddComponent<Mask>();
+        Ui.Image(view.displayObject, "Row", 0, 300, 400, 300);
+        Ui.Image(view.displayObject, "Gone", 0, 500, 400, 100); // wholly outside
+        var frame = Draw();
+        Near(Px(100, 400, 400, 100), Of(frame, "Row").screenRect);
+        Assert.DoesNotContain(frame, r => r.owner?.name == "Gone");
+        Assert.Contains(frame, r => r.owner?.name == "View");
+
+        mask.showMaskGraphic = false;
+        frame = Draw();
+        Assert.DoesNotContain(frame, r => r.owner?.name == "View");
+        Near(Px(100, 400, 400, 100), Of(frame, "Row").screenRect);
+        Assert.Null(backend.HeadlessGraphics.clip); // the clip does not outlive the canvas
+    }
+
+    [Fact]
+    public void CanvasGroupAlphaMultipliesDown()
+    {
+        var outer = Ui.Box(_canvas.displayObject, "Outer", 0, 0, 500, 500);
+        outer.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = Ui.Box(outer, "Inner", 0, 0, 500, 500);
+        inner.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var img = Ui.Image(inner, "Dot", 0, 0, 50, 50);
+        img.color = new Color(1, 0, 0, 0.8f);
+        Assert.Equal(0.2f, Of(Draw(), "Dot").color.a, 3);
+
+        outer.GetComponent<CanvasGroup>()!.alpha = 0f;
+        Assert.DoesNotContain(Draw(), r => r.owner?.name == "Dot");
+    }
+
+    [Fact]
+    public void ANestedCanvasWithItsOwnSortingDrawsAboveAHigherSortedSibling()
+    {
+        var popupLayer = Ui.MakeCanvas("Popups", 10);
+        Ui.Image(popupLayer.displayObject, "Popup", 0, 0, 100, 100);
+        var nested = Ui.Box(_canvas.displayObject, "Toast", 0, 0, 100, 100);
+        var nc = nested.AddComponent<Canvas>();
+        nc.overrideSorting = true;
+        nc.sortingOrder = 20;
+        Ui.Image(nested, "ToastImage", 0, 0, 100, 100);
+        Ui.Image(_canvas.displayObject, "Base", 0, 0, 100, 100);
+
+        var order = Draw().Where(r => r.kind == "image").Select(r => r.owner!.name).ToList();
+        Assert.Equal(new[] { "Base", "Popup", "ToastImage" }, order);
+    }
+}
