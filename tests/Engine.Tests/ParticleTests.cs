@@ -171,4 +171,29 @@ public class ParticleTests : EngineTest
         Assert.Equal(4, e.particleCount);
         Assert.Equal(0, backend.HeadlessGraphics.quadsLastFrame);
     }
+
+    [Theory]
+    [InlineData(ParticleSpace.World, 360f)]
+    [InlineData(ParticleSpace.Local, 488f)]
+    public void Particles_draw_their_texture_at_their_place_and_size(ParticleSpace a_space, float a_centreX)
+    {
+        var e = Emitter(p =>
+        {
+            p.texture = new Texture2D(20, 10, new byte[20 * 10 * 4], "spark");
+            p.speedMin = p.speedMax = 0f;
+            p.startSizeMin = p.startSizeMax = 1f;
+            p.simulationSpace = a_space;
+            p.bursts.Add(new ParticleBurst(0, 1));
+        });
+        new DisplayObject("camera").AddComponent<Camera>(); // 128 pixels a unit on 720 x 1280
+        Frames(1);
+        e.displayObject.localPosition = new Vector3(1, 0, 0);
+        Frames(1);
+        var r = backend.HeadlessGraphics.lastFrame.Single(d => d.kind == "particles");
+        Assert.Equal("spark", r.texture);
+        Assert.Equal(a_centreX, r.screenRect.center.X, 1);
+        Assert.Equal(640f, r.screenRect.center.Y, 1);
+        Assert.Equal(256f, r.screenRect.width, 1); // the picture's two-to-one shape
+        Assert.Equal(128f, r.screenRect.height, 1);
+    }
 }

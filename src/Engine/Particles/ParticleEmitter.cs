@@ -100,6 +100,12 @@ public class ParticleEmitter : Renderable
     // ---- look ----
     /// <summary>The picture of a particle; a plain square without one.</summary>
     public Sprite? sprite;
+    /// <summary>A whole texture as the particle picture.</summary>
+    public Texture2D? texture
+    {
+        get => sprite?.texture;
+        set => sprite = value == null ? null : Sprite.FromTexture(value);
+    }
     /// <summary>Several pictures: each particle takes one at random.</summary>
     public Sprite[]? sprites;
     private byte[] _spriteIndex = new byte[16];
