@@ -80,4 +80,34 @@ public sealed class UpdateScenarioTests : ShellTest
         Assert.Equal(("True", "map_button", "1"), (result.data!["success"], result.data["from"], result.data["update_version"]));
         Assert.Single(analytics.Named("map_update_button_clicked"));
     }
+
+    [Fact]
+    public void A_returning_player_gets_the_new_land_at_launch_and_the_map_shows_it()
+    {
+        InstallApp();
+        // content version 1 is installed: two lands
+        WritePersistent("Translations.xml", TextsFile(("land_0", "Meadow"), ("land_1", "Attic")));
+        WritePersistent("land0/music.mp3", "not really music");
+        WritePersistent("land1/music.mp3", "not really music");
+        PlayerPrefs.SetInt("updateVersion", 1);
+        PlayerPrefs.Save();
+        TestZip.Write(Path.Combine(_serverRoot, "vusk/testgame/update_2.zip"),
+            TestZip.Text("Translations.xml", TextsFile(("land_0", "Meadow"), ("land_1", "Attic"), ("land_2", "Harbour"))),
+            TestZip.Text("land2/music.mp3", "not really music"));
+        using var server = new ContentServerHost(_serverRoot);
+        UpdateServer.RootURL = server.Url;
+        UpdateLinks.GameID = () => "testgame";
+
+        GameStartup.Register();
+        SceneManager.LoadScene(GameStartup.FirstScene);
+        Assert.True(RunUntil(() => UpdateHandler.Inst is { IsBuildingList: false } h && h.Screen.alpha == 1f), "no update screen: " + Describe());
+        UpdateHandler.Inst!.StartDownload();
+        Assert.True(RunUntil(() => OnMap()), "the map was never reached: " + Describe());
+        GameHost.Step(3);
+
+        Assert.Equal(2, UpdateHandler.currentVersion);
+        // the texts the update screen read came from before the merge; the game must not keep them
+        Assert.Equal(new[] { 0, 1, 2 }, PlaceholderMap.Inst!.installedLands);
+        Assert.Equal(3, Storage.setCount);
+    }
 }
