@@ -13,6 +13,7 @@ namespace Seekwood.Game.Core;
 public sealed class PlaceholderMap : Component
 {
     public const string SCENE = "map";
+    public const string HELP_TUTORIAL = "map_placeholder_help";
 
     public static PlaceholderMap? Inst { get; private set; }
 
@@ -44,6 +45,20 @@ public sealed class PlaceholderMap : Component
         text.text = sb.ToString().TrimEnd();
         Log.Info("map: lands installed " + string.Join(",", installedLands));
         ready = true;
+    }
+
+    /// <summary>A rewarded house ad; the outcome is told in a toast.</summary>
+    public void WatchAd()
+    {
+        if (!Ads.AdHandler.IsRewardedAdReady())
+        {
+            TutorialPopupSmall.show("map_placeholder_ad_unavailable", 2, true, true, -1, -1, 0);
+            return;
+        }
+        Ads.AdHandler.ShowRewardedAd("map_placeholder", Ads.AdHandler.REWARDED_PLACEMENT,
+            () => TutorialPopupSmall.show("map_placeholder_ad_granted", 3, true, true, -1, -1, 0.5f),
+            () => TutorialPopupSmall.show("map_placeholder_ad_declined", 3, true, true, -1, -1, 0.5f),
+            () => TutorialPopupSmall.show("map_placeholder_ad_unavailable", 3, true, true, -1, -1, 0.5f));
     }
 
     public static void Build(EngineScene a_scene)

@@ -31,6 +31,10 @@ public sealed class HouseAdSdk : IAdSdk
     {
         yield return Path.Combine(AppPaths.ResourcesPath, "ads", "house_ad.png");
         yield return Path.Combine(AppPaths.ResourcesPath, "ads", "house_ad.jpg");
+        // otherwise a scene picture of the installed content: the ad shows the game itself
+        for (int land = 0; land < 2; land++)
+            for (int scene = 0; scene < 20; scene++)
+                yield return Path.Combine(AppPaths.PersistentDataPath, "land" + land, "bg" + scene + ".jpg");
     }
 
     /// <summary>Looks for the picture once (loading, then ready), and again after a failure.</summary>

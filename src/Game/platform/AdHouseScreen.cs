@@ -21,6 +21,10 @@ public sealed class HouseAdScreen : Component
 
     private bool _closed;
 
+    // the view's parts, set when it is built
+    internal Text? countdownText;
+    internal Button? closeButton;
+
     public bool CountdownDone => remaining <= 0f;
     /// <summary>A rewarded ad may be closed at any time (declining it); an interstitial after its countdown.</summary>
     public bool CanClose => rewarded || CountdownDone;

@@ -1,77 +1,249 @@
+using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.Core;
 
 namespace Seekwood.Game.UI;
 
 /// <summary>
-/// The shell's screens as display objects: the process-wide UI layer with its popups, and the
-/// cover of the scene transition. Each screen is made of its logic component and, under it, the
-/// panel, texts and buttons the player sees.
+/// The shell's screens as display objects: the process-wide UI layer with its popups, the cover of
+/// the scene transition and the stand-in map. Each popup is a full-screen object carrying its logic
+/// and its popup effect, with a dimming image and a panel of texts and buttons under it.
 /// </summary>
-public static partial class ShellScreens
+public static class ShellScreens
 {
+    public const int LAYER_SORTING = 100;
+    public const int TRANSITION_SORTING = 200;
+
+    private static readonly Vector2 REFERENCE = new(1080, 1920);
+
+    public static Canvas AddCanvas(DisplayObject a_root, int a_sorting)
+    {
+        var canvas = a_root.AddComponent<Canvas>();
+        canvas.referenceResolution = REFERENCE;
+        canvas.matchWidthOrHeight = 0.5f;
+        canvas.sortingOrder = a_sorting;
+        return canvas;
+    }
+
     public static DisplayObject BuildGlobalUICanvas()
     {
         var root = new DisplayObject(GlobalUICanvasLoader.TEMPLATE_NAME);
+        AddCanvas(root, LAYER_SORTING);
         root.AddComponent<GlobalUICanvas>();
         root.AddComponent<SoftKeys>();
 
-        var tutorial = Popup<TutorialPopup>(root, "TutorialPopup");
-        tutorial.popupEffect = tutorial.GetComponent<PopupEffect>();
-
-        var small = Popup<TutorialPopupSmall>(root, "TutorialPopupSmall");
-        small.popupEffect = small.GetComponent<PopupEffect>();
-        small.MaskWithHole = new DisplayObject("MaskWithHole", small.displayObject);
-
-        var message = Popup<MessagePopup>(root, "MessagePopup");
-        message.popupEffect = message.GetComponent<PopupEffect>();
-
-        var feedback = Popup<FeedbackScreen>(root, "Feedback");
-        feedback.popupEffect = feedback.GetComponent<PopupEffect>();
-
-        var settings = Popup<SettingsScreen>(root, "Settings");
-        settings.popupEffect = settings.GetComponent<PopupEffect>();
-        settings.FeedBackScreen = feedback;
-        settings.SignOutButton = new DisplayObject("SignOutButton", settings.displayObject);
-        settings.GPGSignout = new DisplayObject("GPGSignout", root);
-        settings.GPGSignout.SetActive(false);
-
-        var restart = Popup<RestartHandler>(root, "Restart");
-        restart.popupEffect = restart.GetComponent<PopupEffect>();
-
+        BuildTutorialPopup(root);
+        BuildMessagePopup(root);
+        var feedback = BuildFeedback(root);
+        BuildSettings(root, feedback);
         new DisplayObject("MiniCoinShop", root).SetActive(false);
         new DisplayObject("HelpScreen", root).SetActive(false);
-
-        BuildViews(root, tutorial, small, message, feedback, settings, restart);
+        // toasts and the missing-data dialog sit above every other panel
+        BuildToast(root);
+        BuildRestart(root);
         return root;
     }
 
-    /// <summary>A popup's object, hidden until shown, with its logic and its popup effect.</summary>
-    private static T Popup<T>(DisplayObject a_parent, string a_name) where T : Component, new()
+    /// <summary>A popup's full-screen object, hidden until shown, with its logic, dimming and panel.</summary>
+    private static T Popup<T>(DisplayObject a_parent, string a_name, Vector2 a_panelSize, out DisplayObject a_panel,
+        bool a_dim = true, Sprite? a_sprite = null, Vector2 a_panelPosition = default) where T : Component, new()
     {
-        var obj = new DisplayObject(a_name, a_parent);
+        var obj = ShellUI.Full(a_parent, a_name);
         obj.SetActive(false);
-        obj.AddComponent<PopupEffect>();
-        return obj.AddComponent<T>();
+        var effect = obj.AddComponent<PopupEffect>();
+        if (a_dim) effect.black = ShellUI.Dim(obj);
+        a_panel = ShellUI.Panel(obj, a_panelSize, a_panelPosition, a_sprite);
+        effect.popupObject = a_panel;
+        var logic = obj.AddComponent<T>();
+        return logic;
     }
 
-    /// <summary>The "Transition" scene: the cover that hides a scene swap.</summary>
+    private static void BuildTutorialPopup(DisplayObject a_root)
+    {
+        var t = Popup<TutorialPopup>(a_root, "TutorialPopup", new Vector2(900, 860), out var panel);
+        t.popupEffect = t.GetComponent<PopupEffect>();
+        ShellUI.Label(panel, "Text", "", 52, ShellUI.INK, new Vector2(780, 560), new Vector2(0, 90)).Bind(t.text);
+        var next = ShellUI.Btn(panel, "Next", "", new Vector2(440, 140), new Vector2(0, -310), t.Next);
+        next.ButtonLabel().Bind(t.NextButton);
+        t.next = next.displayObject;
+        var skip = ShellUI.Btn(panel, "Skip", ShellText.Get("tutorial_screen_skip_button", "Skip"), new Vector2(200, 90), new Vector2(330, 380), t.Close, null, 34);
+        t.skip = skip.displayObject;
+        t.skip.SetActive(false);
+    }
+
+    private static void BuildMessagePopup(DisplayObject a_root)
+    {
+        var m = Popup<MessagePopup>(a_root, "MessagePopup", new Vector2(880, 720), out var panel);
+        m.popupEffect = m.GetComponent<PopupEffect>();
+        ShellUI.Label(panel, "Caption", "", 62, ShellUI.INK, new Vector2(780, 110), new Vector2(0, 240), TextAnchor.MiddleCenter, true).Bind(m.caption);
+        ShellUI.Label(panel, "Text", "", 46, ShellUI.INK, new Vector2(780, 320), new Vector2(0, 20)).Bind(m.text);
+        m.next = ShellUI.Btn(panel, "Next", ShellText.Get("message_popup_button", "OK"), new Vector2(400, 130), new Vector2(0, -250), m.Next).displayObject;
+    }
+
+    private static void BuildToast(DisplayObject a_root)
+    {
+        var obj = ShellUI.Full(a_root, "TutorialPopupSmall");
+        obj.SetActive(false);
+        var effect = obj.AddComponent<PopupEffect>();
+        var mask = ShellUI.Full(obj, "MaskWithHole");
+        var view = mask.AddComponent<HoleMaskView>();
+        var panel = ShellUI.Panel(obj, new Vector2(960, 250), new Vector2(0, -620), ShellUI.GlassSprite);
+        effect.popupObject = panel;
+        var s = obj.AddComponent<TutorialPopupSmall>();
+        view.toast = s;
+        s.popupEffect = effect;
+        s.MaskWithHole = mask;
+        ShellUI.Label(panel, "Text", "", 46, Color.white, new Vector2(880, 170), new Vector2(0, 14)).Bind(s.text);
+        var bar = ShellUI.Box(panel, "TimerBar", new Vector2(860, 14), new Vector2(0, -100));
+        var barImg = ShellUI.Img(bar, new Color(0.95f, 0.68f, 0.25f), null, false);
+        barImg.type = ImageType.Filled;
+        barImg.fillMethod = FillMethod.Horizontal;
+        barImg.fillOrigin = FillOrigin.Left;
+        s.TimerBar.bind = f => barImg.fillAmount = f;
+    }
+
+    private static FeedbackScreen BuildFeedback(DisplayObject a_root)
+    {
+        var f = Popup<FeedbackScreen>(a_root, "Feedback", new Vector2(960, 1300), out var panel);
+        f.popupEffect = f.GetComponent<PopupEffect>();
+        ShellUI.Label(panel, "Title", ShellText.Get("feedback_title", "Tell us what you think"), 62, ShellUI.INK, new Vector2(820, 110), new Vector2(0, 540), TextAnchor.MiddleCenter, true);
+        ShellUI.Label(panel, "EmailLabel", ShellText.Get("feedback_email_label", "Your e-mail (optional)"), 40, ShellUI.INK, new Vector2(820, 60), new Vector2(0, 420), TextAnchor.MiddleLeft);
+        ShellUI.Field(panel, "Email", new Vector2(840, 110), new Vector2(0, 340), ShellText.Get("feedback_email_placeholder", "name@example.org"), f.Email);
+        ShellUI.Label(panel, "CommentLabel", ShellText.Get("feedback_comment_label", "Your message"), 40, ShellUI.INK, new Vector2(820, 60), new Vector2(0, 240), TextAnchor.MiddleLeft);
+        ShellUI.Field(panel, "TextField", new Vector2(840, 520), new Vector2(0, -40), ShellText.Get("feedback_comment_placeholder", "What do you like? What could be better?"), f.TextField, true);
+        ShellUI.Btn(panel, "Send", ShellText.Get("feedback_send_button", "Send"), new Vector2(380, 130), new Vector2(-210, -480), () => f.OnFeedback());
+        ShellUI.Btn(panel, "Close", ShellText.Get("feedback_close_button", "Close"), new Vector2(380, 130), new Vector2(210, -480), f.Close);
+        return f;
+    }
+
+    private static void BuildSettings(DisplayObject a_root, FeedbackScreen a_feedback)
+    {
+        var s = Popup<SettingsScreen>(a_root, "Settings", new Vector2(940, 1440), out var panel);
+        s.popupEffect = s.GetComponent<PopupEffect>();
+        s.FeedBackScreen = a_feedback;
+        ShellUI.Label(panel, "Title", ShellText.Get("settings_title", "Settings"), 70, ShellUI.INK, new Vector2(700, 120), new Vector2(0, 590), TextAnchor.MiddleCenter, true);
+        s.Close_ = ShellUI.Btn(panel, "Close", "X", new Vector2(110, 110), new Vector2(380, 610), s.Close).displayObject;
+
+        ShellUI.Label(panel, "SfxLabel", ShellText.Get("settings_sfx", "Effects"), 44, ShellUI.INK, new Vector2(760, 60), new Vector2(0, 460), TextAnchor.MiddleLeft);
+        ShellUI.SliderW(panel, "Sfx", new Vector2(740, 40), new Vector2(0, 390), s.Sfx);
+        ShellUI.Label(panel, "MusicLabel", ShellText.Get("settings_music", "Music"), 44, ShellUI.INK, new Vector2(760, 60), new Vector2(0, 290), TextAnchor.MiddleLeft);
+        ShellUI.SliderW(panel, "Music", new Vector2(740, 40), new Vector2(0, 220), s.Music);
+
+        var size = new Vector2(640, 120);
+        ShellUI.Btn(panel, "Feedback", ShellText.Get("settings_feedback", "Send feedback"), size, new Vector2(0, 70), s.Feedback);
+        ShellUI.Btn(panel, "MoreGames", ShellText.Get("settings_more_games", "More games"), size, new Vector2(0, -70), s.MoreGames);
+        ShellUI.Btn(panel, "Privacy", ShellText.Get("settings_privacy", "Privacy policy"), size, new Vector2(0, -210), s.PrivacyPolicy);
+        s.SignOutButton = ShellUI.Btn(panel, "SignOutButton", ShellText.Get("settings_sign_out", "Sign out of cloud saves"), size, new Vector2(0, -350), s.SignOut).displayObject;
+        ShellUI.Btn(panel, "Exit", ShellText.Get("settings_exit", "Exit game"), size, new Vector2(0, -490), s.Exit);
+        ShellUI.Label(panel, "WarningMessage", "", 36, s.WarningMessage.color, new Vector2(820, 70), new Vector2(0, -610)).Bind(s.WarningMessage);
+
+        s.GPGSignout = new DisplayObject("GPGSignout", a_root);
+        RectTransform.Of(s.GPGSignout).Stretch();
+        s.GPGSignout.SetActive(false);
+    }
+
+    private static void BuildRestart(DisplayObject a_root)
+    {
+        var r = Popup<RestartHandler>(a_root, "Restart", new Vector2(900, 820), out var panel);
+        r.popupEffect = r.GetComponent<PopupEffect>();
+        ShellUI.Label(panel, "Caption", "", 60, ShellUI.INK, new Vector2(800, 110), new Vector2(0, 280), TextAnchor.MiddleCenter, true).Bind(r.caption);
+        ShellUI.Label(panel, "Text", "", 44, ShellUI.INK, new Vector2(780, 380), new Vector2(0, 30)).Bind(r.text);
+        r.button = ShellUI.Btn(panel, "Button", ShellText.Get("restart_game_button", "Close game"), new Vector2(460, 140), new Vector2(0, -290), r.OnButton).displayObject;
+    }
+
+    /// <summary>The "Transition" scene: a full-screen cover filled radially over the swap.</summary>
     public static void BuildTransition(EngineScene a_scene)
     {
         var root = new DisplayObject("TransitionCanvas");
+        AddCanvas(root, TRANSITION_SORTING);
         var screen = root.AddComponent<TransitionScreen>();
-        BuildTransitionView(root, screen);
+        var filler = ShellUI.Img(ShellUI.Full(root, "Filler"), new Color(0.14f, 0.22f, 0.17f));
+        filler.type = ImageType.Filled;
+        filler.fillMethod = FillMethod.Radial360;
+        filler.fillOrigin = FillOrigin.Top;
+        var title = ShellUI.Label(root, "Title", "Seekwood", 110, new Color(0.97f, 0.88f, 0.62f, 0f), new Vector2(900, 200), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        screen.filler.bind = f =>
+        {
+            filler.fillAmount = f;
+            // the name shows only once the cover is nearly closed
+            title.color = title.color.WithAlpha(Math.Clamp((f - 0.7f) / 0.3f, 0f, 1f));
+        };
+        filler.fillAmount = 0f;
     }
 
-    static partial void BuildViews(DisplayObject a_root, TutorialPopup a_tutorial, TutorialPopupSmall a_small,
-        MessagePopup a_message, FeedbackScreen a_feedback, SettingsScreen a_settings, RestartHandler a_restart);
+    /// <summary>The stand-in map's screen: which lands are installed, and the way into the shell's panels.</summary>
+    internal static void BuildMapView(DisplayObject a_root, PlaceholderMap a_map)
+    {
+        AddCanvas(a_root, 0);
+        ShellUI.Img(ShellUI.Full(a_root, "Background"), new Color(0.29f, 0.42f, 0.30f));
+        ShellUI.Label(a_root, "Title", "Seekwood", 110, new Color(0.97f, 0.90f, 0.70f), new Vector2(900, 180), new Vector2(0, 700), TextAnchor.MiddleCenter, true);
+        var board = ShellUI.Panel(a_root, new Vector2(800, 560), new Vector2(0, 260));
+        ShellUI.Label(board, "Lands", "", 52, ShellUI.INK, new Vector2(700, 480), Vector2.Zero).Bind(a_map.text);
+        var size = new Vector2(560, 130);
+        ShellUI.Btn(a_root, "SettingsButton", ShellText.Get("map_settings_button", "Settings"), size, new Vector2(0, -160), () => SettingsScreen.Inst?.Show());
+        ShellUI.Btn(a_root, "HelpButton", ShellText.Get("map_help_button", "How to play"), size, new Vector2(0, -310), () => TutorialPopup.show(PlaceholderMap.HELP_TUTORIAL));
+        ShellUI.Btn(a_root, "AdButton", ShellText.Get("map_ad_button", "Watch an ad"), size, new Vector2(0, -460), a_map.WatchAd);
+        ShellUI.Btn(a_root, "ReloadButton", ShellText.Get("map_reload_button", "Reload map"), size, new Vector2(0, -610), () => Transition.LoadScene(PlaceholderMap.SCENE));
+        var mute = ShellUI.Btn(a_root, "MuteButton", "", new Vector2(260, 110), new Vector2(-360, -800), () => { }, null, 34);
+        var muteButton = mute.displayObject.AddComponent<MuteButton>();
+        mute.onClick.AddListener(muteButton.Tap);
+        mute.ButtonLabel().Bind(muteButton.target);
+        muteButton.target.bind = id => mute.ButtonLabel().text = MuteLabel(id);
+    }
 
-    static partial void BuildTransitionView(DisplayObject a_root, TransitionScreen a_screen);
+    private static string MuteLabel(string a_sprite) => a_sprite switch
+    {
+        MuteButton.SPRITE_SFX => ShellText.Get("mute_button_music_off", "Music off"),
+        MuteButton.SPRITE_ALL => ShellText.Get("mute_button_all_off", "Sound off"),
+        _ => ShellText.Get("mute_button_on", "Sound on"),
+    };
 }
 
-public static partial class ShellScreens
+/// <summary>
+/// The toast's dimming with a hole: four dark bands around a square left clear at the toast's
+/// highlight position, so the player sees (and can tap) the spot it points at.
+/// </summary>
+public sealed class HoleMaskView : Component
 {
-    internal static void BuildMapView(DisplayObject a_root, PlaceholderMap a_map) => BuildMapViewCore(a_root, a_map);
+    public const float HOLE = 240f;
 
-    static partial void BuildMapViewCore(DisplayObject a_root, PlaceholderMap a_map);
+    public TutorialPopupSmall? toast;
+    private readonly RectTransform[] _bands = new RectTransform[4];
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var band = new DisplayObject("Band" + i, displayObject);
+            var rt = RectTransform.Of(band);
+            rt.anchor = Vector2.Zero;
+            rt.pivot = Vector2.Zero;
+            var img = band.AddComponent<Image>();
+            img.color = ShellUI.DIM;
+            img.raycastTarget = false;
+            _bands[i] = rt;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var canvas = Canvas.Of(displayObject);
+        if (toast == null || canvas == null) return;
+        float scale = canvas.scaleFactor;
+        var size = canvas.size;
+        // the highlight is in screen pixels from the bottom-left, as the pointer is
+        var c = toast.holePosition / scale;
+        float l = Math.Clamp(c.X - HOLE / 2, 0, size.X), r = Math.Clamp(c.X + HOLE / 2, 0, size.X);
+        float b = Math.Clamp(c.Y - HOLE / 2, 0, size.Y), t = Math.Clamp(c.Y + HOLE / 2, 0, size.Y);
+        Place(_bands[0], 0, 0, size.X, b);
+        Place(_bands[1], 0, t, size.X, size.Y - t);
+        Place(_bands[2], 0, b, l, t - b);
+        Place(_bands[3], r, b, size.X - r, t - b);
+    }
+
+    private static void Place(RectTransform a_rt, float a_x, float a_y, float a_w, float a_h)
+    {
+        a_rt.sizeDelta = new Vector2(MathF.Max(0, a_w), MathF.Max(0, a_h));
+        a_rt.anchoredPosition = new Vector2(a_x, a_y);
+    }
 }
