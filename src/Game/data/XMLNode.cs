@@ -8,6 +8,7 @@ namespace Seekwood.Game.Data;
 public sealed class XMLNode : Dictionary<string, object>
 {
     public XMLNode() : base(StringComparer.Ordinal) { }
+    public XMLNode(int a_capacity) : base(a_capacity, StringComparer.Ordinal) { }
 
     /// <summary>The value under a key, or null when the node has none (readers index nodes directly).</summary>
     public new object? this[string a_key]
