@@ -33,6 +33,8 @@ public class XmlParserTests
         // text on both sides of a child is concatenated; the child's own text is empty
         { "<a>1<b />2</a>", "a>0>_text", "12" },
         { "<a>1<b />2</a>", "a>0>b>0>_text", "" },
+        // pieces split by children and by a comment are joined in order
+        { "<a>1<b />2<!--x-->3<c />4<![CDATA[5]]></a>", "a>0>_text", "12345" },
         // whitespace is kept, entities are not decoded
         { "<a>\n  x &amp; y\t</a>", "a>0>_text", "\n  x &amp; y\t" },
         // element names: "<br/>" is an element named "br/"
