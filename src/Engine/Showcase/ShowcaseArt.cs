@@ -48,7 +48,7 @@ internal static class ShowcaseArt
         {
             bool odd = (x < S / 2) ^ (y < S / 2);
             float grain = 0.02f * MathF.Sin(x * 0.9f) * MathF.Cos(y * 0.7f);
-            return odd ? (0.20f + grain, 0.24f + grain, 0.22f + grain, 1f) : (0.16f + grain, 0.19f + grain, 0.18f + grain, 1f);
+            return odd ? (0.34f + grain, 0.38f + grain, 0.35f + grain, 1f) : (0.29f + grain, 0.33f + grain, 0.31f + grain, 1f);
         });
     }
 

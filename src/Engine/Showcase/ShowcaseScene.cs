@@ -74,9 +74,10 @@ public static class ShowcaseScene
             };
             if (fx != SpriteEffect.None)
             {
-                float lo = fx == SpriteEffect.Dissolve ? 0f : 0.35f;
+                // dissolve never quite finishes, so a still picture always shows some of it
+                float lo = fx == SpriteEffect.Dissolve ? 0.1f : 0.35f, hi = fx == SpriteEffect.Dissolve ? 0.75f : 1f;
                 r.effectAmount = 0.75f;
-                Tween.Value(lo, 1f, 1.6f + i * 0.15f, a_v => r.effectAmount = a_v).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetTarget(r);
+                Tween.Value(lo, hi, 1.6f + i * 0.15f, a_v => r.effectAmount = a_v).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetTarget(r);
             }
         }
     }
