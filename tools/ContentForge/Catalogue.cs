@@ -179,7 +179,8 @@ public static class Catalogue
         int[] starts = { 2, 7, 12 };
         for (int m = 0; m < ms.Length; m++)
         {
-            var (title, ch, intro, pics, reward, thanks) = ms[m];
+            var (title, wanted, intro, pics, reward, thanks) = ms[m];
+            string ch = Speaker(wanted, a_land * 3 + m);
             string group = m >= 1 ? "land" + a_land + "_story" : "";
             var row0 = new List<(string, string)> { ("portal", a_land + "-" + starts[m]), ("title", title), ("group", group) };
             row0.AddRange(Step(ch, intro, "", ""));
@@ -195,6 +196,16 @@ public static class Catalogue
             d.Rows.Add(Step(ch, thanks, "", reward));
         }
         return d;
+    }
+
+    /// <summary>The character who tells a mission: the one written for it when the character list has
+    /// them, else one of the listed characters (never the advisor), chosen by the mission's number.</summary>
+    public static string Speaker(string a_wanted, int a_missionNumber)
+    {
+        var ids = CHARACTERS.Select(c => c.Id).ToList();
+        if (ids.Contains(a_wanted)) return a_wanted;
+        var others = ids.Where(i => i != "Fiona").ToList();
+        return others.Count == 0 ? "Fiona" : others[a_missionNumber % others.Count];
     }
 
     private static List<(string k, string v)> Step(string a_char, string a_text, string a_item, string a_reward) =>

@@ -31,8 +31,13 @@ public static class Checker
         return f is "Translations.xml" or "ItemsAndCollections.xml" or "creatureItems.xml" or "externalItems.xml" || a_name.StartsWith("resources/") && f.StartsWith("Translations", StringComparison.Ordinal);
     }
 
+    /// <summary>What the last check looked at.</summary>
+    public static string Summary { get; private set; } = "";
+    private static int _scenes, _xml, _archives;
+
     public static List<string> Check(string a_dir)
     {
+        _scenes = _xml = _archives = 0;
         var p = new List<string>();
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         // loose files of the folder, then the archives' contents under the archive's name
@@ -63,6 +68,7 @@ public static class Checker
             if (!files.TryGetValue(name, out var zip)) continue;
             var entries = ReadArchive(p, name, zip);
             if (entries == null) continue;
+            _archives++;
             foreach (var (en, eb) in entries.Where(e => e.Key.EndsWith(".xml")).OrderBy(e => e.Key, StringComparer.Ordinal)) CheckXml(p, name + ":" + en, eb);
             for (int l = first; l <= last; l++) CheckLandFiles(p, name, entries, l);
             Require(p, entries, name, "ItemsAndCollections.xml", "Translations.xml");
@@ -105,6 +111,7 @@ public static class Checker
             CheckItemSheets(p, files, ids.Distinct().ToList());
         }
         if (lands < Catalogue.LAND_COUNT) p.Add($"only {lands} lands in the content, {Catalogue.LAND_COUNT} expected");
+        Summary = $"{files.Count} files, {_archives} archives, {lands} lands, {_scenes} scenes, {_xml} data files read";
         return p;
     }
 
@@ -152,6 +159,7 @@ public static class Checker
         try { text = new UTF8Encoding(false, true).GetString(a_bytes); }
         catch (DecoderFallbackException) { p.Add(a_name + ": not UTF-8"); return; }
         if (text.Length > 0 && text[0] == '\uFEFF') p.Add(a_name + ": starts with a byte order mark");
+        _xml++;
         XMLNode root;
         try { root = XMLParser.Parse(text); }
         catch (Exception e) { p.Add(a_name + ": the reader fails: " + e.Message); return; }
@@ -302,6 +310,7 @@ public static class Checker
             }
             if (!all) continue;
             var (aw, ah) = PngSize(a_entries[ap]);
+            _scenes++;
             foreach (var s in SceneProblems(Text(a_entries[sx]), Text(a_entries[ax]), aw, ah)) p.Add($"{a_archive}: {d}{j}: {s}");
         }
     }

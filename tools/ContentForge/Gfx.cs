@@ -135,6 +135,19 @@ public static class Gfx
         }
     }
 
+    /// <summary>Scales the colour (not the alpha) by a_factor: objects in a dim scene get the scene's exposure.</summary>
+    public static void Expose(SKBitmap a_b, float a_factor)
+    {
+        if (a_factor >= 0.999f) return;
+        var px = a_b.GetPixelSpan();
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)(px[i] * a_factor);
+            px[i + 1] = (byte)(px[i + 1] * a_factor);
+            px[i + 2] = (byte)(px[i + 2] * a_factor);
+        }
+    }
+
     /// <summary>A copy with a soft contact shadow under its foot, offset away from the light.
     /// Returns the new bitmap and where the object's top-left lies inside it.</summary>
     public static (SKBitmap bmp, int ox, int oy) WithContactShadow(SKBitmap a_b, float a_offsetX, float a_strength = 0.45f)

@@ -201,7 +201,7 @@ public static class Painter
 
     /// <summary>Draw an emoji picture as painted decoration: muted a little, lit, with a contact shadow.</summary>
     public static void Decor(SKCanvas c, string a_name, float a_cx, float a_bottom, float a_size, SKColor a_light, float a_lightX,
-        float a_mute, SKColor a_muteTo, bool a_mirror = false, float a_rot = 0, float a_alpha = 1, bool a_shadow = true)
+        float a_mute, SKColor a_muteTo, bool a_mirror = false, float a_rot = 0, float a_alpha = 1, bool a_shadow = true, bool a_hang = false)
     {
         var bmp = Emoji.RenderTrimmed(a_name, Math.Max(8, (int)(a_size * 1.05f)));
         if (a_mirror || a_rot != 0)
@@ -212,7 +212,8 @@ public static class Painter
         }
         if (a_mute > 0) Gfx.Mute(bmp, a_muteTo, a_mute);
         Gfx.Light(bmp, a_light, 0.18f, a_lightX, 0.18f);
-        float x = a_cx - bmp.Width / 2f, y = a_bottom - bmp.Height;
+        // a hanging picture is given by its top (just under its rope)
+        float x = a_cx - bmp.Width / 2f, y = a_hang ? a_bottom : a_bottom - bmp.Height;
         if (a_shadow)
         {
             float sw = bmp.Width * 0.95f, sh = Math.Max(4, bmp.Width * 0.16f);

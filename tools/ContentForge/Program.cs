@@ -32,6 +32,7 @@ public static class Program
         {
             var problems = Checker.Check(check);
             foreach (var p in problems) Console.WriteLine("problem: " + p);
+            Console.WriteLine("checked " + Checker.Summary);
             Console.WriteLine(problems.Count == 0 ? "content check passed" : $"content check failed: {problems.Count} problems");
             return problems.Count == 0 ? 0 : 1;
         }

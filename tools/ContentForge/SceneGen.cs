@@ -29,6 +29,7 @@ public sealed class SceneGen
     private readonly Theme _t;
     private readonly Rng _r;
     private readonly int _j;
+    private readonly HashSet<string> _hanging = new();
 
     public SceneGen(Theme a_theme, Rng a_rng, int a_portal) { _t = a_theme; _r = a_rng; _j = a_portal; }
 
@@ -57,7 +58,7 @@ public sealed class SceneGen
         r.Shuffle(pool);
         var boxes = new List<SKRect>();
         var placed = new List<(string name, string pic, SKBitmap half, int x, int y, float objW, float objH, float bottom)>();
-        int[] classes = { 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2 };
+        int[] classes = { 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2 };
         int ci = 0;
         foreach (var pic in pool)
         {
@@ -91,21 +92,25 @@ public sealed class SceneGen
         var usedNames = new HashSet<string>(names);
         var decor = a_decorPool.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
         var bigDecor = _t.BigDecor.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
-        int nDecor = r.I(70, 100);
-        var decoList = new List<(float x, float bottom, float size, string pic, bool mirror, float rot)>();
+        int nDecor = r.I(70, 100), zoneDecor = 0;
+        var decoList = new List<(float x, float bottom, float size, string pic, bool mirror, float rot, bool hang)>();
         for (int i = 0; i < nDecor; i++)
         {
             var sf = PickSurface(surfaces);
-            bool big = i < 8 && bigDecor.Count > 0 && (sf.IsZone || sf.MaxH > 250);
+            // the floor takes its share of the clutter, not all of it
+            if (sf.IsZone && zoneDecor >= nDecor * 0.4f) { var nz = surfaces.Where(q => !q.IsZone).ToList(); if (nz.Count > 0) sf = PickSurface(nz); }
+            if (sf.IsZone) zoneDecor++;
+            bool big = i < 8 && bigDecor.Count > 0 && !sf.Hang && (sf.IsZone || sf.MaxH > 250);
             float size = big ? r.F(170, 300) : r.F(55, 170);
-            float y = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 4;
+            if (sf.Hang) size = Math.Min(size, 130);
+            float y = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Hang ? sf.Y - 6 : sf.Y + 4;
             float sc = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (y - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
             size = Math.Min(size * sc, sf.MaxH);
             float x = r.F(sf.X0 + size / 3, Math.Max(sf.X0 + size / 3 + 1, sf.X1 - size / 3));
-            decoList.Add((x, y, size, big ? r.Pick(bigDecor) : r.Pick(decor), r.Chance(0.4), r.Chance(0.15) ? r.F(-20, 20) : 0));
+            decoList.Add((x, y, size, big ? r.Pick(bigDecor) : r.Pick(decor), r.Chance(0.4), sf.Hang ? 0 : r.Chance(0.15) ? r.F(-20, 20) : 0, sf.Hang));
         }
-        foreach (var d in decoList.OrderBy(d => d.bottom))
-            Painter.Decor(c, d.pic, d.x, d.bottom, d.size, _t.Light, _t.LightX, 0.12f, _t.MuteTo, d.mirror, d.rot);
+        foreach (var d in decoList.OrderBy(d => d.hang ? 0 : d.bottom))
+            Painter.Decor(c, d.pic, d.x, d.bottom, d.size, _t.Light, _t.LightX, 0.12f, _t.MuteTo, d.mirror, d.rot, 1, !d.hang, d.hang);
         _t.Finish(c, Rng.For(0, _t.Key, _j, "finish"), _j);
         c.Flush();
 
@@ -116,6 +121,7 @@ public sealed class SceneGen
         {
             if (!r.Chance(0.27)) continue;
             var o = placed[i];
+            if (_hanging.Contains(o.name)) continue;
             var occ = MakeOccluder(r.Pick(occPics), o, boxes, i);
             if (occ != null) occluders.Add((o.name + "_back", occ.Value.half, occ.Value.x, occ.Value.y));
         }
@@ -168,7 +174,7 @@ public sealed class SceneGen
     private (SKBitmap half, int x, int y, float objW, float objH, float bottom)? PlaceObject(string a_pic, int a_cls, List<Surface> a_surfaces, List<SKRect> a_boxes, SKBitmap? a_fg)
     {
         var r = _r;
-        (float lo, float hi) range = a_cls switch { 0 => (200f, 290f), 1 => (125f, 195f), 2 => (72f, 122f), _ => (70f, 95f) };
+        (float lo, float hi) range = a_cls switch { 0 => (190f, 260f), 1 => (125f, 185f), 2 => (72f, 120f), _ => (70f, 92f) };
         float lightX = _t.LightX;
         float size = r.F(range.lo, range.hi);
         bool mirror = r.Chance(0.35);
@@ -180,21 +186,30 @@ public sealed class SceneGen
             var bmp = Emoji.RenderTrimmed(a_pic, (int)(size / 2));
             if (mirror || rot != 0) { var t = Gfx.Transform(bmp, rot, mirror); bmp.Dispose(); bmp = t; }
             Gfx.Light(bmp, _t.Light, tint, lightX, 0.22f, _t.LightY);
-            var (half, ox, oy) = Gfx.WithContactShadow(bmp, -lightX * bmp.Width * 0.12f, _t.LightY > 0 ? 0.35f : 0.5f);
+            Gfx.Expose(bmp, _t.Exposure);
             float objW = bmp.Width * 2, objH = bmp.Height * 2;
-            bmp.Dispose();
             var fits = a_surfaces.Where(sf => sf.MaxH >= objH * 0.9f && sf.X1 - sf.X0 >= objW * 0.8f).ToList();
+            // one surface per try round; hanging things get no contact shadow
+            var hangs = fits.Count > 0 && fits.Any(f => f.Hang) && r.Chance(fits.Where(f => f.Hang).Sum(f => f.Weight) / fits.Sum(f => f.Weight));
+            fits = fits.Where(f => f.Hang == hangs).ToList();
+            SKBitmap half; int ox, oy;
+            if (hangs) { half = bmp; ox = 0; oy = 0; }
+            else { (half, ox, oy) = Gfx.WithContactShadow(bmp, -lightX * bmp.Width * 0.12f, _t.LightY > 0 ? 0.35f : 0.5f); bmp.Dispose(); }
             for (int attempt = 0; attempt < 70 && fits.Count > 0; attempt++)
             {
                 var sf = PickSurface(fits);
-                float bottom = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 3;
+                float bottom = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Hang ? sf.Y - 10 + objH : sf.Y + 3;
                 float cx = r.F(sf.X0 + objW * 0.35f, Math.Max(sf.X0 + objW * 0.35f + 1, sf.X1 - objW * 0.35f));
-                int x = (int)Math.Round(cx - objW / 2 - ox * 2), y = (int)Math.Round(bottom + 4 - objH - oy * 2);
+                int x = (int)Math.Round(cx - objW / 2 - ox * 2), y = (int)Math.Round(bottom + (sf.Hang ? 0 : 4) - objH - oy * 2);
                 var box = new SKRect(x, y, x + half.Width * 2, y + half.Height * 2);
                 bool ok = box.Left >= 4 && box.Right <= Theme.W - 4 && box.Top >= Theme.TOP_FREE && box.Bottom <= Theme.BOTTOM_LIMIT;
                 if (ok) foreach (var b in a_boxes) if (Overlap(box, b) > 0.3f) { ok = false; break; }
                 if (ok && a_fg != null && Coverage(a_fg, box) > 0.12f) ok = false;
-                if (ok) return (half, x, y, objW, objH, bottom);
+                if (ok)
+                {
+                    if (sf.Hang) _hanging.Add(Names.Readable(a_pic));
+                    return (half, x, y, objW, objH, bottom);
+                }
             }
             half.Dispose();
         }
@@ -211,6 +226,7 @@ public sealed class SceneGen
             var bmp = Emoji.RenderTrimmed(a_pic, (int)(size / 2));
             if (r.Chance(0.5)) { var t = Gfx.Transform(bmp, 0, true); bmp.Dispose(); bmp = t; }
             Gfx.Light(bmp, _t.Light, 0.15f, _t.LightX, 0.22f, _t.LightY);
+            Gfx.Expose(bmp, _t.Exposure);
             var (half, ox, oy) = Gfx.WithContactShadow(bmp, -_t.LightX * bmp.Width * 0.12f, 0.45f);
             float w = bmp.Width * 2, h = bmp.Height * 2;
             bmp.Dispose();

@@ -2,13 +2,14 @@ using SkiaSharp;
 
 namespace Seekwood.ContentForge;
 
-/// <summary>A place where objects can stand: a line (shelf, table top) or, with Y1 &gt; Y, a floor zone.</summary>
-public sealed record Surface(float Y, float X0, float X1, float MaxH, float Scale, float Y1 = -1, float Scale1 = -1)
+/// <summary>A place where objects can stand: a line (shelf, table top) or, with Y1 &gt; Y, a floor zone;
+/// or, with Hang, a line (rope, rail) that objects hang from, their tops just under it.</summary>
+public sealed record Surface(float Y, float X0, float X1, float MaxH, float Scale, float Y1 = -1, float Scale1 = -1, bool Hang = false)
 {
     public bool IsZone => Y1 > Y;
     // a floor zone counts a little more than a shelf of the same width, not by its whole depth, so shelves
     // and tables get their share and the floor does not become one heap
-    public float Weight => (X1 - X0) * (IsZone ? 1 + (Y1 - Y) / 250f : 1);
+    public float Weight => (X1 - X0) * (IsZone ? 1 + (Y1 - Y) / 500f : 1);
 }
 
 /// <summary>One land's look: palette, key light, pictures, and the painters of its scenes and map strip.</summary>
@@ -26,6 +27,8 @@ public abstract class Theme
     /// <summary>-1 light from above, +1 from below, 0 neither.</summary>
     public virtual float LightY => 0;
     public abstract SKColor MuteTo { get; }
+    /// <summary>How bright the scene's light is on the objects (1: full daylight).</summary>
+    public virtual float Exposure => 1f;
     /// <summary>Pictures that may hide part of an object (leaves, drapes, rocks).</summary>
     public abstract string[] Occluders { get; }
     /// <summary>Big pictures for background clutter (besides the theme's unused findables).</summary>
@@ -61,6 +64,25 @@ public abstract class Theme
             float x = r.F(x0 + s / 2, Math.Max(x0 + s / 2 + 1, x1 - s / 2));
             Painter.Decor(c, r.Pick(pics), x, y, s, Light, LightX, mute, MuteTo, r.Chance(0.5));
         }
+    }
+
+    /// <summary>A rope between two posts that things hang from (a washing line, a drying rack), with
+    /// its hanging surface.</summary>
+    protected static void HangLine(SKCanvas c, List<Surface> s, float x0, float x1, float y, SKColor a_rope, SKColor a_post, float a_postBottom, float a_maxH, float a_scale)
+    {
+        foreach (float px in new[] { x0, x1 })
+        {
+            if (px <= 0 || px >= W) continue;
+            Painter.Rect(c, new SKRect(px - 9, y - 30, px + 9, a_postBottom), a_post);
+            Painter.Rect(c, new SKRect(px - 9, y - 30, px - 3, a_postBottom), SKColors.White.WithA(40));
+            Painter.ShadowOval(c, new SKRect(px - 30, a_postBottom - 8, px + 40, a_postBottom + 10), 6, 120);
+        }
+        var rope = new SKPath();
+        rope.MoveTo(x0, y - 20);
+        rope.QuadTo((x0 + x1) / 2, y + 24, x1, y - 20);
+        Painter.Stroke(c, rope, SKColors.Black.WithA(70), 7, 3);
+        Painter.Stroke(c, rope, a_rope, 4);
+        s.Add(new Surface(y, x0 + 40, x1 - 40, a_maxH, a_scale, -1, -1, true));
     }
 
     protected void MapScatter(SKCanvas c, Rng r, string[] pics, int count, float minS, float maxS)

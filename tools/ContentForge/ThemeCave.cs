@@ -18,6 +18,7 @@ public sealed class CaveTheme : Theme
     public override SKColor Light => Gfx.Hex("8ff2ff");
     public override float LightX => 0;
     public override float LightY => 1;
+    public override float Exposure => 0.84f;
     public override SKColor MuteTo => Gfx.Hex("2a3050");
     public override string[] Occluders => new[] { "rock", "gem-stone", "ice", "brown-mushroom", "mushroom", "wood" };
     public override string[] BigDecor => new[] { "rock", "package", "oil-drum", "wheel", "hole", "headstone", "moai" };

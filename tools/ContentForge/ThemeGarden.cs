@@ -17,6 +17,7 @@ public sealed class GardenTheme : Theme
     };
     public override SKColor Light => Gfx.Hex("ffb46a");
     public override float LightX => 1;
+    public override float Exposure => 0.8f;
     public override SKColor MuteTo => Gfx.Hex("4a3a5e");
     public override string[] Occluders => new[] { "herb", "seedling", "leaf-fluttering-in-wind", "potted-plant", "four-leaf-clover", "shamrock", "tulip" };
     public override string[] BigDecor => new[] { "potted-plant", "fountain", "chair", "package", "umbrella-on-ground", "bicycle", "wheel", "rock" };
@@ -105,6 +106,9 @@ public sealed class GardenTheme : Theme
             var bed = new SKPath(); bed.AddOval(new SKRect(bx - 170, fy1 + 10, bx + 170, fy1 + 80));
             Fill(c, bed, Gfx.Hex("2a1e1a"));
         }
+
+        // a washing line across the garden, in front of the fence
+        HangLine(c, s, r.F(40, 90), r.F(W - 90, W - 40), r.I(470, 540), Gfx.Hex("d8c8b0"), Gfx.Hex("4a3a44"), fy1 + 30, 180, 0.75f);
 
         // potting bench on one side, garden table on the other
         bool benchLeft = j % 2 == 0;

@@ -77,6 +77,9 @@ public sealed class HarbourTheme : Theme
             Line(c, wx1 + i * 12, 150, wx1 + i * 14 - 30, 560, Gfx.Hex("d8c8a0").WithA(110), 2);
         }
 
+        // a line from the warehouse to a mooring post, with the day's washing and gear on it
+        HangLine(c, s, wx1 + 6, W - r.I(70, 120), r.I(330, 400), Gfx.Hex("c8a870"), Gfx.Hex("5a4a3a"), seaBottom - 20, 190, 0.8f);
+
         // the pier
         float pierY = seaBottom - 30;
         var vp = new SKPoint(760, 420);
