@@ -92,7 +92,12 @@ public sealed class UIDrawTests : EngineTest
 {
     private readonly Canvas _canvas;
 
-    public UIDrawTests() => _canvas = Ui.MakeCanvas();
+    public UIDrawTests()
+    {
+        // a fresh headless device: textures of earlier tests must upload again
+        Texture2D.DeviceChanged();
+        _canvas = Ui.MakeCanvas();
+    }
 
     private IReadOnlyList<DrawRecord> Draw()
     {

@@ -326,5 +326,7 @@ public static class EventSystem
         worldHitTest = null;
         pixelDragThreshold = 10f;
         Canvas.ResetAll();
+        // font atlases live on the graphics device of the run that made them
+        Font.ResetDefault();
     }
 }

@@ -114,14 +114,15 @@ public sealed class Font
         }
     }
 
-    /// <summary>Characters every face holds: printable ASCII, Latin-1, Latin Extended-A and common punctuation.</summary>
+    /// <summary>Characters every face holds: printable ASCII, Latin-1 and common punctuation and symbols.</summary>
     internal static readonly int[] CHARSET = BuildCharset();
 
     private static int[] BuildCharset()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E });
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713 });
         return list.ToArray();
     }
@@ -170,7 +171,8 @@ public sealed class Font
                 var uv = new Vector4((float)px / atlasW, (float)py / atlasH, (float)(px + im.Width) / atlasW, (float)(py + im.Height) / atlasH);
                 map[cps[i]] = new Glyph(g.AdvanceX, box, uv, true);
             }
-            var tex = new Texture2D(atlasW, atlasH, rgba, $"font:{name}@{a_px}");
+            // kept readable so the atlas survives a new graphics device (a restarted window)
+            var tex = new Texture2D(atlasW, atlasH, rgba, $"font:{name}@{a_px}", true);
             return new FontFace(a_px, _ascentFraction * a_px, a_px, map, tex);
         }
         finally

@@ -187,12 +187,12 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     // ---- pointer ----
 
-    private bool LocalPointer(PointerEventData a_event, out Vector2 a_local)
+    private bool LocalPointer(Vector2 a_screen, out Vector2 a_local)
     {
         a_local = default;
         var canvas = Canvas.Of(displayObject);
         if (canvas == null || content?.displayObject.parent == null) return false;
-        a_local = canvas.ScreenToLocal(content.displayObject.parent, a_event.position);
+        a_local = canvas.ScreenToLocal(content.displayObject.parent, a_screen);
         return true;
     }
 
@@ -205,7 +205,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void OnBeginDrag(PointerEventData a_event)
     {
-        if (content == null || !isActiveAndEnabled || !LocalPointer(a_event, out var local)) return;
+        if (content == null || !isActiveAndEnabled || !LocalPointer(a_event.pressPosition, out var local)) return;
+        // from where the finger went down, so the content keeps under it from the first pixel
         _pointerStart = local;
         _contentStart = content.anchoredPosition;
         _dragging = true;
@@ -215,7 +216,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void OnDrag(PointerEventData a_event)
     {
-        if (!_dragging || content == null || !LocalPointer(a_event, out var local)) return;
+        if (!_dragging || content == null || !LocalPointer(a_event.position, out var local)) return;
         var pos = _contentStart + (local - _pointerStart);
         var off = Offset(pos - content.anchoredPosition);
         pos += off;
