@@ -49,6 +49,33 @@ public class TrackTests : DataTest
         Assert.Empty(Track.storedEvents);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Player_state_start_up_releases_the_queue_unless_the_record_is_a_cheat_record(bool a_cheat)
+    {
+        Seekwood.Game.Core.Storage.ResetForTests();
+        Seekwood.Game.Core.StorageLinks.Reset();
+        Seekwood.Game.Core.StorageLinks.CountLands = () => 2;
+        try
+        {
+            var record = new Seekwood.Game.Core.StorageData { storageVersion = 6, isCheat = a_cheat };
+            File.WriteAllText(Path.Combine(dataDir, "data.bin"), record.GetString());
+            Track.Event("early");
+
+            Seekwood.Game.Core.Storage.TryInit(); // land 0 has no music yet: "asset_not_found" is raised during start-up
+
+            Assert.True(Track.initDone);
+            var sent = SentLines().Select(j => j.GetProperty("event").GetString()).ToArray();
+            Assert.Equal(a_cheat ? [] : new[] { "early", "asset_not_found" }, sent);
+        }
+        finally
+        {
+            Seekwood.Game.Core.Storage.ResetForTests();
+            Seekwood.Game.Core.StorageLinks.Reset();
+        }
+    }
+
     [Fact]
     public void One_json_line_per_event_with_its_parameters()
     {
