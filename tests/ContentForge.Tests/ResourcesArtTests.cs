@@ -1,0 +1,157 @@
+using Seekwood.Game.Data;
+using SkiaSharp;
+
+namespace Seekwood.ContentForge.Tests;
+
+/// <summary>The skin and mini-game sheets, the creature and character pictures: the sprite names the game
+/// looks up, sprites inside their sheet and clear of each other, and the same bytes for the same seed.
+/// Pictures from the package are drawn as plain shapes here, so the tests run without it.</summary>
+[Collection("forge")]
+public sealed class ResourcesArtTests : IDisposable
+{
+    public ResourcesArtTests() { Emoji.Placeholders = true; }
+    public void Dispose() { Emoji.Placeholders = false; }
+
+    private sealed record Sprite(string Name, int X, int Y, int W, int H, string? Border);
+
+    private static List<Sprite> ReadSheet(string a_xml)
+    {
+        var root = XMLParser.Parse(a_xml);
+        int n = root.GetNodeList("TextureAtlas>0>sprite")?.Count ?? 0;
+        var list = new List<Sprite>();
+        for (int i = 0; i < n; i++)
+        {
+            string p = $"TextureAtlas>0>sprite>{i}>@";
+            string name = root.GetValue(p + "n")!;
+            Assert.EndsWith(".png", name);
+            Assert.Equal("n", root.GetValue(p + "r"));
+            list.Add(new Sprite(name[..^4], int.Parse(root.GetValue(p + "x")!), int.Parse(root.GetValue(p + "y")!),
+                int.Parse(root.GetValue(p + "w")!), int.Parse(root.GetValue(p + "h")!), root.GetValue(p + "border")));
+        }
+        return list;
+    }
+
+    private static IEnumerable<string> Range(string a_prefix, int a_count, string a_suffix = "") =>
+        Enumerable.Range(0, a_count).Select(i => a_prefix + i + a_suffix);
+
+    public static TheoryData<string, string[]> RequiredSprites() => new()
+    {
+        { "ui/Portals", new[] { "portalOnWithEffect", "portalOn", "portalOff", "portalEmpty", "portalGrey", "portal_shadow" } },
+        { "ui/Skin", new[] { "mute_none", "mute_sfx", "mute_all", "star_on", "star_off", "mask", "mask_hole", "panel_parchment", "panel_glass",
+            "button_green", "button_green_pressed", "bar_back", "bar_fill_green", "frame_item", "frame_card_1", "frame_card_5", "badge_red",
+            "icon_coin", "icon_energy", "icon_gem", "icon_air", "icon_water" } },
+        { "minigames/Match3", Enumerable.Range(0, 7).SelectMany(k => new[] { "normal", "selected", "combined", "prize" }.Select(s => $"m3_{k}_{s}")).Append("m3_board").ToArray() },
+        { "minigames/Digging", Range("dig_tile_", 5).Concat(new[] { "l", "r", "t", "b", "tl", "tr", "bl", "br" }.Select(f => "fence_" + f))
+            .Concat(new[] { "tree", "Key", "Chest", "Monster" }).ToArray() },
+        { "minigames/Fish", Range("fish_", 18).Concat(Range("garbage_", 6)).Concat(Range("rock_", 4))
+            .Concat(new[] { "hook", "bingo_cell", "bingo_daub", "bingo_free", "bingo_frame" }).ToArray() },
+    };
+
+    private static readonly Lazy<SortedDictionary<string, byte[]>> FILES = new(() =>
+    {
+        Emoji.Placeholders = true;
+        return ResourceForge.Files(11);
+    });
+
+    [Theory]
+    [MemberData(nameof(RequiredSprites))]
+    public void Each_sheet_holds_its_sprites_inside_the_sheet_and_clear_of_each_other(string a_sheet, string[] a_required)
+    {
+        var files = FILES.Value;
+        var sprites = ReadSheet(Checker.Text(files[a_sheet + ".xml"]));
+        Assert.Empty(Checker.TagProblems(Checker.Text(files[a_sheet + ".xml"]), false));
+        var (w, h) = Checker.PngSize(files[a_sheet + ".png"]);
+        var names = sprites.Select(s => s.Name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        foreach (var r in a_required) Assert.Contains(r, names);
+        foreach (var s in sprites)
+        {
+            Assert.True(s.X >= 0 && s.Y >= 0 && s.X + s.W <= w && s.Y + s.H <= h, s.Name + " lies outside the sheet");
+            if (s.Border != null)
+            {
+                var b = s.Border.Split(',').Select(int.Parse).ToArray();
+                Assert.True(b[0] + b[2] < s.W && b[1] + b[3] < s.H, s.Name + " has borders wider than itself");
+            }
+        }
+        for (int i = 0; i < sprites.Count; i++)
+            for (int j = i + 1; j < sprites.Count; j++)
+            {
+                var a = sprites[i];
+                var b = sprites[j];
+                bool overlap = a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+                Assert.False(overlap, a.Name + " overlaps " + b.Name);
+            }
+    }
+
+    [Fact]
+    public void Every_skin_icon_key_of_the_picture_list_has_its_icon()
+    {
+        var names = ReadSheet(Checker.Text(FILES.Value["ui/Skin.xml"])).Select(s => s.Name).ToHashSet();
+        var keys = Skin.UiIcons().Select(k => k.key).Concat(Skin.ElementIcons().Select(k => k.key)).ToList();
+        Assert.True(keys.Count >= 20);
+        foreach (var k in keys) Assert.Contains("icon_" + k, names);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_resource_bytes_and_another_seed_other_sounds()
+    {
+        var again = ResourceForge.Files(11);
+        var first = FILES.Value;
+        Assert.Equal(first.Keys, again.Keys);
+        foreach (var k in first.Keys) Assert.True(first[k].AsSpan().SequenceEqual(again[k]), k + " differs between two runs");
+        var other = Sounds.Make(12).First(m => m.Def.Name == "rain");
+        Assert.False(other.Wav.AsSpan().SequenceEqual(first[Sounds.FOLDER + "/rain.wav"]));
+    }
+
+    [Fact]
+    public void Resources_go_to_the_resources_folder_of_the_content_root()
+    {
+        Assert.Equal(Path.Combine("content", "resources"), ResourceForge.ResourceDir("content"));
+        Assert.Equal(Path.Combine("x", "resources"), ResourceForge.ResourceDir(Path.Combine("x", "resources")));
+        Assert.Equal(Path.Combine("x", "resources"), ResourceForge.ResourceDir(Path.Combine("x", "resources") + Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void Every_card_has_its_picture_and_the_pictures_are_painted()
+    {
+        var pics = ResourceForge.CreaturePictures(4);
+        Assert.Equal(Creatures.All.Select(c => "qvmons/" + c.File + ".png").OrderBy(k => k, StringComparer.Ordinal), pics.Keys);
+        Assert.Contains("qvmons/0_0.png", pics.Keys);
+        var p = new List<string>();
+        Checker.CheckCreatures(p, Creatures.Xml(), pics.Keys.ToHashSet());
+        Assert.Empty(p);
+        foreach (var (name, png) in pics)
+        {
+            using var b = SKBitmap.Decode(png);
+            Assert.Equal((Creatures.SIZE, Creatures.SIZE), (b.Width, b.Height));
+            Assert.True(Spread(b) > 10, name + " looks flat");
+        }
+    }
+
+    [Fact]
+    public void Every_quest_character_and_the_goblin_have_a_picture_standing_on_the_bottom_edge()
+    {
+        var pics = ResourceForge.QuestCharacterPictures(4);
+        Assert.Contains(ResourceForge.QuestCharacters, c => c.Id == "Fiona");
+        var expected = ResourceForge.QuestCharacters.Select(c => "questcharacters/" + c.File + ".png").Append("questcharacters/" + QuestArt.GOBLIN + ".png");
+        Assert.Equal(expected.OrderBy(k => k, StringComparer.Ordinal), pics.Keys);
+        foreach (var (name, png) in pics)
+        {
+            using var b = SKBitmap.Decode(png);
+            // shown with its pivot at the bottom centre: the figure must reach down close to the bottom edge
+            var bounds = Gfx.AlphaBounds(b, 40);
+            Assert.True(b.Height - bounds.Bottom < b.Height / 12, name + " floats above its pivot");
+            Assert.True(Math.Abs(bounds.MidX - b.Width / 2) < b.Width / 6, name + " is not centred");
+        }
+    }
+
+    /// <summary>Standard deviation of the brightness: a few units at most for an empty or single-colour picture.</summary>
+    private static double Spread(SKBitmap a_b)
+    {
+        var px = a_b.GetPixelSpan();
+        var v = new List<double>();
+        for (int i = 0; i < a_b.Width * a_b.Height; i += 7) v.Add(px[i * 4] * 0.3 + px[i * 4 + 1] * 0.59 + px[i * 4 + 2] * 0.11);
+        double mean = v.Average();
+        return Math.Sqrt(v.Average(x => (x - mean) * (x - mean)));
+    }
+}
