@@ -58,8 +58,12 @@ public static class Emoji
     }
 
     /// <summary>Draw a plain shape for every name instead of the picture set: lets the generator run
-    /// without the package (checks of its own logic); never used for content that is shipped.</summary>
-    public static bool Placeholders { get; set; }
+    /// without the package (checks of its own logic); never used for content that is shipped. Set per
+    /// thread, so other work in the same process still draws the real pictures.</summary>
+    public static bool Placeholders { get => _placeholders; set => _placeholders = value; }
+
+    [ThreadStatic] private static bool _placeholders;
+    private static readonly Dictionary<string, SKPicture> _placeholderPictures = new();
 
     public static bool Exists(string a_name) => Placeholders || File.Exists(Path.Combine(IconDir, a_name + ".svg"));
 
@@ -70,8 +74,12 @@ public static class Emoji
 
     private static SKPicture PictureLocked(string a_name)
     {
+        if (Placeholders)
+        {
+            if (!_placeholderPictures.TryGetValue(a_name, out var ph)) _placeholderPictures[a_name] = ph = PlaceholderPicture(a_name);
+            return ph;
+        }
         if (_pictures.TryGetValue(a_name, out var pic)) return pic;
-        if (Placeholders) return _pictures[a_name] = PlaceholderPicture(a_name);
         var svg = new SKSvg();
         svg.Load(Path.Combine(IconDir, a_name + ".svg"));
         pic = svg.Picture ?? throw new InvalidOperationException("cannot render " + a_name);
