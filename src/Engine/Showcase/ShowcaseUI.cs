@@ -58,6 +58,7 @@ internal static class ShowcaseUI
             presses++;
             count.text = $"pressed <color=#ffc84a>{presses}</color> time{(presses == 1 ? "" : "s")}";
             a_camera.Shake(0.45f, 0.25f);
+            Log.Info("showcase: shake " + presses);
         });
 
         var toggleObj = Node("GrainToggle", panel, new Vector2(1, 1), new Vector2(-150, -70), new Vector2(240, 80));
@@ -71,7 +72,11 @@ internal static class ShowcaseUI
         toggle.graphic = checkImg;
         toggle.isOn = a_camera.noise > 0;
         float grain = a_camera.noise > 0 ? a_camera.noise : 0.12f;
-        toggle.onValueChanged.AddListener(a_on => a_camera.noise = a_on ? grain : 0f);
+        toggle.onValueChanged.AddListener(a_on =>
+        {
+            a_camera.noise = a_on ? grain : 0f;
+            Log.Info("showcase: grain " + (a_on ? "on" : "off"));
+        });
 
         // row 2: slider for the vignette
         Label(panel, "VignetteLabel", "vignette", 32, new Vector2(0, 1), new Vector2(110, -185), new Vector2(180, 50), TextAnchor.MiddleLeft, INK);
@@ -91,6 +96,7 @@ internal static class ShowcaseUI
         slider.handleRect = RectTransform.Of(handle);
         var vigValue = Label(panel, "VignetteValue", "", 32, new Vector2(1, 1), new Vector2(-70, -185), new Vector2(110, 50), TextAnchor.MiddleRight, ACCENT);
         slider.onValueChanged.AddListener(a_v => { a_camera.vignette = a_v; vigValue.text = $"{a_v:0.00}"; });
+        slider.onRelease.AddListener(() => Log.Info($"showcase: vignette {slider.value.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}"));
         slider.value = a_camera.vignette;
         vigValue.text = $"{a_camera.vignette:0.00}";
 
@@ -105,7 +111,11 @@ internal static class ShowcaseUI
         field.placeholder = placeholder;
         field.characterLimit = 24;
         var echo = Label(panel, "Echo", "hello, <i>nobody</i>", 32, new Vector2(0, 1), new Vector2(830, -290), new Vector2(380, 60), TextAnchor.MiddleLeft, INK);
-        field.onValueChanged.AddListener(a_s => echo.text = a_s.Length == 0 ? "hello, <i>nobody</i>" : $"hello, <color=#ffc84a>{a_s}</color>");
+        field.onValueChanged.AddListener(a_s =>
+        {
+            echo.text = a_s.Length == 0 ? "hello, <i>nobody</i>" : $"hello, <color=#ffc84a>{a_s}</color>";
+            Log.Info("showcase: name " + a_s);
+        });
 
         // row 4: a masked, scrolling list and a radial fill
         var scrollObj = Node("List", panel, new Vector2(0, 0), new Vector2(330, 150), new Vector2(600, 240));
@@ -128,6 +138,8 @@ internal static class ShowcaseUI
         scroll.viewport = RectTransform.Of(viewport);
         scroll.content = RectTransform.Of(content);
         scroll.horizontal = false;
+        bool scrolled = false;
+        scroll.onValueChanged.AddListener(_ => { if (!scrolled) { scrolled = true; Log.Info("showcase: list scrolled"); } });
 
         var ringBack = Node("RingBack", panel, new Vector2(1, 0), new Vector2(-190, 150), new Vector2(200, 200));
         Img(ringBack, dot, new Color(0.2f, 0.22f, 0.26f));
