@@ -99,7 +99,7 @@ public abstract class ShellTest : DataTest
     protected void InstallContent(params (string id, string text)[] a_texts)
     {
         WriteShipped("config.xml", CONFIG);
-        WriteResource("Translations.xml", TextsFile(a_texts));
+        WriteResource("Translations.xml", TextsFile(a_texts.Append(("land_0", "Meadow")).Append(("land_1", "Attic")).ToArray()));
         WritePersistent("land0/music.mp3", "not really music");
     }
 
@@ -111,6 +111,23 @@ public abstract class ShellTest : DataTest
     }
 
     protected static void Frames(float a_seconds) => GameHost.Step((int)Math.Ceiling(a_seconds * 60f));
+
+    /// <summary>The centre of a UI element in window pixels from the top-left, as the backend takes taps.</summary>
+    protected static System.Numerics.Vector2 ScreenCentre(DisplayObject a_element)
+    {
+        var canvas = Canvas.Of(a_element)!;
+        var corners = new System.Numerics.Vector3[4];
+        RectTransform.Of(a_element).GetWorldCorners(corners);
+        var mid = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        var screen = System.Numerics.Vector2.Transform(mid, canvas.worldToScreen);
+        return new System.Numerics.Vector2(screen.X, GameHost.Backend.ScreenHeight - screen.Y);
+    }
+
+    protected void Tap(DisplayObject a_element)
+    {
+        backend.QueueTap(ScreenCentre(a_element));
+        GameHost.Step(3);
+    }
 }
 
 /// <summary>Keeps the analytics events a test caused.</summary>

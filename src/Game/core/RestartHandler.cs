@@ -62,6 +62,10 @@ public sealed class RestartHandler : Component
         GlobalUICanvas.PanelIsClosed(PANEL_ID);
         void Finish()
         {
+            // the update flow clears the flag when it hands over to the game, which may come after
+            // the dialog went up; without it the next start would not reinstall and the dialog would return
+            PlayerPrefs.SetInt(MissingData.CORRUPT_DATA_KEY, 1);
+            PlayerPrefs.Save();
             DisplayObject.Destroy(displayObject);
             App.Quit();
         }

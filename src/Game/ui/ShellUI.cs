@@ -94,8 +94,11 @@ public static class ShellUI
         return img;
     }
 
-    /// <summary>A full-screen dimming image that also keeps taps from the screens below.</summary>
-    public static Image Dim(DisplayObject a_parent) => Img(Full(a_parent, "Black"), DIM);
+    /// <summary>
+    /// A full-screen dimming image that also keeps taps from the screens below. Popups fade their
+    /// dimming between alpha 0 and 1; the adapter maps that onto the dimming's own strength.
+    /// </summary>
+    public static DimTarget Dim(DisplayObject a_parent) => new(Img(Full(a_parent, "Black"), DIM));
 
     public static DisplayObject Panel(DisplayObject a_parent, Vector2 a_size, Vector2 a_position = default, Sprite? a_sprite = null)
     {
@@ -183,5 +186,18 @@ public static class ShellUI
         f.onValueChanged.AddListener(v => a_value.text = v);
         a_value.bind = v => { if (f.text != v) f.SetTextWithoutNotify(v); };
         return f;
+    }
+}
+
+/// <summary>A dimming image seen by the popup effect as a colour whose alpha 1 is the full dimming.</summary>
+public sealed class DimTarget(Image a_image) : IColorTarget
+{
+    public readonly Image image = a_image;
+    private readonly float _strength = a_image.color.a;
+
+    public Color color
+    {
+        get { var c = image.color; return c.WithAlpha(_strength > 0 ? c.a / _strength : 0f); }
+        set => image.color = value.WithAlpha(Math.Clamp(value.a, 0f, 1f) * _strength);
     }
 }
