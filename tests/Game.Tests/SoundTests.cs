@@ -335,25 +335,45 @@ public class SoundTests : GameTest
     [Fact]
     public void The_database_takes_the_files_that_exist_and_reports_the_missing_ones_once()
     {
-        var folder = Path.Combine(dataDir, "sounds");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "click.wav"), [1]);
-        File.WriteAllBytes(Path.Combine(folder, "coin.ogg"), [1]);
+        var folder = Path.Combine(dataDir, "res");
+        Directory.CreateDirectory(Path.Combine(folder, "sounds"));
+        File.WriteAllBytes(Path.Combine(folder, "sounds", "click.wav"), [1]);
+        File.WriteAllBytes(Path.Combine(dataDir, "outside.wav"), [1]);
+        File.WriteAllText(Path.Combine(folder, "SoundControllerPrefab.xml"),
+            "<data maxAudioSources=\"12\">\n" +
+            "<clip name=\"click\" file=\"sounds/click.wav\" groups=\"sfx\" volume=\"0.5\" />\n" +
+            "<clip name=\"coin\" file=\"sounds/coin.wav\" groups=\"sfx\" volume=\"1\" />\n" +
+            "<clip name=\"woosh\" file=\"../outside.wav\" groups=\"sfx\" volume=\"1\" />\n" +
+            "<clip name=\"music\" file=\"sounds/music.wav\" groups=\"music\" volume=\"1\" />\n" +
+            "</data>");
 
         var db = SoundDatabaseLoader.FromFolder(folder);
 
+        Assert.Equal(12, db.maxAudioSources);
         var byName = db.clips.ToDictionary(c => c.name);
-        Assert.Equal(Path.Combine(folder, "click.wav"), ((SoundFile)byName["click"].audioData!).path);
-        Assert.Equal(Path.Combine(folder, "coin.ogg"), ((SoundFile)byName["coin"].audioData!).path);
-        Assert.Null(byName["woosh"].audioData);
-        Assert.Equal("all,music", byName["music"].groupText);
+        Assert.Equal(Path.Combine(folder, "sounds", "click.wav"), ((SoundFile)byName["click"].audioData!).path);
+        Assert.Equal(0.5f, byName["click"].volume);
         Assert.Equal("all,sfx", byName["click"].groupText);
+        Assert.Equal("all,music", byName["music"].groupText);
+        Assert.Null(byName["coin"].audioData);
+        Assert.Null(byName["woosh"].audioData); // a file outside the resource folder is not read
+        Assert.True(byName.ContainsKey("timpani_roll")); // not listed: added without audio
         var warning = Assert.Single(_log, l => l.StartsWith("sounds without audio"));
         var missing = warning["sounds without audio (they play silently): ".Length..].Split(", ");
+        Assert.Contains("coin", missing);
         Assert.Contains("woosh", missing);
+        Assert.Contains("timpani_roll", missing);
         Assert.DoesNotContain("click", missing);
-        Assert.DoesNotContain("coin", missing);
-        Assert.DoesNotContain("music", missing); // the land music comes from the land folder
+    }
+
+    [Fact]
+    public void The_committed_sounds_cover_every_sound_the_game_plays()
+    {
+        var db = SoundDatabaseLoader.FromFolder(RepoPaths.Resources);
+        var byName = db.clips.GroupBy(c => c.name).ToDictionary(g => g.Key, g => g.First());
+        var silent = SoundDatabaseLoader.CLIP_NAMES.Where(n => !byName.TryGetValue(n, out var c) || c.audioData == null).ToList();
+        Assert.True(silent.Count == 0, "no audio for: " + string.Join(", ", silent));
+        Assert.DoesNotContain(_log, l => l.StartsWith("sounds without audio"));
     }
 
     [Fact]

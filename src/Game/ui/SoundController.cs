@@ -421,14 +421,14 @@ internal sealed class SoundControllerDriver : Component
 }
 
 /// <summary>
-/// Builds the sound database from the resource folder. Every sound the game plays has a clip; its
-/// audio is the file "sounds/" + name + ".wav", ".ogg" or ".mp3". A name without a file stays in the
-/// library without audio (it plays silently) and is reported once.
+/// Builds the sound database from the resource folder: "SoundControllerPrefab.xml" lists the clips
+/// (name, audio file relative to the resource folder, groups, volume) and the channel pool size.
+/// Every sound the game plays gets a clip; one the list or the folder lacks stays in the library
+/// without audio (it plays silently), and all such names are reported once.
 /// </summary>
 public static class SoundDatabaseLoader
 {
-    public const string FOLDER = "sounds";
-    private static readonly string[] EXTENSIONS = [".wav", ".ogg", ".mp3"];
+    public const string PREFAB_FILE = "SoundControllerPrefab.xml";
 
     /// <summary>Every clip name the game plays; "music" is the land music and swapped per land.</summary>
     public static readonly string[] CLIP_NAMES =
@@ -440,25 +440,58 @@ public static class SoundDatabaseLoader
         "fireworks_wiii", "fireworks_boom", "clank",
     ];
 
-    /// <summary>Groups of a clip: the music and the looping ambience follow the music slider, the rest the effects slider.</summary>
-    public static string GroupsOf(string a_name) => a_name is "music" ? "music" : "sfx";
-
-    public static SoundDatabase FromResources() => FromFolder(Path.Combine(AppPaths.ResourcesPath, FOLDER));
+    public static SoundDatabase FromResources() => FromFolder(AppPaths.ResourcesPath);
 
     public static SoundDatabase FromFolder(string a_folder)
     {
         var db = new SoundDatabase();
-        var missing = new List<string>();
-        foreach (var name in CLIP_NAMES)
+        var problems = new List<string>();
+        var prefab = Path.Combine(a_folder, PREFAB_FILE);
+        if (File.Exists(prefab))
         {
-            var clip = new Clip { name = name, groupText = GroupsOf(name) };
-            var file = EXTENSIONS.Select(e => Path.Combine(a_folder, name + e)).FirstOrDefault(File.Exists);
-            if (file != null) clip.audioData = SoundController.clipFromFile(file);
-            else if (name != "music") missing.Add(name); // the land music comes from the land's folder
-            db.AddClip(clip);
+            try { Read(Data.XMLParser.Parse(File.ReadAllText(prefab)), a_folder, db, problems); }
+            catch (Data.DamagedDataException e) { Log.Warning("sound database damaged: " + e.Message); }
         }
-        if (missing.Count > 0) Log.Warning("sounds without audio (they play silently): " + string.Join(", ", missing));
+        else Log.Warning("sound database " + PREFAB_FILE + " not found; sounds play silently");
+
+        var known = db.clips.Select(c => c.name).ToHashSet();
+        foreach (var name in CLIP_NAMES.Where(n => !known.Contains(n)))
+        {
+            db.clips.Add(new Clip { name = name, groupText = name == "music" ? "music" : "sfx" });
+            problems.Add(name);
+        }
+        if (problems.Count > 0) Log.Warning("sounds without audio (they play silently): " + string.Join(", ", problems));
         return db;
     }
-}
 
+    private static void Read(Data.XMLNode a_root, string a_folder, SoundDatabase a_db, List<string> a_problems)
+    {
+        if (int.TryParse(a_root.GetValue("data>0>@maxAudioSources"), System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out var max) && max > 0)
+            a_db.maxAudioSources = max;
+        var list = a_root.GetNodeList("data>0>clip");
+        if (list == null) return;
+        foreach (var node in list)
+        {
+            var name = node["@name"] as string ?? "";
+            var file = node["@file"] as string ?? "";
+            var clip = new Clip
+            {
+                name = name,
+                groupText = node["@groups"] as string ?? "",
+                volume = float.TryParse(node["@volume"] as string, System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 1f,
+            };
+            // the file must stay inside the resource folder
+            var path = file.Length == 0 ? null : Data.StreamingAssetLoader.LocalPath(a_folder, file, "");
+            if (path != null && File.Exists(path))
+            {
+                clip.audioName = Path.GetFileNameWithoutExtension(path);
+                clip.audioData = SoundController.clipFromFile(path);
+            }
+            else a_problems.Add(name.Length > 0 ? name : file);
+            if (clip.name.Length == 0 && clip.audioData == null) continue;
+            a_db.AddClip(clip);
+        }
+    }
+}
