@@ -141,6 +141,23 @@ public class AdTests : ShellTest
     }
 
     [Fact]
+    public void Music_pauses_for_a_rewarded_ad_and_fades_back_whatever_the_outcome()
+    {
+        var db = new Seekwood.Game.UI.SoundDatabase();
+        db.AddClip(new Seekwood.Game.UI.Clip { name = "music", groupText = "music", audioData = new object() });
+        Seekwood.Game.UI.SoundController.Init(db);
+        foreach (var outcome in new[] { RewardedAdResult.Granted, RewardedAdResult.Declined, RewardedAdResult.Unavailable })
+        {
+            Seekwood.Game.UI.SoundController.playSound("music", 0);
+            AdHandler.ShowRewardedAd("energy_screen", AdHandler.REWARDED_PLACEMENT, null, null, null);
+            Assert.False(Seekwood.Game.UI.SoundController.isSoundPlaying("music"));
+            _sdk.pending[^1](outcome);
+            Assert.Equal(1, Seekwood.Game.UI.SoundController.countPlaying("music"));
+            Seekwood.Game.UI.SoundController.stopSound("music");
+        }
+    }
+
+    [Fact]
     public void Extra_data_is_sent_as_a_third_parameter()
     {
         AdHandler.ShowRewardedAd("shop", AdHandler.REWARDED_PLACEMENT, null, null, null, new KeyValuePair<string, string>("item", "potion_luck"));

@@ -235,4 +235,51 @@ public class ShellSceneSwitchTests : ShellTest
         Assert.Equal(0, loads);
         Assert.False(Seekwood.Game.Data.Translations.IsLoaded);
     }
+
+    [Fact]
+    public void Loader_brings_the_map_in_over_frames()
+    {
+        SceneManager.Register("map", _ => new DisplayObject("MapStandIn"));
+        SceneManager.Register("loading", _ => new DisplayObject("Loading").AddComponent<Loader>());
+        SceneManager.LoadScene("loading");
+        GameHost.Step();
+        var loader = SceneManager.GetSceneByName("loading")!.FindAll<Loader>().Single();
+        Assert.False(loader.operation!.isDone);
+        Assert.True(GameHost.StepUntil(() => SceneManager.GetActiveScene()?.name == "map", 10));
+        Assert.True(loader.operation.isDone);
+    }
 }
+
+public class ShellSignInTests : ShellTest
+{
+    // cloud in the release, already signed in, stored auto-logon ("" none), sign-in started
+    [Theory]
+    [InlineData(true, false, "", true)]
+    [InlineData(true, false, "1", true)]
+    [InlineData(true, false, "0", false)]
+    [InlineData(true, true, "", false)]
+    [InlineData(false, false, "", false)]
+    public void Init_signs_in_only_when_the_release_uses_the_cloud_and_the_player_did_not_opt_out(
+        bool a_useCloud, bool a_signedIn, string a_autoLogon, bool a_expected)
+    {
+        InstallContent();
+        Seekwood.Game.Data.ReleaseConfig.UseGPG = a_useCloud;
+        if (a_autoLogon.Length > 0) PlayerPrefs.SetInt(StorageData.GPG_AUTO_LOGON_KEY, int.Parse(a_autoLogon));
+        var signIns = new List<Action>();
+        GameControllerSeams.CloudIsSignedIn = () => a_signedIn;
+        GameControllerSeams.CloudSignIn = signIns.Add;
+        int fetches = 0, missionRefreshes = 0;
+        GameControllerSeams.CloudFetch = () => fetches++;
+        GameControllerSeams.UpdateMissions = () => missionRefreshes++;
+
+        GameController.Init();
+        GameController.Init();
+
+        // tried on every call, not only the first
+        Assert.Equal(a_expected ? 2 : 0, signIns.Count);
+        if (!a_expected) return;
+        signIns[0]();
+        Assert.Equal((1, 1), (missionRefreshes, fetches));
+    }
+}
+
