@@ -265,6 +265,9 @@ public abstract class UpdateFlowTest : GameTest
         AppPaths.Configure(a_persistent: dataDir, a_shipped: shippedDir, a_resources: RepoPaths.Resources);
         ResetUpdateStatics();
         UpdateLinks.GameID = () => GAME_ID;
+        // the release configuration is not what these tests are about
+        UpdateLinks.IsWordSearch = () => false;
+        UpdateLinks.UseCreatureGame = () => false;
         UpdateLinks.Translate = a_id => a_id;
         UpdateLinks.RefreshAfterUpdate = () => { };
         UpdateLinks.TrackEvent = (n, d) => events.Add((n, d));
@@ -292,6 +295,8 @@ public abstract class UpdateFlowTest : GameTest
         UpdateServer.ResetStatics();
         DiskUtils.Reset();
         ZipExtractor.Reset();
+        Seekwood.Game.Data.ReleaseConfig.Reset();
+        Seekwood.Game.Core.MissingData.Reset();
     }
 
     /// <summary>Where this build's archives live on a server rooted at <see cref="serverRoot"/>.</summary>

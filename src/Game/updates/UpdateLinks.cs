@@ -39,7 +39,34 @@ public static class UpdateLinks
     private static string DefaultGameID() => ReleaseConfig.GameID;
     private static bool DefaultIsWordSearch() => ReleaseConfig.IsWordSearch;
     private static bool DefaultUseCreatureGame() => ReleaseConfig.UseCreatureGame;
-    private static string DefaultTranslate(string a_id) => Translations.translate(a_id);
+    /// <summary>The translation, or the English text while a content build does not have the id yet.</summary>
+    private static string DefaultTranslate(string a_id)
+    {
+        var text = Translations.translate(a_id, null, true);
+        if (text.Length > 0) return text;
+        return ENGLISH.TryGetValue(a_id, out var english) ? english : a_id;
+    }
+
+    private static readonly Dictionary<string, string> ENGLISH = new(StringComparer.Ordinal)
+    {
+        ["update_first"] = "Welcome! The first lands must be downloaded before you can play.",
+        ["update_next"] = "New lands are ready to download.",
+        ["update_button_update"] = "Update",
+        ["update_button_retry"] = "Retry",
+        ["update_button_cancel"] = "Cancel",
+        ["update_button_skip"] = "Skip",
+        ["update_error_msg"] = "Something went wrong",
+        ["update_error_text"] = "The download failed. Please check your connection and try again.",
+        ["update_error_unzipping"] = "The new content could not be installed. Please try again.",
+        ["update_cancel_back"] = "Back",
+        ["update_cancel_UserCancelBlock"] = "This update is needed to go on playing.",
+        ["update_cancel_UserCancelAllow"] = "Skip the update for now? You can fetch it later from the map.",
+        ["update_cancel_ConnectivityErrorAllow"] = "The content server cannot be reached. Try again, or play on without the update.",
+        ["update_cancel_ConnectivityErrorBlock"] = "The content server cannot be reached. Please check your connection and try again.",
+        ["update_cancel_NoStarterPackBlock"] = "The game cannot start without its first lands.",
+        ["update_warning_interrupted"] = "The last update was interrupted. It will be fetched again.",
+        ["download_more_levels_contacting_server"] = "Asking for new lands...",
+    };
     private static void DefaultTrackEvent(string a_name, Dictionary<string, string> a_data) => Track.Event(a_name, a_data);
 
     private static void DefaultLoadScene(string a_name)
