@@ -115,7 +115,7 @@ public class ResourcesTextTests
     [Fact]
     public void Every_text_id_written_in_the_game_code_has_an_English_text()
     {
-        var pattern = new Regex(@"(?:translate|TutorialPopup\.show|TutorialPopupSmall\.show|MessagePopup\.show)\(\s*""([A-Za-z0-9_]+)""");
+        var pattern = new Regex(@"(?:(?:translate|TutorialPopup\.show|TutorialPopupSmall\.show|MessagePopup\.show|HelpScreen\.show)\(\s*|translationId\s*=\s*)""([A-Za-z0-9_]+)""");
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(Fixtures.RepoRoot, "src", "Game"), "*.cs", SearchOption.AllDirectories))
         {

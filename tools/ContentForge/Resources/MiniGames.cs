@@ -568,12 +568,13 @@ public static class MiniGames
         using var c = new SKCanvas(b);
         var rng = Rng.For(a_seed, "daub");
         using var blob = Painter.Blob(rng, d / 2f, d / 2f, d * 0.4f, d * 0.4f, 16, 0.08f);
-        Painter.Fill(c, blob, Gfx.Hex("#FF5A6E").WithA(170));
+        // translucent, so the caught fish still shows through the mark
+        Painter.Fill(c, blob, Gfx.Hex("#FF5A6E").WithA(105));
         c.Save();
         c.ClipPath(blob, SKClipOperation.Intersect, true);
         Painter.Texture(c, new SKRect(0, 0, d, d), a_seed + 500, 0.5f, 0.4f, 0.4f);
         c.Restore();
-        Painter.Stroke(c, blob, Gfx.Hex("#C02040").WithA(200), 3);
+        Painter.Stroke(c, blob, Gfx.Hex("#C02040").WithA(230), 5);
         return b;
     }
 
