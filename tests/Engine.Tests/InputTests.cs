@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Seekwood.Engine.Tests;
 
-public sealed class InputTests : EngineTest
+public sealed class InputTests : UiTest
 {
     // 720 x 1280 screen; backend positions are top-left pixels, Input reports bottom-left ones
 

@@ -44,6 +44,21 @@ internal static class Ui
     public static Vector2 Screen(float a_x, float a_y) => new(a_x * SCALE, SCREEN_H - a_y * SCALE);
 }
 
+/// <summary>
+/// An engine test that also starts and leaves a clean graphics device: textures uploaded to an
+/// earlier test's headless device must upload again, and none of ours may leak into the next test.
+/// </summary>
+public abstract class UiTest : EngineTest
+{
+    protected UiTest() => Texture2D.DeviceChanged();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Texture2D.DeviceChanged();
+    }
+}
+
 /// <summary>Counts the world pointer callbacks of a collider's object.</summary>
 internal sealed class WorldTaps : Component, IWorldPointerHandler
 {
@@ -53,7 +68,7 @@ internal sealed class WorldTaps : Component, IWorldPointerHandler
     public void OnMouseUpAsButton() => log.Add("click");
 }
 
-public sealed class UIHitTests : EngineTest
+public sealed class UIHitTests : UiTest
 {
     private readonly Canvas _canvas;
     private readonly WorldTaps _world;

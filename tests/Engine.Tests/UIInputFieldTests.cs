@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Seekwood.Engine.Tests;
 
-public sealed class UIInputFieldTests : EngineTest
+public sealed class UIInputFieldTests : UiTest
 {
     private readonly InputField _field;
     private readonly Text _shown;
@@ -10,8 +10,6 @@ public sealed class UIInputFieldTests : EngineTest
 
     public UIInputFieldTests()
     {
-        // a fresh headless device: textures of earlier tests must upload again
-        Texture2D.DeviceChanged();
         var canvas = Ui.MakeCanvas();
         var box = Ui.Image(canvas.displayObject, "Code", 100, 100, 600, 100);
         _field = box.displayObject.AddComponent<InputField>();

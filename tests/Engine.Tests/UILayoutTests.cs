@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Seekwood.Engine.Tests;
 
-public sealed class UILayoutTests : EngineTest
+public sealed class UILayoutTests : UiTest
 {
     [Theory]
     [InlineData(720, 1280, 0f, 2f / 3f)]
@@ -88,14 +88,12 @@ public sealed class UILayoutTests : EngineTest
     }
 }
 
-public sealed class UIDrawTests : EngineTest
+public sealed class UIDrawTests : UiTest
 {
     private readonly Canvas _canvas;
 
     public UIDrawTests()
     {
-        // a fresh headless device: textures of earlier tests must upload again
-        Texture2D.DeviceChanged();
         _canvas = Ui.MakeCanvas();
     }
 

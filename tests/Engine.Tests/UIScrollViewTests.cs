@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Seekwood.Engine.Tests;
 
-public sealed class UIScrollViewTests : EngineTest
+public sealed class UIScrollViewTests : UiTest
 {
     private readonly ScrollView _scroll;
     private readonly RectTransform _content;
@@ -148,7 +148,7 @@ public sealed class UIScrollViewTests : EngineTest
     }
 }
 
-public sealed class UIControlTests : EngineTest
+public sealed class UIControlTests : UiTest
 {
     private readonly Canvas _canvas;
 

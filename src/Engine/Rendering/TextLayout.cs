@@ -38,6 +38,8 @@ public struct PlacedGlyph
     public Vector4 uv;
     public Color color;
     public Texture2D atlas;
+    /// <summary>The markup colour of the glyph (its alpha before the text's own), or null where the text's colour applies.</summary>
+    public Color? tagColor;
     /// <summary>Index of the character in the text with markup removed.</summary>
     public int charIndex;
 }
@@ -71,6 +73,8 @@ public static class TextLayout
     {
         public string text;
         public Color color;
+        /// <summary>The colour of the markup around the run (alpha not yet multiplied by the text's), or null for the text's own colour.</summary>
+        public Color? tagColor;
         public float size;
         public bool bold;
     }
@@ -113,14 +117,15 @@ public static class TextLayout
             runs.Add(new Run { text = a_text, color = a_color, size = a_size, bold = a_bold });
             return runs;
         }
-        var colors = new Stack<Color>(); var sizes = new Stack<float>();
+        var colors = new Stack<Color?>(); var sizes = new Stack<float>();
         int boldDepth = 0;
-        Color col = a_color; float size = a_size;
+        Color? col = null; float size = a_size;
         var sb = new StringBuilder();
         void Flush()
         {
             if (sb.Length == 0) return;
-            runs.Add(new Run { text = sb.ToString(), color = col, size = size, bold = a_bold || boldDepth > 0 });
+            var c = col is Color t ? t.WithAlpha(t.a * a_color.a) : a_color;
+            runs.Add(new Run { text = sb.ToString(), color = c, tagColor = col, size = size, bold = a_bold || boldDepth > 0 });
             sb.Clear();
         }
         int i = 0;
@@ -133,7 +138,7 @@ public static class TextLayout
                 if (close > i)
                 {
                     var tag = a_text.Substring(i + 1, close - i - 1);
-                    if (ApplyTag(tag, a_size, ref col, ref size, ref boldDepth, colors, sizes, a_color, Flush))
+                    if (ApplyTag(tag, a_size, ref col, ref size, ref boldDepth, colors, sizes, Flush))
                     {
                         i = close + 1;
                         continue;
@@ -147,29 +152,31 @@ public static class TextLayout
         return runs;
     }
 
-    private static bool ApplyTag(string a_tag, float a_baseSize, ref Color a_col, ref float a_size, ref int a_bold,
-        Stack<Color> a_colors, Stack<float> a_sizes, Color a_baseColor, Action a_flush)
+    private static bool ApplyTag(string a_tag, float a_baseSize, ref Color? a_col, ref float a_size, ref int a_bold,
+        Stack<Color?> a_colors, Stack<float> a_sizes, Action a_flush)
     {
-        var t = a_tag.Trim();
+        // tags are written tight: "< b >" is text, not bold
+        var t = a_tag;
+        if (t.Length == 0 || char.IsWhiteSpace(t[0]) || char.IsWhiteSpace(t[^1])) return false;
         string lower = t.ToLowerInvariant();
         switch (lower)
         {
             case "b": a_flush(); a_bold++; return true;
             case "/b": a_flush(); if (a_bold > 0) a_bold--; return true;
             case "i": case "/i": return true;
-            case "/color": a_flush(); a_col = a_colors.Count > 0 ? a_colors.Pop() : a_baseColor; return true;
+            case "/color": a_flush(); a_col = a_colors.Count > 0 ? a_colors.Pop() : null; return true;
             case "/size": a_flush(); a_size = a_sizes.Count > 0 ? a_sizes.Pop() : a_baseSize; return true;
         }
         int eq = t.IndexOf('=');
         if (eq <= 0) return false;
-        var name = t.Substring(0, eq).Trim().ToLowerInvariant();
-        var value = t.Substring(eq + 1).Trim().Trim('"', '\'');
+        var name = t.Substring(0, eq).ToLowerInvariant();
+        var value = t.Substring(eq + 1).Trim('"', '\'');
         if (name == "color")
         {
             if (!TryParseColor(value, out var c)) return false;
             a_flush(); a_colors.Push(a_col);
-            // the text's own alpha (a fade) still applies to coloured parts
-            a_col = new Color(c.r, c.g, c.b, c.a * a_baseColor.a);
+            // the text's own alpha (a fade) still applies to coloured parts: see Run.color
+            a_col = c;
             return true;
         }
         if (name == "size")
@@ -203,6 +210,7 @@ public static class TextLayout
         public int index;
         public float size;
         public Color color;
+        public Color? tagColor;
         public FontFace face;
         public float unit; // units per face pixel
         public Glyph glyph;
@@ -237,7 +245,7 @@ public static class TextLayout
                 var g = cp == '\n' ? default : face.Get(cp == '\t' ? ' ' : cp);
                 chars.Add(new Ch
                 {
-                    cp = cp, index = plain.Length, size = run.size, color = run.color, face = face, unit = unit, glyph = g,
+                    cp = cp, index = plain.Length, size = run.size, color = run.color, tagColor = run.tagColor, face = face, unit = unit, glyph = g,
                     advance = cp == '\n' ? 0 : g.advance * unit * (cp == '\t' ? 4 : 1),
                 });
                 plain.Append(run.text[i]);
@@ -334,7 +342,7 @@ public static class TextLayout
                     result.glyphs.Add(new PlacedGlyph
                     {
                         rect = new Rect(Snap(x + gb.x * c.unit, scale), Snap(top, scale), gb.width * c.unit, gb.height * c.unit),
-                        uv = c.glyph.uv, color = c.color, atlas = c.face.atlas, charIndex = c.index,
+                        uv = c.glyph.uv, color = c.color, tagColor = c.tagColor, atlas = c.face.atlas, charIndex = c.index,
                     });
                 }
                 x += c.advance;

@@ -15,7 +15,7 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private TextLayoutResult? _layout;
-    private (string text, float size, float scale, Rect rect, int settings, Color color, Font? font) _layoutKey;
+    private (string text, float size, float scale, Rect rect, int settings, Font? font) _layoutKey;
 
     public Text() { raycastTarget = false; }
 
@@ -71,7 +71,7 @@ public sealed class Text : Graphic
 
     private TextSettings Settings(float a_size, float a_w, float a_h) => new()
     {
-        font = activeFont, fontSize = a_size, pixelScale = pixelScale, color = color, fontStyle = fontStyle,
+        font = activeFont, fontSize = a_size, pixelScale = textScale, color = Color.white, fontStyle = fontStyle,
         alignment = alignment, width = a_w, height = a_h, wrap = horizontalOverflow == HorizontalWrapMode.Wrap,
         richText = richText, lineSpacing = lineSpacing,
     };
@@ -84,34 +84,55 @@ public sealed class Text : Graphic
     private (TextLayoutResult result, float size) GetLayout()
     {
         var r = rectTransform.rect;
-        float scale = pixelScale;
+        float scale = textScale;
         int settings = HashCode.Combine(fontStyle, alignment, horizontalOverflow, richText, lineSpacing, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
-        var key = (_text, fontSize, scale, r, settings, color, font);
+        var key = (_text, fontSize, scale, r, settings, font);
         if (_layout != null && key.Equals(_layoutKey)) return (_layout, _resolvedSize);
         float size = fontSize;
         TextLayoutResult res;
         if (resizeTextForBestFit)
         {
-            // the largest size that fits, to a tenth of a unit
             float lo = Math.Min(resizeTextMinSize, resizeTextMaxSize), hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);
             res = TextLayout.Layout(_text, Settings(hi, r.width, r.height));
             size = hi;
             if (!Fits(res, r, hi))
             {
-                float best = lo;
-                for (int i = 0; i < 14 && hi - lo > 0.1f; i++)
+                // the largest whole pixel size that fits: few sizes, so few rasterised faces
+                int pLo = Math.Max(1, (int)MathF.Ceiling(lo * scale)), pHi = Math.Max(pLo, (int)MathF.Floor(hi * scale));
+                int best = pLo;
+                while (pLo <= pHi)
                 {
-                    float mid = (lo + hi) / 2f;
-                    var m = TextLayout.Layout(_text, Settings(mid, r.width, r.height));
-                    if (Fits(m, r, mid)) { best = mid; lo = mid; } else hi = mid;
+                    int mid = (pLo + pHi) / 2;
+                    var m = TextLayout.Layout(_text, Settings(mid / scale, r.width, r.height));
+                    if (Fits(m, r, mid / scale)) { best = mid; pLo = mid + 1; } else pHi = mid - 1;
                 }
-                size = best;
-                res = TextLayout.Layout(_text, Settings(best, r.width, r.height));
+                size = best / scale;
+                res = TextLayout.Layout(_text, Settings(size, r.width, r.height));
             }
         }
         else res = TextLayout.Layout(_text, Settings(fontSize, r.width, r.height));
         _layout = res; _layoutKey = key; _resolvedSize = size;
         return (res, size);
+    }
+
+    /// <summary>
+    /// Pixels per unit the text is rasterised at: the canvas scale times the object's scale, the
+    /// latter in quarter-octave steps (exact at 1) so a popup scaling in lays its texts out a few
+    /// times, not every frame.
+    /// </summary>
+    private float textScale
+    {
+        get
+        {
+            var c = canvas;
+            // a text in the world is sized in world units: the camera says how many pixels that is
+            float s = c != null ? c.scaleFactor : Camera.main?.pixelsPerUnit ?? 1f;
+            var ls = displayObject.lossyScale;
+            float k = MathF.Max(ls.X, ls.Y);
+            k = Math.Clamp(k, 1f / 64f, 64f);
+            k = MathF.Pow(2f, MathF.Round(MathF.Log2(k) * 4f) / 4f);
+            return s * k;
+        }
     }
 
     private bool Fits(TextLayoutResult a_res, Rect a_r, float a_size)
@@ -136,12 +157,14 @@ public sealed class Text : Graphic
         var (lay, size) = GetLayout();
         var m = displayObject.localToWorld;
         var tint = stateTint;
+        var own = color;
         foreach (var g in lay.glyphs)
         {
             // box space (y down from the top-left) to local space (y up)
             if (verticalOverflow == VerticalWrapMode.Truncate && (g.rect.yMax > r.height + 0.5f || g.rect.y < -0.5f)) continue;
             var local = new Rect(r.xMin + g.rect.x, r.yMax - g.rect.yMax, g.rect.width, g.rect.height);
-            a_ctx.DrawQuad(g.atlas, m, local, g.uv, g.color * tint);
+            var c = g.tagColor is Color t ? t.WithAlpha(t.a * own.a) : own;
+            a_ctx.DrawQuad(g.atlas, m, local, g.uv, c * tint);
         }
         if (caretIndex >= 0 && lay.carets.Count > 0)
         {
