@@ -71,6 +71,21 @@ public abstract class ShellTest : DataTest
         "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<data>\n" +
         string.Concat(a_entries.Select(e => "  <t id=\"" + e.id + "\" text=\"" + e.text + "\" />\n")) + "</data>\n";
 
+    /// <summary>
+    /// A short stand-in for land music: MPEG-1 layer III frames (128 kbit/s, 44.1 kHz) whose
+    /// headers are real and whose audio is empty.
+    /// </summary>
+    protected static byte[] QuietMp3()
+    {
+        const int FRAME = 417;
+        var bytes = new byte[FRAME * 8];
+        for (int f = 0; f < 8; f++)
+        {
+            bytes[f * FRAME] = 0xFF; bytes[f * FRAME + 1] = 0xFB; bytes[f * FRAME + 2] = 0x90; bytes[f * FRAME + 3] = 0x00;
+        }
+        return bytes;
+    }
+
     /// <summary>Configuration, base texts and a starter pack with lands 0 and 1.</summary>
     protected void InstallApp(bool a_withMusic = true, params (string id, string text)[] a_extraTexts)
     {
@@ -90,9 +105,14 @@ public abstract class ShellTest : DataTest
             using var w = new StreamWriter(zip.CreateEntry(a_name).Open());
             w.Write(a_text);
         }
+        void Music(string a_name)
+        {
+            using var w = zip.CreateEntry(a_name).Open();
+            w.Write(QuietMp3());
+        }
         Entry("Translations.xml", TextsFile(("land_0", "Meadow"), ("land_1", "Attic")));
-        if (a_withMusic) Entry("land0/music.mp3", "not really music");
-        Entry("land1/music.mp3", "not really music");
+        if (a_withMusic) Music("land0/music.mp3");
+        Music("land1/music.mp3");
     }
 
     /// <summary>An installed game (content already in the data folder) with the given base texts.</summary>
@@ -100,7 +120,9 @@ public abstract class ShellTest : DataTest
     {
         WriteShipped("config.xml", CONFIG);
         WriteResource("Translations.xml", TextsFile(a_texts.Append(("land_0", "Meadow")).Append(("land_1", "Attic")).ToArray()));
-        WritePersistent("land0/music.mp3", "not really music");
+        var music = Path.Combine(dataDir, "land0", "music.mp3");
+        Directory.CreateDirectory(Path.GetDirectoryName(music)!);
+        File.WriteAllBytes(music, QuietMp3());
     }
 
     /// <summary>Builds the UI layer as the start-up hook does.</summary>
