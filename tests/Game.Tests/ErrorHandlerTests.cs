@@ -1,5 +1,6 @@
 using Seekwood.Engine;
 using Seekwood.Game.Ads;
+using Seekwood.Game.Core;
 using Seekwood.Game.Platform;
 using Seekwood.Game.UI;
 
@@ -70,22 +71,35 @@ public class ErrorHandlerTests : ShellTest
     }
 
     [Fact]
-    public void With_exceptions_to_form_the_report_is_posted_with_an_empty_record_before_one_is_loaded()
+    public void With_exceptions_to_form_the_report_is_posted_with_the_record_once_one_is_loaded()
     {
         using var server = new FormListener();
+        InstallContent();
+        GameStartup.Register();  // binds the report to the release configuration and the player state
+        Seekwood.Game.Data.ReleaseConfig.ExceptionsToForm = true;
         App.version = "1.2.3";
         WebFormSettings.AppIdentifier = () => "com.seekwood.test";
         WebFormSettings.ExceptionFormUrl = server.Url("/exception");
-        GoogleFormsException.ExceptionsToForm = () => true;
+
+        void Await(int a_count)
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (server.Count < a_count && DateTime.UtcNow < until) { GameHost.Step(); Thread.Sleep(5); }
+            Assert.Equal(a_count, server.Count);
+        }
 
         GlobalErrorHandler.handleUnityLog("NullReferenceException: x", "at A.B ()\nat C.D ()", LogType.Exception);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (server.Count < 1 && DateTime.UtcNow < until) { GameHost.Step(); Thread.Sleep(5); }
-
-        var post = Assert.Single(server.posts);
-        Assert.Equal("/exception", post.path);
+        Await(1);
+        Assert.Equal("/exception", server.posts[0].path);
         Assert.Equal("entry.1341942187=com.seekwood.test&entry.337339781=1.2.3&entry.2133476031=NullReferenceException%3A+x" +
-                     "&entry.1106186492=at+A.B+%28%29%0Aat+C.D+%28%29&entry.1102374678=", post.body);
+                     "&entry.1106186492=at+A.B+%28%29%0Aat+C.D+%28%29&entry.1102374678=", server.posts[0].body);
+        // reporting did not load a record of its own
+        Assert.False(Storage.IsInitDone);
+
+        Storage.TryInit();
+        GlobalErrorHandler.handleUnityLog("second", "at E.F ()", LogType.Exception);
+        Await(2);
+        Assert.EndsWith("&entry.1102374678=" + Uri.EscapeDataString(Storage.Data!.GetString()), server.posts[1].body);
         Assert.Empty(Reported());
     }
 

@@ -105,6 +105,21 @@ public class SettingsTests : ShellTest
         Assert.True(GlobalUICanvas.IsPanelOpen(FeedbackScreen.PANEL_ID));
     }
 
+    // amazon build, ios build, link id opened
+    [Theory]
+    [InlineData(false, false, "settings_more_games_link_google")]
+    [InlineData(true, false, "settings_more_games_link_amazon")]
+    [InlineData(false, true, "settings_more_games_link_ios")]
+    public void More_games_opens_the_link_of_this_store(bool a_amazon, bool a_ios, string a_id)
+    {
+        ReleaseConfig.IsAmazon = a_amazon;
+        ReleaseConfig.IsIos = a_ios;
+        Translations.importXML(TextsFile((a_id, "https://example.org/" + a_id)));
+        Settings.Show();
+        Settings.MoreGames();
+        Assert.Equal(new[] { "https://example.org/" + a_id }, App.openedUrls);
+    }
+
     [Fact]
     public void Exit_flushes_the_preferences_and_quits()
     {
