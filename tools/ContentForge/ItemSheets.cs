@@ -59,8 +59,60 @@ public static class ItemSheets
         else if (a_pic == "#chest") bmp = Chest(a_size);
         else if (a_pic == "#easter_egg") bmp = EasterEgg(a_size);
         else if (a_id == "rune_stone") bmp = RuneStone(a_size);
+        else if (RING_SIGNS.TryGetValue(a_id, out var ring)) bmp = Ring(ring.sign, ring.hue, a_size);
+        else if (POTION_SIGNS.TryGetValue(a_id, out var potion)) bmp = Potion(potion.sign, potion.hue, a_size);
         else bmp = Emoji.RenderTrimmed(a_pic, a_size);
         return bmp;
+    }
+
+    // the rings are one gold ring each, with the sign of their element on the stone
+    private static readonly Dictionary<string, (string sign, float hue)> RING_SIGNS = new()
+    {
+        ["ring_fire"] = ("fire", 0), ["ring_water"] = ("droplet", 200), ["ring_wind"] = ("tornado", 160), ["ring_earth"] = ("mountain", 35),
+    };
+
+    // the potions are bottles of three colours, with what they do on the label
+    private static readonly Dictionary<string, (string sign, float hue)> POTION_SIGNS = new()
+    {
+        ["potion_energy"] = ("high-voltage", 200), ["potion_luck"] = ("four-leaf-clover", 110), ["potion_coins"] = ("coin", 40),
+    };
+
+    private static SKBitmap WithSign(SKBitmap a_base, string a_sign, float a_size, float a_cx, float a_cy)
+    {
+        using var sign = Emoji.RenderTrimmed(a_sign, Math.Max(8, (int)a_size));
+        var o = Gfx.New(a_base.Width, a_base.Height);
+        using (var c = new SKCanvas(o))
+        {
+            c.DrawBitmap(a_base, 0, 0);
+            float x = a_cx - sign.Width / 2f, y = a_cy - sign.Height / 2f;
+            Glow(c, a_cx, a_cy, a_size * 0.55f, SKColors.White, 0.55f, SKBlendMode.SrcOver);
+            c.DrawBitmap(sign, x, y);
+        }
+        a_base.Dispose();
+        return o;
+    }
+
+    public static SKBitmap Ring(string a_sign, float a_hue, int a_size)
+    {
+        var ring = Emoji.RenderTrimmed("ring", a_size);
+        var tinted = Gfx.New(ring.Width, ring.Height);
+        using (var c = new SKCanvas(tinted))
+        using (var p = new SKPaint { ColorFilter = HueRotate(a_hue - 200) })
+            c.DrawBitmap(ring, 0, 0, p);
+        ring.Dispose();
+        // the sign sits in the middle of the band, where the eye looks first
+        return WithSign(tinted, a_sign, a_size * 0.42f, tinted.Width * 0.5f, tinted.Height * 0.62f);
+    }
+
+    public static SKBitmap Potion(string a_sign, float a_hue, int a_size)
+    {
+        var bottle = Emoji.RenderTrimmed("test-tube", a_size);
+        var tinted = Gfx.New(bottle.Width, bottle.Height);
+        using (var c = new SKCanvas(tinted))
+        using (var p = new SKPaint { ColorFilter = HueRotate(a_hue - 90) })
+            c.DrawBitmap(bottle, 0, 0, p);
+        bottle.Dispose();
+        return WithSign(tinted, a_sign, a_size * 0.4f, tinted.Width * 0.62f, tinted.Height * 0.66f);
     }
 
     // eleven clearly different gem colours, one per land

@@ -73,7 +73,8 @@ public static class Land
             foreach (var it in sg.Items) it.Half.Dispose();
         }
         var below = a_land > 0 ? ThemeFor(a_land - 1) : null;
-        var above = ThemeFor(a_land + 1);
+        // the last land blends into the sky above it, not into a land that is not there
+        Theme? above = a_land + 1 < Catalogue.LAND_COUNT ? ThemeFor(a_land + 1) : null;
         files["land" + a_land + "/map.png"] = Map.Strip(t, below, above, a_seed, a_land, out var mapBmp);
         if (a_previewDir != null)
         {

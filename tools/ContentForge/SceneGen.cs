@@ -92,6 +92,7 @@ public sealed class SceneGen
         var usedNames = new HashSet<string>(names);
         var decor = a_decorPool.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
         var bigDecor = _t.BigDecor.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
+        var groundDecor = _t.GroundDecor.Where(p => Emoji.Exists(p) && !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
         int nDecor = r.I(70, 100), zoneDecor = 0;
         var decoList = new List<(float x, float bottom, float size, string pic, bool mirror, float rot, bool hang)>();
         for (int i = 0; i < nDecor; i++)
@@ -107,7 +108,8 @@ public sealed class SceneGen
             float sc = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (y - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
             size = Math.Min(size * sc, sf.MaxH);
             float x = r.F(sf.X0 + size / 3, Math.Max(sf.X0 + size / 3 + 1, sf.X1 - size / 3));
-            decoList.Add((x, y, size, big ? r.Pick(bigDecor) : r.Pick(decor), r.Chance(0.4), sf.Hang ? 0 : r.Chance(0.15) ? r.F(-20, 20) : 0, sf.Hang));
+            string pic = big ? r.Pick(bigDecor) : sf.IsZone && groundDecor.Count > 0 && r.Chance(0.75) ? r.Pick(groundDecor) : r.Pick(decor);
+            decoList.Add((x, y, size, pic, r.Chance(0.4), sf.Hang ? 0 : r.Chance(0.15) ? r.F(-20, 20) : 0, sf.Hang));
         }
         foreach (var d in decoList.OrderBy(d => d.hang ? 0 : d.bottom))
             Painter.Decor(c, d.pic, d.x, d.bottom, d.size, _t.Light, _t.LightX, 0.12f, _t.MuteTo, d.mirror, d.rot, 1, !d.hang, d.hang);
@@ -180,25 +182,29 @@ public sealed class SceneGen
         bool mirror = r.Chance(0.35);
         float rot = r.Chance(0.22) ? r.F(-25, 25) : 0;
         float tint = r.F(0.10f, 0.20f);
-        for (int round = 0; round < 3; round++, size = Math.Max(range.lo * 0.8f, size * 0.8f))
+        // pick a surface first, then size the picture for its depth: things further back are smaller
+        for (int round = 0; round < 7; round++, size = Math.Max(range.lo * 0.75f, size * 0.88f))
         {
-            // render once per size at half size: rotation, mirror, light and a contact shadow
-            var bmp = Emoji.RenderTrimmed(a_pic, (int)(size / 2));
+            var usable = a_surfaces.Where(sf => sf.MaxH >= Math.Max(66, size * 0.6f) && sf.X1 - sf.X0 >= size * 0.6f).ToList();
+            if (usable.Count == 0) continue;
+            var sf = PickSurface(usable);
+            float bottom0 = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 3;
+            float depth = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (bottom0 - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
+            float want = Math.Max(70, Math.Min(size * depth, sf.MaxH / 0.9f));
+            // render at half size: rotation, mirror, the scene's light and exposure
+            var bmp = Emoji.RenderTrimmed(a_pic, (int)(want / 2));
             if (mirror || rot != 0) { var t = Gfx.Transform(bmp, rot, mirror); bmp.Dispose(); bmp = t; }
             Gfx.Light(bmp, _t.Light, tint, lightX, 0.22f, _t.LightY);
             Gfx.Expose(bmp, _t.Exposure);
             float objW = bmp.Width * 2, objH = bmp.Height * 2;
-            var fits = a_surfaces.Where(sf => sf.MaxH >= objH * 0.9f && sf.X1 - sf.X0 >= objW * 0.8f).ToList();
-            // one surface per try round; hanging things get no contact shadow
-            var hangs = fits.Count > 0 && fits.Any(f => f.Hang) && r.Chance(fits.Where(f => f.Hang).Sum(f => f.Weight) / fits.Sum(f => f.Weight));
-            fits = fits.Where(f => f.Hang == hangs).ToList();
+            if (objH > sf.MaxH * 1.05f || sf.X1 - sf.X0 < objW * 0.8f) { bmp.Dispose(); continue; }
+            // hanging things get no contact shadow
             SKBitmap half; int ox, oy;
-            if (hangs) { half = bmp; ox = 0; oy = 0; }
+            if (sf.Hang) { half = bmp; ox = 0; oy = 0; }
             else { (half, ox, oy) = Gfx.WithContactShadow(bmp, -lightX * bmp.Width * 0.12f, _t.LightY > 0 ? 0.35f : 0.5f); bmp.Dispose(); }
-            for (int attempt = 0; attempt < 70 && fits.Count > 0; attempt++)
+            for (int attempt = 0; attempt < 30; attempt++)
             {
-                var sf = PickSurface(fits);
-                float bottom = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Hang ? sf.Y - 10 + objH : sf.Y + 3;
+                float bottom = sf.IsZone ? Math.Clamp(bottom0 + r.F(-25, 25), sf.Y, sf.Y1) : sf.Hang ? sf.Y - 10 + objH : bottom0;
                 float cx = r.F(sf.X0 + objW * 0.35f, Math.Max(sf.X0 + objW * 0.35f + 1, sf.X1 - objW * 0.35f));
                 int x = (int)Math.Round(cx - objW / 2 - ox * 2), y = (int)Math.Round(bottom + (sf.Hang ? 0 : 4) - objH - oy * 2);
                 var box = new SKRect(x, y, x + half.Width * 2, y + half.Height * 2);

@@ -31,6 +31,9 @@ public abstract class Theme
     public virtual float Exposure => 1f;
     /// <summary>Pictures that may hide part of an object (leaves, drapes, rocks).</summary>
     public abstract string[] Occluders { get; }
+    /// <summary>What lies about on this land's floors and ground (stones, pots, crates...): the floor's
+    /// clutter comes mostly from here, so the ground looks like the place and not like a jumble.</summary>
+    public virtual string[] GroundDecor => Array.Empty<string>();
     /// <summary>Big pictures for background clutter (besides the theme's unused findables).</summary>
     public abstract string[] BigDecor { get; }
     /// <summary>Land palette for the map strip blend: (top, bottom).</summary>

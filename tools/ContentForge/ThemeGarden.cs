@@ -17,9 +17,10 @@ public sealed class GardenTheme : Theme
     };
     public override SKColor Light => Gfx.Hex("ffb46a");
     public override float LightX => 1;
-    public override float Exposure => 0.8f;
+    public override float Exposure => 0.86f;
     public override SKColor MuteTo => Gfx.Hex("4a3a5e");
     public override string[] Occluders => new[] { "herb", "seedling", "leaf-fluttering-in-wind", "potted-plant", "four-leaf-clover", "shamrock", "tulip" };
+    public override string[] GroundDecor => new[] { "potted-plant", "tulip", "rose", "sunflower", "hibiscus", "blossom", "herb", "seedling", "mushroom", "rock", "fallen-leaf", "shamrock", "snail", "wood", "basket", "bucket", "maple-leaf", "cactus" };
     public override string[] BigDecor => new[] { "potted-plant", "fountain", "chair", "package", "umbrella-on-ground", "bicycle", "wheel", "rock" };
     public override SKColor MapTone => Gfx.Hex("6a5a8a");
     public override SKColor PathColor => Gfx.Hex("c9a87a");
@@ -158,10 +159,10 @@ public sealed class GardenTheme : Theme
 
     public override void Finish(SKCanvas c, Rng r, int j)
     {
-        using (var p = new SKPaint { Color = Gfx.Hex("3a2a6a").WithA(60), BlendMode = SKBlendMode.Multiply })
+        using (var p = new SKPaint { Color = Gfx.Hex("3a2a6a").WithA(40), BlendMode = SKBlendMode.Multiply })
             c.DrawRect(Full, p);
         Glow(c, W + 100, 900, 900, Gfx.Hex("ff9a50"), 0.35f);
-        Vignette(c, Full, 0.6f, Gfx.Hex("120a20"));
+        Vignette(c, Full, 0.42f, Gfx.Hex("120a20"));
     }
 
     public override void PaintForeground(SKCanvas c, Rng r, int j)
