@@ -1,4 +1,9 @@
+using System.IO.Compression;
 using Seekwood.Engine;
+using Seekwood.Game.Ads;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+using Seekwood.Game.Platform;
 using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Tests;
@@ -347,6 +352,8 @@ public class SoundTests : GameTest
             "<clip name=\"music\" file=\"sounds/music.wav\" groups=\"music\" volume=\"1\" />\n" +
             "</data>");
 
+        SoundController.clipFromFile = a_path => new SoundFile(a_path); // the files are stand-ins, not audio
+
         var db = SoundDatabaseLoader.FromFolder(folder);
 
         Assert.Equal(12, db.maxAudioSources);
@@ -391,6 +398,32 @@ public class SoundTests : GameTest
     }
 
     [Fact]
+    public void On_the_engine_the_committed_sounds_play_through_audio_sources()
+    {
+        SoundController.channelFactory = _defaultChannels;
+        SoundController.clipFromFile = _defaultClips;
+        SoundController.databaseLoader = SoundDatabaseLoader.FromResources;
+        var audio = backend.HeadlessAudio;
+
+        SoundController.Init();
+        Assert.Equal(32, SceneManager.PersistentScene.FindAll<AudioSource>().Count());
+        SoundController.playSound("click", 1, -1, 0, 0, 1.5f, 0);
+        SoundController.playSound("music", 0, 0.5f, 0, 0, 1, 0);
+        GameHost.Step(1);
+
+        Assert.Contains(audio.plays, p => p.clip == "click" && p.pitch == 1.5f);
+        var music = Assert.Single(audio.VoicesOf("music"));
+        Assert.Equal(0.5f, music.volume, 3);
+        SoundController.MuteGroup("music", true);
+        GameHost.Step(1);
+        Assert.Equal(0f, music.volume);
+
+        SoundController.stopSound("music", 0);
+        Assert.Empty(audio.VoicesOf("music"));
+        Assert.False(SoundController.isSoundPlaying("music"));
+    }
+
+    [Fact]
     public void Frames_of_the_engine_drive_fades_and_the_service_survives_scene_changes()
     {
         Init();
@@ -399,5 +432,73 @@ public class SoundTests : GameTest
         GameHost.Step(90); // 1.5 s at 60 frames a second
         Assert.Equal(1f, channel.volume, 3);
         Assert.Single(SceneManager.PersistentScene.FindAll<SoundControllerDriver>());
+    }
+}
+
+/// <summary>The land music: the current land's file becomes the sound "music"; a missing one takes the missing-data path.</summary>
+public class LandMusicTests : GameTest
+{
+    public LandMusicTests()
+    {
+        ResetAll();
+        Clock.Set(new DateTime(2026, 3, 15, 14, 5, 9));
+        StorageLinks.CountLands = () => 3;
+        using var zip = ZipFile.OpenRead(Path.Combine(RepoPaths.Shipped, "StarterPack.zip"));
+        Directory.CreateDirectory(Path.Combine(dataDir, "land0"));
+        zip.GetEntry("land0/music.mp3")!.ExtractToFile(Path.Combine(dataDir, "land0", "music.mp3"));
+    }
+
+    public override void Dispose()
+    {
+        ResetAll();
+        base.Dispose();
+    }
+
+    private static void ResetAll()
+    {
+        SoundController.Reset();
+        Storage.ResetForTests();
+        StorageLinks.Reset();
+        Track.Reset();
+        MissingData.Reset();
+        Analytics.Reset();
+        StreamingAssetLoader.ResetInstance();
+    }
+
+    private static string MusicPath => ((AudioClip)SoundController.clipLib["music"].audioData!).path;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Changing_land_swaps_the_music_or_reports_the_missing_file(bool a_land2HasMusic)
+    {
+        if (a_land2HasMusic)
+        {
+            Directory.CreateDirectory(Path.Combine(dataDir, "land2"));
+            File.Copy(Path.Combine(dataDir, "land0", "music.mp3"), Path.Combine(dataDir, "land2", "music.mp3"));
+        }
+        SoundController.Init();
+        Storage.TryInit();
+        Assert.Equal(Path.Combine(dataDir, "land0", "music.mp3"), MusicPath);
+        SoundController.playSound("music", 0, -1, 2, 0, 1, 0);
+
+        Storage.CurrentLand = 2;
+
+        // a swap stops the music (the map starts it again); without a file the old music goes on
+        Assert.Equal(!a_land2HasMusic, SoundController.isSoundPlaying("music"));
+        if (a_land2HasMusic)
+        {
+            Assert.Equal(Path.Combine(dataDir, "land2", "music.mp3"), MusicPath);
+            Assert.False(MissingData.raised);
+        }
+        else
+        {
+            Assert.Equal(Path.Combine(dataDir, "land0", "music.mp3"), MusicPath);
+            Assert.Equal(["land2/music"], MissingData.raisedFor);
+            var missing = LocalAnalyticsSink.ReadLines().Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(j => j.GetProperty("event").GetString() == "asset_not_found")
+                .Select(j => j.GetProperty("data").GetProperty("filename").GetString());
+            Assert.Equal(["land2/music"], missing);
+        }
     }
 }

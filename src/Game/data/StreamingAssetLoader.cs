@@ -2,7 +2,6 @@ using System.Text;
 using Seekwood.Engine;
 using Seekwood.Game.Ads;
 using Seekwood.Game.Core;
-using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Data;
 
@@ -175,7 +174,7 @@ public sealed class StreamingAssetLoader : Component
     }
 
     /// <summary>The land music and other audio: the name + ".mp3" from the persistent data folder, or null.</summary>
-    public object? LoadAudio_Sync(string fileName, bool a_mightNotExist)
+    public AudioClip? LoadAudio_Sync(string fileName, bool a_mightNotExist)
     {
         var path = LocalPath(AppPaths.PersistentDataPath, fileName, ".mp3");
         if (path == null || !File.Exists(path))
@@ -184,7 +183,8 @@ public sealed class StreamingAssetLoader : Component
             if (!a_mightNotExist) FileNotFound(fileName);
             return null;
         }
-        var clip = SoundController.clipFromFile(path);
+        // streamed: music is long, and only one land's music is held at a time
+        var clip = AudioClip.Load(path, true);
         if (clip == null && !a_mightNotExist) FileNotFound(fileName);
         return clip;
     }

@@ -140,14 +140,20 @@ public static class SoundController
     private static readonly List<string> _mutedGroups = new();
     private static bool _muteDirty;
 
-    /// <summary>Makes one channel of the pool; the game sets the engine-backed one.</summary>
-    public static Func<ISoundChannel> channelFactory = () => new SilentChannel();
+    /// <summary>Makes one channel of the pool: an engine audio source on the sound object, or a silent one without an engine.</summary>
+    public static Func<ISoundChannel> channelFactory = DefaultChannel;
+
+    private static ISoundChannel DefaultChannel() =>
+        _prefab != null && !_prefab.destroyed ? new EngineSoundChannel(_prefab.AddComponent<AudioSource>()) : new SilentChannel();
 
     /// <summary>Supplies the database at start-up: by default the clips found in the resource folder.</summary>
     public static Func<SoundDatabase> databaseLoader = SoundDatabaseLoader.FromResources;
 
-    /// <summary>Turns an audio file into clip data; null when it cannot be used.</summary>
-    public static Func<string, object?> clipFromFile = a_path => new SoundFile(a_path);
+    /// <summary>Turns an audio file into clip data; null when it cannot be used. Music (mp3) is streamed.</summary>
+    public static Func<string, object?> clipFromFile = DefaultClipFromFile;
+
+    private static object? DefaultClipFromFile(string a_path) =>
+        AudioClip.Load(a_path, a_path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase));
 
     public const string PREFAB_NAME = "SoundControllerPrefab";
     private static DisplayObject? _prefab;
@@ -326,7 +332,11 @@ public static class SoundController
     {
         stopSound(a_soundName, 0);
         if (!clipLib.TryGetValue(a_soundName, out var clip)) return;
-        if (clip.audioData is IDisposable old && !ReferenceEquals(old, a_audioClip)) old.Dispose();
+        if (!ReferenceEquals(clip.audioData, a_audioClip))
+        {
+            if (clip.audioData is AudioClip oldClip) oldClip.Unload();
+            else if (clip.audioData is IDisposable old) old.Dispose();
+        }
         clip.audioData = null;
         GC.Collect();
         clip.audioData = a_audioClip;
@@ -405,7 +415,30 @@ public static class SoundController
     }
 }
 
-/// <summary>An audio file found on disk; the engine's audio turns it into a playable clip.</summary>
+/// <summary>A channel of the pool played by an engine audio source. A clip without audio plays as silence that ends at once.</summary>
+internal sealed class EngineSoundChannel : ISoundChannel
+{
+    private readonly AudioSource _source;
+    private object? _data;
+
+    public EngineSoundChannel(AudioSource a_source) { _source = a_source; }
+
+    public object? clipData
+    {
+        get => _data;
+        set { _data = value; _source.clip = value as AudioClip; }
+    }
+
+    public float volume { get => _source.volume; set => _source.volume = value; }
+    public float pitch { get => _source.pitch; set => _source.pitch = value; }
+    public bool mute { get => _source.mute; set => _source.mute = value; }
+    public bool isPlaying => _source.clip != null && _source.isPlaying;
+    public void Play() { if (_source.clip != null) _source.Play(); }
+    public void PlayDelayed(float a_seconds) { if (_source.clip != null) _source.PlayDelayed(a_seconds); }
+    public void Stop() => _source.Stop();
+}
+
+/// <summary>An audio file found on disk, for a clip source that does not decode it.</summary>
 public sealed class SoundFile
 {
     public readonly string path;
