@@ -59,6 +59,28 @@ public sealed class InputTests : UiTest
     }
 
     [Fact]
+    public void AHeldKeysAutoRepeat_IsARepeatButNoNewPress()
+    {
+        var frames = new[]
+        {
+            (held: true, pressed: true),   // first press
+            (held: true, pressed: false),
+            (held: true, pressed: true),   // the keyboard repeats
+            (held: false, pressed: false),
+        };
+        var seen = new List<(bool down, bool repeat)>();
+        foreach (var (held, pressed) in frames)
+        {
+            var raw = new RawInput();
+            if (held) raw.keysDown.Add(KeyCode.Backspace);
+            if (pressed) raw.keysPressed.Add(KeyCode.Backspace);
+            Input.BeginFrame(raw, 720, 1280, 0.016f);
+            seen.Add((Input.GetKeyDown(KeyCode.Backspace), Input.GetKeyRepeat(KeyCode.Backspace)));
+        }
+        Assert.Equal(new[] { (true, true), (false, false), (false, true), (false, false) }, seen);
+    }
+
+    [Fact]
     public void WheelAndTypedText_LastOneFrame_ControlCharactersAreDropped()
     {
         backend.QueueWheel(-2f);

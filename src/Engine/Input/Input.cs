@@ -38,7 +38,7 @@ public static class Input
     /// <summary>Finger id of the emulated second finger of the ctrl-drag pinch.</summary>
     public const int EMULATED_FINGER_ID = 1;
 
-    private static readonly HashSet<KeyCode> _held = new(), _prevHeld = new(), _down = new(), _up = new();
+    private static readonly HashSet<KeyCode> _held = new(), _prevHeld = new(), _down = new(), _up = new(), _repeat = new();
     private static readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
     private static Vector2 _mousePos, _prevMousePos;
     private static bool _hasMouse;
@@ -67,6 +67,8 @@ public static class Input
     public static bool GetKey(KeyCode a_key) => _held.Contains(a_key);
     public static bool GetKeyDown(KeyCode a_key) => _down.Contains(a_key);
     public static bool GetKeyUp(KeyCode a_key) => _up.Contains(a_key);
+    /// <summary>The first press of a key and, while it is held, the keyboard's auto-repeat (text editing).</summary>
+    public static bool GetKeyRepeat(KeyCode a_key) => _repeat.Contains(a_key);
 
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public static bool GetMouseButton(int a_button) => Valid(a_button) && _mouse[a_button];
@@ -99,9 +101,10 @@ public static class Input
         _held.Clear(); _held.UnionWith(a_raw.keysDown); _held.UnionWith(a_raw.keysPressed);
         _down.Clear(); _up.Clear();
         foreach (var k in _held) if (!_prevHeld.Contains(k)) _down.Add(k);
-        // a press and release inside one frame still counts as a press
-        foreach (var k in a_raw.keysPressed) _down.Add(k);
+        // a press and release inside one frame still counts as a press; a held key's auto-repeat does not
+        foreach (var k in a_raw.keysPressed) if (!_prevHeld.Contains(k)) _down.Add(k);
         foreach (var k in _prevHeld) if (!_held.Contains(k)) _up.Add(k);
+        _repeat.Clear(); _repeat.UnionWith(_down); _repeat.UnionWith(a_raw.keysPressed);
 
         Array.Copy(_mouse, _prevMouse, 3);
         _mouse[0] = a_raw.mouseLeftDown; _mouse[1] = a_raw.mouseRightDown; _mouse[2] = a_raw.mouseMiddleDown;
@@ -178,7 +181,7 @@ public static class Input
 
     internal static void Reset()
     {
-        _held.Clear(); _prevHeld.Clear(); _down.Clear(); _up.Clear();
+        _held.Clear(); _prevHeld.Clear(); _down.Clear(); _up.Clear(); _repeat.Clear();
         Array.Clear(_mouse); Array.Clear(_prevMouse);
         _mousePos = _prevMousePos = Vector2.Zero; _hasMouse = false;
         _scroll = Vector2.Zero; _inputString = "";

@@ -120,20 +120,20 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         }
         else if (!ctrl && Input.inputString.Length > 0) Insert(Input.inputString);
 
-        if (Input.GetKeyDown(KeyCode.Backspace) && _caret > 0)
+        if (Input.GetKeyRepeat(KeyCode.Backspace) && _caret > 0)
         {
             int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) ? 2 : 1;
             _text = _text.Remove(_caret - n, n); _caret -= n;
         }
-        if (Input.GetKeyDown(KeyCode.Delete) && _caret < _text.Length)
+        if (Input.GetKeyRepeat(KeyCode.Delete) && _caret < _text.Length)
         {
             int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
             _text = _text.Remove(_caret, n);
         }
-        if (Input.GetKeyDown(KeyCode.Left)) _caret = Math.Max(0, _caret - 1);
-        if (Input.GetKeyDown(KeyCode.Right)) _caret = Math.Min(_text.Length, _caret + 1);
-        if (Input.GetKeyDown(KeyCode.Home)) _caret = 0;
-        if (Input.GetKeyDown(KeyCode.End)) _caret = _text.Length;
+        if (Input.GetKeyRepeat(KeyCode.Left)) _caret = Math.Max(0, _caret - 1);
+        if (Input.GetKeyRepeat(KeyCode.Right)) _caret = Math.Min(_text.Length, _caret + 1);
+        if (Input.GetKeyRepeat(KeyCode.Home)) _caret = 0;
+        if (Input.GetKeyRepeat(KeyCode.End)) _caret = _text.Length;
 
         bool changed = _text != old;
         if (changed || _caret != before) { _blinkStart = Time.unscaledTime; Show(); }
