@@ -80,6 +80,16 @@ public static class Skin
         s.Add("star_on", Star(64, true));
         s.Add("star_off", Star(64, false));
         s.Add("star_big", Star(160, true));
+        // map and reward screen pieces
+        s.Add("coin_pile", CoinPile(a_seed, 128));
+        s.Add("coin_globe", CoinGlobe(192));
+        s.Add("chest_body", ChestBody(256));
+        s.Add("chest_lid", ChestLid(256));
+        s.Add("chest_lock", ChestLock(96));
+        s.Add("chest_light", ChestLight(256));
+        s.Add("card_day", Frame(150, 190, 20, Gfx.Hex("#FFF6DC"), Gfx.Hex("#D6B57A"), Gfx.Hex("#8A6235")));
+        s.Add("frame_fire", FireFrame(a_seed, 170, 210));
+        s.Add("banner_ribbon", Ribbon(320, 96), 60, 0, 60, 0);
         // masks and plain pieces
         s.Add("mask", EdgeMask(128, a_seed));
         s.Add("mask_hole", HoleMask(256));
@@ -510,6 +520,221 @@ public static class Skin
         var b = Gfx.New(d, d / 2);
         using var c = new SKCanvas(b);
         Painter.ShadowOval(c, new SKRect(d * 0.12f, d * 0.1f, d * 0.88f, d * 0.4f), d * 0.07f, 150);
+        return b;
+    }
+
+    // ---------- map and reward screen pieces ----------
+
+    /// <summary>A heap of gold coins, drawn back to front so the front coins overlap the ones behind.</summary>
+    private static SKBitmap CoinPile(int a_seed, int d)
+    {
+        var b = Gfx.New(d, d);
+        using var c = new SKCanvas(b);
+        var rng = Rng.For(a_seed, "coinpile");
+        Painter.ShadowOval(c, new SKRect(d * 0.08f, d * 0.78f, d * 0.92f, d * 0.94f), d * 0.04f, 110);
+        var coins = new List<(float x, float y, float r)>();
+        for (int row = 0; row < 4; row++)
+        {
+            int n = 5 - row;
+            for (int i = 0; i < n; i++)
+            {
+                float x = d * 0.5f + (i - (n - 1) / 2f) * d * 0.16f + rng.F(-3, 3);
+                float y = d * (0.8f - row * 0.13f) + rng.F(-2, 2);
+                coins.Add((x, y, d * 0.1f));
+            }
+        }
+        foreach (var (x, y, r) in coins.OrderBy(q => q.y))
+        {
+            var rim = new SKRect(x - r, y - r * 0.45f + 3, x + r, y + r * 0.45f + 3);
+            var face = new SKRect(x - r, y - r * 0.45f, x + r, y + r * 0.45f);
+            using (var rp = new SKPaint { IsAntialias = true, Color = Gfx.Hex("#B0700C") }) c.DrawOval(rim, rp);
+            using (var fp = new SKPath())
+            {
+                fp.AddOval(face);
+                Painter.FillPath(c, fp, Gfx.Hex("#FFF0A0"), Gfx.Hex("#E8A628"));
+                Painter.Stroke(c, fp, Gfx.Hex("#8A5208"), 1.5f);
+            }
+            using var inner = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.2f, Color = Gfx.Hex("#C07C10").WithA(170) };
+            c.DrawOval(new SKRect(face.Left + r * 0.3f, face.Top + r * 0.14f, face.Right - r * 0.3f, face.Bottom - r * 0.14f), inner);
+        }
+        Creatures.Sparkle(c, d * 0.62f, d * 0.4f, d * 0.06f, SKColors.White);
+        return b;
+    }
+
+    /// <summary>The glass savings globe on its wooden stand; the window draws the coin pile inside it.</summary>
+    private static SKBitmap CoinGlobe(int d)
+    {
+        var b = Gfx.New(d, d);
+        using var c = new SKCanvas(b);
+        float cx = d / 2f, cy = d * 0.44f, r = d * 0.38f;
+        var stand = new SKRect(d * 0.22f, d * 0.8f, d * 0.78f, d * 0.96f);
+        using (var sp = Painter.RoundRect(stand, 10))
+        {
+            Painter.Shadow(c, sp, 4, 100, 0, 3);
+            Painter.FillPath(c, sp, Gfx.Hex("#B07A44"), Gfx.Hex("#5A3A1C"));
+            Painter.Stroke(c, sp, Gfx.Hex("#3A2410"), 2);
+        }
+        using var glass = new SKPath();
+        glass.AddCircle(cx, cy, r);
+        using (var sh = SKShader.CreateRadialGradient(new SKPoint(cx, cy), r, new[] { Gfx.Hex("#DFF4FF").WithA(40), Gfx.Hex("#BFE6FF").WithA(90), Gfx.Hex("#7FB8E0").WithA(170) }, new[] { 0f, 0.75f, 1f }, SKShaderTileMode.Clamp))
+        using (var gp = new SKPaint { Shader = sh, IsAntialias = true })
+            c.DrawPath(glass, gp);
+        using (var hl = new SKPaint { IsAntialias = true, Color = SKColors.White.WithA(170), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+            c.DrawOval(new SKRect(cx - r * 0.62f, cy - r * 0.72f, cx - r * 0.12f, cy - r * 0.38f), hl);
+        Painter.Stroke(c, glass, Gfx.Hex("#3A6A90").WithA(220), 3);
+        // brass collar where the globe sits on the stand
+        using var collar = Painter.RoundRect(new SKRect(cx - r * 0.5f, cy + r * 0.86f, cx + r * 0.5f, d * 0.83f), 6);
+        Painter.FillPath(c, collar, Gfx.Hex("#FFE07A"), Gfx.Hex("#B87A18"));
+        Painter.Stroke(c, collar, Gfx.Hex("#6A4408"), 2);
+        return b;
+    }
+
+    // the treasure chest of the reward screen, in pieces that the screen animates: body, lid, lock and light
+    private static SKBitmap ChestBody(int d)
+    {
+        var b = Gfx.New(d, (int)(d * 0.62f));
+        using var c = new SKCanvas(b);
+        float u = d / 128f;
+        c.Scale(u);
+        Painter.ShadowOval(c, new SKRect(10, 64, 118, 78), 5, 120);
+        using (var box = Painter.RoundRect(new SKRect(16, 4, 112, 70), 6))
+        {
+            Painter.FillPath(c, box, Gfx.Hex("#B8743A"), Gfx.Hex("#6A3A18"));
+            c.Save();
+            c.ClipPath(box, SKClipOperation.Intersect, true);
+            for (int i = 1; i < 4; i++) Painter.Line(c, 16, 4 + i * 16.5f, 112, 4 + i * 16.5f, Gfx.Hex("#4A2A10").WithA(120), 1.5f);
+            c.Restore();
+            Painter.Stroke(c, box, Gfx.Hex("#3A1E0A"), 2.5f);
+        }
+        foreach (float x in new[] { 30f, 98f }) Painter.Line(c, x, 5, x, 69, Gfx.Hex("#F2C445"), 7);
+        Painter.Line(c, 17, 6, 111, 6, Gfx.Hex("#E0B040"), 6);
+        using (var plate = Painter.RoundRect(new SKRect(54, 4, 74, 26), 3))
+        {
+            Painter.FillPath(c, plate, Gfx.Hex("#FFE27A"), Gfx.Hex("#C08A20"));
+            Painter.Stroke(c, plate, Gfx.Hex("#6A4A08"), 2);
+        }
+        return b;
+    }
+
+    private static SKBitmap ChestLid(int d)
+    {
+        var b = Gfx.New(d, (int)(d * 0.4f));
+        using var c = new SKCanvas(b);
+        float u = d / 128f;
+        c.Scale(u);
+        using var lid = new SKPath();
+        lid.MoveTo(16, 48);
+        lid.LineTo(16, 28);
+        lid.CubicTo(16, 2, 112, 2, 112, 28);
+        lid.LineTo(112, 48);
+        lid.Close();
+        Painter.FillPath(c, lid, Gfx.Hex("#CC8446"), Gfx.Hex("#7A4420"));
+        c.Save();
+        c.ClipPath(lid, SKClipOperation.Intersect, true);
+        foreach (float x in new[] { 30f, 98f }) Painter.Line(c, x, 0, x, 50, Gfx.Hex("#F2C445"), 7);
+        Painter.Line(c, 16, 46, 112, 46, Gfx.Hex("#E0B040"), 6);
+        using (var gloss = new SKPaint { IsAntialias = true, Color = SKColors.White.WithA(60), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) })
+            c.DrawOval(new SKRect(28, 10, 80, 22), gloss);
+        c.Restore();
+        Painter.Stroke(c, lid, Gfx.Hex("#3A1E0A"), 2.5f);
+        return b;
+    }
+
+    private static SKBitmap ChestLock(int d)
+    {
+        var b = Gfx.New(d, d);
+        using var c = new SKCanvas(b);
+        float u = d / 64f;
+        c.Scale(u);
+        using (var shackle = new SKPath())
+        {
+            shackle.AddArc(new SKRect(18, 6, 46, 36), 180, 180);
+            Painter.Stroke(c, shackle, Gfx.Hex("#6A6A78"), 7);
+            Painter.Stroke(c, shackle, Gfx.Hex("#B8BCC8"), 4);
+        }
+        using var body = Painter.RoundRect(new SKRect(12, 24, 52, 58), 6);
+        Painter.Shadow(c, body, 2, 100, 0, 2);
+        Painter.FillPath(c, body, Gfx.Hex("#FFE27A"), Gfx.Hex("#C08A20"));
+        Painter.Stroke(c, body, Gfx.Hex("#6A4A08"), 2);
+        using var hole = new SKPaint { IsAntialias = true, Color = Gfx.Hex("#3A2A08") };
+        c.DrawCircle(32, 38, 4, hole);
+        Painter.Line(c, 32, 40, 32, 49, Gfx.Hex("#3A2A08"), 3);
+        return b;
+    }
+
+    /// <summary>Golden rays that rise out of the opened chest.</summary>
+    private static SKBitmap ChestLight(int d)
+    {
+        var b = Gfx.New(d, d);
+        using var c = new SKCanvas(b);
+        float cx = d / 2f, cy = d * 0.85f;
+        for (int i = 0; i < 9; i++)
+        {
+            double a = -Math.PI / 2 + (i - 4) * 0.17;
+            float x = cx + (float)Math.Cos(a) * d * 0.85f, y = cy + (float)Math.Sin(a) * d * 0.85f;
+            using var ray = Painter.Poly(cx - 6, cy, x - 14, y, x + 14, y, cx + 6, cy);
+            using var sh = SKShader.CreateLinearGradient(new SKPoint(cx, cy), new SKPoint(x, y), new[] { Gfx.Hex("#FFF4C0").WithA(200), Gfx.Hex("#FFE27A").WithA(0) }, null, SKShaderTileMode.Clamp);
+            using var p = new SKPaint { Shader = sh, IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
+            c.DrawPath(ray, p);
+        }
+        Painter.Glow(c, cx, cy, d * 0.35f, Gfx.Hex("#FFE27A"), 0.9f);
+        return b;
+    }
+
+    /// <summary>The burning frame round today's daily reward card: flames licking up from a gold rim.</summary>
+    private static SKBitmap FireFrame(int a_seed, int w, int h)
+    {
+        var b = Gfx.New(w, h);
+        using var c = new SKCanvas(b);
+        var rng = Rng.For(a_seed, "fireframe");
+        var r = new SKRect(10, 10, w - 10, h - 10);
+        for (int i = 0; i < 60; i++)
+        {
+            // points along the rim
+            float t = i / 60f, per = 2 * (r.Width + r.Height), at = t * per;
+            float x, y;
+            if (at < r.Width) { x = r.Left + at; y = r.Top; }
+            else if (at < r.Width + r.Height) { x = r.Right; y = r.Top + at - r.Width; }
+            else if (at < 2 * r.Width + r.Height) { x = r.Right - (at - r.Width - r.Height); y = r.Bottom; }
+            else { x = r.Left; y = r.Bottom - (at - 2 * r.Width - r.Height); }
+            float fh = rng.F(8, 16);
+            using var flame = new SKPath();
+            flame.MoveTo(x - 6, y + 4);
+            flame.QuadTo(x - 4, y - fh * 0.5f, x + rng.F(-3, 3), y - fh);
+            flame.QuadTo(x + 4, y - fh * 0.5f, x + 6, y + 4);
+            flame.Close();
+            using var fp = new SKPaint { IsAntialias = true, Color = Gfx.Mix(Gfx.Hex("#FF6A1A"), Gfx.Hex("#FFD040"), rng.F()).WithA(210), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f) };
+            c.DrawPath(flame, fp);
+        }
+        using var rim = Painter.RoundRect(r, 16);
+        Painter.Stroke(c, rim, Gfx.Hex("#FF8A2A"), 8, 4);
+        Painter.Stroke(c, rim, Gfx.Hex("#FFE27A"), 3);
+        return b;
+    }
+
+    /// <summary>A cloth ribbon banner with folded ends (the land name, banners of the mini-games).</summary>
+    private static SKBitmap Ribbon(int w, int h)
+    {
+        var b = Gfx.New(w, h);
+        using var c = new SKCanvas(b);
+        SKColor top = Gfx.Hex("#E0604F"), bottom = Gfx.Hex("#A8352A"), dark = Gfx.Hex("#6A1A10");
+        foreach (var left in new[] { true, false })
+        {
+            float x0 = left ? 4 : w - 4, x1 = left ? 48 : w - 48;
+            using var tail = Painter.Poly(x0, h * 0.3f, x1, h * 0.3f, x1, h * 0.9f, x0, h * 0.9f, x0 + (left ? 14 : -14), h * 0.6f);
+            Painter.FillPath(c, tail, Gfx.Mix(top, dark, 0.35f), Gfx.Mix(bottom, dark, 0.4f));
+            Painter.Stroke(c, tail, dark, 2);
+        }
+        var band = new SKRect(28, 8, w - 28, h * 0.78f);
+        using var bp = Painter.RoundRect(band, 6);
+        Painter.Shadow(c, bp, 3, 90, 0, 3);
+        Painter.FillPath(c, bp, top, bottom);
+        using (var gloss = Painter.RoundRect(new SKRect(band.Left + 6, band.Top + 4, band.Right - 6, band.MidY), 4))
+            Painter.FillPath(c, gloss, SKColors.White.WithA(80), SKColors.White.WithA(0));
+        using (var stitch = Painter.RoundRect(new SKRect(band.Left + 6, band.Top + 6, band.Right - 6, band.Bottom - 6), 4))
+        using (var sp = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = SKColors.White.WithA(120), PathEffect = SKPathEffect.CreateDash(new[] { 6f, 4f }, 0) })
+            c.DrawPath(stitch, sp);
+        Painter.Stroke(c, bp, dark, 2);
         return b;
     }
 
