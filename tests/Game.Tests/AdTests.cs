@@ -278,4 +278,32 @@ public class AdHouseTests : ShellTest
         Assert.Equal("unavailable", outcome);
         Assert.NotEmpty(analytics.Named("Ehance_onUnavailableCallback"));
     }
+
+    [Fact]
+    public void Asking_every_frame_without_a_picture_reports_once_and_looks_again_later()
+    {
+        File.Delete(_picture);
+        for (int i = 0; i < 120; i++) { Assert.False(AdHandler.IsRewardedAdReady()); GameHost.Step(); }
+        Assert.Single(analytics.Named("Ehance_onUnavailableCallback"));
+        Assert.Single(analytics.Named("Ehance_onLoadingCallback"));
+
+        File.WriteAllBytes(_picture, TinyPng());
+        Frames(HouseAdSdk.RETRY_SECONDS);
+        Assert.True(AdHandler.IsRewardedAdReady());
+        Assert.Single(analytics.Named("Ehance_onReadyCallback"));
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_read_fails_to_show_and_answers_unavailable()
+    {
+        Assert.True(AdHandler.IsRewardedAdReady());
+        File.WriteAllText(_picture, "not a picture");
+        var outcome = "";
+        AdHandler.ShowRewardedAd("energy_screen", AdHandler.REWARDED_PLACEMENT, () => outcome += "granted", () => outcome += "declined", () => outcome += "unavailable");
+        GameHost.Step(2);
+        Assert.Equal("unavailable", outcome);
+        Assert.Single(analytics.Named("Ehance_onFailedToShowCallback"));
+        Assert.Null(((HouseAdSdk)AdSdk.Inst).Showing);
+        Assert.Empty(SceneManager.PersistentScene.rootObjects.Where(o => o.name == HouseAdScreen.OBJECT_NAME));
+    }
 }

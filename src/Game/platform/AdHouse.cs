@@ -21,8 +21,11 @@ public sealed class HouseAdSdk : IAdSdk
 
     public event AdLifecycleHandler? onReady, onComplete, onClicked, onShowing, onUnavailable, onFailedToShow, onLoading;
 
-    private bool _loaded;
+    /// <summary>After a failed look for the picture, the next look waits this long (screens ask every frame).</summary>
+    public const float RETRY_SECONDS = 10f;
+
     private string? _picture;
+    private float _nextLookAt = float.NegativeInfinity;
 
     /// <summary>The ad on screen, or null.</summary>
     public HouseAdScreen? Showing { get; private set; }
@@ -37,17 +40,24 @@ public sealed class HouseAdSdk : IAdSdk
                 yield return Path.Combine(AppPaths.PersistentDataPath, "land" + land, "bg" + scene + ".jpg");
     }
 
-    /// <summary>Looks for the picture once (loading, then ready), and again after a failure.</summary>
+    /// <summary>
+    /// Looks for the picture (loading, then ready or unavailable). Once found it stays; after a
+    /// failure the next look waits <see cref="RETRY_SECONDS"/>, so a screen asking every frame does
+    /// not send a lifecycle report every frame.
+    /// </summary>
     private bool EnsureLoaded()
     {
-        if (_loaded) return _picture != null;
-        _loaded = true;
+        if (_picture != null) return true;
+        if (Time.unscaledTime < _nextLookAt) return false;
         Fire(onLoading);
         _picture = PictureCandidates().FirstOrDefault(File.Exists);
-        if (_picture != null) Fire(onReady);
-        else { _loaded = false; Fire(onUnavailable); }
-        return _picture != null;
+        if (_picture != null) { Fire(onReady); return true; }
+        LookLater();
+        Fire(onUnavailable);
+        return false;
     }
+
+    private void LookLater() => _nextLookAt = Time.unscaledTime + RETRY_SECONDS;
 
     public bool IsRewardedAdReady(string a_placement) => Showing == null && EnsureLoaded();
     public bool IsInterstitialReady(string a_placement) => Showing == null && EnsureLoaded();
@@ -75,7 +85,8 @@ public sealed class HouseAdSdk : IAdSdk
         if (screen == null)
         {
             Fire(onFailedToShow);
-            _loaded = false;
+            _picture = null;
+            LookLater();
             if (a_onResult != null) MainThread.Post(() => a_onResult(RewardedAdResult.Unavailable));
             return;
         }
