@@ -184,7 +184,7 @@ public static class Renderer
 
     /// <summary>
     /// Draws the current scene into an off-screen picture of the screen's size and returns its
-    /// pixels (RGBA, rows top to bottom), or null where the device does not rasterise (headless).
+    /// pixels (RGBA, opaque, rows top to bottom), or null where the device does not rasterise (headless).
     /// </summary>
     public static byte[]? RenderToPixels(out int a_width, out int a_height)
     {
@@ -199,7 +199,10 @@ public static class Renderer
             DrawAll(dev, a_width, a_height);
             dev.Flush();
             dev.EndRenderTarget();
-            return dev.ReadPixels(target);
+            var px = dev.ReadPixels(target);
+            // the screen is opaque; blending leaves partial alpha in an off-screen picture
+            if (px != null) for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            return px;
         }
         finally { dev.DestroyRenderTarget(target); }
     }
