@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
@@ -22,7 +23,8 @@ public static class ContentServerApp
     public const string DEFAULT_URL = "http://127.0.0.1:8642";
 
     /// <summary>Builds the server for <paramref name="a_root"/> on <paramref name="a_urls"/> (";"-separated; port 0 picks a free one).</summary>
-    public static WebApplication Create(string a_root, string a_urls, TextWriter? a_log = null, string[]? a_args = null)
+    /// <param name="a_bytesPerSecond">Above 0, bodies are sent no faster than this (to try the game on a slow line).</param>
+    public static WebApplication Create(string a_root, string a_urls, TextWriter? a_log = null, string[]? a_args = null, long a_bytesPerSecond = 0)
     {
         var root = Path.GetFullPath(a_root);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException("content folder not found: " + root);
@@ -62,6 +64,18 @@ public static class ContentServerApp
             await next(ctx);
         });
 
+        if (a_bytesPerSecond > 0)
+        {
+            app.Use(async (ctx, next) =>
+            {
+                var original = ctx.Features.Get<IHttpResponseBodyFeature>()!;
+                var slow = new StreamResponseBodyFeature(new ThrottledStream(original.Stream, a_bytesPerSecond));
+                ctx.Features.Set<IHttpResponseBodyFeature>(slow);
+                try { await next(ctx); await slow.CompleteAsync(); }
+                finally { ctx.Features.Set(original); }
+            });
+        }
+
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -99,4 +113,39 @@ public static class ContentServerApp
     public static IReadOnlyList<string> Addresses(WebApplication a_app) =>
         a_app.Services.GetService(typeof(IServer)) is IServer s && s.Features.Get<IServerAddressesFeature>() is { } f
             ? f.Addresses.ToList() : Array.Empty<string>();
+}
+
+/// <summary>Writes through to another stream at no more than a given rate.</summary>
+internal sealed class ThrottledStream(Stream a_inner, long a_bytesPerSecond) : Stream
+{
+    private const int CHUNK = 16 * 1024;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _sent;
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> a_buffer, CancellationToken a_cancel = default)
+    {
+        for (int at = 0; at < a_buffer.Length; at += CHUNK)
+        {
+            var part = a_buffer.Slice(at, Math.Min(CHUNK, a_buffer.Length - at));
+            await a_inner.WriteAsync(part, a_cancel);
+            await a_inner.FlushAsync(a_cancel);
+            _sent += part.Length;
+            var due = TimeSpan.FromSeconds((double)_sent / a_bytesPerSecond) - _clock.Elapsed;
+            if (due > TimeSpan.Zero) await Task.Delay(due, a_cancel);
+        }
+    }
+
+    public override Task WriteAsync(byte[] a_buffer, int a_offset, int a_count, CancellationToken a_cancel) =>
+        WriteAsync(a_buffer.AsMemory(a_offset, a_count), a_cancel).AsTask();
+    public override void Write(byte[] a_buffer, int a_offset, int a_count) => WriteAsync(a_buffer, a_offset, a_count, default).GetAwaiter().GetResult();
+    public override Task FlushAsync(CancellationToken a_cancel) => a_inner.FlushAsync(a_cancel);
+    public override void Flush() => a_inner.Flush();
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => _sent; set => throw new NotSupportedException(); }
+    public override int Read(byte[] a_buffer, int a_offset, int a_count) => throw new NotSupportedException();
+    public override long Seek(long a_offset, SeekOrigin a_origin) => throw new NotSupportedException();
+    public override void SetLength(long a_value) => throw new NotSupportedException();
 }

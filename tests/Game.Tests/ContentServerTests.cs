@@ -124,4 +124,18 @@ public sealed class ContentServerTests : IDisposable
     {
         Assert.Throws<DirectoryNotFoundException>(() => new ContentServerHost(_root + "-none"));
     }
+
+    [Fact]
+    public async Task A_rate_limited_server_still_sends_every_byte_and_range()
+    {
+        using var slow = new ContentServerHost(_root, a_bytesPerSecond: 50_000);
+        Assert.Equal(ARCHIVE, await _http.GetByteArrayAsync(slow.Url + "vusk/game/update_1.zip?test0.3"));
+        using var req = new HttpRequestMessage(HttpMethod.Get, slow.Url + "vusk/game/update_1.zip");
+        req.Headers.Range = RangeHeaderValue.Parse("bytes=100-199");
+        using var resp = await _http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.PartialContent, resp.StatusCode);
+        Assert.Equal(ARCHIVE[100..200], await resp.Content.ReadAsByteArrayAsync());
+        using var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, slow.Url + "vusk/game/update_1.zip"));
+        Assert.Equal(1000, head.Content.Headers.ContentLength);
+    }
 }

@@ -57,10 +57,10 @@ public sealed class ContentServerHost : IDisposable
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public string Url { get; }
 
-    public ContentServerHost(string a_root)
+    public ContentServerHost(string a_root, long a_bytesPerSecond = 0)
     {
         Root = a_root;
-        _app = ContentServerApp.Create(a_root, "http://127.0.0.1:0", _log);
+        _app = ContentServerApp.Create(a_root, "http://127.0.0.1:0", _log, a_bytesPerSecond: a_bytesPerSecond);
         _app.StartAsync().GetAwaiter().GetResult();
         Url = ContentServerApp.Addresses(_app).Single().TrimEnd('/') + "/";
     }
