@@ -82,8 +82,24 @@ public class SettingsTests : ShellTest
         SettingsScreen.CloudSignedIn = () => true;
         Settings.Show();
         Assert.True(Settings.SignOutButton.activeSelf);
+        int closes = 0;
+        GlobalUICanvas.onPanelClosed += id => { if (id == SettingsScreen.PANEL_ID) closes++; };
         Settings.SignOut();
         Assert.True(Settings.GPGSignout!.activeSelf);
+        Frames(0.5f);
+        Assert.False(GlobalUICanvas.IsPanelOpen(SettingsScreen.PANEL_ID));
+        Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void Closing_announces_the_panel_closed_once()
+    {
+        int closes = 0;
+        GlobalUICanvas.onPanelClosed += id => { if (id == SettingsScreen.PANEL_ID) closes++; };
+        Settings.Show();
+        Settings.Close();
+        Frames(0.5f);
+        Assert.Equal(1, closes);
     }
 
     [Fact]

@@ -72,6 +72,8 @@ public sealed class SettingsScreen : Component
     {
         Sfx.ClearHandlers();
         Music.ClearHandlers();
+        // hidden another way than Close (the cloud sign-out): the map must not stay locked behind it
+        if (GlobalUICanvas.IsPanelOpen(PANEL_ID)) GlobalUICanvas.PanelIsClosed(PANEL_ID);
     }
 
     public void Close()
