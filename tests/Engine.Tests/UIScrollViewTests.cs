@@ -120,6 +120,13 @@ public sealed class UIScrollViewTests : UiTest
         Assert.Equal(0.25f, _scroll.verticalNormalizedPosition, 4);
         _scroll.verticalNormalizedPosition = 0.25f;
         Assert.Equal(new[] { 0.25f }, reported.Select(v => MathF.Round(v, 4)));
+
+        _scroll.ScrollToNormalized(new Vector2(0, 1), 0.3f);
+        Assert.Equal(0.25f, _scroll.verticalNormalizedPosition, 4);
+        Frames(30);
+        Assert.Equal(1f, _scroll.verticalNormalizedPosition, 4);
+        Assert.Equal(1f, reported[^1], 4);
+        Assert.True(reported.Count > 3, "the glide reports as it goes");
     }
 
     [Fact]

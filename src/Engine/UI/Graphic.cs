@@ -28,16 +28,4 @@ public abstract class Graphic : Renderable
 
     /// <summary>A point of the element's own space (pivot at the origin): does it catch the pointer there?</summary>
     public virtual bool IsRaycastLocationValid(Vector2 a_local) => rectTransform.rect.Contains(a_local);
-
-    /// <summary>Screen pixels per canvas unit where this element is drawn (1 outside a canvas).</summary>
-    protected float pixelScale
-    {
-        get
-        {
-            var c = canvas;
-            float s = c != null ? c.scaleFactor : 1f;
-            var ls = displayObject.lossyScale;
-            return s * MathF.Max(1e-4f, MathF.Max(ls.X, ls.Y));
-        }
-    }
 }

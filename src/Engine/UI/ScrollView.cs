@@ -112,18 +112,24 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private void SetNormalizedAxis(int a_axis, float a_value)
     {
         if (content == null) return;
+        var p = PositionForNormalized(a_axis, a_value, content.anchoredPosition);
+        if (Vector2.Distance(p, content.anchoredPosition) < 1e-4f) return;
+        SetContentPosition(p);
+        velocity = Vector2.Zero;
+        _glide = null;
+    }
+
+    /// <summary>The content position that puts one axis at a normalised position.</summary>
+    private Vector2 PositionForNormalized(int a_axis, float a_value, Vector2 a_from)
+    {
         var view = viewRect.rect;
         var b = ContentBounds();
         float bMin = a_axis == 0 ? b.xMin : b.yMin, bSize = a_axis == 0 ? b.width : b.height;
         float vMin = a_axis == 0 ? view.xMin : view.yMin, vSize = a_axis == 0 ? view.width : view.height;
-        float target = vMin - a_value * (bSize - vSize);
-        float d = target - bMin;
-        if (MathF.Abs(d) < 1e-4f) return;
-        var p = content.anchoredPosition;
+        float d = vMin - a_value * (bSize - vSize) - bMin;
+        var p = a_from;
         if (a_axis == 0) p.X += d; else p.Y += d;
-        SetContentPosition(p);
-        velocity = Vector2.Zero;
-        _glide = null;
+        return p;
     }
 
     private void SetContentPosition(Vector2 a_p)
@@ -169,11 +175,9 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public void ScrollToNormalized(Vector2 a_position, float a_duration = 0f)
     {
         if (content == null) return;
-        var keep = content.anchoredPosition;
-        normalizedPosition = new Vector2(Mathf.Clamp01(a_position.X), Mathf.Clamp01(a_position.Y));
         var to = content.anchoredPosition;
-        if (a_duration <= 0f) return;
-        content.anchoredPosition = keep;
+        if (horizontal) to = PositionForNormalized(0, Mathf.Clamp01(a_position.X), to);
+        if (vertical) to = PositionForNormalized(1, Mathf.Clamp01(a_position.Y), to);
         GlideTo(to, a_duration);
     }
 
