@@ -22,7 +22,7 @@ public static class ZipExtractor
     /// <summary>The cap in force (tests lower it).</summary>
     internal static long maxExtractedBytes = MAX_EXTRACTED_BYTES;
 
-    private const int BUFFER_SIZE = 128 * 1024;
+    private const int BUFFER_SIZE = 80 * 1024;
 
     /// <summary>Returns 1 when every entry was extracted, 0 otherwise (with the reason in <paramref name="a_error"/>).</summary>
     public static int Extract(string a_archive, string a_targetFolder, int[] a_entryCounter, int[] a_byteCounter, out string a_error)
@@ -46,7 +46,11 @@ public static class ZipExtractor
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
                     using var input = entry.Open();
-                    using var output = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.None, BUFFER_SIZE);
+                    // unbuffered, with the declared size reserved up front: the copy loop already writes big blocks
+                    using var output = new FileStream(dest, new FileStreamOptions
+                    {
+                        Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = entry.Length,
+                    });
                     long entryWritten = 0;
                     uint crc = Crc32.INITIAL;
                     int n;
