@@ -127,6 +127,23 @@ public sealed class UITextLayoutTests : UiTest
     }
 
     [Fact]
+    public void GlyphsLandOnWholeScreenPixels_WhereverTheElementSits()
+    {
+        var canvas = Ui.MakeCanvas();
+        var t = Ui.Box(canvas.displayObject, "Label", 10.3f, 7.7f, 500, 80).AddComponent<Text>();
+        t.text = "Crisp words";
+        t.fontSize = 37f;
+        Frames(1);
+        var quads = backend.HeadlessGraphics.quadsOfLastFrame.Where(q => q.texture.StartsWith("font:")).ToList();
+        Assert.Equal(10, quads.Count);
+        foreach (var (_, q, _) in quads)
+        {
+            Assert.Equal(MathF.Round(q.p0.X), q.p0.X, 0.02);
+            Assert.Equal(MathF.Round(q.p0.Y), q.p0.Y, 0.02);
+        }
+    }
+
+    [Fact]
     public void BestFit_ShrinksTextThatDoesNotFit_AndLeavesTextThatDoes()
     {
         var canvas = Ui.MakeCanvas();

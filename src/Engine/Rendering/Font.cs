@@ -146,7 +146,8 @@ public sealed class Font
             for (int i = 0; i < cps.Length; i++)
             {
                 var im = glyphs[i].Image;
-                if (im.Width <= 0 || im.Height <= 0 || im.Data == null) { places[i] = (-1, -1); continue; }
+                // blanks get an empty picture from the rasteriser: nothing to draw
+                if (im.Width <= 0 || im.Height <= 0 || im.Data == null || IsBlank(cps[i])) { places[i] = (-1, -1); continue; }
                 if (x + im.Width + PAD > atlasW) { x = PAD; y += row + PAD; row = 0; }
                 places[i] = (x, y);
                 x += im.Width + PAD;
@@ -180,6 +181,8 @@ public sealed class Font
             Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length);
         }
     }
+
+    private static bool IsBlank(int a_cp) => a_cp == ' ' || a_cp == 0xA0;
 
     /// <summary>Ascender share of the ascender-to-descender height, from the font's horizontal header.</summary>
     private static float ReadAscentFraction(byte[] a_ttf)

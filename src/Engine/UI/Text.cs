@@ -150,6 +150,18 @@ public sealed class Text : Graphic
         return true;
     }
 
+    /// <summary>
+    /// The local shift that puts the text box's corner on a whole screen pixel, so glyphs
+    /// rasterised at their pixel size land on the pixel grid; none for turned texts.
+    /// </summary>
+    private static Vector2 PixelSnap(in Matrix3x2 a_toScreen, Vector2 a_corner)
+    {
+        if (MathF.Abs(a_toScreen.M12) > 1e-4f || MathF.Abs(a_toScreen.M21) > 1e-4f) return Vector2.Zero;
+        if (MathF.Abs(a_toScreen.M11) < 1e-6f || MathF.Abs(a_toScreen.M22) < 1e-6f) return Vector2.Zero;
+        var p = Vector2.Transform(a_corner, a_toScreen);
+        return new Vector2((MathF.Round(p.X) - p.X) / a_toScreen.M11, (MathF.Round(p.Y) - p.Y) / a_toScreen.M22);
+    }
+
     public override void Draw(DrawContext a_ctx)
     {
         a_ctx.recordText = displayedText;
@@ -158,11 +170,12 @@ public sealed class Text : Graphic
         var m = displayObject.localToWorld;
         var tint = stateTint;
         var own = color;
+        var snap = PixelSnap(m * a_ctx.view, new Vector2(r.xMin, r.yMax));
         foreach (var g in lay.glyphs)
         {
             // box space (y down from the top-left) to local space (y up)
             if (verticalOverflow == VerticalWrapMode.Truncate && (g.rect.yMax > r.height + 0.5f || g.rect.y < -0.5f)) continue;
-            var local = new Rect(r.xMin + g.rect.x, r.yMax - g.rect.yMax, g.rect.width, g.rect.height);
+            var local = new Rect(r.xMin + g.rect.x + snap.X, r.yMax - g.rect.yMax + snap.Y, g.rect.width, g.rect.height);
             var c = g.tagColor is Color t ? t.WithAlpha(t.a * own.a) : own;
             a_ctx.DrawQuad(g.atlas, m, local, g.uv, c * tint);
         }
