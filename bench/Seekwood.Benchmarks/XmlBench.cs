@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Compression;
 using System.Text;
 using System.Xml;
 using Seekwood.Game.Data;
@@ -6,8 +7,8 @@ using Seekwood.Game.Data;
 namespace Seekwood.Benchmarks;
 
 /// <summary>
-/// The game's XML reader against .NET's XmlReader on the largest data file of the content (or a file
-/// given with --file). XmlReader is timed twice: reading every node and attribute value without
+/// The game's XML reader against .NET's XmlReader on the largest data file of the content, loose or
+/// inside an archive (or a file given with --file). XmlReader is timed twice: reading every node and attribute value without
 /// keeping them, and building the same kind of tree the game's reader builds, which is the fair match.
 /// </summary>
 public sealed class XmlBench : IBenchmark
@@ -17,16 +18,17 @@ public sealed class XmlBench : IBenchmark
 
     public void Run(string[] a_args)
     {
-        var path = Arg(a_args, "--file") ?? LargestContentXml();
-        if (path == null)
+        var file = Arg(a_args, "--file");
+        var found = file != null ? (file, ReadText(File.ReadAllBytes(file))) : LargestContentXml();
+        if (found == null)
         {
             Console.WriteLine("no content XML found (looked for content/ above the working folder); pass --file");
             return;
         }
-        var text = ReadText(path);
-        Console.WriteLine($"file: {Path.GetFileName(path)}  {text.Length / 1024.0:F1} KiB chars");
+        var (where, text) = found.Value;
+        Console.WriteLine($"file: {where}  {text.Length / 1024.0:F1} KiB chars");
 
-        int rounds = int.TryParse(Arg(a_args, "--rounds"), out var r) ? r : 200;
+        int rounds = int.TryParse(Arg(a_args, "--rounds"), out var r) ? r : Math.Max(20, 20_000_000 / Math.Max(1, text.Length));
         long sink = 0;
         double ours = Time(rounds, () => sink += XMLParser.Parse(text).Count);
         double scan = Time(rounds, () => sink += ScanWithXmlReader(text));
@@ -44,39 +46,67 @@ public sealed class XmlBench : IBenchmark
         return i >= 0 && i + 1 < a_args.Length ? a_args[i + 1] : null;
     }
 
-    internal static string? LargestContentXml()
+    /// <summary>The largest XML of the content, loose or inside one of its archives.</summary>
+    internal static (string where, string text)? LargestContentXml()
     {
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
         {
             var content = Path.Combine(d.FullName, "content");
             if (!Directory.Exists(content)) continue;
-            return Directory.EnumerateFiles(content, "*.xml", SearchOption.AllDirectories)
-                .OrderByDescending(f => new FileInfo(f).Length).FirstOrDefault();
+            (string where, long size, Func<byte[]> read)? best = null;
+            foreach (var f in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+            {
+                if (f.EndsWith(".xml", StringComparison.OrdinalIgnoreCase))
+                {
+                    long size = new FileInfo(f).Length;
+                    if (best == null || size > best.Value.size) best = (Path.GetRelativePath(content, f), size, () => File.ReadAllBytes(f));
+                }
+                else if (f.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+                {
+                    using var zip = ZipFile.OpenRead(f);
+                    foreach (var e in zip.Entries.Where(e => e.Name.EndsWith(".xml", StringComparison.OrdinalIgnoreCase)))
+                    {
+                        if (best != null && e.Length <= best.Value.size) continue;
+                        var (zipPath, entryName) = (f, e.FullName);
+                        best = (Path.GetRelativePath(content, f) + "!" + e.FullName, e.Length, () =>
+                        {
+                            using var z = ZipFile.OpenRead(zipPath);
+                            using var s = z.GetEntry(entryName)!.Open();
+                            var ms = new MemoryStream();
+                            s.CopyTo(ms);
+                            return ms.ToArray();
+                        });
+                    }
+                }
+            }
+            return best == null ? null : (best.Value.where, ReadText(best.Value.read()));
         }
         return null;
     }
 
-    private static string ReadText(string a_path)
+    private static string ReadText(byte[] a_bytes)
     {
-        var bytes = File.ReadAllBytes(a_path);
-        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
+        int skip = a_bytes.Length >= 3 && a_bytes[0] == 0xEF && a_bytes[1] == 0xBB && a_bytes[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(a_bytes, skip, a_bytes.Length - skip);
     }
 
-    /// <summary>Warm-up, then the median of five batches, in milliseconds per call.</summary>
+    /// <summary>
+    /// Warm-up, then the fastest of seven batches, in milliseconds per call. The machine is shared,
+    /// so the fastest batch is the one least disturbed by other work.
+    /// </summary>
     internal static double Time(int a_rounds, Action a_work)
     {
-        for (int i = 0; i < Math.Max(3, a_rounds / 10); i++) a_work();
-        var batches = new double[5];
-        for (int b = 0; b < batches.Length; b++)
+        for (int i = 0; i < Math.Max(3, a_rounds / 5); i++) a_work();
+        double best = double.MaxValue;
+        for (int b = 0; b < 7; b++)
         {
             GC.Collect();
+            GC.WaitForPendingFinalizers();
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < a_rounds; i++) a_work();
-            batches[b] = sw.Elapsed.TotalMilliseconds / a_rounds;
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / a_rounds);
         }
-        Array.Sort(batches);
-        return batches[batches.Length / 2];
+        return best;
     }
 
     private static readonly XmlReaderSettings SETTINGS = new() { DtdProcessing = DtdProcessing.Ignore, IgnoreComments = true };

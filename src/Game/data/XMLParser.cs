@@ -182,7 +182,7 @@ public sealed class XMLParser
                 else
                 {
                     var name = Intern(names, nodeName.Chars(s), null);
-                    var node = new XMLNode(4) { ["_text"] = "", ["_name"] = name };
+                    var node = new XMLNode(8) { ["_text"] = "", ["_name"] = name };
                     if (current[name] is not XMLNodeList siblings)
                     {
                         siblings = new XMLNodeList();
