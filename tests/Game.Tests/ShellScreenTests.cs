@@ -87,4 +87,20 @@ public class ShellScreenTests : ShellTest
         PlayerPrefs.Reload();
         Assert.Equal(1, PlayerPrefs.GetInt(MissingData.CORRUPT_DATA_KEY));
     }
+
+    [Fact]
+    public void The_maps_rating_prompt_shows_after_the_tenth_portal_and_later_hides_it()
+    {
+        var rate = PlaceholderMap.Inst!.rateBox!;
+        Assert.Same(rate, Seekwood.Game.Ads.RateBoxPopup.Inst);
+        Assert.False(rate.Show());
+        for (int i = 1; i <= 10; i++) Storage.unlockScene(i, 0);
+        Assert.True(rate.Show());
+        Frames(0.6f);
+        Tap(rate.box!.Find("Panel")!.Find("Later")!);
+        Frames(0.5f);
+        Assert.False(rate.box.activeSelf);
+        Assert.False(GlobalUICanvas.IsPanelOpen(Seekwood.Game.Ads.RateBoxPopup.PANEL_ID));
+        Assert.False(rate.Show());
+    }
 }

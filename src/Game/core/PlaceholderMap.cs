@@ -13,12 +13,14 @@ namespace Seekwood.Game.Core;
 public sealed class PlaceholderMap : Component
 {
     public const string SCENE = "map";
-    public const string HELP_TUTORIAL = "map_placeholder_help";
+    public const string HELP_TUTORIAL = "help_map";
 
     public static PlaceholderMap? Inst { get; private set; }
 
     public readonly ShellLabel text = new();
     public readonly List<int> installedLands = new();
+    public Ads.RateBoxPopup? rateBox;
+
     /// <summary>The map's start has run.</summary>
     public bool ready { get; private set; }
 
@@ -30,6 +32,7 @@ public sealed class PlaceholderMap : Component
     {
         GameController.Init();
         SoftKeys.SetRootBackButtonCallback(App.MoveToBackground);
+        rateBox?.Init();
         installedLands.Clear();
         int lands = Storage.setCount;
         var sb = new StringBuilder();

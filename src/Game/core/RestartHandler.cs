@@ -39,8 +39,8 @@ public sealed class RestartHandler : Component
             return;
         }
         inst.missingFile = a_fileName;
-        inst.caption.text = ShellText.Get("restart_game_caption", "Missing game data");
-        inst.text.text = ShellText.Get("restart_game_text",
+        inst.caption.text = ShellText.Get("missing_data_caption", "Missing game data");
+        inst.text.text = ShellText.Get("missing_data_text",
             "Some game files are missing or damaged. Close the game and start it again to reinstall them.");
         if (!inst.IsShowing)
         {

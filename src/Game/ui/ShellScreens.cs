@@ -108,12 +108,12 @@ public static class ShellScreens
     {
         var f = Popup<FeedbackScreen>(a_root, "Feedback", new Vector2(960, 1300), out var panel);
         f.popupEffect = f.GetComponent<PopupEffect>();
-        ShellUI.Label(panel, "Title", ShellText.Get("feedback_title", "Tell us what you think"), 62, ShellUI.INK, new Vector2(820, 110), new Vector2(0, 540), TextAnchor.MiddleCenter, true);
-        ShellUI.Label(panel, "EmailLabel", ShellText.Get("feedback_email_label", "Your e-mail (optional)"), 40, ShellUI.INK, new Vector2(820, 60), new Vector2(0, 420), TextAnchor.MiddleLeft);
+        ShellUI.Label(panel, "Title", ShellText.Get("feedback_title", "Feedback"), 62, ShellUI.INK, new Vector2(820, 110), new Vector2(0, 540), TextAnchor.MiddleCenter, true);
+        ShellUI.Label(panel, "EmailLabel", ShellText.Get("feedback_email", "Your e-mail (optional)"), 40, ShellUI.INK, new Vector2(820, 60), new Vector2(0, 420), TextAnchor.MiddleLeft);
         ShellUI.Field(panel, "Email", new Vector2(840, 110), new Vector2(0, 340), ShellText.Get("feedback_email_placeholder", "name@example.org"), f.Email);
-        ShellUI.Label(panel, "CommentLabel", ShellText.Get("feedback_comment_label", "Your message"), 40, ShellUI.INK, new Vector2(820, 60), new Vector2(0, 240), TextAnchor.MiddleLeft);
+        ShellUI.Label(panel, "CommentLabel", ShellText.Get("feedback_text", "Tell us what you think of Seekwood, or what went wrong."), 40, ShellUI.INK, new Vector2(820, 60), new Vector2(0, 240), TextAnchor.MiddleLeft);
         ShellUI.Field(panel, "TextField", new Vector2(840, 520), new Vector2(0, -40), ShellText.Get("feedback_comment_placeholder", "What do you like? What could be better?"), f.TextField, true);
-        ShellUI.Btn(panel, "Send", ShellText.Get("feedback_send_button", "Send"), new Vector2(380, 130), new Vector2(-210, -480), () => f.OnFeedback());
+        ShellUI.Btn(panel, "Send", ShellText.Get("feedback_send", "Send"), new Vector2(380, 130), new Vector2(-210, -480), () => f.OnFeedback());
         ShellUI.Btn(panel, "Close", ShellText.Get("feedback_close_button", "Close"), new Vector2(380, 130), new Vector2(210, -480), f.Close);
         return f;
     }
@@ -126,7 +126,7 @@ public static class ShellScreens
         ShellUI.Label(panel, "Title", ShellText.Get("settings_title", "Settings"), 70, ShellUI.INK, new Vector2(700, 120), new Vector2(0, 590), TextAnchor.MiddleCenter, true);
         s.Close_ = ShellUI.Btn(panel, "Close", "X", new Vector2(110, 110), new Vector2(380, 610), s.Close).displayObject;
 
-        ShellUI.Label(panel, "SfxLabel", ShellText.Get("settings_sfx", "Effects"), 44, ShellUI.INK, new Vector2(760, 60), new Vector2(0, 460), TextAnchor.MiddleLeft);
+        ShellUI.Label(panel, "SfxLabel", ShellText.Get("settings_sfx", "Sound effects"), 44, ShellUI.INK, new Vector2(760, 60), new Vector2(0, 460), TextAnchor.MiddleLeft);
         ShellUI.SliderW(panel, "Sfx", new Vector2(740, 40), new Vector2(0, 390), s.Sfx);
         ShellUI.Label(panel, "MusicLabel", ShellText.Get("settings_music", "Music"), 44, ShellUI.INK, new Vector2(760, 60), new Vector2(0, 290), TextAnchor.MiddleLeft);
         ShellUI.SliderW(panel, "Music", new Vector2(740, 40), new Vector2(0, 220), s.Music);
@@ -135,8 +135,8 @@ public static class ShellScreens
         ShellUI.Btn(panel, "Feedback", ShellText.Get("settings_feedback", "Send feedback"), size, new Vector2(0, 70), s.Feedback);
         ShellUI.Btn(panel, "MoreGames", ShellText.Get("settings_more_games", "More games"), size, new Vector2(0, -70), s.MoreGames);
         ShellUI.Btn(panel, "Privacy", ShellText.Get("settings_privacy", "Privacy policy"), size, new Vector2(0, -210), s.PrivacyPolicy);
-        s.SignOutButton = ShellUI.Btn(panel, "SignOutButton", ShellText.Get("settings_sign_out", "Sign out of cloud saves"), size, new Vector2(0, -350), s.SignOut).displayObject;
-        ShellUI.Btn(panel, "Exit", ShellText.Get("settings_exit", "Exit game"), size, new Vector2(0, -490), s.Exit);
+        s.SignOutButton = ShellUI.Btn(panel, "SignOutButton", ShellText.Get("settings_sign_out", "Sign out"), size, new Vector2(0, -350), s.SignOut).displayObject;
+        ShellUI.Btn(panel, "Exit", ShellText.Get("settings_exit", "Quit game"), size, new Vector2(0, -490), s.Exit);
         ShellUI.Label(panel, "WarningMessage", "", 36, s.WarningMessage.color, new Vector2(820, 70), new Vector2(0, -610)).Bind(s.WarningMessage);
 
         s.GPGSignout = new DisplayObject("GPGSignout", a_root);
@@ -150,7 +150,7 @@ public static class ShellScreens
         r.popupEffect = r.GetComponent<PopupEffect>();
         ShellUI.Label(panel, "Caption", "", 60, ShellUI.INK, new Vector2(800, 110), new Vector2(0, 280), TextAnchor.MiddleCenter, true).Bind(r.caption);
         ShellUI.Label(panel, "Text", "", 44, ShellUI.INK, new Vector2(780, 380), new Vector2(0, 30)).Bind(r.text);
-        r.button = ShellUI.Btn(panel, "Button", ShellText.Get("restart_game_button", "Close game"), new Vector2(460, 140), new Vector2(0, -290), r.OnButton).displayObject;
+        r.button = ShellUI.Btn(panel, "Button", ShellText.Get("missing_data_button", "Close game"), new Vector2(460, 140), new Vector2(0, -290), r.OnButton).displayObject;
     }
 
     /// <summary>The "Transition" scene: a full-screen cover filled radially over the swap.</summary>
@@ -173,6 +173,28 @@ public static class ShellScreens
         filler.fillAmount = 0f;
     }
 
+    /// <summary>The rating prompt of a map screen: hidden until it decides to show.</summary>
+    public static Seekwood.Game.Ads.RateBoxPopup BuildRateBox(DisplayObject a_parent)
+    {
+        var obj = ShellUI.Full(a_parent, "RateBox");
+        var rate = obj.AddComponent<Seekwood.Game.Ads.RateBoxPopup>();
+        var box = ShellUI.Full(obj, "Box");
+        box.SetActive(false);
+        var effect = box.AddComponent<PopupEffect>();
+        effect.black = ShellUI.Dim(box);
+        var panel = ShellUI.Panel(box, new Vector2(880, 900));
+        effect.popupObject = panel;
+        rate.popupEffect = effect;
+        rate.box = box;
+        ShellUI.Label(panel, "Title", ShellText.Get("rate_title", "Enjoying Seekwood?"), 62, ShellUI.INK, new Vector2(780, 110), new Vector2(0, 320), TextAnchor.MiddleCenter, true);
+        ShellUI.Label(panel, "Text", ShellText.Get("rate_text", "A few kind words help us make more lands."), 46, ShellUI.INK, new Vector2(760, 220), new Vector2(0, 140));
+        var size = new Vector2(560, 120);
+        ShellUI.Btn(panel, "Rate", ShellText.Get("rate_yes", "Rate now"), size, new Vector2(0, -60), rate.Rate);
+        ShellUI.Btn(panel, "Later", ShellText.Get("rate_later", "Later"), size, new Vector2(0, -200), rate.Later);
+        ShellUI.Btn(panel, "Never", ShellText.Get("rate_never", "No, thanks"), size, new Vector2(0, -340), rate.Never);
+        return rate;
+    }
+
     /// <summary>The stand-in map's screen: which lands are installed, and the way into the shell's panels.</summary>
     internal static void BuildMapView(DisplayObject a_root, PlaceholderMap a_map)
     {
@@ -191,6 +213,7 @@ public static class ShellScreens
         mute.onClick.AddListener(muteButton.Tap);
         mute.ButtonLabel().Bind(muteButton.target);
         muteButton.target.bind = id => mute.ButtonLabel().text = MuteLabel(id);
+        a_map.rateBox = BuildRateBox(a_root);
     }
 
     private static string MuteLabel(string a_sprite) => a_sprite switch
