@@ -31,7 +31,7 @@ public sealed class Font
     public const string DEFAULT_FILE = "Lato-Regular.ttf";
     public const string DEFAULT_BOLD_FILE = "Lato-Bold.ttf";
     /// <summary>Faces are made for sizes between these pixel heights; text outside is scaled.</summary>
-    public const int MIN_PIXELS = 6, MAX_PIXELS = 256;
+    public const int MIN_PIXELS = 6, MAX_PIXELS = 160;
 
     private static Font? _default, _defaultBold;
     private static bool _defaultLooked;
