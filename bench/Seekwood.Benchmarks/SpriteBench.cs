@@ -9,7 +9,8 @@ namespace Seekwood.Benchmarks;
 /// The same moving, turning sprites drawn through the engine (scene tree, sorting, renderer,
 /// batched quads) and through a bare Raylib loop in one window, frame rate unlimited; prints the
 /// mean frame time of each and their ratio. Needs a display (runs under Xvfb).
-/// Options: --sprites N (2000), --frames N (600 measured per round), --rounds N (3), --size WxH (540x960).
+/// Options: --sprites N (2000), --frames N (600 measured per round), --rounds N (3), --size WxH (540x960),
+/// --px N (64; drawn size of each sprite in pixels: small sprites leave the CPU side of each loop to be measured).
 /// </summary>
 public sealed class SpriteBench : IBenchmark
 {
@@ -17,12 +18,14 @@ public sealed class SpriteBench : IBenchmark
     public string Description => "2,000 moving, rotated sprites: engine frame time against a bare Raylib loop";
 
     private const float STEP = 1f / 60f;
+    private static int _px = 64;
 
     private struct Mover { public float x, y, ampX, ampY, speed, phase, spin, tint; }
 
     public void Run(string[] a_args)
     {
         int sprites = Arg(a_args, "--sprites", 2000), frames = Arg(a_args, "--frames", 600), rounds = Arg(a_args, "--rounds", 3);
+        _px = Arg(a_args, "--px", 64);
         int w = 540, h = 960;
         int si = Array.IndexOf(a_args, "--size");
         if (si >= 0 && si + 1 < a_args.Length)
@@ -54,7 +57,7 @@ public sealed class SpriteBench : IBenchmark
                 Console.WriteLine($"  round {r + 1}: engine {e[^1]:0.000} ms, bare {b[^1]:0.000} ms");
             }
             double em = e.Average(), bm = b.Average();
-            Console.WriteLine($"sprites: {sprites}, frames per round: {frames}, rounds: {rounds}, window {w}x{h}");
+            Console.WriteLine($"sprites: {sprites} of {_px} px, frames per round: {frames}, rounds: {rounds}, window {w}x{h}");
             Console.WriteLine($"engine frame: {em:0.000} ms ({1000 / em:0} fps), sprites drawn per frame: {Renderer.drawnLastFrame}");
             Console.WriteLine($"bare raylib frame: {bm:0.000} ms ({1000 / bm:0} fps)");
             Console.WriteLine($"ratio engine/bare: {em / bm:0.00} (aim: at most 1.30)");
@@ -125,7 +128,7 @@ public sealed class SpriteBench : IBenchmark
             var cam = new DisplayObject("cam") { localPosition = new Vector3(a_w / 2f, a_h / 2f, -10) }.AddComponent<Camera>();
             cam.orthographicSize = a_h / 2f;
             cam.backgroundColor = new Color(0.1f, 0.1f, 0.12f);
-            var sprite = Sprite.FromTexture(new Texture2D(64, 64, a_pixels, "gem"), 1f);
+            var sprite = Sprite.FromTexture(new Texture2D(64, 64, a_pixels, "gem"), 64f / _px);
             _objs = new DisplayObject[a_m.Length];
             for (int i = 0; i < a_m.Length; i++)
             {
@@ -186,7 +189,7 @@ public sealed class SpriteBench : IBenchmark
         public double Frames(int a_n)
         {
             var src = new Raylib_cs.Rectangle(0, 0, 64, 64);
-            var origin = new Vector2(32, 32);
+            var origin = new Vector2(_px / 2f, _px / 2f);
             var bg = new Raylib_cs.Color(26, 26, 31, 255);
             var sw = Stopwatch.StartNew();
             for (int f = 0; f < a_n; f++)
@@ -197,7 +200,7 @@ public sealed class SpriteBench : IBenchmark
                 for (int i = 0; i < _m.Length; i++)
                 {
                     var (x, y, a) = At(_m[i], _t);
-                    RL.DrawTexturePro(_tex, src, new Raylib_cs.Rectangle(x, y, 64, 64), origin, a, _tints[i]);
+                    RL.DrawTexturePro(_tex, src, new Raylib_cs.Rectangle(x, y, _px, _px), origin, a, _tints[i]);
                 }
                 RL.EndDrawing();
             }
