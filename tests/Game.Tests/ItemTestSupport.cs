@@ -1,5 +1,6 @@
 using Seekwood.Engine;
 using Seekwood.Game.Core;
+using Seekwood.Game.Data;
 using Seekwood.Game.Items;
 
 namespace Seekwood.Game.Tests;
@@ -33,6 +34,7 @@ public abstract class ItemTest : PlayerStateTest
         ItemsInAtlas.Inst = null;
         CoreGameData.Reset();
         GlobalUICanvas.Reset();
+        ReleaseConfig.Reset();
     }
 
     /// <summary>Starts the player state from a record (a non-fresh one unless it says so).</summary>
