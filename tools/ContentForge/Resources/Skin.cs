@@ -774,8 +774,21 @@ public static class Skin
         var b = Gfx.New(d, d);
         using var c = new SKCanvas(b);
         var rng = Rng.For(a_seed, "portal");
-        float cx = d / 2f, cy = d / 2f, ro = d * 0.46f, ri = d * 0.33f;
+        float cx = d / 2f, cy = d * 0.46f, ro = d * 0.42f, ri = d * 0.3f;
         if (a_state == PortalState.Glow) Painter.Glow(c, cx, cy, d * 0.5f, Gfx.Hex("#7FE8FF"), 0.6f);
+        // a low stone plinth, so the gateway stands on its clearing
+        using (var plinth = Painter.RoundRect(new SKRect(cx - d * 0.27f, d * 0.83f, cx + d * 0.27f, d * 0.97f), 8))
+        {
+            Painter.Shadow(c, plinth, 5, 120, 2, 4);
+            Painter.FillPath(c, plinth, Gfx.Hex("#B8A68C"), Gfx.Hex("#5E4F3E"));
+            c.Save();
+            c.ClipPath(plinth, SKClipOperation.Intersect, true);
+            Painter.Texture(c, new SKRect(0, 0, d, d), a_seed + 92, 0.5f, 0.45f, 0.45f);
+            Painter.Line(c, cx - d * 0.09f, d * 0.83f, cx - d * 0.09f, d * 0.97f, Gfx.Hex("#4A3E32").WithA(150), 2);
+            Painter.Line(c, cx + d * 0.09f, d * 0.83f, cx + d * 0.09f, d * 0.97f, Gfx.Hex("#4A3E32").WithA(150), 2);
+            c.Restore();
+            Painter.Stroke(c, plinth, Gfx.Hex("#3A2F24"), 2.5f);
+        }
         // inner surface
         using (var inner = new SKPath())
         {
