@@ -73,13 +73,14 @@ public class StartupScenarioTests : ShellTest
     }
 
     [Fact]
-    public void Pausing_and_quitting_before_the_player_state_exists_write_no_file()
+    public void Pausing_and_quitting_while_the_update_scene_shows_write_no_file()
     {
         InstallApp();
         var lines = new List<string>();
         Log.logMessageReceived += (m, _, _) => lines.Add(m);
         GameStartup.Register();
         SceneManager.LoadScene(GameStartup.FirstScene);
+        Assert.True(GameHost.StepUntil(() => SceneManager.GetSceneByName("update") != null, 60));
         Assert.NotNull(GlobalUICanvas.Inst);
 
         GameHost.SendPause(true);
@@ -87,6 +88,7 @@ public class StartupScenarioTests : ShellTest
         GameHost.Quit();
 
         Assert.False(File.Exists(StorageData.SAVE_DATA_FILE));
+        Assert.False(Storage.IsInitDone);
         Assert.Equal(3, lines.Count(l => l == "IsStorageInitialized: False"));
     }
 
