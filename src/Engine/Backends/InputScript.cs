@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Seekwood.Engine;
 
-namespace Seekwood.Desktop;
+namespace Seekwood.Engine;
 
 /// <summary>
 /// Timed pointer events for unattended runs (smoke tests): "T action args" a line. The pointer
