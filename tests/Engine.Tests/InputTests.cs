@@ -163,6 +163,40 @@ public sealed class InputTests : UiTest
     }
 
     [Fact]
+    public void TheWheelAwayFromUI_IsAPinchAboutThePointer_ThatLiftsAfterARest()
+    {
+        backend.QueueMove(new Vector2(360, 640));
+        backend.QueueWheel(1f);
+        backend.QueueWheel(-2f);
+        Frames(2);
+        Assert.Equal(2, Input.touchCount);
+        Assert.All(Input.touches, t => Assert.Equal((TouchPhase.Began, TouchType.Simulated), (t.phase, t.type)));
+        Assert.Equal(new Vector2(360, 640), (Input.GetTouch(0).position + Input.GetTouch(1).position) / 2);
+        float d0 = Vector2.Distance(Input.GetTouch(0).position, Input.GetTouch(1).position);
+
+        Frames(1); // the first step (away) and this one (two towards) together: one step closer
+        Assert.All(Input.touches, t => Assert.Equal(TouchPhase.Moved, t.phase));
+        float d1 = Vector2.Distance(Input.GetTouch(0).position, Input.GetTouch(1).position);
+        Assert.Equal(d0 - 2 * Input.WHEEL_PINCH_STEP, d1, 0.01);
+        Assert.Equal(-Input.GetTouch(0).deltaPosition, Input.GetTouch(1).deltaPosition);
+
+        for (int i = 0; i < Input.WHEEL_PINCH_IDLE_FRAMES - 1; i++) { backend.QueueIdle(); Frames(1); }
+        Assert.All(Input.touches, t => Assert.Equal(TouchPhase.Stationary, t.phase));
+        backend.QueueIdle(); Frames(1);
+        Assert.All(Input.touches, t => Assert.Equal(TouchPhase.Ended, t.phase));
+        backend.QueueIdle(); Frames(1);
+        Assert.Equal(0, Input.touchCount);
+
+        // over a UI element the wheel is the element's
+        var canvas = Ui.MakeCanvas();
+        Ui.Image(canvas.displayObject, "Panel", 0, 0, 1080, 1920);
+        backend.QueueWheel(1f);
+        backend.QueueWheel(1f);
+        Frames(2);
+        Assert.Equal(0, Input.touchCount);
+    }
+
+    [Fact]
     public void EscapeReachesTheBackKeyQuery()
     {
         var seen = new List<int>();

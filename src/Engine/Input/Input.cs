@@ -30,7 +30,8 @@ public struct Touch
 /// One pointer model serves mouse and touch: <see cref="touches"/> lists the real fingers when
 /// the machine has a touch screen, and otherwise the held left mouse button as finger 0, so a
 /// drag reads the same either way. Holding ctrl while dragging adds a second finger mirrored
-/// through the screen centre (moving away from the centre spreads the two: a pinch).
+/// through the screen centre (moving away from the centre spreads the two: a pinch), and the
+/// wheel away from UI elements is a pinch about the pointer as well (see <see cref="wheelPinch"/>).
 /// Screen positions have the origin at the bottom-left, as the camera's conversions expect.
 /// </summary>
 public static class Input
@@ -131,6 +132,54 @@ public static class Input
 
     private static readonly List<(int id, Vector2 pos, TouchType type)> _now = new();
 
+    // ---- the wheel as a pinch ----
+
+    /// <summary>Finger ids of the two fingers a wheel pinch stands in for.</summary>
+    public const int WHEEL_FINGER_A = 10, WHEEL_FINGER_B = 11;
+    /// <summary>Pixels each finger moves outward per wheel step.</summary>
+    public const float WHEEL_PINCH_STEP = 30f;
+    /// <summary>Distance of each finger from the pointer when a wheel pinch starts.</summary>
+    public const float WHEEL_PINCH_RADIUS = 150f;
+    /// <summary>Frames without wheel movement after which the wheel's fingers lift.</summary>
+    public const int WHEEL_PINCH_IDLE_FRAMES = 8;
+
+    /// <summary>Whether the wheel, away from UI, also turns into a two-finger pinch about the pointer.</summary>
+    public static bool wheelPinch = true;
+
+    private static bool _wheelActive;
+    private static Vector2 _wheelCentre;
+    private static float _wheelRadius, _wheelPending;
+    private static int _wheelIdle;
+
+    /// <summary>
+    /// Turns wheel steps into a pinch: two fingers touch down either side of the pointer, then
+    /// spread (wheel away from the player) or close (towards) with each step, and lift after a
+    /// short rest. Screens that zoom with two fingers thereby zoom with the wheel too.
+    /// </summary>
+    private static void WheelPinch(float a_wheel)
+    {
+        if (!_wheelActive)
+        {
+            if (!wheelPinch || a_wheel == 0f || UIRaycaster.Raycast(_mousePos) != null) return;
+            _wheelActive = true;
+            _wheelCentre = _mousePos;
+            _wheelRadius = WHEEL_PINCH_RADIUS;
+            // the fingers come down this frame and move with the next, so the first step counts
+            _wheelPending = a_wheel;
+            _wheelIdle = 0;
+        }
+        else
+        {
+            float steps = _wheelPending + a_wheel;
+            _wheelPending = 0f;
+            _wheelRadius = MathF.Max(8f, _wheelRadius + steps * WHEEL_PINCH_STEP);
+            _wheelIdle = a_wheel == 0f ? _wheelIdle + 1 : 0;
+            if (_wheelIdle >= WHEEL_PINCH_IDLE_FRAMES) { _wheelActive = false; return; }
+        }
+        _now.Add((WHEEL_FINGER_A, _wheelCentre - new Vector2(_wheelRadius, 0), TouchType.Simulated));
+        _now.Add((WHEEL_FINGER_B, _wheelCentre + new Vector2(_wheelRadius, 0), TouchType.Simulated));
+    }
+
     private static void BuildTouches(RawInput a_raw, float a_dt)
     {
         _now.Clear();
@@ -138,6 +187,7 @@ public static class Input
         {
             foreach (var (id, p) in a_raw.touches) _now.Add((id, ToScreen(p), TouchType.Direct));
             _emulating = false;
+            _wheelActive = false;
         }
         else if (_mouse[0])
         {
@@ -145,8 +195,13 @@ public static class Input
             bool ctrl = _held.Contains(KeyCode.LeftControl) || _held.Contains(KeyCode.RightControl);
             _emulating = ctrl;
             if (ctrl) _now.Add((EMULATED_FINGER_ID, new Vector2(_screenW, _screenH) - _mousePos, TouchType.Simulated));
+            _wheelActive = false;
         }
-        else _emulating = false;
+        else
+        {
+            _emulating = false;
+            WheelPinch(a_raw.wheel);
+        }
 
         _touches.Clear();
         // fingers that lifted: reported once as ended, at their last position
@@ -186,6 +241,7 @@ public static class Input
         _mousePos = _prevMousePos = Vector2.Zero; _hasMouse = false;
         _scroll = Vector2.Zero; _inputString = "";
         _touches.Clear(); _live.Clear(); _emulating = false; _touchSeen = false;
+        _wheelActive = false; _wheelPending = 0f; _wheelIdle = 0; wheelPinch = true;
         _screenW = _screenH = 1;
     }
 }
