@@ -270,6 +270,7 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         Assert.Equal("update_error_text", Handler.Text.text);
         Assert.Equal("update_error_msg", Handler.ProgressLabel.text);
         Assert.Equal("update_button_retry", Handler.NextButton.text);
+        Assert.Equal(UpdateLinks.ErrorColour(), Handler.Text.color);
         Assert.True(Handler.ButtonsShown);
         Assert.Empty(Directory.GetFiles(dataDir, "*.zip*"));      // nothing partial is left or merged
         Assert.False(File.Exists(DataFile("land2/b.xml")));
@@ -288,6 +289,8 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         Handler.StartDownload();
         RunUntil(() => WaitingForPlayer, "the list to be built again");
         Assert.Equal("update_button_update", Handler.NextButton.text);
+        Assert.Equal("update_next", Handler.Text.text);
+        Assert.NotEqual(UpdateLinks.ErrorColour(), Handler.Text.color); // the colour it had before the error
         PressNextAndRun();
 
         Assert.True(StartOpened);
@@ -478,6 +481,21 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         Assert.True(Handler.ButtonsShown);
         PressNextAndRun();
         Assert.True(StartOpened);
+    }
+
+    [Theory]
+    [InlineData(false, false, "automatic_update")]
+    [InlineData(true, false, "map_button")]
+    [InlineData(false, true, "mission_button")]
+    [InlineData(true, true, "mission_button")]
+    public void Results_say_where_the_update_was_asked_for(bool a_map, bool a_mission, string a_from)
+    {
+        SetPref("updateVersion", 4);
+        UpdateHandler.FromMapButton = a_map;
+        UpdateHandler.FromMissionButton = a_mission;
+        UpdateHandler.TrackUpdate(false, "why");
+        var r = Assert.Single(UpdateResults);
+        Assert.Equal(("4", "False", a_from, "why"), (r["update_version"], r["success"], r["from"], r["error"]));
     }
 
     /// <summary>What the cancel button offers, by who the player is.</summary>
