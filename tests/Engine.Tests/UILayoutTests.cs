@@ -81,6 +81,28 @@ public sealed class UILayoutTests : UiTest
         Assert.Equal(1280 - 20 * Ui.SCALE, b.yMax, 3);
     }
 
+    [Fact]
+    public void ScreenWorldAndUIPointsConvertBothWays()
+    {
+        var cam = new DisplayObject("Camera").AddComponent<Camera>(); // 10 units high: 128 pixels a unit
+        var c = Ui.MakeCanvas();
+        var counter = Ui.Box(c.displayObject, "Counter", 300, 600, 200, 100).GetComponent<RectTransform>()!;
+
+        Assert.Equal(new Vector2(300, 600) * Ui.SCALE, RectTransformUtility.ToScreenPoint(counter), new VecEq());
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(counter, new Vector2(310, 610) * Ui.SCALE));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(counter, new Vector2(290, 610) * Ui.SCALE));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(counter, new Vector2(400, 650) * Ui.SCALE, out var local));
+        Assert.Equal(new Vector2(100, 50), local, new VecEq());
+
+        // a world point one unit right and two up of the screen centre, seen from the canvas root
+        var ui = RectTransformUtility.WorldToLocalPoint(c.displayObject, new Vector3(1, 2, 0));
+        Assert.Equal(new Vector2(128, 256) / Ui.SCALE, ui, new VecEq());
+        var back = Ui.Box(c.displayObject, "Probe", 0, 0, 10, 10).GetComponent<RectTransform>()!;
+        back.anchor = new Vector2(0.5f, 0.5f);
+        back.anchoredPosition = ui;
+        Assert.Equal(new Vector2(1, 2), RectTransformUtility.ToWorldPoint(back, cam), new VecEq());
+    }
+
     private sealed class VecEq : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a_x, Vector2 a_y) => Vector2.Distance(a_x, a_y) < 1e-3f;
