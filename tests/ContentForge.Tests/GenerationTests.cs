@@ -36,16 +36,17 @@ public sealed class GenerationTests : IDisposable
     [Fact]
     public void Objects_keep_clear_of_the_bars_and_of_each_other()
     {
-        foreach (int land in new[] { 0, 1, 3 })
+        // every kind of place: the kitchen, the glasshouse, the market stall, the mine, the pier
+        foreach (var (land, j) in new[] { (0, 2), (1, 2), (2, 2), (3, 1), (2, 0) })
         {
-            var sg = new SceneGen(Land.ThemeFor(land), Rng.For(3, "scene", land, 4), 4);
+            var sg = new SceneGen(Land.ThemeFor(land), Rng.For(3, "scene", land, j), j);
             sg.Build(Land.FindablePool(Land.ThemeFor(land)), Land.FindablePool(Land.ThemeFor(land)), false);
             var objs = sg.Items.Where(i => !i.Background).ToList();
             Assert.InRange(objs.Count, Checker.MIN_OBJECTS, 40);
             Assert.Equal(objs.Count, objs.Select(o => o.Name).Distinct().Count());
             foreach (var o in objs)
             {
-                Assert.True(o.Box.Top >= Theme.TOP_FREE && o.Box.Bottom <= Theme.BOTTOM_LIMIT, $"land {land}: {o.Name} at {o.Box} is under a bar");
+                Assert.True(o.Box.Top >= Theme.TOP_FREE && o.Box.Bottom <= Theme.BOTTOM_LIMIT, $"land {land} scene {j}: {o.Name} at {o.Box} is under a bar");
                 foreach (var q in objs.Where(q => q != o))
                     Assert.True(SceneGen.Overlap(o.Box, q.Box) <= 0.3f, $"land {land}: {o.Name} and {q.Name} overlap");
             }

@@ -30,6 +30,7 @@ public sealed class CaveTheme : Theme
 
     public override void PaintScene(SKCanvas c, Rng r, int j, List<Surface> s)
     {
+        if (j % 3 == 1) { PaintMine(c, r, j, s); return; }
         VGradient(c, Full, (0, Gfx.Hex("0a0a1c")), (0.5f, Gfx.Hex("1a1434")), (1, Gfx.Hex("22183e")));
         Texture(c, Full, 51, 0.5f, 3, 3);
         // far rock masses
@@ -109,6 +110,93 @@ public sealed class CaveTheme : Theme
         using (var p = new SKPaint { Shader = sh, BlendMode = SKBlendMode.Screen })
             c.DrawRect(Full, p);
         s.Add(new Surface(floorY + 60, 30, W - 30, 320, 0.9f, 1440, 1.12f));
+    }
+
+    /// <summary>An old mine tunnel: timber frames running back into the dark, rails and a cart, crystal
+    /// lamps on the props, rock shelves on both walls and crates by the track.</summary>
+    private void PaintMine(SKCanvas c, Rng r, int j, List<Surface> s)
+    {
+        var vp = new SKPoint(r.F(520, 680), 640);
+        VGradient(c, Full, (0, Gfx.Hex("0c0a1c")), (0.5f, Gfx.Hex("1e1838")), (1, Gfx.Hex("1a1430")));
+        Texture(c, Full, 55, 0.55f, 3, 3);
+        // the tunnel narrowing to its far end
+        var far = new SKRect(vp.X - 90, vp.Y - 110, vp.X + 90, vp.Y + 80);
+        using (var sh = SKShader.CreateRadialGradient(vp, 520, new[] { SKColors.Black, Gfx.Mix(ROCK, SKColors.Black, 0.3f), ROCK }, new[] { 0f, 0.4f, 1f }, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh })
+            c.DrawPath(Poly(0, 120, W, 120, W, 1240, 0, 1240), p);
+        Glow(c, vp.X, vp.Y, 90, TEAL, 0.35f);
+        // timber frames from far to near
+        var timber = Gfx.Hex("6a4a30");
+        for (int k = 5; k >= 0; k--)
+        {
+            float t = k / 5f, sc = 0.2f + 0.8f * (1 - t);
+            float hw = 560 * sc, top = vp.Y - 520 * sc, bottom = vp.Y + 600 * sc, th = 40 * sc;
+            var col = Gfx.Mix(timber, SKColors.Black, 0.15f + 0.7f * t);
+            Rect(c, new SKRect(vp.X - hw, top, vp.X - hw + th, bottom), col);
+            Rect(c, new SKRect(vp.X + hw - th, top, vp.X + hw, bottom), col);
+            Rect(c, new SKRect(vp.X - hw - th * 0.5f, top - th, vp.X + hw + th * 0.5f, top + th * 0.4f), Gfx.Mix(col, SKColors.White, 0.08f));
+            if (k <= 2)
+                foreach (var post in new[] { new SKRect(vp.X - hw, top, vp.X - hw + th, bottom), new SKRect(vp.X + hw - th, top, vp.X + hw, bottom) })
+                    Texture(c, post, 56, 0.5f, 1, 4);
+            if (k is 1 or 3)
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    float lx = vp.X + side * (hw - th * 0.5f), ly = top + 120 * sc;
+                    Glow(c, lx, ly, 70 * sc + 20, k == 1 ? TEAL : MAGENTA, 0.7f);
+                    CaveTheme.Crystals(c, r, lx, ly + 20 * sc, 40 * sc + 10, k == 1 ? TEAL : MAGENTA);
+                }
+        }
+        // rock floor with rails and sleepers
+        var floor = Poly(0, 1240, W, 1240, W, H, 0, H);
+        FillPath(c, floor, Gfx.Mix(ROCK, TEAL, 0.12f), Gfx.Hex("120e24"));
+        Fill(c, Poly(vp.X - 80, vp.Y + 80, vp.X + 80, vp.Y + 80, W, H, 0, H), Gfx.Hex("1a1630").WithA(200));
+        for (float y = vp.Y + 100, gap = 10; y < H; y += gap, gap *= 1.18f)
+        {
+            float k = (y - vp.Y) / (H - vp.Y);
+            Rect(c, new SKRect(vp.X - 60 - 440 * k, y, vp.X + 60 + 440 * k, y + 4 + 16 * k), Gfx.Mix(timber, SKColors.Black, 0.5f - 0.3f * k));
+        }
+        foreach (float side in new[] { -1f, 1f })
+            Line(c, vp.X + side * 40, vp.Y + 90, vp.X + side * 330, H, Gfx.Hex("9a9ab8"), 7);
+        // rock shelves cut into both walls
+        foreach (var (x0, x1, y) in new[] { (20f, 330f, 560f), (W - 330f, W - 20f, 640f), (20f, 300f, 860f), (W - 300f, W - 20f, 900f) })
+        {
+            var ledge = Poly(x0, y, x1, y, x1 - 20, y + 50, x0 + 20, y + 70);
+            Shadow(c, ledge, 16, 150, 0, 16);
+            FillPath(c, ledge, Gfx.Mix(ROCK, TEAL, 0.28f), Gfx.Mix(ROCK, SKColors.Black, 0.4f));
+            Line(c, x0 + 8, y, x1 - 8, y, TEAL.WithA(140), 3, 2);
+            s.Add(new Surface(y + 3, x0 + 20, x1 - 20, 200, 0.8f));
+        }
+        // the mine cart on the track
+        float cx = vp.X + r.F(-40, 40), cTop = 1080, cw = 420;
+        ShadowOval(c, new SKRect(cx - cw / 2 - 20, 1290, cx + cw / 2 + 40, 1340), 20, 180);
+        var body = Poly(cx - cw / 2, cTop, cx + cw / 2, cTop, cx + cw / 2 - 40, 1270, cx - cw / 2 + 40, 1270);
+        FillPathH(c, body, Gfx.Hex("4a4a60"), Gfx.Hex("7a7a98"));
+        Stroke(c, body, Gfx.Hex("2a2a3a"), 6);
+        foreach (float yy in new[] { cTop + 50, 1220f }) Line(c, cx - cw / 2 + 20, yy, cx + cw / 2 - 20, yy, Gfx.Hex("2a2a3a"), 5);
+        foreach (float wx in new[] { cx - cw / 2 + 80, cx + cw / 2 - 80 })
+        {
+            var wh = new SKPath(); wh.AddOval(new SKRect(wx - 38, 1250, wx + 38, 1326));
+            FillPath(c, wh, Gfx.Hex("5a5a70"), Gfx.Hex("22222e"));
+        }
+        Rect(c, new SKRect(cx - cw / 2 - 8, cTop - 12, cx + cw / 2 + 8, cTop + 6), Gfx.Hex("8a8aa8"));
+        s.Add(new Surface(cTop - 8, cx - cw / 2 + 20, cx + cw / 2 - 20, 260, 0.92f));
+        // crates by the track
+        foreach (float bx in new[] { r.F(30, 90), W - r.F(260, 320) })
+        {
+            float bw = r.F(200, 240), bh = r.F(150, 180), bottom = 1330;
+            ShadowOval(c, new SKRect(bx - 10, bottom - 16, bx + bw + 30, bottom + 20), 16, 170);
+            FillPath(c, RoundRect(new SKRect(bx, bottom - bh, bx + bw, bottom), 6), Gfx.Hex("8a6a48"), Gfx.Hex("5a4030"));
+            Line(c, bx + 8, bottom - bh + 8, bx + bw - 8, bottom - 8, Gfx.Hex("4a3424"), 9);
+            Rect(c, new SKRect(bx, bottom - bh, bx + bw, bottom - bh + 14), Gfx.Hex("a08058"));
+            Texture(c, new SKRect(bx, bottom - bh, bx + bw, bottom), 57, 0.5f, 3, 1);
+            s.Add(new Surface(bottom - bh + 4, bx + 10, bx + bw - 10, 240, 0.9f));
+        }
+        for (int k = 0; k < 4; k++) Crystals(c, r, r.F(60, W - 60), r.F(1350, 1460), r.F(60, 120), k % 2 == 0 ? TEAL : MAGENTA);
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, H), new SKPoint(0, H * 0.5f),
+                   new[] { TEAL.WithA(70), MAGENTA.WithA(24), SKColors.Transparent }, null, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh, BlendMode = SKBlendMode.Screen })
+            c.DrawRect(Full, p);
+        s.Add(new Surface(1360, 40, W - 40, 240, 1.0f, 1440, 1.1f));
     }
 
     internal static void Crystals(SKCanvas c, Rng r, float cx, float bottom, float size, SKColor col)

@@ -82,7 +82,7 @@ public sealed class CottageTheme : Theme
         Rect(c, new SKRect(wx0 - 70, wy0 - 75, wx1 + 70, wy0 - 58), woodDark);
 
         // wainscot
-        bool hearth = j % 3 == 0;
+        bool hearth = j % 3 == 0, kitchen = j % 3 == 2;
         float wsY = 980;
         Rect(c, new SKRect(0, wsY, W, floorY), Gfx.Mix(wood, wall2, 0.25f));
         for (float x = 20; x < W; x += 160)
@@ -93,10 +93,11 @@ public sealed class CottageTheme : Theme
         }
         Rect(c, new SKRect(0, wsY - 10, W, wsY + 12), woodLight);
         Texture(c, new SKRect(0, wsY - 10, W, floorY), 13, 0.5f, 4, 1);
-        s.Add(new Surface(wsY - 8, 20, hearth ? 600 : W - 20, 170, 0.8f));
+        s.Add(new Surface(wsY - 8, 20, hearth ? 600 : kitchen ? KITCHEN_X0 - 30 : W - 20, 170, 0.8f));
 
         // right side: shelves, or a hearth
-        if (hearth)
+        if (kitchen) PaintKitchen(c, r, s, floorY, wood, woodLight, woodDark);
+        else if (hearth)
         {
             float hx0 = r.I(620, 700), hx1 = 1150, top = 600;
             Shadow(c, RoundRect(new SKRect(hx0 - 10, top - 20, hx1 + 10, floorY + 10), 8), 20, 140, 14, 6);
@@ -200,6 +201,47 @@ public sealed class CottageTheme : Theme
         {
             c.DrawPath(Poly(wx0, wy0, wx1, wy0 + 40, wx1 + 700, H, wx0 + 200, H), rp);
         }
+    }
+
+    private const float KITCHEN_X0 = 560;
+
+    /// <summary>The kitchen corner: a tiled splashback, a pot rail, a plate shelf and a counter on cupboards.</summary>
+    private void PaintKitchen(SKCanvas c, Rng r, List<Surface> s, float floorY, SKColor wood, SKColor woodLight, SKColor woodDark)
+    {
+        float x0 = KITCHEN_X0, x1 = 1170, top = 540, counter = 900;
+        // splashback of small glazed tiles
+        var tile = r.Pick(new[] { Gfx.Hex("dfe8e4"), Gfx.Hex("e9dcc4"), Gfx.Hex("cfdbe8") });
+        Rect(c, new SKRect(x0, top, x1, counter), Gfx.Mix(tile, SKColors.Black, 0.25f));
+        for (float y = top + 2; y < counter; y += 46)
+            for (float x = x0 + 2 + ((int)((y - top) / 46) % 2) * 23; x < x1; x += 46)
+            {
+                var t = RoundRect(new SKRect(x, y, Math.Min(x1 - 2, x + 42), Math.Min(counter, y + 42)), 5);
+                FillPath(c, t, Gfx.Mix(tile, SKColors.White, 0.35f), Gfx.Mix(tile, SKColors.Black, 0.08f));
+            }
+        Texture(c, new SKRect(x0, top, x1, counter), 18, 0.25f, 2, 2);
+        // plate shelf and pot rail above the counter
+        AddShelf(c, r, s, x0 - 10, x1, 330, 190, wood, woodLight, woodDark);
+        float rail = 610;
+        Rect(c, new SKRect(x0 + 20, rail - 6, x1 - 20, rail + 4), Gfx.Hex("4a4038"));
+        Line(c, x0 + 20, rail - 5, x1 - 20, rail - 5, Gfx.Hex("c8b8a0"), 2);
+        foreach (float bx in new[] { x0 + 30, x1 - 30 }) Rect(c, new SKRect(bx - 8, rail - 20, bx + 8, rail + 10), Gfx.Hex("3a3028"));
+        s.Add(new Surface(rail + 6, x0 + 50, x1 - 50, 200, 0.8f, -1, -1, true));
+        // counter top and cupboards
+        Shadow(c, RoundRect(new SKRect(x0 - 20, counter, x1 + 10, floorY + 16), 6), 16, 150, 10, 6);
+        Rect(c, new SKRect(x0 - 20, counter + 20, x1 + 10, floorY + 12), wood);
+        int doors = 3;
+        float dw = (x1 - x0 - 10) / doors;
+        for (int d = 0; d < doors; d++)
+        {
+            var dr = new SKRect(x0 + d * dw + 8, counter + 46, x0 + (d + 1) * dw - 8, floorY - 14);
+            FillPath(c, RoundRect(dr, 6), Gfx.Mix(wood, SKColors.White, 0.08f), Gfx.Mix(wood, SKColors.Black, 0.25f));
+            Stroke(c, RoundRect(new SKRect(dr.Left + 14, dr.Top + 14, dr.Right - 14, dr.Bottom - 14), 4), woodDark.WithA(160), 3);
+            Glow(c, d % 2 == 0 ? dr.Right - 26 : dr.Left + 26, dr.MidY, 10, Gfx.Hex("f0c060"), 0.9f, SKBlendMode.SrcOver);
+        }
+        Rect(c, new SKRect(x0 - 30, counter - 6, x1 + 14, counter + 22), Gfx.Mix(woodLight, SKColors.White, 0.15f));
+        Line(c, x0 - 30, counter - 6, x1 + 14, counter - 6, SKColors.White.WithA(120), 3);
+        Texture(c, new SKRect(x0 - 30, counter - 6, x1 + 14, floorY + 12), 15, 0.45f, 5, 1);
+        s.Add(new Surface(counter - 4, x0, x1 - 10, 300, 0.9f));
     }
 
     private void AddShelf(SKCanvas c, Rng r, List<Surface> s, float x0, float x1, float y, float clear, SKColor wood, SKColor light, SKColor dark)

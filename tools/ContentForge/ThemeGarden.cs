@@ -27,6 +27,7 @@ public sealed class GardenTheme : Theme
 
     public override void PaintScene(SKCanvas c, Rng r, int j, List<Surface> s)
     {
+        if (j % 3 == 2) { PaintGreenhouse(c, r, j, s); return; }
         float horizon = r.I(720, 790);
         VGradient(c, new SKRect(0, 0, W, horizon), (0, Gfx.Hex("1c1438")), (0.35f, Gfx.Hex("4a2c6e")), (0.72f, Gfx.Hex("b9587e")), (1, Gfx.Hex("f2a25a")));
         for (int i = 0; i < 70; i++)
@@ -155,6 +156,83 @@ public sealed class GardenTheme : Theme
                 Fill(c, RoundRect(new SKRect(x - 6, y + 2, x + 6, y + 22), 5), Gfx.Hex("ffe8a0"));
             }
         }
+    }
+
+    /// <summary>Inside the glasshouse at dusk: the sunset through the panes, tiers of slatted staging,
+    /// a rail for hanging baskets under the roof, a potting table and a gravel floor.</summary>
+    private void PaintGreenhouse(SKCanvas c, Rng r, int j, List<Surface> s)
+    {
+        VGradient(c, Full, (0, Gfx.Hex("1c1438")), (0.3f, Gfx.Hex("4a2c6e")), (0.55f, Gfx.Hex("b9587e")), (0.72f, Gfx.Hex("f2a25a")), (1, Gfx.Hex("3a2e3a")));
+        for (int i = 0; i < 50; i++) Glow(c, r.F(0, W), r.F(0, 380), r.F(2, 4), SKColors.White, r.F(0.4f, 0.9f), SKBlendMode.SrcOver);
+        Glow(c, 950, 900, 420, Gfx.Hex("ffb060"), 0.6f);
+        // trees outside, dark against the sky
+        for (int i = 0; i < 6; i++)
+        {
+            var t = Emoji.RenderTrimmed(r.Chance(0.5) ? "deciduous-tree" : "evergreen-tree", (int)r.F(260, 420));
+            Gfx.Mute(t, Gfx.Hex("241c3a"), 1f);
+            using var img = SKImage.FromBitmap(t);
+            c.DrawImage(img, r.F(-80, W - 100), 1000 - t.Height);
+            t.Dispose();
+        }
+        Rect(c, new SKRect(0, 990, W, 1200), Gfx.Hex("2a2a30"));
+        // the glass: panes with white frames and faint reflections
+        var frame = Gfx.Hex("e8e2ea");
+        using (var glass = new SKPaint { Color = Gfx.Hex("c8e0f0").WithA(34) })
+            c.DrawRect(new SKRect(0, 0, W, 1180), glass);
+        for (float x = 0; x <= W; x += 200)
+        {
+            Rect(c, new SKRect(x - 7, 0, x + 7, 1180), frame);
+            Line(c, x + 4, 0, x + 4, 1180, SKColors.Black.WithA(50), 2);
+        }
+        for (float y = 140; y < 1180; y += 260) Rect(c, new SKRect(0, y - 5, W, y + 5), frame);
+        for (int i = 0; i < 9; i++)
+        {
+            float x = r.F(0, W), y = r.F(150, 1000);
+            Line(c, x, y, x + 80, y - 80, SKColors.White.WithA(40), 10, 4);
+        }
+        // the roof ridge and the brick sill the glass stands on
+        Fill(c, Poly(0, 0, W, 0, W, 60, 0, 60), Gfx.Mix(frame, SKColors.Black, 0.25f));
+        var brick = Gfx.Hex("8a4a3a");
+        Rect(c, new SKRect(0, 1080, W, 1200), brick);
+        for (float y = 1080; y < 1200; y += 30)
+            for (float x = ((int)((y - 1080) / 30) % 2) * 40; x < W; x += 80)
+                Stroke(c, RoundRect(new SKRect(x + 2, y + 2, x + 78, y + 28), 3), Gfx.Mix(brick, SKColors.Black, 0.35f), 3);
+        Texture(c, new SKRect(0, 1080, W, 1200), 34, 0.5f, 3, 1);
+        // rail for hanging baskets under the roof
+        float rail = 330;
+        Rect(c, new SKRect(40, rail - 6, W - 40, rail + 4), Gfx.Hex("4a3a44"));
+        Line(c, 40, rail - 5, W - 40, rail - 5, Gfx.Hex("ffd8a0").WithA(150), 2);
+        s.Add(new Surface(rail + 6, 80, W - 80, 190, 0.75f, -1, -1, true));
+        // slatted staging on one side, three tiers
+        bool left = j % 2 == 0;
+        float sx0 = left ? 30 : 600, sx1 = sx0 + 570;
+        var wood = Gfx.Hex("8a6a54");
+        foreach (float lx in new[] { sx0 + 10, sx1 - 34 }) Rect(c, new SKRect(lx, 560, lx + 24, 1250), Gfx.Mix(wood, SKColors.Black, 0.35f));
+        float[] tiers = { 600, 830, 1060 };
+        foreach (float ty in tiers)
+        {
+            Shadow(c, Poly(sx0, ty, sx1, ty, sx1, ty + 30, sx0, ty + 30), 12, 130, -4, 14);
+            for (int k = 0; k < 3; k++) Rect(c, new SKRect(sx0, ty - 6 + k * 9, sx1, ty + k * 9), Gfx.Mix(wood, Gfx.Hex("ffb46a"), 0.25f - k * 0.08f));
+            s.Add(new Surface(ty - 6, sx0 + 14, sx1 - 14, 210, 0.82f));
+        }
+        Texture(c, new SKRect(sx0, 560, sx1, 1250), 35, 0.45f, 5, 1);
+        // potting table on the other side
+        float tx0 = left ? 700 : 60, tx1 = tx0 + 440, tY = 1130;
+        ShadowOval(c, new SKRect(tx0 - 20, tY + 180, tx1 + 90, tY + 240), 22, 160);
+        foreach (float lx in new[] { tx0 + 16, tx1 - 40 }) Rect(c, new SKRect(lx, tY, lx + 24, tY + 220), Gfx.Mix(wood, SKColors.Black, 0.3f));
+        Rect(c, new SKRect(tx0, tY - 24, tx1, tY + 8), Gfx.Mix(wood, Gfx.Hex("ffb46a"), 0.3f));
+        Rect(c, new SKRect(tx0, tY + 8, tx1, tY + 22), Gfx.Mix(wood, SKColors.Black, 0.35f));
+        s.Add(new Surface(tY - 22, tx0 + 10, tx1 - 10, 280, 0.95f));
+        // gravel floor
+        VGradient(c, new SKRect(0, 1200, W, H), (0, Gfx.Hex("5a5050")), (1, Gfx.Hex("3a3234")));
+        for (int i = 0; i < 1400; i++)
+        {
+            float y = r.F(1205, H), x = r.F(0, W), sz = 1.5f + (y - 1200) / 140;
+            Glow(c, x, y, sz, Gfx.Mix(Gfx.Hex("a89890"), Gfx.Hex("4a4040"), r.F()), 0.8f, SKBlendMode.SrcOver);
+        }
+        // lanterns
+        for (int k = 0; k < 3; k++) Glow(c, 200 + k * 400 + r.F(-60, 60), rail + 40, 120, Gfx.Hex("ffc060"), 0.45f);
+        s.Add(new Surface(1290, 40, W - 40, 240, 0.95f, 1440, 1.1f));
     }
 
     public override void Finish(SKCanvas c, Rng r, int j)

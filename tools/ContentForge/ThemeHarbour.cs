@@ -26,6 +26,7 @@ public sealed class HarbourTheme : Theme
 
     public override void PaintScene(SKCanvas c, Rng r, int j, List<Surface> s)
     {
+        if (j % 3 == 2) { PaintMarket(c, r, j, s); return; }
         float horizon = r.I(560, 640);
         VGradient(c, new SKRect(0, 0, W, horizon), (0, Gfx.Hex("6aa8d8")), (0.6f, Gfx.Hex("b8d8ec")), (1, Gfx.Hex("f6e6cc")));
         Glow(c, 1100, horizon - 200, 500, Gfx.Hex("fff4d8"), 0.8f);
@@ -127,6 +128,71 @@ public sealed class HarbourTheme : Theme
             Stroke(c, coil, Gfx.Hex("c8a870"), 10);
         }
         s.Add(new Surface(pierY + 120, 30, W - 30, 320, 0.85f, 1440, 1.12f));
+    }
+
+    /// <summary>A fish market stall on the quay: striped awning, a rail of hooks, shelves of wares and a
+    /// counter, with the street of cobbles in front and the harbour houses behind.</summary>
+    private void PaintMarket(SKCanvas c, Rng r, int j, List<Surface> s)
+    {
+        float horizon = 470;
+        VGradient(c, new SKRect(0, 0, W, horizon), (0, Gfx.Hex("6aa8d8")), (0.65f, Gfx.Hex("c0dcee")), (1, Gfx.Hex("f4e6cc")));
+        Glow(c, 1100, 180, 520, Gfx.Hex("fff4d8"), 0.8f);
+        VGradient(c, new SKRect(0, horizon - 70, W, horizon + 10), (0, Gfx.Hex("4a86b0")), (1, Gfx.Hex("2a6a94")));
+        for (int i = 0; i < 60; i++) { float y = r.F(horizon - 66, horizon); float x = r.F(0, W); Line(c, x, y, x + 14, y, SKColors.White.WithA(r.I(50, 120)), 1.2f); }
+        for (int i = 0; i < 8; i++)
+            Painter.Decor(c, r.Pick(new[] { "house", "houses", "hut", "house-with-garden" }), i * 160 + r.F(0, 60), horizon + 40, r.F(130, 200), Light, LightX, 0.5f, Gfx.Hex("8a9ab0"), r.Chance(0.5), 0, 1, false);
+        // the street: cobbles getting bigger towards us
+        VGradient(c, new SKRect(0, horizon + 30, W, H), (0, Gfx.Hex("a09484")), (1, Gfx.Hex("6a5e52")));
+        for (float y = horizon + 40, gap = 8; y < H; y += gap, gap = 8 + (y - horizon) * 0.05f)
+            for (float x = r.F(-20, 10); x < W; x += gap * 2.6f)
+                Fill(c, Blob(r, x + gap, y, gap * 1.15f, gap * 0.45f, 8, 0.2f), Gfx.Mix(Gfx.Hex("b8ab98"), Gfx.Hex("6a5e52"), r.F(0, 0.8f)).WithA(200));
+        Texture(c, new SKRect(0, horizon + 30, W, H), 47, 0.5f, 3, 1.5f);
+        // the stall's back wall of boards
+        float bx0 = 50, bx1 = W - 50, wallTop = 300, counter = 1090;
+        var plank = Gfx.Hex("b49a78");
+        Shadow(c, RoundRect(new SKRect(bx0, wallTop, bx1, counter + 200), 4), 24, 150, -16, 12);
+        Rect(c, new SKRect(bx0, wallTop, bx1, counter + 200), plank);
+        for (float x = bx0; x < bx1; x += 40) Line(c, x, wallTop, x, counter + 200, Gfx.Mix(plank, SKColors.Black, 0.3f), 2);
+        Texture(c, new SKRect(bx0, wallTop, bx1, counter + 200), 48, 0.55f, 1, 5);
+        // shelves of wares on the wall
+        foreach (float y in new[] { 640f, 870f })
+        {
+            Shadow(c, Poly(bx0 + 30, y, bx1 - 30, y, bx1 - 30, y + 26, bx0 + 30, y + 26), 12, 120, -4, 12);
+            Rect(c, new SKRect(bx0 + 30, y - 4, bx1 - 30, y + 18), Gfx.Mix(plank, Gfx.Hex("fff0d2"), 0.3f));
+            Rect(c, new SKRect(bx0 + 30, y + 18, bx1 - 30, y + 26), Gfx.Mix(plank, SKColors.Black, 0.45f));
+            s.Add(new Surface(y - 2, bx0 + 40, bx1 - 40, 200, 0.8f));
+        }
+        // rail of hooks under the awning
+        float rail = 392;
+        Rect(c, new SKRect(bx0 + 20, rail - 6, bx1 - 20, rail + 4), Gfx.Hex("3a3a40"));
+        Line(c, bx0 + 20, rail - 5, bx1 - 20, rail - 5, Gfx.Hex("d0d0d8"), 2);
+        s.Add(new Surface(rail + 6, bx0 + 60, bx1 - 60, 190, 0.78f, -1, -1, true));
+        // striped awning with a scalloped edge
+        var stripeA = Gfx.Hex("f2ece0");
+        var stripeB = r.Pick(new[] { Gfx.Hex("3a7ab0"), Gfx.Hex("c0463c"), Gfx.Hex("3a8a6a") });
+        float aTop = 150, aBottom = 330;
+        for (int k = 0; k < 12; k++)
+        {
+            float xa = bx0 - 30 + k * (bx1 - bx0 + 60) / 12f, xb = xa + (bx1 - bx0 + 60) / 12f;
+            var band = Poly(xa + (xa - W / 2f) * -0.06f, aTop, xb + (xb - W / 2f) * -0.06f, aTop, xb, aBottom, xa, aBottom);
+            FillPath(c, band, k % 2 == 0 ? stripeA : Gfx.Mix(stripeB, SKColors.White, 0.1f), k % 2 == 0 ? Gfx.Mix(stripeA, SKColors.Black, 0.12f) : Gfx.Mix(stripeB, SKColors.Black, 0.25f));
+            var sc = new SKPath(); sc.AddOval(new SKRect(xa, aBottom - 24, xb, aBottom + 24));
+            Fill(c, sc, k % 2 == 0 ? Gfx.Mix(stripeA, SKColors.Black, 0.12f) : Gfx.Mix(stripeB, SKColors.Black, 0.25f));
+        }
+        Shadow(c, Poly(bx0, aBottom + 10, bx1, aBottom + 10, bx1, aBottom + 60, bx0, aBottom + 60), 18, 120);
+        foreach (float px in new[] { bx0 + 4f, bx1 - 22f }) Rect(c, new SKRect(px, aBottom, px + 18, counter + 200), Gfx.Hex("5a4a3a"));
+        // the counter: ice trays on a boarded front
+        Shadow(c, RoundRect(new SKRect(70, counter, W - 70, 1330), 6), 20, 160, -12, 8);
+        Rect(c, new SKRect(70, counter + 20, W - 70, 1320), Gfx.Hex("7a5a40"));
+        for (float x = 70; x < W - 70; x += 56) Line(c, x, counter + 20, x, 1320, Gfx.Hex("4a3424"), 3);
+        Texture(c, new SKRect(70, counter + 20, W - 70, 1320), 49, 0.5f, 1, 4);
+        Rect(c, new SKRect(60, counter - 10, W - 60, counter + 22), Gfx.Hex("c8b090"));
+        for (int i = 0; i < 30; i++) Glow(c, r.F(100, W - 100), counter + r.F(-6, 14), r.F(4, 9), SKColors.White, 0.7f, SKBlendMode.SrcOver);
+        s.Add(new Surface(counter - 8, 90, W - 90, 300, 0.95f));
+        // crates on the street at the sides and the street itself
+        DrawCrate(c, r, s, r.I(20, 60), 1445, r.I(200, 240), r.I(130, 160));
+        DrawBarrel(c, s, W - r.I(110, 150), 1450, 170, 210);
+        s.Add(new Surface(1345, 40, W - 40, 230, 0.95f, 1440, 1.1f));
     }
 
     private static void DrawCrate(SKCanvas c, Rng r, List<Surface> s, float x, float bottom, float w, float h)
