@@ -72,6 +72,7 @@ public static class ShowcaseScene
                 SpriteEffect.Dissolve => new Color(1f, 0.6f, 0.1f),
                 _ => Color.white,
             };
+            if (fx == SpriteEffect.Fire) Sparks(o);
             if (fx != SpriteEffect.None)
             {
                 // dissolve never quite finishes, so a still picture always shows some of it
@@ -80,6 +81,25 @@ public static class ShowcaseScene
                 Tween.Value(lo, hi, 1.6f + i * 0.15f, a_v => r.effectAmount = a_v).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetTarget(r);
             }
         }
+    }
+
+    /// <summary>Sparks rising off the burning gem, drawn just above it.</summary>
+    private static void Sparks(DisplayObject a_gem)
+    {
+        var e = new DisplayObject("sparks", a_gem) { localPosition = new Vector3(0, 0.35f, 0) }.AddComponent<ParticleEmitter>();
+        e.sprite = Sprite.FromTexture(ShowcaseArt.Dot(), 100f);
+        e.loop = true;
+        e.rate = 28f;
+        e.radius = 0.35f;
+        e.lifetimeMin = 0.5f; e.lifetimeMax = 1.1f;
+        e.speedMin = 0.6f; e.speedMax = 1.5f;
+        e.direction = 90f; e.spread = 50f;
+        e.gravity = new Vector2(0, 0.6f);
+        e.startSizeMin = 0.06f; e.startSizeMax = 0.14f;
+        e.endSizeFactor = 0.3f;
+        e.startColor = new Color(1f, 0.9f, 0.4f, 1f);
+        e.endColor = new Color(1f, 0.25f, 0.05f, 0f);
+        e.sortingOrder = 2;
     }
 
     /// <summary>Cards that overlap: sorting layer beats order, order beats depth, nearer (smaller z) is drawn later.</summary>

@@ -27,8 +27,11 @@ internal static class ShowcaseUI
 
         // title
         Label(canvasObj, "Title", "<b>Seekwood</b> engine <color=#ffc84a>showcase</color>", 68, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(1000, 90), TextAnchor.MiddleCenter);
-        Label(canvasObj, "Subtitle", "sprites · <color=#7fd6ff>effects</color> · <size=44>text</size> <size=30>with</size> <color=#ff8a7a>markup</color> · widgets",
+        var subtitle = Label(canvasObj, "Subtitle", "sprites · <color=#7fd6ff>effects</color> · <size=44>text</size> <size=30>with</size> <color=#ff8a7a>markup</color> · widgets",
             34, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1040, 60), TextAnchor.MiddleCenter, new Color(0.8f, 0.8f, 0.78f));
+        // a canvas group fades everything below it together
+        var group = subtitle.displayObject.AddComponent<CanvasGroup>();
+        Tween.To(() => group.alpha, a_v => group.alpha = a_v, 0.45f, 1.4f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetTarget(group);
 
         // captions under the world pictures
         for (int i = 0; i < ShowcaseScene.EFFECTS.Length; i++)
