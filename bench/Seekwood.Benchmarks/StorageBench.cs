@@ -50,12 +50,16 @@ public sealed class StorageBench : IBenchmark
     internal static StorageData LargeRecord(int a_items)
     {
         var d = new StorageData { storageVersion = 6, coins = 123456, unlockedLands = 19 };
-        var names = new[] { "teapot", "old-key", "alarm-clock", "ring_fire", "energy_50", "potion_luck", "gem_3" };
-        for (int i = 0; i < a_items; i++) d.playerInventory.Add(names[i % names.Length] + (i % 3 == 0 ? "_mission" : ""));
+        // a few hundred different ids in arrival order, so the record compresses like a real one
+        var rnd = new Random(4);
+        var words = new[] { "teapot", "old-key", "alarm-clock", "lantern", "compass", "feather", "hourglass", "mushroom", "anchor", "violin" };
+        var ids = Enumerable.Range(0, 400).Select(i => words[i % words.Length] + "-" + i).ToArray();
+        for (int i = 0; i < a_items; i++) d.playerInventory.Add(ids[rnd.Next(ids.Length)] + (rnd.Next(4) == 0 ? "_mission" : ""));
         d.unlockedScenes = Enumerable.Repeat(19, 20).ToArray();
         d.scenePlays = Enumerable.Range(0, 400).Select(i => i % 40).ToArray();
         for (int land = 0; land < 20; land++)
-            d.portalrewards.Add(string.Concat(Enumerable.Range(0, 20).Select(p => "item:teapot*coins:50*item:gem_" + land + "|")));
+            d.portalrewards.Add(string.Concat(Enumerable.Range(0, 20).Select(p =>
+                "item:" + ids[rnd.Next(ids.Length)] + "*coins:" + rnd.Next(10, 90) + "*item:gem_" + land + "|")));
         for (int i = 0; i < 300; i++) d.missionProgress.Add(i + "-" + (i % 7));
         for (int i = 0; i < 200; i++) d.completedCollections.Add("collection_" + i);
         for (int i = 0; i < 200; i++) d.tutorialsShown.Add("tutorial_" + i);

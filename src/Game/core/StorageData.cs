@@ -122,6 +122,15 @@ public sealed class StorageData
     /// <summary>The text form: Base64 of the byte form. This is what "data.bin" holds.</summary>
     public string GetString() => Convert.ToBase64String(ToBytes(false));
 
+    /// <summary>The text form as the ASCII bytes of the file, without going through a string.</summary>
+    private byte[] TextFormBytes()
+    {
+        var gzip = ToBytes(false);
+        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(gzip.Length)];
+        System.Buffers.Text.Base64.EncodeToUtf8(gzip, text, out _, out int written);
+        return written == text.Length ? text : text[..written];
+    }
+
     /// <summary>The byte form: gzipped UTF-8 JSON. <c>isCloud</c> is true only while serialising.</summary>
     public byte[] ToBytes(bool a_isCloud)
     {
@@ -398,7 +407,7 @@ public sealed class StorageData
         Log.Info("-----> SAVING. Force cloud: " + a_forceCloud);
         Storage.CopyLiveStateInto(this);
         OnSaveDisk?.Invoke();
-        AtomicFile.WriteAllText(SAVE_DATA_FILE, GetString());
+        AtomicFile.WriteAllBytes(SAVE_DATA_FILE, TextFormBytes());
 
         var now = Clock.Now;
         var lastText = PlayerPrefs.GetString(LAST_CLOUD_SAVE_KEY, "");
