@@ -92,6 +92,13 @@ public static class Creatures
             float w = pic.Width * s, h = pic.Height * s;
             var dst = new SKRect(SIZE / 2f - w / 2, SIZE * 0.86f - h, SIZE / 2f + w / 2, SIZE * 0.86f);
             using var img = SKImage.FromBitmap(pic);
+            // a soft light rim round the creature keeps dark ones readable on dark backdrops
+            using (var halo = new SKPaint
+                   {
+                       ColorFilter = SKColorFilter.CreateBlendMode(Gfx.Mix(inner, SKColors.White, 0.5f).WithA(150), SKBlendMode.SrcIn),
+                       ImageFilter = SKImageFilter.CreateBlur(4, 4, SKImageFilter.CreateDilate(3, 3)),
+                   })
+                c.DrawImage(img, dst, new SKSamplingOptions(SKCubicResampler.Mitchell), halo);
             c.DrawImage(img, dst, new SKSamplingOptions(SKCubicResampler.Mitchell));
         }
         Painter.Vignette(c, full, 0.35f, Gfx.Mix(outer, SKColors.Black, 0.6f));

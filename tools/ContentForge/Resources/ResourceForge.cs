@@ -59,6 +59,9 @@ public static class ResourceForge
     /// <summary>"questcharacters/" + file + ".png" for every character, and the goblin's picture.</summary>
     public static SortedDictionary<string, byte[]> QuestCharacterPictures(int a_seed) => QuestArt.Pictures(a_seed);
 
+    /// <summary>Contact sheets of everything above, into a_dir (for looking at, never shipped).</summary>
+    public static void Preview(int a_seed, string a_dir) => ResourcePreview.Write(a_seed, a_dir);
+
     /// <summary>The painted characters, for the quest characters file (the goblin is built into the game).</summary>
     public static IReadOnlyList<QuestCharacterArt> QuestCharacters => QuestArt.Characters;
 }
