@@ -83,12 +83,14 @@ public static class DiskUtils
         }
         finally
         {
+            // an exception escaping a worker thread would end the process: clean-up swallows everything
             try { if (File.Exists(a_downloadFile.TargetFile)) File.Delete(a_downloadFile.TargetFile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            catch (Exception e) { Log.Warning("could not delete " + a_downloadFile.TargetFile + ": " + e.Message); }
             if (result != DownloadFile.FileState.DECOMPRESS_READY)
             {
                 // nothing of a rejected or broken archive may be merged later
-                try { removeTempFolder(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                try { removeTempFolder(); }
+                catch (Exception e) { a_downloadFile.Error += "; temporary folder left: " + e.Message; }
                 Log.Warning("unzip failed: " + a_downloadFile.Error);
             }
             a_downloadFile.State = result;
