@@ -32,6 +32,8 @@ public class ResourcesTextTests
         Assert.Empty(Checker.TagProblems(xml, true));
         Assert.Equal(Texts.Entries.Count, BASE.Count);
         Assert.All(BASE, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), kv.Key + " is empty"));
+        // an empty variant ("a||b", a trailing "|") would show a blank text on some lookups
+        Assert.All(BASE, kv => Assert.DoesNotContain(kv.Value.Split('|'), v => v.Trim().Length == 0));
     }
 
     [Fact]

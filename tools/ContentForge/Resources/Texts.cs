@@ -90,14 +90,14 @@ level_start_empty_can_play	This portal has no rewards left, but you can still pl
 level_start_empty_can_play_with_monsters	This portal has no rewards left, but you can still play for coins and elements.
 level_start_empty_can_not_play	This portal has no rewards left. Open the next portal first.
 level_start_play_for_stars	Play again to earn stars!
-reward_screen_level_complete_caption	Level complete!
+reward_screen_level_complete_caption	Level complete!|Well found!|Splendid!|Sharp eyes!
 reward_screen_level_complete_description	You found every object. Here is your reward!
 reward_screen_level_complete_description_ws	You found every word. Here is your reward!
 reward_screen_collection_complete_caption	Collection complete!
 reward_screen_collection_complete_description	You completed a collection. Enjoy your reward!
 reward_screen_mission_complete_caption	Mission complete!
 reward_screen_mission_complete_description	Thank you for your help!
-reward_screen_chest_caption	Treasure!
+reward_screen_chest_caption	Treasure!|What a find!
 reward_screen_chest_description	Look what was inside!
 reward_screen_shop_caption	Thank you!
 reward_screen_shop_description	Your purchase has arrived.
@@ -127,7 +127,7 @@ mission_screen_button_give	Give
 mission_screen_button_take	Take
 mission_screen_daily_quest	Let&apos;s go!
 mission_screen_daily_quest_continue	Continue
-fiona_play_portal_for_rune	A rune stone waits in this portal. Win it to open the next one!
+fiona_play_portal_for_rune	A rune stone waits in this portal. Win it to open the next one!|I can feel a rune stone in this portal. Play it to open the way on!
 fiona_play_portal_for_gem	The land gem is hidden in this portal. Go and get it!
 fiona_play_portal_for_collection	Finish this collection to earn a rune stone.
 fiona_play_portal_for_collection_gem	Finish this collection to earn the land gem.
@@ -135,11 +135,11 @@ fiona_new_mission	Someone needs your help! Take a look.|A new story is waiting f
 fiona_got_mission_item	$0 is waiting for the $1 you found.
 fiona_find_mission_item	You can win the $0 that $1 needs in one of the open portals.
 fiona_land_complete_message	You have everything you need. Pick up the land gem to travel on!
-fiona_play_portal_for_item	This portal holds something useful. Play it!
+fiona_play_portal_for_item	This portal holds something useful. Play it!|Look what this portal is hiding. Go and win it!
 fiona_egg_hunt_mission	A creature egg is waiting for you. Join the egg hunt!
 fiona_card_ready_to_hatch_message	An egg is ready to start hatching.
 fiona_card_ready_to_open_message	An egg has hatched! Come and see.
-fiona_gift_rune	Here, take this rune stone. It will open the next portal.
+fiona_gift_rune	Here, take this rune stone. It will open the next portal.|You have earned a little help. This rune stone opens the next portal!
 fiona_use_spell	Low on energy? Use one of your energy drinks.
 fiona_get_coins	You need more coins. Have a look in the shop.
 fiona_buy_spell	An energy drink gets you playing again.
@@ -149,7 +149,7 @@ fiona_play_other_land	There is still more to do in another land.
 fiona_land_complete_game_complete	You have finished every land. What an adventure!
 fiona_land_complete_soon	New lands are on their way. Come back soon!
 fiona_land_complete_download	New lands are ready to download!
-fiona_nothing_left	I have no advice right now. Enjoy the scenes!
+fiona_nothing_left	I have no advice right now. Enjoy the scenes!|All is well for now. Explore as you like!
 fiona_show_button	Show me
 fiona_take_button	Take it
 fiona_restart_button	Start again
