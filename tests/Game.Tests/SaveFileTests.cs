@@ -125,6 +125,7 @@ public class SaveFileTests : PlayerStateTest
         var given = new StorageData { coins = 2 }.GetString();
         Assert.Equal(2, StorageData.Load(given).coins);
         Assert.Equal(1, StorageData.Load(Convert.ToBase64String(Encoding.UTF8.GetBytes("junk"))).coins);
+        Assert.Equal(1, StorageData.Load("<<not base64>>").coins);
         Assert.Equal(1, StorageData.Load("").coins);
     }
 
@@ -146,5 +147,62 @@ public class SaveFileTests : PlayerStateTest
         d.Save(false);
         Assert.Equal(d.GetString(), File.ReadAllText(SavePath));
         Assert.Equal(Encoding.ASCII.GetBytes(d.GetString()), File.ReadAllBytes(SavePath));
+    }
+}
+
+/// <summary>The disk and cloud icons that flash on a save, and the restart panel's open/close reporting.</summary>
+public class SaveIndicatorTests : PlayerStateTest
+{
+    private sealed class Icon : IColorTarget
+    {
+        public Color color { get; set; } = Color.white;
+    }
+
+    [Fact]
+    public void Each_save_flashes_its_icon_which_fades_out_over_three_seconds_even_when_paused()
+    {
+        var disk = new Icon();
+        var cloud = new Icon();
+        var obj = new DisplayObject("SaveIndicator");
+        var indicator = obj.AddComponent<SaveIndicator>();
+        indicator.diskIcon = disk;
+        indicator.cloudIcon = cloud;
+        GameHost.Step(1);
+        Assert.Equal((0f, 0f), (disk.color.a, cloud.color.a));
+
+        Time.timeScale = 0f; // real time: the fade runs while the game is paused
+        new StorageData().Save(false);
+        Assert.Equal(1f, disk.color.a);
+        Assert.Equal(0f, cloud.color.a);
+        GameHost.Step(90);
+        Assert.InRange(disk.color.a, 0.01f, 0.99f); // half way through the fade
+        GameHost.Step(100);
+        Assert.Equal(0f, disk.color.a);
+
+        DisplayObject.Destroy(obj);
+        GameHost.Step(1);
+        new StorageData().Save(false); // unsubscribed: nothing touches the icons
+        Assert.Equal(0f, disk.color.a);
+    }
+
+    [Fact]
+    public void The_restart_panel_reports_itself_open_and_closed()
+    {
+        GlobalUICanvas.Reset();
+        var sounds = new List<string>();
+        StorageLinks.PlaySound = sounds.Add;
+        try
+        {
+            var obj = new DisplayObject("RestartGame");
+            var panel = obj.AddComponent<RestartGame>();
+            Assert.True(GlobalUICanvas.IsPanelOpen(RestartGame.PANEL_ID));
+
+            panel.onClose();
+
+            Assert.False(GlobalUICanvas.IsPanelOpen(RestartGame.PANEL_ID));
+            Assert.False(obj.activeSelf);
+            Assert.Equal(["click"], sounds);
+        }
+        finally { GlobalUICanvas.Reset(); }
     }
 }

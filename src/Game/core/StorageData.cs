@@ -374,9 +374,10 @@ public sealed class StorageData
             if (TryFromBase64(text, out var bytes)) fileRecord = GenerateFromData(bytes);
             if (fileRecord == null) KeepUnreadableFileAside(path);
         }
-        if (!string.IsNullOrEmpty(a_zippedBase64))
+        // a given text that is not Base64 does not replace the file's record with a blank one
+        if (!string.IsNullOrEmpty(a_zippedBase64) && TryFromBase64(a_zippedBase64, out var givenBytes))
         {
-            var given = GenerateFromData(a_zippedBase64);
+            var given = GenerateFromData(givenBytes);
             if (given != null) return given;
         }
         return fileRecord ?? new StorageData();
