@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Seekwood.Engine;
 using Seekwood.Engine.Showcase;
 
@@ -23,6 +24,8 @@ public static class Program
           T text WORDS | T shot FILE | T quit
         X and Y are window pixels from the top-left.
         """;
+
+    private static volatile bool _stopAsked;
 
     public static int Main(string[] a_args)
     {
@@ -89,10 +92,15 @@ public static class Program
             script.onQuit = GameHost.Quit;
         }
 
+        // a terminal's Ctrl+C or a session's TERM quits like closing the window: the game still saves
+        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, a_ctx => { a_ctx.Cancel = true; _stopAsked = true; });
+        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, a_ctx => { a_ctx.Cancel = true; _stopAsked = true; });
+
         SceneManager.LoadScene(first);
         int frames = 0;
         while (!GameHost.QuitRequested)
         {
+            if (_stopAsked) { GameHost.Quit(); break; }
             GameHost.Step();
             frames++;
             if (opt.screenshot != null && frames >= opt.frames)
