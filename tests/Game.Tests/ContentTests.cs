@@ -186,3 +186,35 @@ public class ContentTests
         catch (XmlException) { return a_text; } // a bare "&" the standard reader rejects; the text comparison then shows it
     }
 }
+
+/// <summary>The readers on the committed files: none of them may take the missing-data path.</summary>
+public class ContentReadTests : GameTest
+{
+    public ContentReadTests() => Reset();
+
+    public override void Dispose()
+    {
+        Reset();
+        base.Dispose();
+    }
+
+    private static void Reset()
+    {
+        ReleaseConfig.Reset();
+        Translations.Reset();
+        Seekwood.Game.Ads.Track.Reset();
+        Seekwood.Game.Core.MissingData.Reset();
+        Seekwood.Game.Platform.Analytics.Reset();
+        StreamingAssetLoader.ResetInstance();
+    }
+
+    [Fact]
+    public void The_shipped_configuration_and_the_base_translations_read_cleanly()
+    {
+        Assert.Equal("Seekwood", ReleaseConfig.ReleaseName);
+        Assert.True(ReleaseConfig.IsHiddenObject);
+        Translations.InitTranslations();
+        Assert.True(Translations.CountLands() >= 2, "lands in the base translations: " + Translations.CountLands());
+        Assert.False(Seekwood.Game.Core.MissingData.raised, string.Join(", ", Seekwood.Game.Core.MissingData.raisedFor));
+    }
+}
