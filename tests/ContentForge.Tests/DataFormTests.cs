@@ -71,3 +71,32 @@ public class DataFormTests
     public void Values_the_reader_cannot_take_are_refused(string a_value, bool a_entities) =>
         Assert.Throws<ArgumentException>(() => XmlOut.Attr(a_value, a_entities));
 }
+
+/// <summary>Resource sheets and the sound list point at files that are there.</summary>
+public class ResourceFileCheckTests
+{
+    private static byte[] Png(int a_w, int a_h)
+    {
+        using var b = new SkiaSharp.SKBitmap(a_w, a_h);
+        return Gfx.Png(b);
+    }
+
+    [Fact]
+    public void A_sheet_with_a_sprite_past_its_edge_a_missing_picture_and_a_missing_sound_are_reported()
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["resources/ui/Skin.xml"] = XmlOut.Bytes("<TextureAtlas imagePath=\"Skin.png\">\n<sprite n=\"a.png\" x=\"0\" y=\"0\" w=\"16\" h=\"16\" r=\"n\" />\n<sprite n=\"b.png\" x=\"20\" y=\"0\" w=\"16\" h=\"16\" r=\"n\" />\n</TextureAtlas>\n"),
+            ["resources/ui/Skin.png"] = Png(32, 32),
+            ["resources/ui/Other.xml"] = XmlOut.Bytes("<TextureAtlas imagePath=\"Other.png\">\n</TextureAtlas>\n"),
+            ["resources/SoundControllerPrefab.xml"] = XmlOut.Bytes("<data>\n<clip name=\"click\" file=\"sounds/click.wav\" />\n<clip name=\"pop\" file=\"sounds/pop.wav\" />\n</data>\n"),
+            ["resources/sounds/click.wav"] = Music.Wav(new short[4]),
+        };
+        var p = new List<string>();
+        Checker.CheckResourceFiles(p, files);
+        Assert.Equal(3, p.Count);
+        Assert.Contains(p, s => s.Contains("b.png lies outside its 32 x 32 sheet"));
+        Assert.Contains(p, s => s.Contains("resources/ui/Other.png is missing"));
+        Assert.Contains(p, s => s.Contains("sound pop has no file resources/sounds/pop.wav"));
+    }
+}

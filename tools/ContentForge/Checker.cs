@@ -110,6 +110,7 @@ public static class Checker
             for (int g = 0; g < ItemSheets.MAX_GEMS; g++) ids.Add("gem_" + g);
             CheckItemSheets(p, files, ids.Distinct().ToList());
         }
+        CheckResourceFiles(p, files);
         if (lands < Catalogue.LAND_COUNT) p.Add($"only {lands} lands in the content, {Catalogue.LAND_COUNT} expected");
         Summary = $"{files.Count} files, {_archives} archives, {lands} lands, {_scenes} scenes, {_xml} data files read";
         return p;
@@ -592,6 +593,38 @@ public static class Checker
                 p.Add($"{x}: {n} lies outside its sheet");
         }
         return set;
+    }
+
+    /// <summary>Every sprite sheet of the resources finds its picture and keeps its sprites inside it;
+    /// every sound the sound list names is there.</summary>
+    public static void CheckResourceFiles(List<string> p, IReadOnlyDictionary<string, byte[]> a_files)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var (name, bytes) in a_files.Where(f => f.Key.StartsWith("resources/") && f.Key.EndsWith(".xml")).OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            XMLNode root;
+            try { root = XMLParser.Parse(Text(bytes)); } catch (Exception) { continue; } // reported by the form check
+            string dir = name[..(name.LastIndexOf('/') + 1)];
+            var atlas = root.GetNode("TextureAtlas>0");
+            if (atlas != null)
+            {
+                string img = dir + (atlas["@imagePath"] as string ?? "");
+                if (!a_files.TryGetValue(img, out var png)) { p.Add($"{name}: its picture {img} is missing"); continue; }
+                var (w, h) = PngSize(png);
+                foreach (var sp in root.GetNodeList("TextureAtlas>0>sprite") ?? new XMLNodeList())
+                {
+                    float.TryParse(sp["@x"] as string, ci, out float x); float.TryParse(sp["@y"] as string, ci, out float y);
+                    float.TryParse(sp["@w"] as string, ci, out float sw); float.TryParse(sp["@h"] as string, ci, out float sh);
+                    if ((sp["@r"] as string) == "y") (sw, sh) = (sh, sw);
+                    if (x < 0 || y < 0 || sw <= 0 || sh <= 0 || x + sw > w || y + sh > h) p.Add($"{name}: {sp["@n"]} lies outside its {w} x {h} sheet");
+                }
+            }
+            foreach (var clip in root.GetNodeList("data>0>clip") ?? new XMLNodeList())
+            {
+                string file = "resources/" + (clip["@file"] as string ?? "");
+                if (!a_files.ContainsKey(file)) p.Add($"{name}: sound {clip["@name"]} has no file {file}");
+            }
+        }
     }
 
     // ---- picture headers ----
