@@ -304,7 +304,7 @@ public sealed class UpdateFlowTests : UpdateFlowTest
     {
         { "climbs out", TestZip.Text("../escaped.txt", "bad") },
         { "climbs out deep", TestZip.Text("land2/../../escaped.txt", "bad") },
-        { "absolute", TestZip.Text("/tmp/escaped.txt", "bad") },
+        { "absolute", TestZip.Text("/home/escaped.txt", "bad") },
         { "backslash absolute", TestZip.Text("\\escaped.txt", "bad") },
         { "drive letter", TestZip.Text("C:/escaped.txt", "bad") },
         { "link", TestZip.Link("land2/link", "/etc/passwd") },

@@ -121,7 +121,7 @@ public sealed class UpdateScreenView : Component
         dialog.SetActive(false);
     }
 
-    /// <summary>A caption the behaviour does not name: its translation when there is one.</summary>
+    /// <summary>A caption of this screen alone: its translation when the content has one, else English.</summary>
     private static string Caption(string a_id, string a_english)
     {
         var t = UpdateLinks.Translate(a_id);
