@@ -145,6 +145,32 @@ public sealed class ResourcesArtTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_committed_resource_folder_holds_every_sheet_and_sound_it_lists()
+    {
+        string dir = Path.Combine(Fixtures.RepoRoot, "content", "resources");
+        foreach (var xmlFile in new[] { "ui/Skin", "ui/Portals", "minigames/Match3", "minigames/Digging", "minigames/Fish" })
+        {
+            string xml = File.ReadAllText(Path.Combine(dir, xmlFile + ".xml"));
+            Assert.Empty(Checker.TagProblems(xml, false));
+            var root = XMLParser.Parse(xml);
+            string png = Path.Combine(Path.GetDirectoryName(Path.Combine(dir, xmlFile))!, root.GetValue("TextureAtlas>0>@imagePath")!);
+            var (w, h) = Checker.PngSize(File.ReadAllBytes(png));
+            Assert.Equal((int.Parse(root.GetValue("TextureAtlas>0>@width")!), int.Parse(root.GetValue("TextureAtlas>0>@height")!)), (w, h));
+            Assert.All(ReadSheet(xml), sp => Assert.True(sp.X + sp.W <= w && sp.Y + sp.H <= h, xmlFile + ": " + sp.Name + " outside"));
+        }
+        var db = XMLParser.Parse(File.ReadAllText(Path.Combine(dir, "SoundControllerPrefab.xml")));
+        var clips = db.GetNodeList("data>0>clip")!;
+        Assert.True(clips.Count >= 41);
+        foreach (var clip in clips)
+        {
+            var wav = File.ReadAllBytes(Path.Combine(dir, clip["@file"] as string ?? ""));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+            Assert.True(BitConverter.ToInt32(wav, 40) > Synth.RATE / 20, clip["@name"] + " is shorter than 50 ms");
+        }
+        Assert.True(File.Exists(Path.Combine(dir, "Translations.xml")) && File.Exists(Path.Combine(dir, "qv_monsters.xml")));
+    }
+
     /// <summary>Standard deviation of the brightness: a few units at most for an empty or single-colour picture.</summary>
     private static double Spread(SKBitmap a_b)
     {
