@@ -193,3 +193,24 @@ public class TranslationTests : DataTest
         Assert.Equal(new[] { "Translations" }, MissingData.raisedFor);
     }
 }
+
+public class TranslatorTests : DataTest
+{
+    [Fact]
+    public void A_translator_fills_its_text_when_the_screen_starts_or_logs_when_there_is_none()
+    {
+        WriteResource("Translations.xml", "<data><t id=\"hello\" text=\"Hello there\" /></data>");
+        var logs = new List<string>();
+        Log.logMessageReceived += (m, _, _) => logs.Add(m);
+
+        var withText = new DisplayObject("label");
+        var text = withText.AddComponent<Text>();
+        withText.AddComponent<Translator>().translationId = "hello";
+        var bare = new DisplayObject("bare");
+        bare.AddComponent<Translator>().translationId = "hello";
+        GameHost.Step(1);
+
+        Assert.Equal("Hello there", text.text);
+        Assert.Contains(Translator.NO_TEXT_FIELD_LOG, logs);
+    }
+}
