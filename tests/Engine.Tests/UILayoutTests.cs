@@ -225,3 +225,107 @@ public sealed class UIDrawTests : UiTest
         Assert.Equal(new[] { "Base", "Popup", "ToastImage" }, order);
     }
 }
+
+public sealed class UILayoutGroupTests : UiTest
+{
+    private readonly Canvas _canvas;
+
+    public UILayoutGroupTests() => _canvas = Ui.MakeCanvas();
+
+    /// <summary>A child's rectangle in its parent's space.</summary>
+    private static Rect InParent(DisplayObject a_child)
+    {
+        var rt = a_child.GetComponent<RectTransform>()!;
+        rt.Sync();
+        var r = rt.rect; var p = a_child.localPosition2;
+        return new Rect(p.X + r.x, p.Y + r.y, r.width, r.height);
+    }
+
+    private static DisplayObject Child(DisplayObject a_parent, string a_name, float a_w, float a_h)
+    {
+        var o = new DisplayObject(a_name, a_parent);
+        RectTransform.Of(o).sizeDelta = new Vector2(a_w, a_h);
+        return o;
+    }
+
+    [Fact]
+    public void AColumnStacksActiveChildrenTopDown_WithPaddingAndSpacing()
+    {
+        var col = Ui.Box(_canvas.displayObject, "Column", 0, 0, 400, 600); // rect 0..400 x 0..600 in its own space
+        var g = col.AddComponent<VerticalLayoutGroup>();
+        g.padding = new RectOffset(10, 20, 30, 40);
+        g.spacing = 5;
+        g.childControlWidth = true;
+        var a = Child(col, "A", 50, 100);
+        var hidden = Child(col, "Hidden", 50, 999);
+        hidden.SetActive(false);
+        var b = Child(col, "B", 50, 50);
+        var free = Child(col, "Free", 10, 10);
+        free.AddComponent<LayoutElement>().ignoreLayout = true;
+        var c = Child(col, "C", 50, 80);
+        c.AddComponent<LayoutElement>().preferredHeight = 60;
+        var freeBefore = InParent(free);
+
+        Frames(1);
+        Assert.Equal(new Rect(10, 600 - 30 - 100, 370, 100), InParent(a));
+        Assert.Equal(new Rect(10, 600 - 30 - 100 - 5 - 50, 370, 50), InParent(b));
+        Assert.Equal(new Rect(10, 600 - 30 - 100 - 5 - 50 - 5 - 60, 370, 60), InParent(c));
+        Assert.Equal(freeBefore, InParent(free));
+        Assert.Equal(new Vector2(30 + 370, 70 + 100 + 50 + 60 + 10), g.preferredSize); // the children now have the column's width
+
+        hidden.SetActive(true); // shown again: it takes its place in the column
+        Frames(1);
+        Assert.Equal(600 - 30 - 100 - 5 - 999, InParent(hidden).y, 3);
+    }
+
+    [Fact]
+    public void ARowCentresItsChildren_AndAGridFillsRowsOfCells()
+    {
+        var row = Ui.Box(_canvas.displayObject, "Row", 0, 0, 500, 100);
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.childAlignment = TextAnchor.MiddleCenter;
+        h.spacing = 10;
+        var a = Child(row, "A", 100, 40);
+        var b = Child(row, "B", 200, 60);
+        Frames(1);
+        Assert.Equal(new Rect(95, 30, 100, 40), InParent(a));
+        Assert.Equal(new Rect(205, 20, 200, 60), InParent(b));
+
+        var grid = Ui.Box(_canvas.displayObject, "Grid", 0, 200, 500, 500);
+        var gg = grid.AddComponent<GridLayoutGroup>();
+        gg.cellSize = new Vector2(100, 50);
+        gg.gridSpacing = new Vector2(10, 20);
+        gg.constraintCount = 2;
+        var cells = Enumerable.Range(0, 5).Select(i => Child(grid, "Cell" + i, 1, 1)).ToList();
+        Frames(1);
+        Assert.Equal(new Rect(0, 450, 100, 50), InParent(cells[0]));
+        Assert.Equal(new Rect(110, 450, 100, 50), InParent(cells[1]));
+        Assert.Equal(new Rect(0, 380, 100, 50), InParent(cells[2]));
+        Assert.Equal(new Rect(0, 310, 100, 50), InParent(cells[4]));
+        Assert.Equal(new Vector2(210, 190), gg.preferredSize);
+    }
+
+    [Fact]
+    public void AFittedListUnderAScrollView_CanBeScrolledRightAfterItIsFilled()
+    {
+        var view = Ui.Image(_canvas.displayObject, "View", 0, 0, 500, 500).displayObject;
+        view.AddComponent<Mask>();
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.horizontal = false;
+        var content = RectTransform.Of(new DisplayObject("Content", view));
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = Vector2.One; content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = Vector2.Zero;
+        content.anchoredPosition = Vector2.Zero;
+        var g = content.displayObject.AddComponent<VerticalLayoutGroup>();
+        g.spacing = 10; g.padding = new RectOffset(0, 0, 20, 20); g.childControlWidth = true;
+        content.displayObject.AddComponent<ContentSizeFitter>();
+        scroll.content = content;
+        for (int i = 0; i < 20; i++) Child(content.displayObject, "Row" + i, 0, 100);
+
+        scroll.verticalNormalizedPosition = 0f; // no frame has run yet
+        float height = 20 * 100 + 19 * 10 + 40;
+        Assert.Equal(height, content.size.Y, 3);
+        Assert.Equal(height - 500, content.anchoredPosition.Y, 2);
+        Assert.Equal(new Rect(-250, -20 - 100, 500, 100), InParent(content.displayObject.Find("Row0")!)); // the content's pivot is its top centre
+    }
+}

@@ -189,7 +189,18 @@ public sealed class Canvas : Component, IScreenLayer
         chain.Reverse();
         var m = worldToScreen;
         foreach (var o in chain) Apply(o, m, ref clip, ref alpha, ref blocks, ref inter, false);
+        FitSizes(displayObject);
         Walk(displayObject, m, a_into, clip, alpha, blocks, inter);
+    }
+
+    /// <summary>Content size fitters, children before parents, so a group sees its children's final sizes.</summary>
+    internal static void FitSizes(DisplayObject a_obj)
+    {
+        if (!a_obj.activeInHierarchy) return;
+        var kids = a_obj.children;
+        for (int i = 0; i < kids.Count; i++) FitSizes(kids[i]);
+        var f = a_obj.GetComponent<ContentSizeFitter>();
+        if (f != null && f.isActiveAndEnabled) f.SetLayoutNow();
     }
 
     private void Walk(DisplayObject a_obj, in Matrix3x2 a_m, List<Node> a_into, Rect? a_clip, float a_alpha, bool a_blocks, bool a_inter)
@@ -201,6 +212,8 @@ public sealed class Canvas : Component, IScreenLayer
             if (nested != null && nested.overrideSorting && nested.isActiveAndEnabled) return;
         }
         a_obj.GetComponent<RectTransform>()?.Sync();
+        var group = a_obj.GetComponent<LayoutGroup>();
+        if (group != null && group.isActiveAndEnabled) group.SetLayoutNow();
         var clipForSelf = a_clip;
         Apply(a_obj, a_m, ref a_clip, ref a_alpha, ref a_blocks, ref a_inter, true);
         var comps = a_obj.components;
@@ -284,6 +297,13 @@ public sealed class Canvas : Component, IScreenLayer
     }
 
     private static Rect ToTopLeft(Rect a_bl, int a_screenH) => new(a_bl.x, a_screenH - a_bl.yMax, a_bl.width, a_bl.height);
+
+    /// <summary>Applies every canvas's layout now (sizes, layout groups, anchors), as drawing would.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        var scratch = new List<Node>();
+        foreach (var c in _all.ToArray()) { scratch.Clear(); c.Collect(scratch); }
+    }
 
     internal static void ResetAll() => _all.Clear();
 }

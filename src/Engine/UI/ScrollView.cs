@@ -112,6 +112,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private void SetNormalizedAxis(int a_axis, float a_value)
     {
         if (content == null) return;
+        // a list filled this frame has not been laid out by the canvas yet
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         var p = PositionForNormalized(a_axis, a_value, content.anchoredPosition);
         if (Vector2.Distance(p, content.anchoredPosition) < 1e-4f) return;
         SetContentPosition(p);
@@ -160,6 +162,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public void ScrollTo(RectTransform a_target, float a_duration = 0f)
     {
         if (content == null) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         var view = viewRect.rect;
         Matrix3x2.Invert(viewRect.displayObject.localToWorld, out var inv);
         var centre = Vector2.Transform(Vector2.Transform(a_target.rect.center, a_target.displayObject.localToWorld), inv);
@@ -175,6 +178,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public void ScrollToNormalized(Vector2 a_position, float a_duration = 0f)
     {
         if (content == null) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         var to = content.anchoredPosition;
         if (horizontal) to = PositionForNormalized(0, Mathf.Clamp01(a_position.X), to);
         if (vertical) to = PositionForNormalized(1, Mathf.Clamp01(a_position.Y), to);
