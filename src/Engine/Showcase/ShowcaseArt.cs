@@ -79,6 +79,9 @@ internal static class ShowcaseArt
             // upright arrow, tip at the top
             bool head = a_y < AH * 0.45f && MathF.Abs(a_x - AW / 2f) < (a_y - 4f) * 0.7f;
             bool shaft = a_y >= AH * 0.45f - 1 && a_y < AH - 6 && MathF.Abs(a_x - AW / 2f) < AW * 0.16f;
+            // a flag on the left of the shaft makes mirroring visible
+            bool flag = a_x >= AW * 0.1f && a_x < AW / 2f - AW * 0.16f && a_y >= AH * 0.6f && a_y < AH * 0.78f;
+            if (flag) return (0.3f, 0.65f, 1f, 1f);
             if (!head && !shaft) return (0, 0, 0, 0);
             float t = a_y / AH;
             return (1f, 0.55f + 0.35f * t, 0.15f, 1f);
