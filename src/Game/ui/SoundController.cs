@@ -35,6 +35,7 @@ public sealed class Clip
         set
         {
             _audioData = value;
+            if (value is AudioClip clip && string.IsNullOrEmpty(audioName)) audioName = clip.name;
             if (string.IsNullOrEmpty(name)) name = audioName;
         }
     }
