@@ -310,6 +310,7 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         { "link", TestZip.Link("land2/link", "/etc/passwd") },
         { "save file", TestZip.Text("data.bin", "overwritten save") },
         { "preference store", TestZip.Text("prefs.json", "{}") },
+        { "unpacking folder", TestZip.Text("temp/land2.xml", "would be merged into itself") },
         { "oversized", new TestZip.Entry("land2/huge.bin", new byte[300_000]) },
     };
 

@@ -16,8 +16,11 @@ public static class ZipExtractor
     /// <summary>No content archive comes near this; a larger one is refused rather than filling the disk.</summary>
     public const long MAX_EXTRACTED_BYTES = 2L * 1024 * 1024 * 1024;
 
-    /// <summary>Files at the top of the data folder that content must never replace.</summary>
-    public static readonly string[] PROTECTED_NAMES = { "data.bin", PlayerPrefs.FILE_NAME };
+    /// <summary>
+    /// Names at the top of the data folder that content must never replace: the save file, the
+    /// preference store, and the unpacking folder itself (merging it into itself would lose files).
+    /// </summary>
+    public static readonly string[] PROTECTED_NAMES = { "data.bin", PlayerPrefs.FILE_NAME, "temp" };
 
     /// <summary>The cap in force (tests lower it).</summary>
     internal static long maxExtractedBytes = MAX_EXTRACTED_BYTES;
