@@ -89,6 +89,7 @@ public abstract class ShellTest : DataTest
     /// <summary>Configuration, base texts and a starter pack with lands 0 and 1.</summary>
     protected void InstallApp(bool a_withMusic = true, params (string id, string text)[] a_extraTexts)
     {
+        CopyShippedFiles();
         WriteShipped("config.xml", CONFIG);
         var texts = new List<(string, string)>
         {
@@ -111,15 +112,41 @@ public abstract class ShellTest : DataTest
             w.Write(QuietMp3());
         }
         Entry("Translations.xml", TextsFile(("land_0", "Meadow"), ("land_1", "Attic")));
+        Entry(CATALOGUE, ShippedCatalogue());
         if (a_withMusic) Music("land0/music.mp3");
         Music("land1/music.mp3");
+    }
+
+    protected const string CATALOGUE = "ItemsAndCollections.xml";
+
+    /// <summary>The game's own shipped files (catalogue additions, first egg mission, quest characters), without its starter pack.</summary>
+    private void CopyShippedFiles()
+    {
+        foreach (var file in Directory.GetFiles(RepoPaths.Shipped, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(RepoPaths.Shipped, file);
+            if (rel == StarterPack.FILE_NAME) continue;
+            var target = Path.Combine(shippedDir, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    /// <summary>The item catalogue of the game's own starter pack: the start-up loads it on every map.</summary>
+    protected static string ShippedCatalogue()
+    {
+        using var zip = ZipFile.OpenRead(Path.Combine(RepoPaths.Shipped, StarterPack.FILE_NAME));
+        using var r = new StreamReader(zip.GetEntry(CATALOGUE)!.Open());
+        return r.ReadToEnd();
     }
 
     /// <summary>An installed game (content already in the data folder) with the given base texts.</summary>
     protected void InstallContent(params (string id, string text)[] a_texts)
     {
+        CopyShippedFiles();
         WriteShipped("config.xml", CONFIG);
         WriteResource("Translations.xml", TextsFile(a_texts.Append(("land_0", "Meadow")).Append(("land_1", "Attic")).ToArray()));
+        WritePersistent(CATALOGUE, ShippedCatalogue());
         var music = Path.Combine(dataDir, "land0", "music.mp3");
         Directory.CreateDirectory(Path.GetDirectoryName(music)!);
         File.WriteAllBytes(music, QuietMp3());

@@ -9,9 +9,10 @@ public class StartupScenarioTests : ShellTest
     private readonly List<string> _loaded = new();
     private int _saves;
 
-    private void Launch()
+    private void Launch(Action? a_afterRegister = null)
     {
         GameStartup.Register();
+        a_afterRegister?.Invoke();
         SceneManager.sceneLoaded += (s, _) => _loaded.Add(s.name);
         StorageData.OnSaveDisk += () => _saves++;
         SceneManager.LoadScene(GameStartup.FirstScene);
@@ -34,11 +35,14 @@ public class StartupScenarioTests : ShellTest
         Assert.True(File.Exists(Path.Combine(dataDir, "land1", "music.mp3")));
         Assert.Equal("Attic", Translations.translate("land_1"));
         Assert.Equal(new[] { 0, 1 }, PlaceholderMap.Inst!.installedLands);
-        Assert.Equal(1, _saves);
-        Assert.True(File.Exists(StorageData.SAVE_DATA_FILE));
+        // one record file, holding this launch
+        Assert.True(_saves >= 1);
+        Assert.Equal(new[] { StorageData.FILE_NAME }, Directory.GetFiles(dataDir, "data*").Select(Path.GetFileName));
+        var saved = StorageData.GenerateFromData(File.ReadAllText(StorageData.SAVE_DATA_FILE))!;
+        Assert.Equal(1, saved.sessioncount);
         Assert.Equal(1, Storage.Data!.sessioncount);
         Assert.True(GlobalUICanvas.IsStorageInitialized);
-        Assert.False(MissingData.raised);
+        Assert.False(MissingData.raised, string.Join(",", MissingData.raisedFor));
         Assert.Equal(0, PlayerPrefs.GetInt(MissingData.CORRUPT_DATA_KEY, 0));
     }
 
@@ -46,10 +50,19 @@ public class StartupScenarioTests : ShellTest
     public void Later_inits_in_the_same_run_do_not_count_another_launch_but_a_new_run_does()
     {
         InstallApp();
-        int catalogueLoads = 0, adInits = 0;
-        GameControllerSeams.CatalogueInit = _ => { catalogueLoads++; return catalogueLoads == 1; };
-        GameControllerSeams.AttributionInit = () => adInits++;
-        Launch();
+        int catalogueLoads = 0, reloads = 0, adInits = 0;
+        Launch(() =>
+        {
+            var catalogue = GameControllerSeams.CatalogueInit;
+            GameControllerSeams.CatalogueInit = a_force =>
+            {
+                catalogueLoads++;
+                bool reloaded = catalogue(a_force);
+                if (reloaded) reloads++;
+                return reloaded;
+            };
+            GameControllerSeams.AttributionInit = () => adInits++;
+        });
         Assert.True(GameHost.StepUntil(OnMap, 600));
 
         // the map's own Init after the start screen's, and another from a scene opened later
@@ -57,6 +70,8 @@ public class StartupScenarioTests : ShellTest
         Assert.Equal(1, Storage.Data!.sessioncount);
         Assert.Equal(1, adInits);
         Assert.Equal(3, catalogueLoads);
+        // the land did not change, so only the first call loaded the catalogue
+        Assert.Equal(1, reloads);
 
         // the player quits; a new process starts on the same data folder
         GameHost.Quit();

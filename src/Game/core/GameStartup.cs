@@ -24,6 +24,7 @@ public static class GameStartup
         SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
         SceneManager.Register(StartHere.SCENE, BuildCloud);
         SceneManager.Register(Transition.SCENE, ShellScreens.BuildTransition);
+        Items.ItemLinks.Bind();
         BindLinks();
     }
 
