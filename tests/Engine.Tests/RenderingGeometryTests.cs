@@ -117,6 +117,21 @@ public class RenderingGeometryTests : EngineTest
         Assert.Equal(gfx.DrawsNamed("up").Single().screenRect, gfx.DrawsNamed("turned").Single().screenRect);
     }
 
+    [Fact]
+    public void Create_takes_rectangles_counted_from_the_bottom_of_the_texture()
+    {
+        // a sheet 512 high listing a picture at y = 10 (from the top), h = 40: from the bottom it starts at 462
+        var sheet = Blank(64, 512);
+        var s = Sprite.Create(sheet, new Rect(8, 462, 30, 40), new Vector2(0.5f, 0.5f));
+        Assert.Equal(new Rect(8, 10, 30, 40), s.rect);
+        Assert.Equal(new Rect(8, 462, 30, 40), s.textureRect);
+        // the picture's top-left corner is 10 pixels below the top of the texture
+        Assert.Equal(new Vector2(8f / 64f, 10f / 512f), s.UV(0, 0));
+
+        var turned = new Sprite(sheet, new Rect(0, 0, 30, 40), Vector2.Zero, 100f, true);
+        Assert.Equal(new Rect(0, 512 - 30, 40, 30), turned.textureRect); // the region as stored: 40 wide, 30 tall
+    }
+
     [Theory]
     [InlineData(2.5f, 1.5f, 6, 0.5f)]
     [InlineData(3f, 1f, 3, 1f)]

@@ -26,8 +26,26 @@ public sealed class Sprite
         rotated = a_rotated; name = a_name ?? a_texture.name;
     }
 
-    public static Sprite Create(Texture2D a_texture, Rect a_rect, Vector2 a_pivot, float a_pixelsPerUnit = 100f, Vector4 a_border = default)
-        => new(a_texture, a_rect, a_pivot, a_pixelsPerUnit) { border = a_border };
+    /// <summary>
+    /// A picture cut from a texture by a rectangle in texture pixels counted from the
+    /// <b>bottom-left</b> (the way game code keeps atlas rectangles: y = sheet height − h − y of the
+    /// sheet's list). The constructor takes the top-left form that sheet lists use.
+    /// </summary>
+    public static Sprite Create(Texture2D a_texture, Rect a_rectFromBottom, Vector2 a_pivot, float a_pixelsPerUnit = 100f, Vector4 a_border = default)
+    {
+        var topLeft = new Rect(a_rectFromBottom.x, a_texture.height - a_rectFromBottom.y - a_rectFromBottom.height, a_rectFromBottom.width, a_rectFromBottom.height);
+        return new(a_texture, topLeft, a_pivot, a_pixelsPerUnit) { border = a_border };
+    }
+
+    /// <summary>The picture's rectangle counted from the bottom-left of its texture, as <see cref="Create"/> takes it.</summary>
+    public Rect textureRect
+    {
+        get
+        {
+            float h = rotated ? rect.width : rect.height, w = rotated ? rect.height : rect.width;
+            return new Rect(rect.x, texture.height - rect.y - h, w, h);
+        }
+    }
 
     /// <summary>The whole texture, pivot in the centre.</summary>
     public static Sprite FromTexture(Texture2D a_texture, float a_pixelsPerUnit = 100f)
