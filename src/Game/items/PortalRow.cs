@@ -1,0 +1,223 @@
+using System.Numerics;
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+
+namespace Seekwood.Game.Items;
+
+/// <summary>The portal and UI skin pictures, read once from the resource folder.</summary>
+public static class PortalArt
+{
+    private static SpriteAtlas? _portals, _skin;
+
+    public static SpriteAtlas Portals => _portals ??= SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "ui", "Portals.xml"));
+    public static SpriteAtlas Skin => _skin ??= SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "ui", "Skin.xml"));
+
+    public static void Reset() { _portals = null; _skin = null; }
+}
+
+/// <summary>Builds a portal with all its parts, as the map's portal template holds them.</summary>
+public static class PortalPrefab
+{
+    public const float SIZE = 2.56f;
+
+    public static Portal Create(DisplayObject a_parent, string a_name = "Portal")
+    {
+        var art = PortalArt.Portals;
+        var skin = PortalArt.Skin;
+        var obj = new DisplayObject(a_name, a_parent);
+        var main = obj.AddComponent<SpriteRenderer>();
+        main.sortingOrder = 1;
+        var collider = obj.AddComponent<BoxCollider>();
+        collider.size = new Vector2(SIZE * 0.8f, SIZE * 0.8f);
+        var p = obj.AddComponent<Portal>();
+        p.portalSprite = main;
+        p.portalOnWithEffect = art["portalOnWithEffect"];
+        p.portalOn = art["portalOn"];
+        p.portalOff = art["portalOff"];
+        p.portalEmpty = art["portalEmpty"];
+        p.portalGrey = art["portalGrey"];
+        main.sprite = p.portalOff;
+
+        p.Shadow = Part(obj, "Shadow", art["portal_shadow"], new Vector3(0, -1.15f, 0.1f), 0);
+        p.shine = Part(obj, "shine", art["portal_shine"], new Vector3(0.7f, 0.7f, -0.05f), 2);
+        p.TransparentOverlayPortal = Part(obj, "TransparentOverlayPortal", p.portalOff, new Vector3(0, 0, -0.02f), 2);
+        p.TransparentOverlayPortal.GetComponent<SpriteRenderer>()!.color = new Color(1, 1, 1, 0.35f);
+        var star = skin["star_on"];
+        p.star_left = Part(obj, "star_left", star, new Vector3(-0.55f, 1.3f, -0.1f), 4);
+        p.star_middle = Part(obj, "star_middle", star, new Vector3(0, 1.5f, -0.1f), 4);
+        p.star_right = Part(obj, "star_right", star, new Vector3(0.55f, 1.3f, -0.1f), 4);
+        p.arrow = Part(obj, "arrow", skin["icon_arrow"], new Vector3(0, 2.4f, -0.2f), 5);
+        p.arrow.rotation = -90f;
+        p.arrow.SetActive(false);
+
+        var glow = new DisplayObject("highlight", obj);
+        glow.localPosition = new Vector3(0, 0, -0.15f);
+        var emitter = glow.AddComponent<ParticleEmitter>();
+        emitter.sprite = art["portal_shine"];
+        emitter.duration = 2f;
+        emitter.rate = 14f;
+        emitter.radius = 1.1f;
+        emitter.speedMin = 0.2f; emitter.speedMax = 0.6f;
+        emitter.lifetimeMin = 0.8f; emitter.lifetimeMax = 1.4f;
+        emitter.startSizeMin = 0.3f; emitter.startSizeMax = 0.6f;
+        emitter.startColor = new Color(1f, 0.95f, 0.6f, 1f);
+        emitter.endColor = new Color(1f, 0.8f, 0.3f, 0f);
+        emitter.sortingOrder = 6;
+        p.highlight = emitter;
+        glow.SetActive(false);
+
+        p.smoke1 = Smoke(obj, "smoke1", new Vector3(-0.6f, -0.6f, -0.2f));
+        p.smoke2 = Smoke(obj, "smoke2", new Vector3(0.6f, -0.6f, -0.2f));
+        p.smoke3 = Smoke(obj, "smoke3", new Vector3(0, 0.2f, -0.2f));
+        p.coinPileTemplate = CoinPile;
+        return p;
+    }
+
+    private static DisplayObject Part(DisplayObject a_parent, string a_name, Sprite a_sprite, Vector3 a_pos, int a_order)
+    {
+        var o = new DisplayObject(a_name, a_parent) { localPosition = a_pos };
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = a_sprite;
+        r.sortingOrder = a_order;
+        return o;
+    }
+
+    private static DisplayObject Smoke(DisplayObject a_parent, string a_name, Vector3 a_pos)
+    {
+        var o = new DisplayObject(a_name, a_parent) { localPosition = a_pos };
+        var e = o.AddComponent<ParticleEmitter>();
+        e.sprite = PortalArt.Skin["shadow_round"];
+        e.duration = 1.5f;
+        e.rate = 20f;
+        e.speedMin = 0.3f; e.speedMax = 0.9f;
+        e.startSizeMin = 0.4f; e.startSizeMax = 0.8f;
+        e.endSizeFactor = 2f;
+        e.startColor = new Color(0.9f, 0.9f, 0.95f, 0.7f);
+        e.endColor = new Color(0.9f, 0.9f, 0.95f, 0f);
+        e.sortingOrder = 7;
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A small pile of coins beside a portal.</summary>
+    public static DisplayObject CoinPile(DisplayObject a_parent)
+    {
+        var pile = new DisplayObject("MapGold", a_parent);
+        var coin = PortalArt.Skin["icon_coin"];
+        var offsets = new[] { new Vector3(-0.25f, 0, 0), new Vector3(0.25f, 0, 0), new Vector3(0, 0.22f, -0.01f) };
+        foreach (var o in offsets)
+        {
+            var c = new DisplayObject("coin", pile) { localPosition = o, localScale = new Vector3(0.7f, 0.7f, 1) };
+            var r = c.AddComponent<SpriteRenderer>();
+            r.sprite = coin;
+            r.sortingOrder = 8;
+        }
+        return pile;
+    }
+}
+
+/// <summary>
+/// A row of one land's portals with the small part of the map they talk to: tap limits, centring,
+/// unlocking with its animation. The map builds its portals the same way; tests and the showcase use
+/// this row on its own.
+/// </summary>
+public sealed class PortalRow : Component, IPortalMap
+{
+    public const float SPACING = 3f;
+
+    public readonly List<Portal> portals = new();
+    public readonly List<(int index, bool autoplay)> levelStarts = new();
+    public readonly List<(int land, int index)> centred = new();
+    public int land;
+    public float centreSeconds = 0.6f;
+    public bool dailyRewardDue;
+    public int dailyRewardsShown;
+    public int flashes;
+    public bool inputEnabled = true;
+    public Canvas? rewardCanvas;
+
+    public bool IsLocked { get; set; }
+    public bool IsPanning { get; set; }
+    public bool OnlyAllowedToTapFirstPortal { get; set; }
+    public bool OnlyAllowedToTapSecondPortal { get; set; }
+    public bool IsTestRun { get; set; }
+    public float MapScale { get; set; } = 1f;
+    public DisplayObject? FanfareStar { get; set; }
+
+    /// <summary>Builds the row: portals 0..count-1 of the land, left to right, in rows of five.</summary>
+    public static PortalRow Create(int a_land, int a_count = Storage.sceneCount, DisplayObject? a_parent = null)
+    {
+        var obj = new DisplayObject("PortalRow", a_parent);
+        var row = obj.AddComponent<PortalRow>();
+        row.land = a_land;
+        for (int i = 0; i < a_count; i++)
+        {
+            var p = PortalPrefab.Create(obj, "Portal" + i);
+            p.displayObject.localPosition = new Vector3((i % 5 - 2) * SPACING, -(i / 5) * SPACING * 1.3f, 0);
+            row.portals.Add(p);
+        }
+        row.Refresh();
+        return row;
+    }
+
+    /// <summary>Builds every portal's look from the player state, as the map does when it opens.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < portals.Count; i++) portals[i].Init(land, i, this);
+    }
+
+    public bool TryShowDailyReward()
+    {
+        if (!dailyRewardDue) return false;
+        dailyRewardsShown++;
+        return true;
+    }
+
+    public void onLevelStart(int a_index, int a_mode, string a_extra, bool a_autoplay, bool a_fromPortal) => levelStarts.Add((a_index, a_autoplay));
+
+    public float CenterOnPortal(int a_land, int a_index, bool a_animated)
+    {
+        centred.Add((a_land, a_index));
+        var cam = Camera.main;
+        var target = a_land == land ? GetPortal(a_index) : null;
+        if (cam != null && target != null)
+        {
+            var to = new Vector3(target.displayObject.localToWorld.Translation, cam.displayObject.localPosition.Z);
+            if (a_animated) Tween.Move(cam.displayObject, to, centreSeconds).SetEase(Ease.InOutQuad);
+            else cam.displayObject.localPosition = to;
+        }
+        return a_animated ? centreSeconds : 0f;
+    }
+
+    public void FlashEnterLandButton() => flashes++;
+    public void SetInputEnabled(bool a_enabled) => inputEnabled = a_enabled;
+    public void SetLocked(bool a_locked) => IsLocked = a_locked;
+
+    public Portal? GetPortal(int a_index) => a_index >= 0 && a_index < portals.Count ? portals[a_index] : null;
+
+    public bool tryUnlockNextLevel()
+    {
+        int next = Storage.getHighestUnlockedScene(land) + 1;
+        if (!Storage.unlockScene(next, land)) return false;
+        showUnlockAnim(next, false);
+        return true;
+    }
+
+    /// <summary>Prepares the portal, then opens it with its animation after 1.5 s (1 s when not delayed).</summary>
+    public void showUnlockAnim(int a_index, bool a_delayed)
+    {
+        var p = GetPortal(a_index);
+        if (p == null || IsTestRun) return;
+        p.prepareForUnlockAnim();
+        if (a_delayed) DelayedCall.Run(0.5f, () => CenterOnPortal(land, a_index, true));
+        DelayedCall.Run(a_delayed ? 1.5f : 1f, p.doUnlockAnim);
+    }
+
+    public Vector2 WorldToCanvas(Vector2 a_world)
+    {
+        var cam = Camera.main;
+        if (cam == null || rewardCanvas == null) return a_world;
+        var screen = cam.WorldToScreenPoint(new Vector3(a_world, 0));
+        return rewardCanvas.ScreenToLocal(rewardCanvas.displayObject, new Vector2(screen.X, screen.Y));
+    }
+}
