@@ -47,6 +47,22 @@ public class StartupScenarioTests : ShellTest
     }
 
     [Fact]
+    public void Cold_start_with_the_games_own_content_installs_its_starter_pack()
+    {
+        AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
+        Launch();
+        Assert.True(GameHost.StepUntil(OnMap, 1200), "the map was never reached; scenes: " + string.Join(",", _loaded));
+
+        Assert.Equal(new[] { "preloader", "update", "start", "map" }, _loaded);
+        Assert.Equal(new[] { 0, 1 }, PlaceholderMap.Inst!.installedLands);
+        Assert.True(File.Exists(Path.Combine(dataDir, "ItemsAndCollections.xml")));
+        Assert.True(File.Exists(Path.Combine(dataDir, "land0", "music.mp3")));
+        Assert.True(File.Exists(StorageData.SAVE_DATA_FILE));
+        Assert.False(MissingData.raised, string.Join(",", MissingData.raisedFor));
+        Assert.False(File.Exists(Path.Combine(dataDir, Seekwood.Game.Updates.StarterPack.FILE_NAME)));
+    }
+
+    [Fact]
     public void Later_inits_in_the_same_run_do_not_count_another_launch_but_a_new_run_does()
     {
         InstallApp();
