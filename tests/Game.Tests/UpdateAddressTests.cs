@@ -56,4 +56,24 @@ public sealed class UpdateAddressTests : UpdateFlowTest
             UpdateServer.ResetStatics();
         }
     }
+
+    [Fact]
+    public void Size_answers_arrive_on_the_main_thread()
+    {
+        Directory.CreateDirectory(GameFolder);
+        File.WriteAllBytes(Path.Combine(GameFolder, "update_1.zip"), new byte[4321]);
+        using var server = new ContentServerHost(serverRoot);
+        UpdateServer.RootURL = server.Url;
+        var host = new Seekwood.Engine.DisplayObject("server").AddComponent<UpdateServer>();
+        var answers = new List<(long size, bool main)>();
+
+        Assert.Equal(-1, host.GetFileSize(UpdateServer.UrlForUpdate(1), a_size => answers.Add((a_size, Seekwood.Engine.MainThread.IsMainThread))));
+        host.GetFileSizeForDownload(UpdateServer.UrlForUpdate(2), a_size => answers.Add((a_size, Seekwood.Engine.MainThread.IsMainThread)));
+        RunUntil(() => answers.Count == 2, "both answers");
+
+        Assert.All(answers, a => Assert.True(a.main));
+        Assert.Contains((4321L, true), answers);
+        Assert.Contains((0L, true), answers);   // 403: no such archive
+        Assert.Null(host.callback);
+    }
 }
