@@ -31,6 +31,10 @@ public sealed class RaylibBackend : IBackend
 
     public void Open(BackendOptions a_options)
     {
+        // without a display Raylib goes on past the failed window and crashes; say so instead
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; under CI use xvfb-run)");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (a_options.resizable) flags |= ConfigFlags.ResizableWindow;
