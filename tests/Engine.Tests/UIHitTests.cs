@@ -268,3 +268,23 @@ public sealed class UIHitTests : UiTest
         Assert.Equal(6, _world.log.Count);
     }
 }
+
+public sealed class UICanvasGroupFadeTests : UiTest
+{
+    [Fact]
+    public void AFadeTweenFadesTheWholeGroup()
+    {
+        var canvas = Ui.MakeCanvas();
+        var panel = Ui.Box(canvas.displayObject, "Panel", 0, 0, 500, 500);
+        var group = panel.AddComponent<CanvasGroup>();
+        var dot = Ui.Image(panel, "Dot", 0, 0, 50, 50);
+        Tween.Fade(group, 0f, 0.5f);
+        Frames(15);
+        Assert.InRange(group.alpha, 0.05f, 0.95f);
+        var drawn = backend.HeadlessGraphics.lastFrame.Single(r => r.owner?.name == "Dot");
+        Assert.Equal(group.alpha, drawn.color.a, 0.02);
+        Frames(30);
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(Color.white, dot.color); // the element's own colour is untouched
+    }
+}

@@ -89,6 +89,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Shows the look of the current state now.</summary>
     public void RefreshLook()
     {
+        // a graphic added after the selectable is found here
+        targetGraphic ??= displayObject.GetComponent<Graphic>();
         if (targetGraphic == null) return;
         var st = currentState;
         if (st == _shown) return;
