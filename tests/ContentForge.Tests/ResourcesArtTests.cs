@@ -83,6 +83,33 @@ public sealed class ResourcesArtTests : IDisposable
             }
     }
 
+    // painted on a canvas of fixed size: their edges must stay clear, or part of the picture was cut off
+    // (nine-slice pieces fill their rectangle on purpose)
+    [Theory]
+    [InlineData("minigames/Fish", "rock_")]
+    [InlineData("minigames/Match3", "m3_")]
+    [InlineData("ui/Portals", "portal")]
+    [InlineData("ui/Skin", "star_")]
+    [InlineData("ui/Skin", "badge_")]
+    [InlineData("ui/Skin", "coin_")]
+    [InlineData("minigames/Digging", "Chest")]
+    [InlineData("minigames/Digging", "Monster")]
+    public void Painted_pieces_are_not_cut_off_at_their_edges(string a_sheet, string a_prefix)
+    {
+        var files = FILES.Value;
+        using var sheet = SKBitmap.Decode(files[a_sheet + ".png"]);
+        var sprites = ReadSheet(Checker.Text(files[a_sheet + ".xml"]))
+            .Where(sp => sp.Name.StartsWith(a_prefix, StringComparison.Ordinal) && sp.Border == null).ToList();
+        Assert.NotEmpty(sprites);
+        foreach (var sp in sprites)
+        {
+            int worst = 0;
+            for (int x = sp.X; x < sp.X + sp.W; x++) worst = Math.Max(worst, Math.Max(sheet.GetPixel(x, sp.Y).Alpha, sheet.GetPixel(x, sp.Y + sp.H - 1).Alpha));
+            for (int y = sp.Y; y < sp.Y + sp.H; y++) worst = Math.Max(worst, Math.Max(sheet.GetPixel(sp.X, y).Alpha, sheet.GetPixel(sp.X + sp.W - 1, y).Alpha));
+            Assert.True(worst < 60, $"{a_sheet}: {sp.Name} reaches its edge (alpha {worst})");
+        }
+    }
+
     [Fact]
     public void Every_skin_icon_key_of_the_picture_list_has_its_icon()
     {

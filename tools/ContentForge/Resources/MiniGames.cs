@@ -198,12 +198,13 @@ public static class MiniGames
         using (var fuse = new SKPath())
         {
             fuse.MoveTo(m + 22, m - 40);
-            fuse.QuadTo(m + 36, m - 60, m + 48, m - 54);
+            fuse.QuadTo(m + 32, m - 54, m + 40, m - 48);
             Painter.Stroke(c, fuse, Gfx.Hex("#C8A878"), 5);
         }
         Painter.Rect(c, new SKRect(m + 12, m - 48, m + 32, m - 36), Gfx.Hex("#807C90"));
-        Painter.Glow(c, m + 50, m - 55, 16, Gfx.Hex("#FFC040"), 1f);
-        Creatures.Sparkle(c, m + 50, m - 55, 9, Gfx.Hex("#FFF6C0"));
+        // the spark stays inside the piece's square
+        Painter.Glow(c, m + 42, m - 48, 13, Gfx.Hex("#FFC040"), 1f);
+        Creatures.Sparkle(c, m + 42, m - 48, 8, Gfx.Hex("#FFF6C0"));
         // the monster's face peeks out of the shell, a little smaller
         using var img = SKImage.FromBitmap(a_piece);
         c.DrawImage(img, new SKRect(m - 40, m - 30, m + 40, m + 50), new SKSamplingOptions(SKCubicResampler.Mitchell));
@@ -523,10 +524,18 @@ public static class MiniGames
         var rng = Rng.For(a_seed, "rock", i);
         for (int k = 0; k < 3; k++)
         {
-            float cx = w / 2f + rng.F(-60, 60), ry = rng.F(40, 70), rx = rng.F(60, 100);
+            // kept inside the picture: a blob reaches about 1.25 radii from its centre
+            float ry = rng.F(40, 66), rx = rng.F(50, 85);
+            float cx = w / 2f + rng.F(-1, 1) * Math.Max(0, w / 2f - rx * 1.3f - 4);
             using var rock = Painter.Blob(rng, cx, h - ry * 0.8f, rx, ry, 12, 0.22f, true);
             Painter.Shadow(c, rock, 6, 110, 4, 6);
-            Painter.FillPath(c, rock, Gfx.Mix(Gfx.Hex("#6E8A92"), Gfx.Hex("#8A7E6A"), rng.F()), Gfx.Hex("#24343A"));
+            // rounded stone: lit from the surface above and to the left, dark where it meets the sand
+            var baseCol = Gfx.Mix(Gfx.Hex("#6E8A92"), Gfx.Hex("#8A7E6A"), rng.F());
+            var rb = rock.Bounds;
+            using (var sh = SKShader.CreateRadialGradient(new SKPoint(rb.Left + rb.Width * 0.38f, rb.Top + rb.Height * 0.25f), Math.Max(rb.Width, rb.Height) * 0.8f,
+                       new[] { Gfx.Mix(baseCol, SKColors.White, 0.35f), baseCol, Gfx.Hex("#1E2C32") }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
+            using (var rp = new SKPaint { Shader = sh, IsAntialias = true })
+                c.DrawPath(rock, rp);
             c.Save();
             c.ClipPath(rock, SKClipOperation.Intersect, true);
             Painter.Texture(c, new SKRect(0, 0, w, h), a_seed + 400 + i * 3 + k, 0.5f, 0.5f, 0.5f);
@@ -540,8 +549,18 @@ public static class MiniGames
                 float x = cx + rng.F(-rx * 0.6f, rx * 0.6f);
                 Painter.Line(c, x, h - ry * 1.5f, x + rng.F(-8, 8), h - ry * 1.5f - rng.F(10, 26), Gfx.Hex("#3A8A5A").WithA(200), 4);
             }
+            // a crack or two
+            for (int k2 = 0; k2 < 2; k2++)
+            {
+                using var crack = new SKPath();
+                float x0 = cx + rng.F(-rx * 0.5f, rx * 0.5f), y0 = h - ry * rng.F(0.9f, 1.4f);
+                crack.MoveTo(x0, y0);
+                crack.LineTo(x0 + rng.F(-10, 10), y0 + rng.F(8, 16));
+                crack.LineTo(x0 + rng.F(-14, 14), y0 + rng.F(18, 28));
+                Painter.Stroke(c, crack, Gfx.Hex("#16242A").WithA(120), 1.6f);
+            }
             c.Restore();
-            Painter.Stroke(c, rock, Gfx.Hex("#16242A"), 2);
+            Painter.Stroke(c, rock, Gfx.Hex("#16242A").WithA(150), 1.5f);
         }
         return b;
     }

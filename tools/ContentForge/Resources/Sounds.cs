@@ -364,6 +364,9 @@ public static class Sounds
             foreach (int iv in new[] { 0, 7, 12, 16 })
                 s.Tone(i * bar, bar + 1.0, N(root + iv), N(root + iv), 0.18, 0.6, 1.6, WARM, 0.3, 0.002);
             s.Bell(i * bar + bar * 0.5, N(root + 24 + (i % 2 == 0 ? 7 : 4)), 0.08, 0.6);
+            // a slow plucked arpeggio over the chord
+            int[] arp = { 12, 19, 24, 28, 24, 19 };
+            for (int k = 0; k < arp.Length; k++) s.Pluck(i * bar + k * bar / arp.Length, N(root + arp[k]), 0.12, 1.2, 0.997);
         }
         s.LowPass(2500);
         s.Reverb(0.4, 0.55);
