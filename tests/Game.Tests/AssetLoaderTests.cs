@@ -222,3 +222,78 @@ public class AssetLoaderTests : DataTest
         Assert.False(PlayerPrefs.HasKey("corrupt_data"));
     }
 }
+
+/// <summary>Pictures from the two folders: textures, sprites, the background JPEGs and the frame-by-frame load.</summary>
+public class PictureLoadTests : DataTest
+{
+    private void CopyResourcePicture(string a_to, bool a_shipped)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(RepoPaths.Resources, "ui", "Portals.png"));
+        var path = Path.Combine(a_shipped ? shippedDir : dataDir, a_to);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private void CopyStarterJpeg(string a_to)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(RepoPaths.Shipped, "StarterPack.zip"));
+        var entry = zip.Entries.First(e => e.FullName.StartsWith("land0/bg", StringComparison.Ordinal) && e.Name.EndsWith(".jpg", StringComparison.Ordinal));
+        var path = Path.Combine(dataDir, a_to);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var s = entry.Open();
+        using var f = File.Create(path);
+        s.CopyTo(f);
+    }
+
+    [Fact]
+    public void Pictures_load_from_the_folder_asked_for_with_clamped_edges()
+    {
+        CopyResourcePicture("questcharacters/owl.png", a_shipped: true);
+        CopyStarterJpeg("land0/bg3.jpg");
+        var loader = StreamingAssetLoader.Inst();
+
+        var tex = loader.LoadPNG_Sync("questcharacters/owl", false, true);
+        var bg = loader.LoadJpeg_Sync("land0/bg3", false);
+        var sprite = loader.LoadSprite_Sync("questcharacters/owl", 0.5f, 0f, false, true);
+
+        Assert.NotNull(tex);
+        Assert.Equal(TextureWrapMode.Clamp, tex!.wrapMode);
+        Assert.False(tex.isReadable);
+        Assert.True(bg!.width > 0 && bg.height > 0);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0f), sprite!.pivot);
+        Assert.Equal(new Rect(0, 0, tex.width, tex.height), sprite.rect);
+        Assert.Null(loader.LoadPNG_Sync("questcharacters/owl", true, false)); // not in the persistent folder: no fallback
+        Assert.False(MissingData.raised);
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // required: reported
+    [InlineData(true, false)]   // may be missing: silent
+    public void A_missing_or_undecodable_picture_is_reported_unless_it_may_be_missing(bool a_mightNotExist, bool a_reported)
+    {
+        WritePersistent("land0/Scene4.png", "not a picture");
+        var loader = StreamingAssetLoader.Inst();
+        Assert.Null(loader.LoadPNG_Sync("land0/Scene4", a_mightNotExist, false));
+        Assert.Null(loader.LoadPNG_Sync("land0/Scene5", a_mightNotExist, false));
+        Assert.Equal(a_reported ? ["land0/Scene4", "land0/Scene5"] : [], MissingData.raisedFor);
+    }
+
+    [Fact]
+    public void The_async_load_hands_over_one_picture_per_frame_and_never_calls_back_on_failure()
+    {
+        CopyResourcePicture("qvmons/a.png", false);
+        CopyResourcePicture("qvmons/b.png", false);
+        var loader = StreamingAssetLoader.Inst();
+        var got = new List<string>();
+        loader.LoadPNG_Async("qvmons/a", t => got.Add("a"), false, false);
+        loader.LoadPNG_Async("qvmons/missing", t => got.Add("missing"), true, false);
+        loader.LoadPNG_Async("qvmons/b", t => got.Add("b"), false, false);
+        Assert.Empty(got); // never in the calling frame
+
+        GameHost.Step(1);
+        Assert.Equal(["a"], got);
+        GameHost.Step(5);
+        Assert.Equal(["a", "b"], got);
+        Assert.False(MissingData.raised);
+    }
+}
