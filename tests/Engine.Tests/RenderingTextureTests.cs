@@ -129,3 +129,38 @@ public class RenderingTextureTests : EngineTest
         Assert.Throws<InvalidDataException>(() => SpriteAtlas.Load(Path.Combine(dir, "evil.xml")));
     }
 }
+
+public class RenderingAlphaBleedTests
+{
+    private static byte[] Strip(params (byte r, byte g, byte b, byte a)[] a_px) => a_px.SelectMany(p => new[] { p.r, p.g, p.b, p.a }).ToArray();
+
+    [Fact]
+    public void Transparent_pixels_take_the_colour_of_their_visible_neighbours_growing_one_pixel_a_pass()
+    {
+        var px = Strip((200, 10, 10, 255), (0, 0, 0, 0), (0, 0, 0, 0), (0, 0, 0, 0), (10, 10, 200, 128));
+        AlphaBleed.Apply(px, 5, 1, a_passes: 1);
+        Assert.Equal(Strip((200, 10, 10, 255), (200, 10, 10, 0), (0, 0, 0, 0), (10, 10, 200, 0), (10, 10, 200, 128)), px);
+        var twice = Strip((200, 10, 10, 255), (0, 0, 0, 0), (0, 0, 0, 0), (0, 0, 0, 0), (10, 10, 200, 128));
+        AlphaBleed.Apply(twice, 5, 1, a_passes: 2);
+        // the middle pixel meets both grown colours and takes their mean; alpha never changes
+        Assert.Equal(Strip((200, 10, 10, 255), (200, 10, 10, 0), (105, 10, 105, 0), (10, 10, 200, 0), (10, 10, 200, 128)), twice);
+    }
+
+    [Fact]
+    public void Rows_and_diagonals_count_and_pictures_with_nothing_to_grow_stay_as_they_are()
+    {
+        // 3x3 with one visible corner: after one pass its three neighbours have its colour, the rest not yet
+        var px = new byte[36];
+        px[0] = 50; px[1] = 60; px[2] = 70; px[3] = 255;
+        AlphaBleed.Apply(px, 3, 3, a_passes: 1);
+        foreach (int i in new[] { 1, 3, 4 }) Assert.Equal(new byte[] { 50, 60, 70, 0 }, px[(i * 4)..(i * 4 + 4)]);
+        foreach (int i in new[] { 2, 5, 6, 7, 8 }) Assert.Equal(new byte[] { 0, 0, 0, 0 }, px[(i * 4)..(i * 4 + 4)]);
+
+        var clear = new byte[16];
+        AlphaBleed.Apply(clear, 2, 2);
+        Assert.All(clear, b => Assert.Equal(0, b));
+        var solid = Enumerable.Repeat((byte)9, 16).ToArray();
+        AlphaBleed.Apply(solid, 2, 2);
+        Assert.All(solid, b => Assert.Equal(9, b));
+    }
+}

@@ -55,7 +55,10 @@ public sealed class RaylibGraphics : IGraphicsDevice
     public unsafe GpuTexture CreateTexture(int a_width, int a_height, byte[] a_rgba, string a_name)
     {
         uint gl;
-        fixed (byte* p = a_rgba) gl = Rlgl.LoadTexture(p, a_width, a_height, PixelFormat.UncompressedR8G8B8A8, 1);
+        // the device copy gets colour under its transparent pixels, so filtered edges show no dark fringe
+        var up = (byte[])a_rgba.Clone();
+        AlphaBleed.Apply(up, a_width, a_height);
+        fixed (byte* p = up) gl = Rlgl.LoadTexture(p, a_width, a_height, PixelFormat.UncompressedR8G8B8A8, 1);
         var t = new Tex { glId = gl, w = a_width, h = a_height, name = a_name };
         // large pictures are shown shrunk: mipmaps keep them from shimmering
         if (a_width >= 512 || a_height >= 512)
