@@ -328,4 +328,25 @@ public sealed class UILayoutGroupTests : UiTest
         Assert.Equal(height - 500, content.anchoredPosition.Y, 2);
         Assert.Equal(new Rect(-250, -20 - 100, 500, 100), InParent(content.displayObject.Find("Row0")!)); // the content's pivot is its top centre
     }
+
+    [Fact]
+    public void AFittedTextGrowsWithItsLines_AndAColumnMakesRoomForIt()
+    {
+        var col = Ui.Box(_canvas.displayObject, "Column", 0, 0, 400, 1000);
+        col.AddComponent<VerticalLayoutGroup>().childControlWidth = true;
+        var text = Child(col, "Message", 400, 10).AddComponent<Text>();
+        text.fontSize = 40;
+        text.displayObject.AddComponent<ContentSizeFitter>();
+        var below = Child(col, "Below", 400, 50);
+
+        text.text = "One line";
+        Frames(1);
+        float one = text.rectTransform.size.Y;
+        Assert.Equal(text.layout.height, one, 0.01);
+        text.text = "Many words that cannot possibly fit on a single line of this narrow column";
+        Frames(1);
+        float many = text.rectTransform.size.Y;
+        Assert.True(many > 2.5f * one, $"{many} vs {one}");
+        Assert.Equal(1000 - many - 50, InParent(below).y, 0.01);
+    }
 }

@@ -49,24 +49,28 @@ public sealed class Text : Graphic
     public float resolvedFontSize => GetLayout().size;
 
     /// <summary>Width the text needs on one line per paragraph (no wrapping), canvas units.</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            var s = Settings(fontSize, 0, 0);
-            s.wrap = false;
-            return TextLayout.Layout(_text, s).width;
-        }
-    }
+    public float preferredWidth => Preferred(0f, false).width;
 
     /// <summary>Height the text needs wrapped at the current width, canvas units.</summary>
-    public float preferredHeight
+    public float preferredHeight => Preferred(rectTransform.rect.width, horizontalOverflow == HorizontalWrapMode.Wrap).height;
+
+    // layouts run every frame for fitted texts, so the last answer per question is kept
+    private (string text, float size, float scale, float width, bool wrap, int settings, Font? font) _prefKeyW, _prefKeyH;
+    private float _prefW, _prefH;
+
+    private (float width, float height) Preferred(float a_width, bool a_wrap)
     {
-        get
-        {
-            var r = rectTransform.rect;
-            return TextLayout.Layout(_text, Settings(fontSize, r.width, 0)).height;
-        }
+        int settings = HashCode.Combine(fontStyle, richText, lineSpacing);
+        var key = (_text, fontSize, textScale, a_width, a_wrap, settings, font);
+        bool forWidth = !a_wrap && a_width == 0f;
+        if (forWidth && key.Equals(_prefKeyW)) return (_prefW, 0f);
+        if (!forWidth && key.Equals(_prefKeyH)) return (0f, _prefH);
+        var st = Settings(fontSize, a_width, 0);
+        st.wrap = a_wrap;
+        var lay = TextLayout.Layout(_text, st);
+        if (forWidth) { _prefKeyW = key; _prefW = lay.width; return (lay.width, 0f); }
+        _prefKeyH = key; _prefH = lay.height;
+        return (0f, lay.height);
     }
 
     private TextSettings Settings(float a_size, float a_w, float a_h) => new()
