@@ -281,5 +281,36 @@ public class ShellSignInTests : ShellTest
         signIns[0]();
         Assert.Equal((1, 1), (missionRefreshes, fetches));
     }
+
+    [Fact]
+    public void Init_runs_its_steps_in_order_and_later_calls_only_the_cheap_ones()
+    {
+        InstallContent();
+        Seekwood.Game.Data.ReleaseConfig.UseGPG = true;
+        var steps = new List<string>();
+        GameControllerSeams.CloudSignIn = _ => steps.Add("sign-in:" + Seekwood.Game.Data.Translations.IsLoaded);
+        GameControllerSeams.AttributionInit = () =>
+            steps.Add("attribution:" + Seekwood.Game.Data.Translations.IsLoaded + "," + Storage.IsInitDone + "," + Storage.Data!.sessioncount);
+        bool first = true;
+        GameControllerSeams.CatalogueInit = a_force => { steps.Add("catalogue:" + a_force); var r = first; first = false; return r; };
+        GameControllerSeams.AddCollectionItem = (id, name) => steps.Add("special:" + id + "/" + name);
+        GameControllerSeams.LoadItemsToPortals = a_force => steps.Add("portals:" + a_force);
+        GameControllerSeams.MissionCharactersInit = () => steps.Add("characters");
+        GameControllerSeams.CardDatasInit = () => steps.Add("cards:" + GlobalUICanvas.AnyPanelsOpen);
+
+        GlobalUICanvas.PanelIsOpen("shop");
+        GameController.Init();
+        Assert.Equal(new[]
+        {
+            "sign-in:False", "attribution:True,True,1", "catalogue:False", "special:treasure_chest/Treasure Chest",
+            "portals:False", "characters", "cards:True",
+        }, steps);
+        Assert.False(GlobalUICanvas.AnyPanelsOpen);
+
+        steps.Clear();
+        GameController.Init();
+        Assert.Equal(new[] { "sign-in:True", "catalogue:False", "cards:False" }, steps);
+        Assert.Equal(1, Storage.Data!.sessioncount);
+    }
 }
 
