@@ -105,13 +105,14 @@ public class TranslationTests : DataTest
     [InlineData("same|same|same", "same")]
     [InlineData("x|x", "x")]
     [InlineData("|", "")]
-    public void Identical_variants_do_not_loop_forever(string a_text, string a_expected)
+    public async Task Identical_variants_do_not_loop_forever(string a_text, string a_expected)
     {
         Base(("hint", a_text));
         // on another thread so that a regression fails the test instead of hanging the run
         var run = Task.Run(() => Enumerable.Range(0, 5).Select(_ => Translations.translate("hint")).ToList());
-        Assert.True(run.Wait(TimeSpan.FromSeconds(10)), "lookup of identical variants did not return");
-        Assert.All(run.Result, t => Assert.Equal(a_expected, t));
+        var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.True(first == run, "lookup of identical variants did not return");
+        Assert.All(await run, t => Assert.Equal(a_expected, t));
     }
 
     [Fact]
