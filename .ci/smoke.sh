@@ -40,7 +40,9 @@ cat >"$work/showcase.input" <<EOF
 2.8  move  180 880
 2.9  wheel -4
 3.6  shot  $out/03-widgets-used.png
-3.7  quit
+3.7  size  720 900
+4.2  shot  $out/05-resized.png
+4.3  quit
 EOF
 
 fail=0
@@ -105,7 +107,7 @@ PY
   fi
 }
 
-for f in 01-showcase 02-shaking 03-widgets-used 04-game-start; do check "$out/$f.png"; done
+for f in 01-showcase 02-shaking 03-widgets-used 04-game-start 05-resized; do check "$out/$f.png"; done
 
 # the scripted input must have reached each widget: the showcase logs what it was asked to do
 # (the slider was dragged from its middle to near its right end)

@@ -21,7 +21,7 @@ public static class Program
 
         input script: one event a line, '#' starts a comment; T is seconds since start
           T move X Y | T down X Y | T up X Y | T tap X Y | T wheel AMOUNT | T key NAME
-          T text WORDS | T shot FILE | T quit
+          T text WORDS | T size W H | T shot FILE | T quit
         X and Y are window pixels from the top-left.
         """;
 
@@ -90,6 +90,7 @@ public static class Program
                 if (!ok) rc = 1;
             };
             script.onQuit = GameHost.Quit;
+            script.onResize = backend.Resize;
         }
 
         // a terminal's Ctrl+C or a session's TERM quits like closing the window: the game still saves

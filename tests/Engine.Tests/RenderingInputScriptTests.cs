@@ -16,6 +16,8 @@ public class RenderingInputScriptTests
     [InlineData("1 shot")]
     [InlineData("1 wheel")]
     [InlineData("1")]
+    [InlineData("1 size 8 600")]
+    [InlineData("1 size wide 600")]
     public void Malformed_lines_are_refused_with_their_line_number(string a_line)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(new[] { "# header", "", a_line }));
@@ -67,11 +69,13 @@ public class RenderingInputScriptTests
     [Fact]
     public void Keys_text_wheel_shots_and_quit_happen_once_at_their_time()
     {
-        var s = InputScript.Parse(new[] { "1 key escape", "1 text Ada", "1 wheel -3", "2 shot a.png", "2.5 quit" });
+        var s = InputScript.Parse(new[] { "1 key escape", "1 text Ada", "1 wheel -3", "2 shot a.png", "2 size 720 1000", "2.5 quit" });
         var shots = new List<string>();
+        var sizes = new List<(int, int)>();
         int quits = 0;
         s.onShot = shots.Add;
         s.onQuit = () => quits++;
+        s.onResize = (a_w, a_h) => sizes.Add((a_w, a_h));
 
         var f1 = Frame(s, 1f);
         Assert.Equal(new[] { KeyCode.Escape }, f1.keysPressed);
@@ -87,6 +91,7 @@ public class RenderingInputScriptTests
         Frame(s, 2.6f);
         Frame(s, 2.7f);
         Assert.Equal(new[] { "a.png" }, shots);
+        Assert.Equal(new[] { (720, 1000) }, sizes);
         Assert.Equal(1, quits);
     }
 }

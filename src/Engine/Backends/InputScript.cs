@@ -20,6 +20,8 @@ public sealed class InputScript
 
     public Action<string>? onShot;
     public Action? onQuit;
+    /// <summary>The window should take this size (pixels).</summary>
+    public Action<int, int>? onResize;
 
     private InputScript(List<Step> a_steps) => _steps = a_steps;
 
@@ -47,6 +49,11 @@ public sealed class InputScript
                     if (p.Length != 4 || !F(p[2], out float x) || !F(p[3], out float y))
                         throw new FormatException($"line {n}: '{act}' needs X Y");
                     steps.Add(new Step(t, act, new Vector2(x, y), "", n));
+                    break;
+                case "size":
+                    if (p.Length != 4 || !int.TryParse(p[2], out int sw) || !int.TryParse(p[3], out int sh) || sw < 16 || sh < 16)
+                        throw new FormatException($"line {n}: 'size' needs WIDTH HEIGHT");
+                    steps.Add(new Step(t, act, new Vector2(sw, sh), "", n));
                     break;
                 case "wheel":
                     if (p.Length != 3 || !F(p[2], out float w)) throw new FormatException($"line {n}: 'wheel' needs an amount");
@@ -102,6 +109,7 @@ public sealed class InputScript
                         break;
                     case "text": a_raw.typed.Append(s.arg); break;
                     case "shot": onShot?.Invoke(s.arg); break;
+                    case "size": onResize?.Invoke((int)s.point.X, (int)s.point.Y); break;
                     case "quit": onQuit?.Invoke(); break;
                 }
                 if (pressChange) break; // one press change per frame

@@ -41,7 +41,7 @@ public static class ShowcaseScene
         tile.wrapMode = TextureWrapMode.Repeat;
         floorR.sprite = Sprite.FromTexture(tile, 64f);
         floorR.drawMode = SpriteDrawMode.Tiled;
-        floorR.size = new Vector2(14f, 22f);
+        floorR.size = new Vector2(30f, 24f); // wider than any portrait or square window shows
         floorR.sortingLayerName = "Background";
 
         BuildEffects(world);
