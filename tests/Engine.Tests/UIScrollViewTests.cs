@@ -75,6 +75,20 @@ public sealed class UIScrollViewTests : UiTest
     }
 
     [Fact]
+    public void AFingerOnARowStopsACoastingList()
+    {
+        Drag(new Vector2(250, 100), new Vector2(0, 40), 5, 0);
+        Frames(3);
+        Assert.True(_scroll.velocity.Y > 100f);
+        backend.QueueDown(Ui.Screen(250, 250));
+        Frames(1);
+        float held = Y;
+        Frames(10);
+        Assert.Equal(0f, _scroll.velocity.Y);
+        Assert.Equal(held, Y, 0.01);
+    }
+
+    [Fact]
     public void PulledPastTheTop_ElasticSpringsBack_ClampedNeverGoesThere()
     {
         Drag(new Vector2(250, 400), new Vector2(0, -40), 5, 0); // pulls the content down, past its top

@@ -30,6 +30,8 @@ public interface IEventHandler { }
 public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData a_event); }
 public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData a_event); }
 public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData a_event); }
+/// <summary>A press that may become a drag of this element (a scroll view stops coasting under the finger).</summary>
+public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData a_event); }
 public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData a_event); }
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData a_event); }
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData a_event); }
@@ -200,6 +202,7 @@ public static class EventSystem
             d.pointerPress = down ?? click;
             if (down != null) Execute<IPointerDownHandler>(down, h => h.OnPointerDown(d));
             d.pointerDrag = FindHandler<IDragHandler>(target);
+            if (d.pointerDrag != null) Execute<IInitializePotentialDragHandler>(d.pointerDrag, h => h.OnInitializePotentialDrag(d));
             var sel = FindHandler<ISelectHandler>(target);
             if (sel != null) SetSelectedGameObject(sel);
             return;

@@ -12,7 +12,7 @@ public enum ScrollMovementType { Unrestricted, Elastic, Clamped }
 /// at the view's top-right, so a vertical list shows its top at y = 1.
 /// The content must be a child of the viewport; it moves through its anchored position.
 /// </summary>
-public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler
+public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IInitializePotentialDragHandler
 {
     public RectTransform? content;
     public RectTransform? viewport;
@@ -204,9 +204,9 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         return true;
     }
 
-    public void OnPointerDown(PointerEventData a_event)
+    public void OnInitializePotentialDrag(PointerEventData a_event)
     {
-        // a finger on a coasting list stops it
+        // a finger on a coasting list stops it, on a row as much as between rows
         velocity = Vector2.Zero;
         _glide = null;
     }
