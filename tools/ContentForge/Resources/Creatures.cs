@@ -105,12 +105,12 @@ public static class Creatures
         return bmp;
     }
 
-    private static void Motifs(SKCanvas c, Rng rng, string a_element, SKColor a_col)
+    private static void Motifs(SKCanvas a_c, Rng a_rng, string a_element, SKColor a_col)
     {
         for (int i = 0; i < 14; i++)
         {
-            float x = rng.F(0, SIZE), y = rng.F(0, SIZE * 0.8f), r = rng.F(5, 16);
-            using var p = new SKPaint { IsAntialias = true, Color = a_col.WithA(rng.I(35, 80)) };
+            float x = a_rng.F(0, SIZE), y = a_rng.F(0, SIZE * 0.8f), r = a_rng.F(5, 16);
+            using var p = new SKPaint { IsAntialias = true, Color = a_col.WithA(a_rng.I(35, 80)) };
             switch (a_element)
             {
                 case "air":
@@ -118,7 +118,7 @@ public static class Creatures
                     using (var path = new SKPath())
                     {
                         path.AddArc(new SKRect(x - r * 2, y - r, x + r * 2, y + r), 200, 220);
-                        c.DrawPath(path, p);
+                        a_c.DrawPath(path, p);
                     }
                     break;
                 case "earth":
@@ -127,34 +127,34 @@ public static class Creatures
                         leaf.MoveTo(x, y - r);
                         leaf.QuadTo(x + r, y, x, y + r);
                         leaf.QuadTo(x - r, y, x, y - r);
-                        c.Save(); c.RotateDegrees(rng.F(-60, 60), x, y); c.DrawPath(leaf, p); c.Restore();
+                        a_c.Save(); a_c.RotateDegrees(a_rng.F(-60, 60), x, y); a_c.DrawPath(leaf, p); a_c.Restore();
                     }
                     break;
                 case "fire":
-                    Painter.Glow(c, x, y, r, a_col, 0.45f);
+                    Painter.Glow(a_c, x, y, r, a_col, 0.45f);
                     break;
                 case "void":
-                    Sparkle(c, x, y, r * 0.5f, a_col);
+                    Sparkle(a_c, x, y, r * 0.5f, a_col);
                     break;
                 default:
                     p.Style = SKPaintStyle.Stroke; p.StrokeWidth = 2;
-                    c.DrawCircle(x, y, r * 0.6f, p);
+                    a_c.DrawCircle(x, y, r * 0.6f, p);
                     break;
             }
         }
     }
 
-    public static void Sparkle(SKCanvas c, float x, float y, float r, SKColor col)
+    public static void Sparkle(SKCanvas a_c, float a_x, float a_y, float a_r, SKColor a_col)
     {
         using var path = new SKPath();
-        path.MoveTo(x, y - r);
-        path.QuadTo(x, y, x + r, y);
-        path.QuadTo(x, y, x, y + r);
-        path.QuadTo(x, y, x - r, y);
-        path.QuadTo(x, y, x, y - r);
+        path.MoveTo(a_x, a_y - a_r);
+        path.QuadTo(a_x, a_y, a_x + a_r, a_y);
+        path.QuadTo(a_x, a_y, a_x, a_y + a_r);
+        path.QuadTo(a_x, a_y, a_x - a_r, a_y);
+        path.QuadTo(a_x, a_y, a_x, a_y - a_r);
         path.Close();
-        using var p = new SKPaint { IsAntialias = true, Color = col.WithA(220) };
-        Painter.Glow(c, x, y, r * 1.8f, col, 0.35f);
-        c.DrawPath(path, p);
+        using var p = new SKPaint { IsAntialias = true, Color = a_col.WithA(220) };
+        Painter.Glow(a_c, a_x, a_y, a_r * 1.8f, a_col, 0.35f);
+        a_c.DrawPath(path, p);
     }
 }

@@ -44,12 +44,12 @@ public static class MiniGames
     }
 
     /// <summary>A little monster of kind k (each kind its own body shape and colour), or the key.</summary>
-    public static SKBitmap Piece(int k, int a_seed, bool a_bright)
+    public static SKBitmap Piece(int a_k, int a_seed, bool a_bright)
     {
         var b = Gfx.New(PIECE, PIECE);
         using var c = new SKCanvas(b);
         float m = PIECE / 2f;
-        if (k == KEY_KIND)
+        if (a_k == KEY_KIND)
         {
             Painter.Glow(c, m, m, m * 0.95f, Gfx.Hex("#FFE27A"), a_bright ? 0.9f : 0.6f);
             using var disk = new SKPath();
@@ -60,50 +60,50 @@ public static class MiniGames
             c.DrawBitmap(key, m - key.Width / 2f, m - key.Height / 2f);
             return b;
         }
-        var (light, dark) = MONSTER_COLOURS[k];
+        var (light, dark) = MONSTER_COLOURS[a_k];
         if (a_bright) { light = Gfx.Mix(light, SKColors.White, 0.2f); dark = Gfx.Mix(dark, light, 0.2f); }
-        using var body = Body(k, m);
+        using var body = Body(a_k, m);
         Painter.ShadowOval(c, new SKRect(m - 40, PIECE - 22, m + 40, PIECE - 6), 5, 90);
         using (var sh = SKShader.CreateRadialGradient(new SKPoint(m - 14, m - 18), PIECE * 0.62f, new[] { light, dark }, null, SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = sh, IsAntialias = true })
             c.DrawPath(body, p);
         c.Save();
         c.ClipPath(body, SKClipOperation.Intersect, true);
-        Painter.Texture(c, new SKRect(0, 0, PIECE, PIECE), a_seed + 200 + k, 0.18f, 0.4f, 0.4f);
+        Painter.Texture(c, new SKRect(0, 0, PIECE, PIECE), a_seed + 200 + a_k, 0.18f, 0.4f, 0.4f);
         c.Restore();
         Painter.Stroke(c, body, Gfx.Mix(dark, SKColors.Black, 0.5f), 3);
         // shine
         using (var gl = new SKPaint { IsAntialias = true, Color = SKColors.White.WithA(120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
             c.DrawOval(new SKRect(m - 34, m - 38, m - 12, m - 24), gl);
-        Face(c, k, m);
+        Face(c, a_k, m);
         return b;
     }
 
-    private static SKPath Body(int k, float m)
+    private static SKPath Body(int a_k, float a_m)
     {
         var p = new SKPath();
-        switch (k)
+        switch (a_k)
         {
-            case 0: p.AddCircle(m, m + 4, 44); break;
+            case 0: p.AddCircle(a_m, a_m + 4, 44); break;
             case 1: // drop
-                p.MoveTo(m, 14);
-                p.CubicTo(m + 30, 44, m + 46, 62, m + 46, 80);
-                p.CubicTo(m + 46, 106, m + 24, 114, m, 114);
-                p.CubicTo(m - 24, 114, m - 46, 106, m - 46, 80);
-                p.CubicTo(m - 46, 62, m - 30, 44, m, 14);
+                p.MoveTo(a_m, 14);
+                p.CubicTo(a_m + 30, 44, a_m + 46, 62, a_m + 46, 80);
+                p.CubicTo(a_m + 46, 106, a_m + 24, 114, a_m, 114);
+                p.CubicTo(a_m - 24, 114, a_m - 46, 106, a_m - 46, 80);
+                p.CubicTo(a_m - 46, 62, a_m - 30, 44, a_m, 14);
                 p.Close();
                 break;
             case 2: // square with horns
-                p.AddRoundRect(new SKRect(m - 42, 30, m + 42, 112), 22, 22);
-                p.AddPath(Painter.Poly(m - 36, 38, m - 30, 12, m - 16, 32));
-                p.AddPath(Painter.Poly(m + 36, 38, m + 30, 12, m + 16, 32));
+                p.AddRoundRect(new SKRect(a_m - 42, 30, a_m + 42, 112), 22, 22);
+                p.AddPath(Painter.Poly(a_m - 36, 38, a_m - 30, 12, a_m - 16, 32));
+                p.AddPath(Painter.Poly(a_m + 36, 38, a_m + 30, 12, a_m + 16, 32));
                 break;
             case 3: // ghost
-                p.MoveTo(m - 42, 112);
-                p.LineTo(m - 42, 56);
-                p.CubicTo(m - 42, 14, m + 42, 14, m + 42, 56);
-                p.LineTo(m + 42, 112);
-                for (int i = 0; i < 4; i++) p.QuadTo(m + 42 - i * 21 - 10.5f, 98, m + 42 - (i + 1) * 21, 112);
+                p.MoveTo(a_m - 42, 112);
+                p.LineTo(a_m - 42, 56);
+                p.CubicTo(a_m - 42, 14, a_m + 42, 14, a_m + 42, 56);
+                p.LineTo(a_m + 42, 112);
+                for (int i = 0; i < 4; i++) p.QuadTo(a_m + 42 - i * 21 - 10.5f, 98, a_m + 42 - (i + 1) * 21, 112);
                 p.Close();
                 break;
             case 4: // puffy star
@@ -111,7 +111,7 @@ public static class MiniGames
                 {
                     double a = i * Math.PI / 5 - Math.PI / 2;
                     float r = i % 2 == 0 ? 52 : 34;
-                    float x = m + (float)Math.Cos(a) * r, y = m + 6 + (float)Math.Sin(a) * r;
+                    float x = a_m + (float)Math.Cos(a) * r, y = a_m + 6 + (float)Math.Sin(a) * r;
                     if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
                 }
                 p.Close();
@@ -122,7 +122,7 @@ public static class MiniGames
                     return q;
                 }
             default: // rounded triangle, one big eye
-                using (var tri = Painter.Poly(m, 14, m + 50, 110, m - 50, 110))
+                using (var tri = Painter.Poly(a_m, 14, a_m + 50, 110, a_m - 50, 110))
                 using (var rounded = new SKPaint { PathEffect = SKPathEffect.CreateCorner(20) })
                 {
                     p.Dispose();
@@ -132,33 +132,33 @@ public static class MiniGames
         return p;
     }
 
-    private static void Face(SKCanvas c, int k, float m)
+    private static void Face(SKCanvas a_c, int a_k, float a_m)
     {
-        float ey = k == 5 ? 76 : k == 1 ? 76 : 62;
-        if (k == 5) Eye(c, m, ey, 17);
-        else { Eye(c, m - 16, ey, 11); Eye(c, m + 16, ey, 11); }
+        float ey = a_k == 5 ? 76 : a_k == 1 ? 76 : 62;
+        if (a_k == 5) Eye(a_c, a_m, ey, 17);
+        else { Eye(a_c, a_m - 16, ey, 11); Eye(a_c, a_m + 16, ey, 11); }
         using var mouth = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, StrokeCap = SKStrokeCap.Round, Color = Gfx.Hex("#3A1410") };
-        float my = ey + (k == 5 ? 24 : 20);
+        float my = ey + (a_k == 5 ? 24 : 20);
         using var path = new SKPath();
-        path.AddArc(new SKRect(m - 14, my - 10, m + 14, my + 8), 20, 140);
-        c.DrawPath(path, mouth);
+        path.AddArc(new SKRect(a_m - 14, my - 10, a_m + 14, my + 8), 20, 140);
+        a_c.DrawPath(path, mouth);
         // a tooth for the cheeky ones
-        if (k % 2 == 0)
+        if (a_k % 2 == 0)
         {
-            using var tooth = Painter.Poly(m + 2, my + 7, m + 8, my + 7, m + 5, my + 13);
-            Painter.Fill(c, tooth, SKColors.White);
+            using var tooth = Painter.Poly(a_m + 2, my + 7, a_m + 8, my + 7, a_m + 5, my + 13);
+            Painter.Fill(a_c, tooth, SKColors.White);
         }
     }
 
-    private static void Eye(SKCanvas c, float x, float y, float r)
+    private static void Eye(SKCanvas a_c, float a_x, float a_y, float a_r)
     {
         using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
         using var rim = new SKPaint { IsAntialias = true, Color = Gfx.Hex("#2A1A14"), Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
         using var pupil = new SKPaint { IsAntialias = true, Color = Gfx.Hex("#1A1010") };
-        c.DrawCircle(x, y, r, white);
-        c.DrawCircle(x, y, r, rim);
-        c.DrawCircle(x + r * 0.15f, y + r * 0.1f, r * 0.5f, pupil);
-        c.DrawCircle(x - r * 0.1f, y - r * 0.2f, r * 0.18f, white);
+        a_c.DrawCircle(a_x, a_y, a_r, white);
+        a_c.DrawCircle(a_x, a_y, a_r, rim);
+        a_c.DrawCircle(a_x + a_r * 0.15f, a_y + a_r * 0.1f, a_r * 0.5f, pupil);
+        a_c.DrawCircle(a_x - a_r * 0.1f, a_y - a_r * 0.2f, a_r * 0.18f, white);
     }
 
     /// <summary>Selected: a warm glowing outline around the piece.</summary>
@@ -242,12 +242,12 @@ public static class MiniGames
         return b;
     }
 
-    private static SKBitmap Cell(int d, SKColor col)
+    private static SKBitmap Cell(int a_d, SKColor a_col)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        using var p = Painter.RoundRect(new SKRect(2, 2, d - 2, d - 2), 10);
-        Painter.Fill(c, p, col);
+        using var p = Painter.RoundRect(new SKRect(2, 2, a_d - 2, a_d - 2), 10);
+        Painter.Fill(c, p, a_col);
         return b;
     }
 
@@ -328,13 +328,13 @@ public static class MiniGames
     }
 
     /// <summary>The tileable noise over a whole tile at a scale where it wraps at the tile's edges.</summary>
-    private static void Tile(SKCanvas c, SKRect r, int a_seed, float a_strength)
+    private static void Tile(SKCanvas a_c, SKRect a_r, int a_seed, float a_strength)
     {
         using var img = SKImage.FromBitmap(Painter.Noise(a_seed));
-        float k = r.Width / 256f;
+        float k = a_r.Width / 256f;
         using var sh = img.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, new SKSamplingOptions(SKFilterMode.Linear), SKMatrix.CreateScale(k, k));
         using var p = new SKPaint { Shader = sh, BlendMode = SKBlendMode.Overlay, Color = SKColors.White.WithA((int)(255 * a_strength)) };
-        c.DrawRect(r, p);
+        a_c.DrawRect(a_r, p);
     }
 
     /// <summary>Wooden fence pieces for the ring of cells around the field: straight runs and corners.</summary>
@@ -384,11 +384,11 @@ public static class MiniGames
     }
 
     /// <summary>A wooden treasure chest with gold bands and a glint of coins.</summary>
-    public static SKBitmap Chest(int d)
+    public static SKBitmap Chest(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        float u = d / 128f;
+        float u = a_d / 128f;
         c.Scale(u);
         Painter.ShadowOval(c, new SKRect(16, 104, 112, 120), 5, 120);
         Painter.Glow(c, 64, 50, 44, Gfx.Hex("#FFE27A"), 0.5f);
@@ -420,11 +420,11 @@ public static class MiniGames
         return b;
     }
 
-    private static SKBitmap Shovel(int d)
+    private static SKBitmap Shovel(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        float u = d / 128f;
+        float u = a_d / 128f;
         c.Scale(u);
         c.RotateDegrees(-35, 64, 64);
         Painter.Line(c, 64, 10, 64, 80, Gfx.Hex("#5A3A1C"), 9);
@@ -485,11 +485,11 @@ public static class MiniGames
         return s;
     }
 
-    private static SKBitmap Centered(SKBitmap a_pic, int d)
+    private static SKBitmap Centered(SKBitmap a_pic, int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        c.DrawBitmap(a_pic, (d - a_pic.Width) / 2f, (d - a_pic.Height) / 2f);
+        c.DrawBitmap(a_pic, (a_d - a_pic.Width) / 2f, (a_d - a_pic.Height) / 2f);
         return b;
     }
 
@@ -516,12 +516,12 @@ public static class MiniGames
         }
     }
 
-    private static SKBitmap Rock(int a_seed, int i)
+    private static SKBitmap Rock(int a_seed, int a_i)
     {
         int w = 256, h = 170;
         var b = Gfx.New(w, h);
         using var c = new SKCanvas(b);
-        var rng = Rng.For(a_seed, "rock", i);
+        var rng = Rng.For(a_seed, "rock", a_i);
         for (int k = 0; k < 3; k++)
         {
             // kept inside the picture: a blob reaches about 1.25 radii from its centre
@@ -538,7 +538,7 @@ public static class MiniGames
                 c.DrawPath(rock, rp);
             c.Save();
             c.ClipPath(rock, SKClipOperation.Intersect, true);
-            Painter.Texture(c, new SKRect(0, 0, w, h), a_seed + 400 + i * 3 + k, 0.5f, 0.5f, 0.5f);
+            Painter.Texture(c, new SKRect(0, 0, w, h), a_seed + 400 + a_i * 3 + k, 0.5f, 0.5f, 0.5f);
             // light from the surface above
             using (var lit = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), new[] { SKColors.White.WithA(70), SKColors.Black.WithA(60) }, null, SKShaderTileMode.Clamp))
             using (var lp = new SKPaint { Shader = lit })
@@ -565,65 +565,65 @@ public static class MiniGames
         return b;
     }
 
-    private static SKBitmap BingoCell(int d, bool a_free)
+    private static SKBitmap BingoCell(int a_d, bool a_free)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        using var p = Painter.RoundRect(new SKRect(4, 4, d - 4, d - 4), 16);
+        using var p = Painter.RoundRect(new SKRect(4, 4, a_d - 4, a_d - 4), 16);
         Painter.Shadow(c, p, 3, 80, 0, 2);
         Painter.FillPath(c, p, a_free ? Gfx.Hex("#FFF2B8") : Gfx.Hex("#F4FBFF"), a_free ? Gfx.Hex("#F0C860") : Gfx.Hex("#C8E4F4"));
         Painter.Stroke(c, p, Gfx.Hex("#2A6A98"), 2.5f);
         if (a_free)
         {
-            using var star = Skin.Star(d - 36, true);
+            using var star = Skin.Star(a_d - 36, true);
             c.DrawBitmap(star, 18, 16);
         }
         return b;
     }
 
-    private static SKBitmap Daub(int d, int a_seed)
+    private static SKBitmap Daub(int a_d, int a_seed)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
         var rng = Rng.For(a_seed, "daub");
-        using var blob = Painter.Blob(rng, d / 2f, d / 2f, d * 0.4f, d * 0.4f, 16, 0.08f);
+        using var blob = Painter.Blob(rng, a_d / 2f, a_d / 2f, a_d * 0.4f, a_d * 0.4f, 16, 0.08f);
         // translucent, so the caught fish still shows through the mark
         Painter.Fill(c, blob, Gfx.Hex("#FF5A6E").WithA(105));
         c.Save();
         c.ClipPath(blob, SKClipOperation.Intersect, true);
-        Painter.Texture(c, new SKRect(0, 0, d, d), a_seed + 500, 0.5f, 0.4f, 0.4f);
+        Painter.Texture(c, new SKRect(0, 0, a_d, a_d), a_seed + 500, 0.5f, 0.4f, 0.4f);
         c.Restore();
         Painter.Stroke(c, blob, Gfx.Hex("#C02040").WithA(230), 5);
         return b;
     }
 
-    private static SKBitmap Bubble(int d)
+    private static SKBitmap Bubble(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
         using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = SKColors.White.WithA(200) };
         using var f = new SKPaint { IsAntialias = true, Color = Gfx.Hex("#BFE8FF").WithA(60) };
-        c.DrawCircle(d / 2f, d / 2f, d / 2f - 2, f);
-        c.DrawCircle(d / 2f, d / 2f, d / 2f - 2, p);
+        c.DrawCircle(a_d / 2f, a_d / 2f, a_d / 2f - 2, f);
+        c.DrawCircle(a_d / 2f, a_d / 2f, a_d / 2f - 2, p);
         using var h = new SKPaint { IsAntialias = true, Color = SKColors.White.WithA(220) };
-        c.DrawCircle(d * 0.36f, d * 0.34f, d * 0.1f, h);
+        c.DrawCircle(a_d * 0.36f, a_d * 0.34f, a_d * 0.1f, h);
         return b;
     }
 
-    private static SKBitmap Wave(int w, int h)
+    private static SKBitmap Wave(int a_w, int a_h)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
         using var path = new SKPath();
-        path.MoveTo(0, h);
-        for (int x = 0; x <= w; x += 4) path.LineTo(x, h * 0.45f + (float)Math.Sin(x / (double)w * Math.PI * 4) * h * 0.2f);
-        path.LineTo(w, h);
+        path.MoveTo(0, a_h);
+        for (int x = 0; x <= a_w; x += 4) path.LineTo(x, a_h * 0.45f + (float)Math.Sin(x / (double)a_w * Math.PI * 4) * a_h * 0.2f);
+        path.LineTo(a_w, a_h);
         path.Close();
         Painter.FillPath(c, path, Gfx.Hex("#8ED8F8").WithA(220), Gfx.Hex("#3A9AD0").WithA(200));
         using var crest = new SKPath();
-        for (int x = 0; x <= w; x += 4)
+        for (int x = 0; x <= a_w; x += 4)
         {
-            float y = h * 0.45f + (float)Math.Sin(x / (double)w * Math.PI * 4) * h * 0.2f;
+            float y = a_h * 0.45f + (float)Math.Sin(x / (double)a_w * Math.PI * 4) * a_h * 0.2f;
             if (x == 0) crest.MoveTo(x, y); else crest.LineTo(x, y);
         }
         Painter.Stroke(c, crest, SKColors.White.WithA(200), 3);

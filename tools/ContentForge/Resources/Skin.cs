@@ -125,192 +125,192 @@ public static class Skin
         return b;
     }
 
-    public static SKBitmap Panel(int w, int h, float rad, SKColor top, SKColor bottom, SKColor rim, SKColor glow, int a_seed, float a_texture)
+    public static SKBitmap Panel(int a_w, int a_h, float a_rad, SKColor a_top, SKColor a_bottom, SKColor a_rim, SKColor a_glow, int a_seed, float a_texture)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
-        var r = new SKRect(3, 2, w - 3, h - 5);
-        using var path = Painter.RoundRect(r, rad);
+        var r = new SKRect(3, 2, a_w - 3, a_h - 5);
+        using var path = Painter.RoundRect(r, a_rad);
         Painter.Shadow(c, path, 3, 90, 0, 2);
-        Painter.FillPath(c, path, top, bottom);
+        Painter.FillPath(c, path, a_top, a_bottom);
         c.Save();
         c.ClipPath(path, SKClipOperation.Intersect, true);
         if (a_texture > 0) Painter.Texture(c, path, a_seed + 3, a_texture, 0.6f, 0.6f);
         // inner glow: a soft light line just inside the rim
-        using (var inner = Painter.RoundRect(new SKRect(r.Left + 6, r.Top + 6, r.Right - 6, r.Bottom - 6), rad - 6))
-            Painter.Stroke(c, inner, glow.WithA(150), 6, 5);
+        using (var inner = Painter.RoundRect(new SKRect(r.Left + 6, r.Top + 6, r.Right - 6, r.Bottom - 6), a_rad - 6))
+            Painter.Stroke(c, inner, a_glow.WithA(150), 6, 5);
         c.Restore();
-        Painter.Stroke(c, path, rim, 2.5f);
+        Painter.Stroke(c, path, a_rim, 2.5f);
         return b;
     }
 
-    private static SKBitmap Inset(int w, int h, float rad, SKColor fill, SKColor light)
+    private static SKBitmap Inset(int a_w, int a_h, float a_rad, SKColor a_fill, SKColor a_light)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
-        var r = new SKRect(2, 2, w - 2, h - 2);
-        using var path = Painter.RoundRect(r, rad);
-        Painter.FillPath(c, path, Gfx.Mix(fill, SKColors.Black, 0.08f), fill);
+        var r = new SKRect(2, 2, a_w - 2, a_h - 2);
+        using var path = Painter.RoundRect(r, a_rad);
+        Painter.FillPath(c, path, Gfx.Mix(a_fill, SKColors.Black, 0.08f), a_fill);
         c.Save();
         c.ClipPath(path, SKClipOperation.Intersect, true);
         // shadow falling in from the top edge
-        using (var top = Painter.RoundRect(new SKRect(r.Left - 4, r.Top - 10, r.Right + 4, r.Top + 6), rad))
+        using (var top = Painter.RoundRect(new SKRect(r.Left - 4, r.Top - 10, r.Right + 4, r.Top + 6), a_rad))
             Painter.Shadow(c, top, 6, 110);
         c.Restore();
         using (var lower = new SKPath())
         {
-            lower.AddRoundRect(new SKRect(r.Left + 1, r.Top + 2, r.Right - 1, r.Bottom), rad, rad);
-            Painter.Stroke(c, lower, light.WithA(200), 1.5f);
+            lower.AddRoundRect(new SKRect(r.Left + 1, r.Top + 2, r.Right - 1, r.Bottom), a_rad, a_rad);
+            Painter.Stroke(c, lower, a_light.WithA(200), 1.5f);
         }
-        Painter.Stroke(c, path, Gfx.Mix(fill, SKColors.Black, 0.45f), 2);
+        Painter.Stroke(c, path, Gfx.Mix(a_fill, SKColors.Black, 0.45f), 2);
         return b;
     }
 
-    public static SKBitmap Button(int w, int h, SKColor top, SKColor bottom, bool a_pressed)
+    public static SKBitmap Button(int a_w, int a_h, SKColor a_top, SKColor a_bottom, bool a_pressed)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
         float lip = a_pressed ? 3 : 8, down = a_pressed ? 5 : 0;
-        var baseRect = new SKRect(4, 6, w - 4, h - 4);
+        var baseRect = new SKRect(4, 6, a_w - 4, a_h - 4);
         float rad = (baseRect.Height - lip) * 0.42f;
         using (var sh = Painter.RoundRect(baseRect, rad)) Painter.Shadow(c, sh, 4, 90, 0, 2);
-        using (var lipPath = Painter.RoundRect(baseRect, rad)) Painter.Fill(c, lipPath, Gfx.Mix(bottom, SKColors.Black, 0.35f));
+        using (var lipPath = Painter.RoundRect(baseRect, rad)) Painter.Fill(c, lipPath, Gfx.Mix(a_bottom, SKColors.Black, 0.35f));
         var face = new SKRect(baseRect.Left, baseRect.Top + down, baseRect.Right, baseRect.Bottom - lip);
         using var fp = Painter.RoundRect(face, rad);
-        Painter.FillPath(c, fp, top, bottom);
+        Painter.FillPath(c, fp, a_top, a_bottom);
         c.Save();
         c.ClipPath(fp, SKClipOperation.Intersect, true);
         // gloss on the upper half
         using (var gloss = Painter.RoundRect(new SKRect(face.Left + 10, face.Top + 4, face.Right - 10, face.MidY), rad * 0.8f))
             Painter.FillPath(c, gloss, SKColors.White.WithA(a_pressed ? 60 : 110), SKColors.White.WithA(10));
         c.Restore();
-        Painter.Stroke(c, fp, Gfx.Mix(bottom, SKColors.Black, 0.45f), 2.5f);
+        Painter.Stroke(c, fp, Gfx.Mix(a_bottom, SKColors.Black, 0.45f), 2.5f);
         return b;
     }
 
-    public static SKBitmap RoundButton(int d, SKColor top, SKColor bottom, bool a_pressed, Action<SKCanvas, SKRect>? a_glyph)
+    public static SKBitmap RoundButton(int a_d, SKColor a_top, SKColor a_bottom, bool a_pressed, Action<SKCanvas, SKRect>? a_glyph)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
         float lip = a_pressed ? 2 : 6, down = a_pressed ? 4 : 0;
-        var baseRect = new SKRect(4, 4, d - 4, d - 4);
+        var baseRect = new SKRect(4, 4, a_d - 4, a_d - 4);
         Painter.ShadowOval(c, new SKRect(baseRect.Left, baseRect.Top + 3, baseRect.Right, baseRect.Bottom + 1), 3, 90);
-        using (var lp = new SKPaint { IsAntialias = true, Color = Gfx.Mix(bottom, SKColors.Black, 0.35f) }) c.DrawOval(baseRect, lp);
+        using (var lp = new SKPaint { IsAntialias = true, Color = Gfx.Mix(a_bottom, SKColors.Black, 0.35f) }) c.DrawOval(baseRect, lp);
         var face = new SKRect(baseRect.Left, baseRect.Top + down, baseRect.Right, baseRect.Bottom - lip);
         using var fp = new SKPath();
         fp.AddOval(face);
-        Painter.FillPath(c, fp, top, bottom);
+        Painter.FillPath(c, fp, a_top, a_bottom);
         using (var gloss = new SKPath())
         {
             gloss.AddOval(new SKRect(face.Left + face.Width * 0.18f, face.Top + 4, face.Right - face.Width * 0.18f, face.MidY));
             Painter.FillPath(c, gloss, SKColors.White.WithA(a_pressed ? 55 : 105), SKColors.White.WithA(8));
         }
-        Painter.Stroke(c, fp, Gfx.Mix(bottom, SKColors.Black, 0.45f), 2.5f);
+        Painter.Stroke(c, fp, Gfx.Mix(a_bottom, SKColors.Black, 0.45f), 2.5f);
         a_glyph?.Invoke(c, face);
         return b;
     }
 
-    private static void Cross(SKCanvas c, SKRect r)
+    private static void Cross(SKCanvas a_c, SKRect a_r)
     {
-        float k = r.Width * 0.22f;
+        float k = a_r.Width * 0.22f;
         foreach (var col in new[] { Gfx.Hex("#6A1A10").WithA(150), SKColors.White })
         {
             float o = col == SKColors.White ? 0 : 2;
-            Painter.Line(c, r.MidX - k, r.MidY - k + o, r.MidX + k, r.MidY + k + o, col, r.Width * 0.13f);
-            Painter.Line(c, r.MidX + k, r.MidY - k + o, r.MidX - k, r.MidY + k + o, col, r.Width * 0.13f);
+            Painter.Line(a_c, a_r.MidX - k, a_r.MidY - k + o, a_r.MidX + k, a_r.MidY + k + o, col, a_r.Width * 0.13f);
+            Painter.Line(a_c, a_r.MidX + k, a_r.MidY - k + o, a_r.MidX - k, a_r.MidY + k + o, col, a_r.Width * 0.13f);
         }
     }
 
-    private static void Arrow(SKCanvas c, SKRect r, bool a_left)
+    private static void Arrow(SKCanvas a_c, SKRect a_r, bool a_left)
     {
-        float k = r.Width * 0.2f, dir = a_left ? -1 : 1;
-        using var p = Painter.Poly(r.MidX + dir * k * 1.1f, r.MidY, r.MidX - dir * k * 0.7f, r.MidY - k * 1.2f, r.MidX - dir * k * 0.7f, r.MidY + k * 1.2f);
-        Painter.Shadow(c, p, 1, 120, 0, 2);
-        Painter.Fill(c, p, SKColors.White);
+        float k = a_r.Width * 0.2f, dir = a_left ? -1 : 1;
+        using var p = Painter.Poly(a_r.MidX + dir * k * 1.1f, a_r.MidY, a_r.MidX - dir * k * 0.7f, a_r.MidY - k * 1.2f, a_r.MidX - dir * k * 0.7f, a_r.MidY + k * 1.2f);
+        Painter.Shadow(a_c, p, 1, 120, 0, 2);
+        Painter.Fill(a_c, p, SKColors.White);
     }
 
-    private static void Check(SKCanvas c, SKRect r)
+    private static void Check(SKCanvas a_c, SKRect a_r)
     {
         using var path = new SKPath();
-        path.MoveTo(r.Left + r.Width * 0.27f, r.MidY + r.Height * 0.02f);
-        path.LineTo(r.Left + r.Width * 0.44f, r.MidY + r.Height * 0.18f);
-        path.LineTo(r.Left + r.Width * 0.74f, r.MidY - r.Height * 0.17f);
-        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.Width * 0.13f, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White };
-        c.DrawPath(path, p);
+        path.MoveTo(a_r.Left + a_r.Width * 0.27f, a_r.MidY + a_r.Height * 0.02f);
+        path.LineTo(a_r.Left + a_r.Width * 0.44f, a_r.MidY + a_r.Height * 0.18f);
+        path.LineTo(a_r.Left + a_r.Width * 0.74f, a_r.MidY - a_r.Height * 0.17f);
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = a_r.Width * 0.13f, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White };
+        a_c.DrawPath(path, p);
     }
 
-    private static void Plus(SKCanvas c, SKRect r)
+    private static void Plus(SKCanvas a_c, SKRect a_r)
     {
-        float k = r.Width * 0.24f;
-        Painter.Line(c, r.MidX - k, r.MidY, r.MidX + k, r.MidY, SKColors.White, r.Width * 0.14f);
-        Painter.Line(c, r.MidX, r.MidY - k, r.MidX, r.MidY + k, SKColors.White, r.Width * 0.14f);
+        float k = a_r.Width * 0.24f;
+        Painter.Line(a_c, a_r.MidX - k, a_r.MidY, a_r.MidX + k, a_r.MidY, SKColors.White, a_r.Width * 0.14f);
+        Painter.Line(a_c, a_r.MidX, a_r.MidY - k, a_r.MidX, a_r.MidY + k, SKColors.White, a_r.Width * 0.14f);
     }
 
-    private static void LoopArrows(SKCanvas c, SKRect r)
+    private static void LoopArrows(SKCanvas a_c, SKRect a_r)
     {
-        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.Width * 0.1f, StrokeCap = SKStrokeCap.Round, Color = SKColors.White };
-        var a = new SKRect(r.Left + r.Width * 0.26f, r.Top + r.Height * 0.26f, r.Right - r.Width * 0.26f, r.Bottom - r.Height * 0.26f);
-        using (var arc = new SKPath()) { arc.AddArc(a, 200, 250); c.DrawPath(arc, p); }
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = a_r.Width * 0.1f, StrokeCap = SKStrokeCap.Round, Color = SKColors.White };
+        var a = new SKRect(a_r.Left + a_r.Width * 0.26f, a_r.Top + a_r.Height * 0.26f, a_r.Right - a_r.Width * 0.26f, a_r.Bottom - a_r.Height * 0.26f);
+        using (var arc = new SKPath()) { arc.AddArc(a, 200, 250); a_c.DrawPath(arc, p); }
         float hx = a.MidX + (float)Math.Cos(90 * Math.PI / 180) * a.Width / 2, hy = a.MidY + (float)Math.Sin(90 * Math.PI / 180) * a.Height / 2;
-        using var head = Painter.Poly(hx - r.Width * 0.12f, hy - r.Height * 0.1f, hx + r.Width * 0.06f, hy, hx - r.Width * 0.12f, hy + r.Height * 0.12f);
-        Painter.Fill(c, head, SKColors.White);
+        using var head = Painter.Poly(hx - a_r.Width * 0.12f, hy - a_r.Height * 0.1f, hx + a_r.Width * 0.06f, hy, hx - a_r.Width * 0.12f, hy + a_r.Height * 0.12f);
+        Painter.Fill(a_c, head, SKColors.White);
     }
 
-    private static void Glyph(SKCanvas c, SKRect r, string a_pic)
+    private static void Glyph(SKCanvas a_c, SKRect a_r, string a_pic)
     {
-        using var g = Emoji.RenderTrimmed(a_pic, (int)(r.Width * 0.62f));
-        c.DrawBitmap(g, r.MidX - g.Width / 2f, r.MidY - g.Height / 2f);
+        using var g = Emoji.RenderTrimmed(a_pic, (int)(a_r.Width * 0.62f));
+        a_c.DrawBitmap(g, a_r.MidX - g.Width / 2f, a_r.MidY - g.Height / 2f);
     }
 
-    private static SKBitmap Bar(int w, int h, SKColor top, SKColor bottom, bool a_back)
+    private static SKBitmap Bar(int a_w, int a_h, SKColor a_top, SKColor a_bottom, bool a_back)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
-        var r = new SKRect(1, 1, w - 1, h - 1);
-        using var path = Painter.RoundRect(r, (h - 2) / 2f);
-        Painter.FillPath(c, path, top, bottom);
+        var r = new SKRect(1, 1, a_w - 1, a_h - 1);
+        using var path = Painter.RoundRect(r, (a_h - 2) / 2f);
+        Painter.FillPath(c, path, a_top, a_bottom);
         c.Save();
         c.ClipPath(path, SKClipOperation.Intersect, true);
         if (a_back)
         {
-            using var top2 = Painter.RoundRect(new SKRect(r.Left - 4, r.Top - 8, r.Right + 4, r.Top + 5), h / 2f);
+            using var top2 = Painter.RoundRect(new SKRect(r.Left - 4, r.Top - 8, r.Right + 4, r.Top + 5), a_h / 2f);
             Painter.Shadow(c, top2, 4, 140);
         }
         else
         {
-            using var gloss = Painter.RoundRect(new SKRect(r.Left + 6, r.Top + 3, r.Right - 6, r.MidY), h / 4f);
+            using var gloss = Painter.RoundRect(new SKRect(r.Left + 6, r.Top + 3, r.Right - 6, r.MidY), a_h / 4f);
             Painter.FillPath(c, gloss, SKColors.White.WithA(120), SKColors.White.WithA(20));
         }
         c.Restore();
-        Painter.Stroke(c, path, Gfx.Mix(bottom, SKColors.Black, a_back ? 0.5f : 0.4f), 2);
+        Painter.Stroke(c, path, Gfx.Mix(a_bottom, SKColors.Black, a_back ? 0.5f : 0.4f), 2);
         return b;
     }
 
-    private static SKBitmap Frame(int w, int h, float rad, SKColor inner, SKColor rim, SKColor dark)
+    private static SKBitmap Frame(int a_w, int a_h, float a_rad, SKColor a_inner, SKColor a_rim, SKColor a_dark)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
-        var r = new SKRect(3, 3, w - 3, h - 3);
-        using var outer = Painter.RoundRect(r, rad);
+        var r = new SKRect(3, 3, a_w - 3, a_h - 3);
+        using var outer = Painter.RoundRect(r, a_rad);
         Painter.Shadow(c, outer, 3, 80, 0, 2);
-        Painter.FillPath(c, outer, Gfx.Mix(rim, SKColors.White, 0.35f), rim);
+        Painter.FillPath(c, outer, Gfx.Mix(a_rim, SKColors.White, 0.35f), a_rim);
         var ir = new SKRect(r.Left + 8, r.Top + 8, r.Right - 8, r.Bottom - 8);
-        using var ip = Painter.RoundRect(ir, rad - 6);
-        Painter.FillPath(c, ip, Gfx.Mix(inner, SKColors.Black, 0.06f), inner);
+        using var ip = Painter.RoundRect(ir, a_rad - 6);
+        Painter.FillPath(c, ip, Gfx.Mix(a_inner, SKColors.Black, 0.06f), a_inner);
         c.Save();
         c.ClipPath(ip, SKClipOperation.Intersect, true);
-        using (var sh = Painter.RoundRect(new SKRect(ir.Left - 4, ir.Top - 8, ir.Right + 4, ir.Top + 4), rad)) Painter.Shadow(c, sh, 5, 90);
+        using (var sh = Painter.RoundRect(new SKRect(ir.Left - 4, ir.Top - 8, ir.Right + 4, ir.Top + 4), a_rad)) Painter.Shadow(c, sh, 5, 90);
         c.Restore();
-        Painter.Stroke(c, ip, dark.WithA(160), 1.5f);
-        Painter.Stroke(c, outer, dark, 2);
+        Painter.Stroke(c, ip, a_dark.WithA(160), 1.5f);
+        Painter.Stroke(c, outer, a_dark, 2);
         return b;
     }
 
-    private static SKBitmap Portrait(int d)
+    private static SKBitmap Portrait(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        var r = new SKRect(4, 4, d - 4, d - 4);
+        var r = new SKRect(4, 4, a_d - 4, a_d - 4);
         Painter.ShadowOval(c, new SKRect(r.Left, r.Top + 3, r.Right, r.Bottom + 2), 4, 100);
         using var ring = new SKPath();
         ring.AddOval(r);
@@ -326,11 +326,11 @@ public static class Skin
 
     /// <summary>A creature card frame: a transparent window for the picture, a rim in the level's metal and
     /// as many small gems along the bottom as the card level.</summary>
-    private static SKBitmap CardFrame(int w, int h, SKColor a_metal, int a_level, int a_seed)
+    private static SKBitmap CardFrame(int a_w, int a_h, SKColor a_metal, int a_level, int a_seed)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
-        var r = new SKRect(4, 4, w - 4, h - 4);
+        var r = new SKRect(4, 4, a_w - 4, a_h - 4);
         using var outer = Painter.RoundRect(r, 22);
         Painter.Shadow(c, outer, 4, 90, 0, 3);
         var window = new SKRect(r.Left + 14, r.Top + 14, r.Right - 14, r.Top + 14 + (r.Width - 28));
@@ -357,18 +357,18 @@ public static class Skin
         return b;
     }
 
-    private static void Gem(SKCanvas c, float x, float y, float r, SKColor col)
+    private static void Gem(SKCanvas a_c, float a_x, float a_y, float a_r, SKColor a_col)
     {
-        using var p = Painter.Poly(x, y - r, x + r, y, x, y + r, x - r, y);
-        Painter.FillPath(c, p, Gfx.Mix(col, SKColors.White, 0.5f), Gfx.Mix(col, SKColors.Black, 0.2f));
-        Painter.Stroke(c, p, Gfx.Mix(col, SKColors.Black, 0.55f), 1.2f);
+        using var p = Painter.Poly(a_x, a_y - a_r, a_x + a_r, a_y, a_x, a_y + a_r, a_x - a_r, a_y);
+        Painter.FillPath(a_c, p, Gfx.Mix(a_col, SKColors.White, 0.5f), Gfx.Mix(a_col, SKColors.Black, 0.2f));
+        Painter.Stroke(a_c, p, Gfx.Mix(a_col, SKColors.Black, 0.55f), 1.2f);
     }
 
-    private static SKBitmap CardBack(int w, int h, int a_seed)
+    private static SKBitmap CardBack(int a_w, int a_h, int a_seed)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
-        var r = new SKRect(4, 4, w - 4, h - 4);
+        var r = new SKRect(4, 4, a_w - 4, a_h - 4);
         using var outer = Painter.RoundRect(r, 22);
         Painter.Shadow(c, outer, 4, 90, 0, 3);
         Painter.FillPath(c, outer, Gfx.Hex("#4B3A78"), Gfx.Hex("#221A3C"));
@@ -376,7 +376,7 @@ public static class Skin
         c.ClipPath(outer, SKClipOperation.Intersect, true);
         Painter.Texture(c, r, a_seed + 60, 0.25f, 0.5f, 0.5f);
         using var lp = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = Gfx.Hex("#C9B2FF").WithA(60) };
-        for (float d = -h; d < w + h; d += 22) { c.DrawLine(d, 0, d + h, h, lp); c.DrawLine(d + h, 0, d, h, lp); }
+        for (float d = -a_h; d < a_w + a_h; d += 22) { c.DrawLine(d, 0, d + a_h, a_h, lp); c.DrawLine(d + a_h, 0, d, a_h, lp); }
         c.Restore();
         Painter.Glow(c, r.MidX, r.MidY, 70, Gfx.Hex("#B89CFF"), 0.5f);
         Creatures.Sparkle(c, r.MidX, r.MidY, 26, Gfx.Hex("#F4EFFF"));
@@ -386,11 +386,11 @@ public static class Skin
         return b;
     }
 
-    private static SKBitmap Badge(int d, SKColor top, SKColor bottom, Action<SKCanvas, SKRect>? a_glyph)
+    private static SKBitmap Badge(int a_d, SKColor a_top, SKColor a_bottom, Action<SKCanvas, SKRect>? a_glyph)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        var r = new SKRect(3, 3, d - 3, d - 3);
+        var r = new SKRect(3, 3, a_d - 3, a_d - 3);
         Painter.ShadowOval(c, new SKRect(r.Left, r.Top + 2, r.Right, r.Bottom + 1), 2, 100);
         using var path = new SKPath();
         path.AddOval(r);
@@ -398,68 +398,68 @@ public static class Skin
         var ir = new SKRect(r.Left + 3, r.Top + 3, r.Right - 3, r.Bottom - 3);
         using var ip = new SKPath();
         ip.AddOval(ir);
-        Painter.FillPath(c, ip, top, bottom);
+        Painter.FillPath(c, ip, a_top, a_bottom);
         using (var gloss = new SKPath())
         {
             gloss.AddOval(new SKRect(ir.Left + ir.Width * 0.2f, ir.Top + 2, ir.Right - ir.Width * 0.2f, ir.MidY));
             Painter.FillPath(c, gloss, SKColors.White.WithA(110), SKColors.White.WithA(0));
         }
-        Painter.Stroke(c, path, Gfx.Mix(bottom, SKColors.Black, 0.5f), 1.5f);
+        Painter.Stroke(c, path, Gfx.Mix(a_bottom, SKColors.Black, 0.5f), 1.5f);
         a_glyph?.Invoke(c, ir);
         return b;
     }
 
-    private static SKBitmap Burst(int d, SKColor top, SKColor bottom)
+    private static SKBitmap Burst(int a_d, SKColor a_top, SKColor a_bottom)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
         var pts = new List<float>();
         for (int i = 0; i < 24; i++)
         {
             double a = i * Math.PI / 12 - Math.PI / 2;
-            float rr = i % 2 == 0 ? d * 0.47f : d * 0.36f;
-            pts.Add(d / 2f + (float)Math.Cos(a) * rr);
-            pts.Add(d / 2f + (float)Math.Sin(a) * rr);
+            float rr = i % 2 == 0 ? a_d * 0.47f : a_d * 0.36f;
+            pts.Add(a_d / 2f + (float)Math.Cos(a) * rr);
+            pts.Add(a_d / 2f + (float)Math.Sin(a) * rr);
         }
         using var p = Painter.Poly(pts.ToArray());
         Painter.Shadow(c, p, 2, 100, 0, 2);
-        Painter.FillPath(c, p, top, bottom);
+        Painter.FillPath(c, p, a_top, a_bottom);
         Painter.Stroke(c, p, SKColors.White, 2);
-        Creatures.Sparkle(c, d / 2f, d / 2f, d * 0.18f, SKColors.White);
+        Creatures.Sparkle(c, a_d / 2f, a_d / 2f, a_d * 0.18f, SKColors.White);
         return b;
     }
 
-    private static SKBitmap Warning(int d)
+    private static SKBitmap Warning(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        using var tri = Painter.Poly(d / 2f, 5, d - 4, d - 7, 4, d - 7);
+        using var tri = Painter.Poly(a_d / 2f, 5, a_d - 4, a_d - 7, 4, a_d - 7);
         Painter.Shadow(c, tri, 2, 110, 0, 2);
         Painter.FillPath(c, tri, Gfx.Hex("#FFE36A"), Gfx.Hex("#F0A81C"));
         using var sp = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, StrokeJoin = SKStrokeJoin.Round, Color = Gfx.Hex("#7A4A08") };
         c.DrawPath(tri, sp);
-        Painter.Line(c, d / 2f, d * 0.34f, d / 2f, d * 0.62f, Gfx.Hex("#4A2A04"), d * 0.1f);
+        Painter.Line(c, a_d / 2f, a_d * 0.34f, a_d / 2f, a_d * 0.62f, Gfx.Hex("#4A2A04"), a_d * 0.1f);
         using var dot = new SKPaint { IsAntialias = true, Color = Gfx.Hex("#4A2A04") };
-        c.DrawCircle(d / 2f, d * 0.76f, d * 0.055f, dot);
+        c.DrawCircle(a_d / 2f, a_d * 0.76f, a_d * 0.055f, dot);
         return b;
     }
 
-    public static SKBitmap Star(int d, bool a_on)
+    public static SKBitmap Star(int a_d, bool a_on)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
         var pts = new List<float>();
         for (int i = 0; i < 10; i++)
         {
             double a = i * Math.PI / 5 - Math.PI / 2;
-            float rr = i % 2 == 0 ? d * 0.46f : d * 0.2f;
-            pts.Add(d / 2f + (float)Math.Cos(a) * rr);
-            pts.Add(d * 0.53f + (float)Math.Sin(a) * rr);
+            float rr = i % 2 == 0 ? a_d * 0.46f : a_d * 0.2f;
+            pts.Add(a_d / 2f + (float)Math.Cos(a) * rr);
+            pts.Add(a_d * 0.53f + (float)Math.Sin(a) * rr);
         }
         using var p = Painter.Poly(pts.ToArray());
-        using var rounded = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(d * 0.06f) };
+        using var rounded = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(a_d * 0.06f) };
         using var sp = rounded.GetFillPath(p);
-        Painter.Shadow(c, sp, d * 0.03f, 110, 0, d * 0.03f);
+        Painter.Shadow(c, sp, a_d * 0.03f, 110, 0, a_d * 0.03f);
         if (a_on)
         {
             Painter.FillPath(c, sp, Gfx.Hex("#FFF2A0"), Gfx.Hex("#F0A020"));
@@ -467,16 +467,16 @@ public static class Skin
             c.ClipPath(sp, SKClipOperation.Intersect, true);
             using (var gloss = new SKPath())
             {
-                gloss.AddOval(new SKRect(d * 0.2f, d * 0.05f, d * 0.8f, d * 0.5f));
+                gloss.AddOval(new SKRect(a_d * 0.2f, a_d * 0.05f, a_d * 0.8f, a_d * 0.5f));
                 Painter.FillPath(c, gloss, SKColors.White.WithA(120), SKColors.White.WithA(0));
             }
             c.Restore();
-            Painter.Stroke(c, sp, Gfx.Hex("#9A5A08"), Math.Max(1.5f, d * 0.03f));
+            Painter.Stroke(c, sp, Gfx.Hex("#9A5A08"), Math.Max(1.5f, a_d * 0.03f));
         }
         else
         {
             Painter.FillPath(c, sp, Gfx.Hex("#6D655C"), Gfx.Hex("#3E3832"));
-            Painter.Stroke(c, sp, Gfx.Hex("#221E1A"), Math.Max(1.5f, d * 0.03f));
+            Painter.Stroke(c, sp, Gfx.Hex("#221E1A"), Math.Max(1.5f, a_d * 0.03f));
         }
         return b;
     }
@@ -496,51 +496,51 @@ public static class Skin
         return b;
     }
 
-    private static SKBitmap HoleMask(int d)
+    private static SKBitmap HoleMask(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        using var sh = SKShader.CreateRadialGradient(new SKPoint(d / 2f, d / 2f), d / 2f,
+        using var sh = SKShader.CreateRadialGradient(new SKPoint(a_d / 2f, a_d / 2f), a_d / 2f,
             new[] { SKColors.Black.WithA(0), SKColors.Black.WithA(0), SKColors.Black.WithA(170), SKColors.Black.WithA(170) },
             new[] { 0f, 0.55f, 0.8f, 1f }, SKShaderTileMode.Clamp);
         using var p = new SKPaint { Shader = sh };
-        c.DrawRect(new SKRect(0, 0, d, d), p);
+        c.DrawRect(new SKRect(0, 0, a_d, a_d), p);
         return b;
     }
 
-    private static SKBitmap Solid(int d, SKColor col)
+    private static SKBitmap Solid(int a_d, SKColor a_col)
     {
-        var b = Gfx.New(d, d);
-        b.Erase(col);
+        var b = Gfx.New(a_d, a_d);
+        b.Erase(a_col);
         return b;
     }
 
-    private static SKBitmap SoftShadow(int d)
+    private static SKBitmap SoftShadow(int a_d)
     {
-        var b = Gfx.New(d, d / 2);
+        var b = Gfx.New(a_d, a_d / 2);
         using var c = new SKCanvas(b);
-        Painter.ShadowOval(c, new SKRect(d * 0.12f, d * 0.1f, d * 0.88f, d * 0.4f), d * 0.07f, 150);
+        Painter.ShadowOval(c, new SKRect(a_d * 0.12f, a_d * 0.1f, a_d * 0.88f, a_d * 0.4f), a_d * 0.07f, 150);
         return b;
     }
 
     // ---------- map and reward screen pieces ----------
 
     /// <summary>A heap of gold coins, drawn back to front so the front coins overlap the ones behind.</summary>
-    private static SKBitmap CoinPile(int a_seed, int d)
+    private static SKBitmap CoinPile(int a_seed, int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
         var rng = Rng.For(a_seed, "coinpile");
-        Painter.ShadowOval(c, new SKRect(d * 0.08f, d * 0.78f, d * 0.92f, d * 0.94f), d * 0.04f, 110);
+        Painter.ShadowOval(c, new SKRect(a_d * 0.08f, a_d * 0.78f, a_d * 0.92f, a_d * 0.94f), a_d * 0.04f, 110);
         var coins = new List<(float x, float y, float r)>();
         for (int row = 0; row < 4; row++)
         {
             int n = 5 - row;
             for (int i = 0; i < n; i++)
             {
-                float x = d * 0.5f + (i - (n - 1) / 2f) * d * 0.16f + rng.F(-3, 3);
-                float y = d * (0.8f - row * 0.13f) + rng.F(-2, 2);
-                coins.Add((x, y, d * 0.1f));
+                float x = a_d * 0.5f + (i - (n - 1) / 2f) * a_d * 0.16f + rng.F(-3, 3);
+                float y = a_d * (0.8f - row * 0.13f) + rng.F(-2, 2);
+                coins.Add((x, y, a_d * 0.1f));
             }
         }
         foreach (var (x, y, r) in coins.OrderBy(q => q.y))
@@ -557,17 +557,17 @@ public static class Skin
             using var inner = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.2f, Color = Gfx.Hex("#C07C10").WithA(170) };
             c.DrawOval(new SKRect(face.Left + r * 0.3f, face.Top + r * 0.14f, face.Right - r * 0.3f, face.Bottom - r * 0.14f), inner);
         }
-        Creatures.Sparkle(c, d * 0.62f, d * 0.4f, d * 0.06f, SKColors.White);
+        Creatures.Sparkle(c, a_d * 0.62f, a_d * 0.4f, a_d * 0.06f, SKColors.White);
         return b;
     }
 
     /// <summary>The glass savings globe on its wooden stand; the window draws the coin pile inside it.</summary>
-    private static SKBitmap CoinGlobe(int d)
+    private static SKBitmap CoinGlobe(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        float cx = d / 2f, cy = d * 0.44f, r = d * 0.38f;
-        var stand = new SKRect(d * 0.22f, d * 0.8f, d * 0.78f, d * 0.96f);
+        float cx = a_d / 2f, cy = a_d * 0.44f, r = a_d * 0.38f;
+        var stand = new SKRect(a_d * 0.22f, a_d * 0.8f, a_d * 0.78f, a_d * 0.96f);
         using (var sp = Painter.RoundRect(stand, 10))
         {
             Painter.Shadow(c, sp, 4, 100, 0, 3);
@@ -583,18 +583,18 @@ public static class Skin
             c.DrawOval(new SKRect(cx - r * 0.62f, cy - r * 0.72f, cx - r * 0.12f, cy - r * 0.38f), hl);
         Painter.Stroke(c, glass, Gfx.Hex("#3A6A90").WithA(220), 3);
         // brass collar where the globe sits on the stand
-        using var collar = Painter.RoundRect(new SKRect(cx - r * 0.5f, cy + r * 0.86f, cx + r * 0.5f, d * 0.83f), 6);
+        using var collar = Painter.RoundRect(new SKRect(cx - r * 0.5f, cy + r * 0.86f, cx + r * 0.5f, a_d * 0.83f), 6);
         Painter.FillPath(c, collar, Gfx.Hex("#FFE07A"), Gfx.Hex("#B87A18"));
         Painter.Stroke(c, collar, Gfx.Hex("#6A4408"), 2);
         return b;
     }
 
     // the treasure chest of the reward screen, in pieces that the screen animates: body, lid, lock and light
-    private static SKBitmap ChestBody(int d)
+    private static SKBitmap ChestBody(int a_d)
     {
-        var b = Gfx.New(d, (int)(d * 0.62f));
+        var b = Gfx.New(a_d, (int)(a_d * 0.62f));
         using var c = new SKCanvas(b);
-        float u = d / 128f;
+        float u = a_d / 128f;
         c.Scale(u);
         Painter.ShadowOval(c, new SKRect(10, 64, 118, 78), 5, 120);
         using (var box = Painter.RoundRect(new SKRect(16, 4, 112, 70), 6))
@@ -616,11 +616,11 @@ public static class Skin
         return b;
     }
 
-    private static SKBitmap ChestLid(int d)
+    private static SKBitmap ChestLid(int a_d)
     {
-        var b = Gfx.New(d, (int)(d * 0.4f));
+        var b = Gfx.New(a_d, (int)(a_d * 0.4f));
         using var c = new SKCanvas(b);
-        float u = d / 128f;
+        float u = a_d / 128f;
         c.Scale(u);
         using var lid = new SKPath();
         lid.MoveTo(16, 48);
@@ -640,11 +640,11 @@ public static class Skin
         return b;
     }
 
-    private static SKBitmap ChestLock(int d)
+    private static SKBitmap ChestLock(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        float u = d / 64f;
+        float u = a_d / 64f;
         c.Scale(u);
         using (var shackle = new SKPath())
         {
@@ -663,31 +663,31 @@ public static class Skin
     }
 
     /// <summary>Golden rays that rise out of the opened chest.</summary>
-    private static SKBitmap ChestLight(int d)
+    private static SKBitmap ChestLight(int a_d)
     {
-        var b = Gfx.New(d, d);
+        var b = Gfx.New(a_d, a_d);
         using var c = new SKCanvas(b);
-        float cx = d / 2f, cy = d * 0.85f;
+        float cx = a_d / 2f, cy = a_d * 0.85f;
         for (int i = 0; i < 9; i++)
         {
             double a = -Math.PI / 2 + (i - 4) * 0.17;
-            float x = cx + (float)Math.Cos(a) * d * 0.85f, y = cy + (float)Math.Sin(a) * d * 0.85f;
+            float x = cx + (float)Math.Cos(a) * a_d * 0.85f, y = cy + (float)Math.Sin(a) * a_d * 0.85f;
             using var ray = Painter.Poly(cx - 6, cy, x - 14, y, x + 14, y, cx + 6, cy);
             using var sh = SKShader.CreateLinearGradient(new SKPoint(cx, cy), new SKPoint(x, y), new[] { Gfx.Hex("#FFF4C0").WithA(200), Gfx.Hex("#FFE27A").WithA(0) }, null, SKShaderTileMode.Clamp);
             using var p = new SKPaint { Shader = sh, IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
             c.DrawPath(ray, p);
         }
-        Painter.Glow(c, cx, cy, d * 0.35f, Gfx.Hex("#FFE27A"), 0.9f);
+        Painter.Glow(c, cx, cy, a_d * 0.35f, Gfx.Hex("#FFE27A"), 0.9f);
         return b;
     }
 
     /// <summary>The burning frame round today's daily reward card: flames licking up from a gold rim.</summary>
-    private static SKBitmap FireFrame(int a_seed, int w, int h)
+    private static SKBitmap FireFrame(int a_seed, int a_w, int a_h)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
         var rng = Rng.For(a_seed, "fireframe");
-        var r = new SKRect(10, 10, w - 10, h - 10);
+        var r = new SKRect(10, 10, a_w - 10, a_h - 10);
         for (int i = 0; i < 60; i++)
         {
             // points along the rim
@@ -713,19 +713,19 @@ public static class Skin
     }
 
     /// <summary>A cloth ribbon banner with folded ends (the land name, banners of the mini-games).</summary>
-    private static SKBitmap Ribbon(int w, int h)
+    private static SKBitmap Ribbon(int a_w, int a_h)
     {
-        var b = Gfx.New(w, h);
+        var b = Gfx.New(a_w, a_h);
         using var c = new SKCanvas(b);
         SKColor top = Gfx.Hex("#E0604F"), bottom = Gfx.Hex("#A8352A"), dark = Gfx.Hex("#6A1A10");
         foreach (var left in new[] { true, false })
         {
-            float x0 = left ? 4 : w - 4, x1 = left ? 48 : w - 48;
-            using var tail = Painter.Poly(x0, h * 0.3f, x1, h * 0.3f, x1, h * 0.9f, x0, h * 0.9f, x0 + (left ? 14 : -14), h * 0.6f);
+            float x0 = left ? 4 : a_w - 4, x1 = left ? 48 : a_w - 48;
+            using var tail = Painter.Poly(x0, a_h * 0.3f, x1, a_h * 0.3f, x1, a_h * 0.9f, x0, a_h * 0.9f, x0 + (left ? 14 : -14), a_h * 0.6f);
             Painter.FillPath(c, tail, Gfx.Mix(top, dark, 0.35f), Gfx.Mix(bottom, dark, 0.4f));
             Painter.Stroke(c, tail, dark, 2);
         }
-        var band = new SKRect(28, 8, w - 28, h * 0.78f);
+        var band = new SKRect(28, 8, a_w - 28, a_h * 0.78f);
         using var bp = Painter.RoundRect(band, 6);
         Painter.Shadow(c, bp, 3, 90, 0, 3);
         Painter.FillPath(c, bp, top, bottom);
@@ -877,17 +877,17 @@ public static class Skin
         return b;
     }
 
-    private static void Rune(SKCanvas c, Rng rng, float x, float y, float s, SKColor col)
+    private static void Rune(SKCanvas a_c, Rng a_rng, float a_x, float a_y, float a_s, SKColor a_col)
     {
-        int kind = rng.I(0, 4);
-        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, StrokeCap = SKStrokeCap.Round, Color = col };
-        c.DrawLine(x, y - s, x, y + s, p);
+        int kind = a_rng.I(0, 4);
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, StrokeCap = SKStrokeCap.Round, Color = a_col };
+        a_c.DrawLine(a_x, a_y - a_s, a_x, a_y + a_s, p);
         switch (kind)
         {
-            case 0: c.DrawLine(x, y - s, x + s * 0.8f, y - s * 0.3f, p); break;
-            case 1: c.DrawLine(x - s * 0.7f, y, x + s * 0.7f, y - s * 0.6f, p); break;
-            case 2: c.DrawLine(x, y, x + s * 0.8f, y + s * 0.7f, p); c.DrawLine(x, y, x - s * 0.8f, y + s * 0.7f, p); break;
-            default: c.DrawLine(x, y - s * 0.4f, x + s * 0.7f, y - s, p); c.DrawLine(x, y + s * 0.2f, x + s * 0.7f, y - s * 0.4f, p); break;
+            case 0: a_c.DrawLine(a_x, a_y - a_s, a_x + a_s * 0.8f, a_y - a_s * 0.3f, p); break;
+            case 1: a_c.DrawLine(a_x - a_s * 0.7f, a_y, a_x + a_s * 0.7f, a_y - a_s * 0.6f, p); break;
+            case 2: a_c.DrawLine(a_x, a_y, a_x + a_s * 0.8f, a_y + a_s * 0.7f, p); a_c.DrawLine(a_x, a_y, a_x - a_s * 0.8f, a_y + a_s * 0.7f, p); break;
+            default: a_c.DrawLine(a_x, a_y - a_s * 0.4f, a_x + a_s * 0.7f, a_y - a_s, p); a_c.DrawLine(a_x, a_y + a_s * 0.2f, a_x + a_s * 0.7f, a_y - a_s * 0.4f, p); break;
         }
     }
 

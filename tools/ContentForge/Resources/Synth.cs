@@ -21,14 +21,14 @@ public sealed class Synth
     public static int S(double a_seconds) => (int)Math.Round(a_seconds * RATE);
 
     /// <summary>Attack-decay envelope with a soft attack (never below 6 ms so nothing clicks).</summary>
-    public static double Env(double t, double a_attack, double a_decay, double a_len)
+    public static double Env(double a_t, double a_attack, double a_decay, double a_len)
     {
-        if (t < 0 || t > a_len) return 0;
+        if (a_t < 0 || a_t > a_len) return 0;
         double att = Math.Max(0.006, a_attack);
-        double a = t < att ? 0.5 - 0.5 * Math.Cos(Math.PI * t / att) : 1;
-        double d = t < att ? 1 : Math.Exp(-(t - att) / Math.Max(1e-4, a_decay));
+        double a = a_t < att ? 0.5 - 0.5 * Math.Cos(Math.PI * a_t / att) : 1;
+        double d = a_t < att ? 1 : Math.Exp(-(a_t - att) / Math.Max(1e-4, a_decay));
         // fade to zero over the last 10 ms so the tail ends clean
-        double tail = a_len - t < 0.01 ? (a_len - t) / 0.01 : 1;
+        double tail = a_len - a_t < 0.01 ? (a_len - a_t) / 0.01 : 1;
         return a * d * tail;
     }
 
