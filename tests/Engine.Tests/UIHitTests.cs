@@ -219,6 +219,23 @@ public sealed class UIHitTests : UiTest
     }
 
     [Fact]
+    public void StoppingDispatchMidPress_LetsTheButtonGoWithoutAClick()
+    {
+        var b = Ui.Button(_canvas.displayObject, "Buy", 100, 100, 300, 300, _clicks);
+        backend.QueueDown(Ui.Screen(200, 200));
+        Frames(1);
+        Assert.True(b.isPressed);
+        EventSystem.enabled = false;
+        backend.QueueUp(Ui.Screen(200, 200));
+        Frames(2);
+        Assert.False(b.isPressed);
+        Assert.Empty(_clicks);
+        EventSystem.enabled = true;
+        Tap(200, 200);
+        Assert.Equal(new[] { "Buy" }, _clicks);
+    }
+
+    [Fact]
     public void SpriteSwap_ShowsThePressedAndDisabledPictures()
     {
         var tex = new Texture2D(4, 4, new byte[64], "skin");

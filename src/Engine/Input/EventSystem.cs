@@ -128,7 +128,16 @@ public static class EventSystem
     internal static void Process()
     {
         _selectionChangedThisFrame = false;
-        if (!enabled) { _pointers.Clear(); return; }
+        if (!enabled)
+        {
+            // presses held when dispatch stops are let go, without clicks, so no button stays pressed
+            foreach (var ps in _pointers.Values.ToArray())
+            {
+                try { Release(ps, false); } catch (Exception e) { Log.Exception(e); }
+            }
+            _pointers.Clear();
+            return;
+        }
 
         var wheel = Input.mouseScrollDelta;
         if (wheel != Vector2.Zero) DispatchScroll(wheel);
