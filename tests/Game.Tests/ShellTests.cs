@@ -57,7 +57,7 @@ public class ShellPanelRegistryTests : ShellTest
     {
         GlobalUICanvas.Reset();
         Run("+a -a -b");
-        CoreGameData.AddItem("x", null);
+        CoreGameData.AddItem(new Seekwood.Game.Items.CollectionItem { id = "teapot" }, null);
         Assert.False(GlobalUICanvas.AnyPanelsOpen);
     }
 

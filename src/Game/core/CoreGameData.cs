@@ -21,12 +21,12 @@ public static class CoreGameData
     public static int CoinsWon;
 
     /// <summary>An item was collected: the item and the display object that showed it.</summary>
-    public delegate void ItemAddedHandler(object a_item, DisplayObject? a_shownBy);
+    public delegate void ItemAddedHandler(Items.CollectionItem a_item, DisplayObject? a_shownBy);
 
     /// <summary>Starts with an empty handler so raising it with nobody listening is safe.</summary>
     public static event ItemAddedHandler ItemAdded = delegate { };
 
-    public static void AddItem(object a_item, DisplayObject? a_shownBy) => ItemAdded(a_item, a_shownBy);
+    public static void AddItem(Items.CollectionItem a_item, DisplayObject? a_shownBy) => ItemAdded(a_item, a_shownBy);
 
     public static void Reset()
     {
