@@ -25,10 +25,8 @@ public static class AdHandler
     /// <summary>Attribution event for an interstitial view; the attribution subsystem binds it.</summary>
     public static Action TrackInterstitialAdView = () => { };
 
-    // the latest request, kept for whoever asks what is in progress
-    private static Action? _onRewardGrantedCallback, _onRewardDeclinedCallback, _onRewardUnavailableCallback;
+    // each request keeps its own callbacks (see Request); this is only the placement of the latest one
     private static string _from = "";
-    private static KeyValuePair<string, string>? _extraData;
     private static IAdSdk? _subscribedTo;
 
     public static string From => _from;
@@ -63,11 +61,7 @@ public static class AdHandler
         Action? a_onRewardDeclinedCallback, Action? a_onRewardUnavailableCallback,
         KeyValuePair<string, string>? a_extraData = null)
     {
-        _onRewardGrantedCallback = a_onRewardGrantedCallback;
-        _onRewardDeclinedCallback = a_onRewardDeclinedCallback;
-        _onRewardUnavailableCallback = a_onRewardUnavailableCallback;
         _from = a_from;
-        _extraData = a_extraData;
 
         var request = new Request(a_from, a_extraData, a_onRewardGrantedCallback, a_onRewardDeclinedCallback, a_onRewardUnavailableCallback);
         SoundController.stopSound("music", 0);
@@ -178,9 +172,7 @@ public static class AdHandler
 
     public static void Reset()
     {
-        _onRewardGrantedCallback = _onRewardDeclinedCallback = _onRewardUnavailableCallback = null;
         _from = "";
-        _extraData = null;
         _subscribedTo = null;
         Postback = _ => { };
         TrackRewardedAdView = () => { };
