@@ -117,14 +117,25 @@ public class ResourcesTextTests
     [Fact]
     public void Every_text_id_written_in_the_game_code_has_an_English_text()
     {
-        var pattern = new Regex(@"(?:(?:translate|TutorialPopup\.show|TutorialPopupSmall\.show|MessagePopup\.show|HelpScreen\.show)\(\s*|translationId\s*=\s*)""([A-Za-z0-9_]+)""");
+        var call = new Regex(@"\b(?:translate|TutorialPopup\.show|TutorialPopupSmall\.show|MessagePopup\.show|HelpScreen\.show)\(");
+        var assigned = new Regex(@"\btranslationId\s*=\s*""([A-Za-z0-9_]+)""");
+        var literal = new Regex(@"""([a-z][A-Za-z0-9]*_[A-Za-z0-9_]*)""");
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(Fixtures.RepoRoot, "src", "Game"), "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)) continue;
-            foreach (Match m in pattern.Matches(File.ReadAllText(file)))
+            string code = File.ReadAllText(file);
+            var ids = new List<string>();
+            foreach (Match m in assigned.Matches(code)) ids.Add(m.Groups[1].Value);
+            // every id-like literal among the call's arguments, so that a choice such as cond ? "a_b" : "c_d" counts too
+            foreach (Match m in call.Matches(code))
             {
-                string id = m.Groups[1].Value;
+                int depth = 1, i = m.Index + m.Length;
+                while (i < code.Length && depth > 0) { if (code[i] == '(') depth++; else if (code[i] == ')') depth--; i++; }
+                foreach (Match l in literal.Matches(code[(m.Index + m.Length)..i])) ids.Add(l.Groups[1].Value);
+            }
+            foreach (var id in ids)
+            {
                 // "land_" + n and the like are completed at run time
                 if (id.EndsWith('_')) continue;
                 if (!BASE.ContainsKey(id) && !BASE.ContainsKey(id + "_1")) missing.Add(id + " (" + Path.GetFileName(file) + ")");
