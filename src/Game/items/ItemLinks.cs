@@ -37,6 +37,7 @@ public static class ItemLinks
         GameControllerSeams.CatalogueDispose = ItemsAndCollections.Dispose;
         GameControllerSeams.LoadItemsToPortals = ItemsAndCollections.loadItemsToPortals;
         GameControllerSeams.AddCollectionItem = ItemsAndCollections.AddBuiltInItem;
+        ItemsShowcase.Register();
     }
 
     public static void Reset()

@@ -47,7 +47,7 @@ public static class PortalPrefab
         p.star_middle = Part(obj, "star_middle", star, new Vector3(0, 1.5f, -0.1f), 4);
         p.star_right = Part(obj, "star_right", star, new Vector3(0.55f, 1.3f, -0.1f), 4);
         p.arrow = Part(obj, "arrow", skin["icon_arrow"], new Vector3(0, 2.4f, -0.2f), 5);
-        p.arrow.rotation = -90f;
+        p.arrow.rotation = 0f; // the skin's hand already points down
         p.arrow.SetActive(false);
 
         var glow = new DisplayObject("highlight", obj);
@@ -123,7 +123,8 @@ public static class PortalPrefab
 /// </summary>
 public sealed class PortalRow : Component, IPortalMap
 {
-    public const float SPACING = 3f;
+    public const float SPACING = 2.65f;
+    public const float ROW_SPACING = 4.4f;
 
     public readonly List<Portal> portals = new();
     public readonly List<(int index, bool autoplay)> levelStarts = new();
@@ -153,7 +154,7 @@ public sealed class PortalRow : Component, IPortalMap
         for (int i = 0; i < a_count; i++)
         {
             var p = PortalPrefab.Create(obj, "Portal" + i);
-            p.displayObject.localPosition = new Vector3((i % 5 - 2) * SPACING, -(i / 5) * SPACING * 1.3f, 0);
+            p.displayObject.localPosition = new Vector3((i % 5 - 2) * SPACING, -(i / 5) * ROW_SPACING, 0);
             row.portals.Add(p);
         }
         row.Refresh();
