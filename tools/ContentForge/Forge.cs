@@ -53,6 +53,8 @@ public static class Forge
 
         foreach (var (name, bytes) in output.OrderBy(o => o.Key, StringComparer.Ordinal)) Write(a_outDir, name, bytes);
 
+        // one land for a quick look: the resources and the creature pack stay as they are
+        if (a_onlyLand >= 0) return;
         // the other resources come from their own generator, when it is part of this build
         Console.WriteLine(ResourceHooks.Generate(a_seed, a_outDir) ? "resources: generated" : "resources: no resource generator in this build, left as they are");
         // the creature art pack holds the creature pictures; they are made with the creature catalogue

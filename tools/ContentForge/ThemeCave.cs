@@ -22,7 +22,7 @@ public sealed class CaveTheme : Theme
     public override SKColor MuteTo => Gfx.Hex("2a3050");
     public override string[] Occluders => new[] { "rock", "gem-stone", "ice", "brown-mushroom", "mushroom", "wood" };
     public override string[] GroundDecor => new[] { "rock", "gem-stone", "ice", "brown-mushroom", "mushroom", "wood", "bone", "skull", "candle", "pick", "package", "spider-web" };
-    public override string[] BigDecor => new[] { "rock", "package", "oil-drum", "wheel", "hole", "headstone", "moai" };
+    public override string[] BigDecor => new[] { "rock", "package", "oil-drum", "wheel", "hole", "moai" };
     public override SKColor MapTone => Gfx.Hex("3a3a6a");
     public override SKColor PathColor => Gfx.Hex("8a8ab0");
 

@@ -20,7 +20,7 @@ public sealed class CottageTheme : Theme
     public override SKColor MuteTo => Gfx.Hex("8a6a48");
     public override string[] Occluders => new[] { "potted-plant", "herb", "bouquet", "books", "yarn", "basket", "bread" };
     public override string[] GroundDecor => new[] { "basket", "books", "package", "potted-plant", "broom", "bucket", "yarn", "shoe", "teddy-bear", "umbrella", "wood", "jar" };
-    public override string[] BigDecor => new[] { "potted-plant", "chair", "package", "musical-keyboard", "couch-and-lamp", "bed", "door" };
+    public override string[] BigDecor => new[] { "potted-plant", "chair", "package", "musical-keyboard", "couch-and-lamp", "basket" };
     public override SKColor MapTone => Gfx.Hex("9ab86a");
     public override SKColor PathColor => Gfx.Hex("d9b98a");
 

@@ -68,7 +68,7 @@ public sealed class GardenTheme : Theme
         Glow(c, hx, horizon - 50, 60, Gfx.Hex("ffc060"), 0.6f);
 
         // ground
-        VGradient(c, new SKRect(0, horizon, W, H), (0, Gfx.Hex("3a4a3a")), (0.3f, Gfx.Hex("34503a")), (1, Gfx.Hex("1f3424")));
+        VGradient(c, new SKRect(0, horizon, W, H), (0, Gfx.Hex("4a6044")), (0.3f, Gfx.Hex("3e6444")), (1, Gfx.Hex("2a4a30")));
         Texture(c, new SKRect(0, horizon, W, H), 31, 0.6f, 3, 1.5f);
         for (int i = 0; i < 900; i++)
         {
@@ -106,7 +106,22 @@ public sealed class GardenTheme : Theme
         {
             float bx = i == 0 ? r.F(150, gateX - 200) : r.F(gateX + 200, 1050);
             var bed = new SKPath(); bed.AddOval(new SKRect(bx - 170, fy1 + 10, bx + 170, fy1 + 80));
-            Fill(c, bed, Gfx.Hex("2a1e1a"));
+            Fill(c, bed, Gfx.Hex("3a2a22"));
+            Texture(c, bed, 36, 0.5f, 2, 1);
+            // painted flowers, so the bed never shows a picture that is to be found
+            for (int f = 0; f < 40; f++)
+            {
+                float fx = bx + r.F(-150, 150), fyy = fy1 + 45 + r.F(-25, 25), stem = r.F(20, 50);
+                if (Math.Abs(fx - bx) / 170f + Math.Abs(fyy - fy1 - 45) / 35f > 1) continue;
+                Line(c, fx, fyy, fx + r.F(-4, 4), fyy - stem, Gfx.Hex("3a6a3a"), 3);
+                var petal = r.Pick(new[] { Gfx.Hex("ff8ab0"), Gfx.Hex("ffd870"), Gfx.Hex("e8e0ff"), Gfx.Hex("ff7a5a"), Gfx.Hex("c89aff") });
+                for (int k = 0; k < 5; k++)
+                {
+                    double a = k * Math.PI * 2 / 5;
+                    Glow(c, fx + (float)Math.Cos(a) * 6, fyy - stem + (float)Math.Sin(a) * 6, 6, petal, 0.95f, SKBlendMode.SrcOver);
+                }
+                Glow(c, fx, fyy - stem, 3.5f, Gfx.Hex("fff0a0"), 1, SKBlendMode.SrcOver);
+            }
         }
 
         // a washing line across the garden, in front of the fence
@@ -224,7 +239,7 @@ public sealed class GardenTheme : Theme
         Rect(c, new SKRect(tx0, tY + 8, tx1, tY + 22), Gfx.Mix(wood, SKColors.Black, 0.35f));
         s.Add(new Surface(tY - 22, tx0 + 10, tx1 - 10, 280, 0.95f));
         // gravel floor
-        VGradient(c, new SKRect(0, 1200, W, H), (0, Gfx.Hex("5a5050")), (1, Gfx.Hex("3a3234")));
+        VGradient(c, new SKRect(0, 1200, W, H), (0, Gfx.Hex("7a6a64")), (1, Gfx.Hex("4e4444")));
         for (int i = 0; i < 1400; i++)
         {
             float y = r.F(1205, H), x = r.F(0, W), sz = 1.5f + (y - 1200) / 140;
@@ -237,10 +252,10 @@ public sealed class GardenTheme : Theme
 
     public override void Finish(SKCanvas c, Rng r, int j)
     {
-        using (var p = new SKPaint { Color = Gfx.Hex("3a2a6a").WithA(40), BlendMode = SKBlendMode.Multiply })
+        using (var p = new SKPaint { Color = Gfx.Hex("3a2a6a").WithA(24), BlendMode = SKBlendMode.Multiply })
             c.DrawRect(Full, p);
         Glow(c, W + 100, 900, 900, Gfx.Hex("ff9a50"), 0.35f);
-        Vignette(c, Full, 0.42f, Gfx.Hex("120a20"));
+        Vignette(c, Full, 0.36f, Gfx.Hex("120a20"));
     }
 
     public override void PaintForeground(SKCanvas c, Rng r, int j)

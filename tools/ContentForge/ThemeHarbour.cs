@@ -20,7 +20,7 @@ public sealed class HarbourTheme : Theme
     public override SKColor MuteTo => Gfx.Hex("5a6a7a");
     public override string[] Occluders => new[] { "package", "knot", "basket", "bucket", "coral", "chains" };
     public override string[] GroundDecor => new[] { "package", "oil-drum", "bucket", "knot", "chains", "anchor", "spiral-shell", "crab", "fish", "basket", "wood", "ring-buoy", "rock" };
-    public override string[] BigDecor => new[] { "package", "oil-drum", "wheel", "sailboat", "canoe", "postbox", "umbrella-on-ground", "rock" };
+    public override string[] BigDecor => new[] { "package", "oil-drum", "wheel", "postbox", "umbrella-on-ground", "rock" };
     public override SKColor MapTone => Gfx.Hex("5a9ac0");
     public override SKColor PathColor => Gfx.Hex("b89a70");
 
