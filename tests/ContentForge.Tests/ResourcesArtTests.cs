@@ -128,6 +128,14 @@ public sealed class ResourcesArtTests : IDisposable
         foreach (var k in first.Keys) Assert.True(first[k].AsSpan().SequenceEqual(again[k]), k + " differs between two runs");
         var other = Sounds.Make(12).First(m => m.Def.Name == "rain");
         Assert.False(other.Wav.AsSpan().SequenceEqual(first[Sounds.FOLDER + "/rain.wav"]));
+        // the pictures handed to the archives are repeatable too
+        foreach (var make in new Func<int, SortedDictionary<string, byte[]>>[] { ResourceForge.CreaturePictures, ResourceForge.QuestCharacterPictures })
+        {
+            var a = make(11);
+            var b = make(11);
+            Assert.Equal(a.Keys, b.Keys);
+            foreach (var k in a.Keys) Assert.True(a[k].AsSpan().SequenceEqual(b[k]), k + " differs between two runs");
+        }
     }
 
     [Fact]
