@@ -72,6 +72,21 @@ public sealed class UITextLayoutTests : UiTest
         Assert.Throws<ArgumentException>(() => Font.FromBytes(new byte[64], "junk"));
     }
 
+    [Theory]
+    [InlineData("AV")]
+    [InlineData("To")]
+    [InlineData("Ye")]
+    public void KerningPullsPairsTogether_ButNotAcrossASizeChange(string a_pair)
+    {
+        Assert.True(Font.defaultFont.kerningPairs > 1000);
+        var face = Font.defaultFont.GetFace(40);
+        float plain = face.Get(a_pair[0]).advance;
+        var kerned = TextLayout.Layout(a_pair, S(40));
+        Assert.True(kerned.carets[1].x < plain - 0.5f, $"{a_pair}: {kerned.carets[1].x} vs {plain}");
+        var split = TextLayout.Layout($"{a_pair[0]}<size=41>{a_pair[1]}</size>", S(40));
+        Assert.Equal(plain, split.carets[1].x, 0.01);
+    }
+
     [Fact]
     public void Wrapping_BreaksAtSpaces_AndInsideAWordTooLongForTheLine()
     {

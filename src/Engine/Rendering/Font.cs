@@ -39,6 +39,10 @@ public sealed class Font
     private readonly byte[] _ttf;
     private readonly Dictionary<int, FontFace> _faces = new();
     private readonly float _ascentFraction;
+    /// <summary>Font units from the ascender to the descender: the rasteriser's pixel size spans this.</summary>
+    private readonly int _unitsSpan;
+    /// <summary>Kerning in font units by pair of characters (left &lt;&lt; 32 | right).</summary>
+    private readonly Dictionary<long, short> _kerning;
 
     public string name { get; }
     /// <summary>The bold cut of this family, used by the bold markup; null draws bold as regular.</summary>
@@ -48,8 +52,15 @@ public sealed class Font
     {
         _ttf = a_ttf;
         name = a_name;
-        _ascentFraction = ReadAscentFraction(a_ttf);
+        (_ascentFraction, _unitsSpan) = ReadVerticalMetrics(a_ttf);
+        _kerning = ReadKerning(a_ttf);
     }
+
+    /// <summary>Kerning between two characters in pixels of a face (negative pulls them together).</summary>
+    internal float Kerning(int a_left, int a_right, int a_pixels) =>
+        _unitsSpan > 0 && _kerning.TryGetValue(((long)a_left << 32) | (uint)a_right, out var k) ? k * (float)a_pixels / _unitsSpan : 0f;
+
+    internal int kerningPairs => _kerning.Count;
 
     public static Font FromBytes(byte[] a_ttf, string a_name)
     {
@@ -174,7 +185,7 @@ public sealed class Font
             }
             // kept readable so the atlas survives a new graphics device (a restarted window)
             var tex = new Texture2D(atlasW, atlasH, rgba, $"font:{name}@{a_px}", true);
-            return new FontFace(a_px, _ascentFraction * a_px, a_px, map, tex);
+            return new FontFace(a_px, _ascentFraction * a_px, a_px, map, tex, this);
         }
         finally
         {
@@ -184,29 +195,123 @@ public sealed class Font
 
     private static bool IsBlank(int a_cp) => a_cp == ' ' || a_cp == 0xA0;
 
-    /// <summary>Ascender share of the ascender-to-descender height, from the font's horizontal header.</summary>
-    private static float ReadAscentFraction(byte[] a_ttf)
+    /// <summary>Offset and length of a table of the font file, or (-1, 0).</summary>
+    private static (int offset, int length) FindTable(byte[] a_ttf, uint a_tag)
     {
+        if (a_ttf.Length < 12) return (-1, 0);
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(4));
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            if (rec + 16 > a_ttf.Length) break;
+            if (BinaryPrimitives.ReadUInt32BigEndian(a_ttf.AsSpan(rec)) != a_tag) continue;
+            long off = BinaryPrimitives.ReadUInt32BigEndian(a_ttf.AsSpan(rec + 8));
+            long len = BinaryPrimitives.ReadUInt32BigEndian(a_ttf.AsSpan(rec + 12));
+            if (off + len > a_ttf.Length) return (-1, 0);
+            return ((int)off, (int)len);
+        }
+        return (-1, 0);
+    }
+
+    /// <summary>Ascender share of the ascender-to-descender height and that height in font units, from the horizontal header.</summary>
+    private static (float ascent, int span) ReadVerticalMetrics(byte[] a_ttf)
+    {
+        var (off, len) = FindTable(a_ttf, 0x68686561); // hhea
+        if (off < 0 || len < 8) return (0.8f, 0);
+        short asc = BinaryPrimitives.ReadInt16BigEndian(a_ttf.AsSpan(off + 4));
+        short desc = BinaryPrimitives.ReadInt16BigEndian(a_ttf.AsSpan(off + 6));
+        int span = asc - desc;
+        return span > 0 ? ((float)asc / span, span) : (0.8f, 0);
+    }
+
+    /// <summary>
+    /// Horizontal kerning pairs of the characters faces hold, from the classic kerning table
+    /// (format 0) and the Unicode character map (format 4). A font without them has no kerning.
+    /// </summary>
+    private static Dictionary<long, short> ReadKerning(byte[] a_ttf)
+    {
+        var pairs = new Dictionary<long, short>();
         try
         {
-            if (a_ttf.Length < 12) return 0.8f;
-            int tables = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(4));
-            for (int i = 0; i < tables; i++)
+            var glyphOf = ReadCharacterMap(a_ttf);
+            if (glyphOf.Count == 0) return pairs;
+            var (koff, klen) = FindTable(a_ttf, 0x6B65726E); // kern
+            if (koff < 0 || klen < 4 || BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(koff)) != 0) return pairs;
+            var byGlyph = new Dictionary<int, List<int>>();
+            foreach (var (cp, g) in glyphOf) { if (!byGlyph.TryGetValue(g, out var l)) byGlyph[g] = l = new(); l.Add(cp); }
+            int n = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(koff + 2));
+            int p = koff + 4, end = koff + klen;
+            for (int t = 0; t < n && p + 14 <= end; t++)
             {
-                int rec = 12 + i * 16;
-                if (rec + 16 > a_ttf.Length) break;
-                uint tag = BinaryPrimitives.ReadUInt32BigEndian(a_ttf.AsSpan(rec));
-                if (tag != 0x68686561) continue; // hhea
-                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(a_ttf.AsSpan(rec + 8));
-                if (off + 8 > a_ttf.Length) break;
-                short asc = BinaryPrimitives.ReadInt16BigEndian(a_ttf.AsSpan(off + 4));
-                short desc = BinaryPrimitives.ReadInt16BigEndian(a_ttf.AsSpan(off + 6));
-                int span = asc - desc;
-                return span > 0 ? (float)asc / span : 0.8f;
+                int subLen = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(p + 2));
+                int coverage = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(p + 4));
+                int count = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(p + 6));
+                // format 0, horizontal, plain values (not minimums, not cross-stream)
+                if ((coverage >> 8) == 0 && (coverage & 0x7) == 1)
+                {
+                    int q = p + 14;
+                    for (int i = 0; i < count && q + 6 <= end; i++, q += 6)
+                    {
+                        int l = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(q));
+                        int r = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(q + 2));
+                        short v = BinaryPrimitives.ReadInt16BigEndian(a_ttf.AsSpan(q + 4));
+                        if (v == 0 || !byGlyph.TryGetValue(l, out var ls) || !byGlyph.TryGetValue(r, out var rs)) continue;
+                        foreach (var a in ls) foreach (var b in rs) pairs[((long)a << 32) | (uint)b] = v;
+                    }
+                }
+                // a subtable's length field is 16 bits: one large subtable may overflow it, and is then the last
+                if (subLen < 14 || n == 1) break;
+                p += subLen;
             }
         }
-        catch (ArgumentOutOfRangeException) { }
-        return 0.8f;
+        catch (ArgumentOutOfRangeException) { pairs.Clear(); }
+        return pairs;
+    }
+
+    /// <summary>Glyph index of each character of <see cref="CHARSET"/>, from a format 4 Unicode character map.</summary>
+    private static Dictionary<int, int> ReadCharacterMap(byte[] a_ttf)
+    {
+        var map = new Dictionary<int, int>();
+        var (off, len) = FindTable(a_ttf, 0x636D6170); // cmap
+        if (off < 0 || len < 4) return map;
+        int n = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(off + 2));
+        int sub = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int rec = off + 4 + i * 8;
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(rec));
+            int encoding = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(rec + 2));
+            int so = off + (int)BinaryPrimitives.ReadUInt32BigEndian(a_ttf.AsSpan(rec + 4));
+            if (so + 14 > a_ttf.Length || BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(so)) != 4) continue;
+            if ((platform == 3 && encoding == 1) || platform == 0) { sub = so; if (platform == 3) break; }
+        }
+        if (sub < 0) return map;
+        int segX2 = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(sub + 6));
+        int ends = sub + 14, starts = ends + segX2 + 2, deltas = starts + segX2, ranges = deltas + segX2;
+        foreach (int cp in CHARSET)
+        {
+            for (int s = 0; s < segX2 / 2; s++)
+            {
+                int endCode = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(ends + s * 2));
+                if (cp > endCode) continue;
+                int startCode = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(starts + s * 2));
+                if (cp < startCode) break;
+                int delta = BinaryPrimitives.ReadInt16BigEndian(a_ttf.AsSpan(deltas + s * 2));
+                int rangeAt = ranges + s * 2;
+                int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(rangeAt));
+                int g;
+                if (rangeOffset == 0) g = (cp + delta) & 0xFFFF;
+                else
+                {
+                    int at = rangeAt + rangeOffset + (cp - startCode) * 2;
+                    g = BinaryPrimitives.ReadUInt16BigEndian(a_ttf.AsSpan(at));
+                    if (g != 0) g = (g + delta) & 0xFFFF;
+                }
+                if (g != 0) map[cp] = g;
+                break;
+            }
+        }
+        return map;
     }
 
     internal static void ResetDefault()
@@ -227,10 +332,15 @@ public sealed class FontFace
     public float lineHeight { get; }
     public Texture2D? atlas { get; }
 
-    internal FontFace(int a_px, float a_ascent, float a_lineHeight, Dictionary<int, Glyph> a_glyphs, Texture2D? a_atlas)
+    private readonly Font? _font;
+
+    internal FontFace(int a_px, float a_ascent, float a_lineHeight, Dictionary<int, Glyph> a_glyphs, Texture2D? a_atlas, Font? a_font = null)
     {
-        pixelSize = a_px; ascent = a_ascent; lineHeight = a_lineHeight; _glyphs = a_glyphs; atlas = a_atlas;
+        pixelSize = a_px; ascent = a_ascent; lineHeight = a_lineHeight; _glyphs = a_glyphs; atlas = a_atlas; _font = a_font;
     }
+
+    /// <summary>Pixels to add to the advance of the left character when the right one follows.</summary>
+    public float Kerning(int a_left, int a_right) => _font?.Kerning(a_left, a_right, pixelSize) ?? 0f;
 
     /// <summary>A face without pictures: every character half a size wide (a font that failed to load).</summary>
     internal static FontFace Blank(int a_px) => new(a_px, a_px * 0.8f, a_px, new Dictionary<int, Glyph>(), null);

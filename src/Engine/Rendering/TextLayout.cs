@@ -253,6 +253,18 @@ public static class TextLayout
         }
         result.plainText = plain.ToString();
 
+        // kerning between neighbours of one face (a size or font change breaks the pair)
+        for (int i = 1; i < chars.Count; i++)
+        {
+            var a = chars[i - 1];
+            var b = chars[i];
+            if (a.face != b.face || a.cp == '\n' || b.cp == '\n') continue;
+            float k = a.face.Kerning(a.cp, b.cp);
+            if (k == 0f) continue;
+            a.advance += k * a.unit;
+            chars[i - 1] = a;
+        }
+
         // break into lines
         var lines = new List<(int start, int end)>(); // end exclusive, without the breaking character
         float maxW = a_s.wrap && a_s.width > 0 ? a_s.width : float.PositiveInfinity;
