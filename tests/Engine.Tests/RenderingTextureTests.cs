@@ -164,3 +164,81 @@ public class RenderingAlphaBleedTests
         Assert.All(solid, b => Assert.Equal(9, b));
     }
 }
+
+public class RenderingTextureLifetimeTests : EngineTest
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Texture2D> Show(string a_name)
+    {
+        var tex = new Texture2D(8, 8, new byte[256], a_name);
+        new DisplayObject(a_name).AddComponent<SpriteRenderer>().sprite = Sprite.FromTexture(tex, 8f);
+        return new WeakReference<Texture2D>(tex);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DestroyTexture(WeakReference<Texture2D> a_weak)
+    {
+        Assert.True(a_weak.TryGetTarget(out var t));
+        t!.Destroy();
+    }
+
+    // asked in a method of its own: a debug build keeps a caller's temporaries (even "out _") alive to its end
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool Alive(WeakReference<Texture2D> a_weak) => a_weak.TryGetTarget(out _);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Collect(WeakReference<Texture2D> a_weak)
+    {
+        for (int i = 0; i < 5 && Alive(a_weak); i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+    }
+
+    // looked up in a method of its own, for the same reason
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DestroyObject(string a_name) => DisplayObject.Destroy(DisplayObject.FindByName(a_name));
+
+    [Fact]
+    public void Device_copies_of_dropped_textures_are_freed_and_destroyed_ones_are_not_freed_twice()
+    {
+        new DisplayObject("cam").AddComponent<Camera>();
+        var gfx = backend.HeadlessGraphics;
+        var weak = Show("dropped");
+        Show("kept");
+        DestroyTexture(Show("destroyed"));
+        Frames(1);
+        int uploaded = gfx.textureCount; // the destroyed one never uploaded
+
+        DestroyObject("dropped");
+        DestroyObject("destroyed");
+        Frames(2); // the last frame's records no longer hold the objects
+        Collect(weak);
+        Assert.False(Alive(weak), "the dropped texture should have been collected");
+        Assert.Equal(uploaded, gfx.textureCount);
+
+        // a texture made now may get any free device id; the sweep must leave it alone
+        Show("fresh");
+        Frames(1);
+        Assert.Equal(1, Texture2D.FreeCollected(gfx));
+        Assert.Equal(0, Texture2D.FreeCollected(gfx));
+        Assert.Equal(uploaded, gfx.textureCount); // dropped freed, fresh added
+        Frames(1);
+        Assert.Single(gfx.DrawsNamed("kept"));
+        Assert.Single(gfx.DrawsNamed("fresh"));
+    }
+
+    [Fact]
+    public void A_destroyed_texture_is_freed_at_once_and_never_again()
+    {
+        new DisplayObject("cam").AddComponent<Camera>();
+        var gfx = backend.HeadlessGraphics;
+        var weak = Show("gone");
+        Frames(1);
+        int uploaded = gfx.textureCount;
+        DestroyTexture(weak);
+        Assert.Equal(uploaded - 1, gfx.textureCount);
+        DestroyObject("gone");
+        Frames(2);
+        Collect(weak);
+        Assert.False(Alive(weak));
+        Assert.Equal(0, Texture2D.FreeCollected(gfx));
+    }
+}

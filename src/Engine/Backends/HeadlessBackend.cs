@@ -33,7 +33,11 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics => HeadlessGraphics;
     public IAudioDevice Audio => HeadlessAudio;
 
-    public void Open(BackendOptions a_options) { ScreenWidth = a_options.width; ScreenHeight = a_options.height; }
+    public void Open(BackendOptions a_options)
+    {
+        ScreenWidth = a_options.width; ScreenHeight = a_options.height;
+        Texture2D.DeviceChanged(); // textures uploaded to an earlier device must upload again
+    }
     public void Resize(int a_width, int a_height) { ScreenWidth = a_width; ScreenHeight = a_height; }
     public float NextFrameDelta() => FixedDelta;
 

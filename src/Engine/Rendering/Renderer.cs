@@ -31,6 +31,9 @@ public static class Renderer
     private static readonly List<Camera> _cameras = new();
     private static readonly List<EngineScene> _scenes = new();
 
+    /// <summary>Frames between looks for device textures whose pictures were dropped.</summary>
+    public const int FREE_INTERVAL = 120;
+
     /// <summary>Colour of the screen where no camera clears it.</summary>
     public static Color clearColor = Color.black;
 
@@ -52,6 +55,8 @@ public static class Renderer
     {
         var dev = a_backend.Graphics;
         dev.time = Time.time;
+        // pictures of unloaded scenes: their device copies go once the textures are collected
+        if (Time.frameCount % FREE_INTERVAL == 0) Texture2D.FreeCollected(dev);
         DrawAll(dev, a_backend.ScreenWidth, a_backend.ScreenHeight);
         dev.Flush();
     }

@@ -110,6 +110,7 @@ public sealed class Texture2D
         if (_destroyed || _pixels == null) return default;
         _gpu = a_device.CreateTexture(width, height, _pixels, name);
         _uploadedGeneration = _deviceGeneration;
+        _uploaded.Add((new WeakReference<Texture2D>(this), _gpu));
         a_device.SetTextureSampling(_gpu, _wrap, _filter);
         if (!isReadable) _pixels = null;
         return _gpu;
@@ -126,13 +127,36 @@ public sealed class Texture2D
         if (_destroyed) return;
         _destroyed = true;
         if (_uploadedGeneration == _deviceGeneration && GameHost.IsStarted) GameHost.Backend.Graphics.DestroyTexture(_gpu);
+        // freed here, so the collected-texture sweep must never free the same device copy again
+        _uploaded.RemoveAll(e => e.owner.TryGetTarget(out var t) && ReferenceEquals(t, this));
         _pixels = null;
     }
 
     public bool destroyed => _destroyed;
 
     /// <summary>A new graphics device was opened: every texture uploads again (readable ones can).</summary>
-    internal static void DeviceChanged() { _deviceGeneration++; _white = null; }
+    internal static void DeviceChanged() { _deviceGeneration++; _white = null; _uploaded.Clear(); }
+
+    // device copies of the current device, so the copies of textures nobody holds any more can be freed
+    private static readonly List<(WeakReference<Texture2D> owner, GpuTexture gpu)> _uploaded = new();
+
+    /// <summary>
+    /// Frees the device copies of textures that were dropped without <see cref="Destroy"/> (a scene
+    /// unloaded with its pictures) and have been collected since. Main thread; returns how many.
+    /// </summary>
+    internal static int FreeCollected(IGraphicsDevice a_device)
+    {
+        int freed = 0;
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _uploaded[i];
+            if (owner.TryGetTarget(out _)) continue;
+            a_device.DestroyTexture(gpu);
+            freed++;
+            _uploaded.RemoveAt(i);
+        }
+        return freed;
+    }
 
     public override string ToString() => $"Texture2D({name} {width}x{height})";
 }
