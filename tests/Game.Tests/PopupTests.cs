@@ -34,6 +34,21 @@ public class PopupTests : ShellTest
     }
 
     [Fact]
+    public void Once_the_layer_is_gone_the_popups_say_so_instead_of_using_dead_objects()
+    {
+        DisplayObject.DestroyImmediate(GlobalUICanvas.Inst!.displayObject);
+        Assert.Null(TutorialPopup.Inst);
+        Assert.Null(TutorialPopupSmall.Inst);
+        Assert.Null(MessagePopup.Inst);
+        Assert.Null(SettingsScreen.Inst);
+        Assert.False(TutorialPopup.show("intro"));
+        TutorialPopupSmall.show("toast", 1, false, true, -1, -1, 0);
+        // a panel opening must not reach the dead toast
+        GlobalUICanvas.PanelIsOpen("shop");
+        Assert.False(GlobalUICanvas.IsPanelOpen(TutorialPopup.PANEL_ID));
+    }
+
+    [Fact]
     public void A_test_run_shows_no_tutorial_and_records_nothing()
     {
         TutorialPopup.IsTestRun = () => true;

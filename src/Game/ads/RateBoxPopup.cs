@@ -16,7 +16,10 @@ public sealed class RateBoxPopup : Component
     public const string RATE_CLICKED_KEY = "hasRateBeenClicked";
     public const string RATE_NEVER_KEY = "rateNever";
 
-    public static RateBoxPopup? Inst { get; private set; }
+    private static RateBoxPopup? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static RateBoxPopup? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
 
     private static bool _notAgainThisSession;
     private bool _hasRateBeenClicked, _rateNever;

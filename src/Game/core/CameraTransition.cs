@@ -10,7 +10,10 @@ public sealed class CameraTransition : Component
 {
     public const float SECONDS = 0.5f;
 
-    public static CameraTransition? Inst { get; private set; }
+    private static CameraTransition? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static CameraTransition? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
 
     /// <summary>The camera the vignette is drawn on; the main camera when not set.</summary>
     public Camera? target;

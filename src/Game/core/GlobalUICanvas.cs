@@ -11,7 +11,10 @@ public sealed class GlobalUICanvas : Component
 {
     public delegate void PanelEventHandler(string a_panelID);
 
-    public static GlobalUICanvas? Inst { get; private set; }
+    private static GlobalUICanvas? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static GlobalUICanvas? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
 
     /// <summary>The player state is loaded, so a save on pause has a record to write.</summary>
     public static bool IsStorageInitialized;

@@ -15,7 +15,10 @@ public sealed class PlaceholderMap : Component
     public const string SCENE = "map";
     public const string HELP_TUTORIAL = "help_map";
 
-    public static PlaceholderMap? Inst { get; private set; }
+    private static PlaceholderMap? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static PlaceholderMap? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
 
     public readonly ShellLabel text = new();
     public readonly List<int> installedLands = new();

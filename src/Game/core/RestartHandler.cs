@@ -11,7 +11,10 @@ public sealed class RestartHandler : Component
 {
     public const string PANEL_ID = "RestartGame";
 
-    public static RestartHandler? Inst { get; internal set; }
+    private static RestartHandler? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static RestartHandler? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
     public PopupEffect? popupEffect;
     public DisplayObject? button;

@@ -13,7 +13,10 @@ public sealed class FeedbackScreen : Component
     public const string PANEL_ID = "feedback";
     public const string EMAIL_KEY = "email";
 
-    public static FeedbackScreen? Inst { get; internal set; }
+    private static FeedbackScreen? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static FeedbackScreen? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
     /// <summary>The map has finished its start; the map binds this.</summary>
     public static Func<bool> MapInitComplete = () => false;

@@ -6,7 +6,10 @@ namespace Seekwood.Game.UI;
 /// <summary>A caption, a text and one button that closes it and runs the caller's action.</summary>
 public sealed class MessagePopup : Component
 {
-    public static MessagePopup? Inst { get; internal set; }
+    private static MessagePopup? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static MessagePopup? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
     public PopupEffect? popupEffect;
     public DisplayObject? next;

@@ -16,7 +16,10 @@ public sealed class SettingsScreen : Component
     public const string SFX_KEY = "sfxVolume";
     public const string MUSIC_KEY = "musicVolume";
 
-    public static SettingsScreen? Inst { get; internal set; }
+    private static SettingsScreen? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static SettingsScreen? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
     /// <summary>Raised with true when the panel opens and false when it closes.</summary>
     public static event Action<bool>? Event_SetPause;

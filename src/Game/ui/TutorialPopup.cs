@@ -12,7 +12,10 @@ public sealed class TutorialPopup : Component
 {
     public const string PANEL_ID = "tutorialpopup";
 
-    public static TutorialPopup? Inst { get; internal set; }
+    private static TutorialPopup? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static TutorialPopup? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
     /// <summary>While the game plays a land by itself, popups stay away; the map binds this.</summary>
     public static Func<bool> IsTestRun = () => false;

@@ -11,7 +11,10 @@ namespace Seekwood.Game.UI;
 /// </summary>
 public sealed class TutorialPopupSmall : Component
 {
-    public static TutorialPopupSmall? Inst { get; internal set; }
+    private static TutorialPopupSmall? _instance;
+
+    /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
+    public static TutorialPopupSmall? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
     public PopupEffect? popupEffect;
     /// <summary>The dimming mask with a transparent hole.</summary>
@@ -54,11 +57,26 @@ public sealed class TutorialPopupSmall : Component
         GlobalUICanvas.onPanelOpened += OnPanelOpened;
     }
 
-    private void OnSceneLoaded(EngineScene a_scene, LoadSceneMode a_mode) => Close();
+    private void OnSceneLoaded(EngineScene a_scene, LoadSceneMode a_mode)
+    {
+        if (Unhooked()) return;
+        Close();
+    }
 
     private void OnPanelOpened(string a_panelID)
     {
+        if (Unhooked()) return;
         if (_closeWhenOtherPanelOpens) Close();
+    }
+
+    /// <summary>A toast destroyed before it ever woke gets no OnDestroy: it lets go of the events here.</summary>
+    private bool Unhooked()
+    {
+        if (!destroyed) return false;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        GlobalUICanvas.onPanelOpened -= OnPanelOpened;
+        _subscribed = false;
+        return true;
     }
 
     public static void show(string a_translationID, float a_duration, bool a_tapToClose, bool a_closeWhenOtherPanelOpens,
