@@ -44,7 +44,7 @@ public static class Names
         ["gear"] = "cog", ["toolbox"] = "toolbox", ["backpack"] = "backpack", ["microscope"] = "microscope", ["telescope"] = "telescope",
         ["shield"] = "shield", ["dagger"] = "dagger", ["skull"] = "skull", ["amphora"] = "amphora", ["coat"] = "coat", ["goggles"] = "goggles",
         ["megaphone"] = "megaphone", ["luggage"] = "suitcase", ["briefcase"] = "briefcase", ["clipboard"] = "clipboard",
-        ["newspaper"] = "newspaper", ["sushi"] = "sushi", ["coconut"] = "coconut", ["volleyball"] = "volleyball",
+        ["newspaper"] = "newspaper", ["sushi"] = "sushi", ["coconut"] = "coconut", ["volleyball"] = "volleyball", ["wood"] = "log",
     };
 
     public static string Readable(string a_picture)

@@ -48,8 +48,14 @@ public static class Painter
             byte v = (byte)Math.Clamp((int)(acc[i] / total * 255), 0, 255);
             px[i * 4] = v; px[i * 4 + 1] = v; px[i * 4 + 2] = v; px[i * 4 + 3] = 255;
         }
-        _noise[a_seed] = n;
-        return n;
+        // a light blur takes the grid out of the value noise, so scaled up it reads as grain, not squares
+        var soft = Gfx.New(S, S);
+        using (var sc = new SKCanvas(soft))
+        using (var blur = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(2.2f, 2.2f, SKShaderTileMode.Repeat, null) })
+            sc.DrawBitmap(n, 0, 0, blur);
+        n.Dispose();
+        _noise[a_seed] = soft;
+        return soft;
     }
 
     /// <summary>Texture over a region: the noise blended in with overlay at the given strength and scale.</summary>
@@ -57,7 +63,7 @@ public static class Painter
     {
         using var img = SKImage.FromBitmap(Noise(a_seed));
         using var sh = img.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat,
-            new SKSamplingOptions(SKFilterMode.Linear), SKMatrix.CreateScale(a_scaleX, a_scaleY));
+            new SKSamplingOptions(SKCubicResampler.Mitchell), SKMatrix.CreateScale(a_scaleX, a_scaleY));
         using var p = new SKPaint { Shader = sh, BlendMode = SKBlendMode.Overlay, Color = SKColors.White.WithAlpha((byte)(255 * a_strength)), IsAntialias = true };
         c.DrawPath(a_region, p);
     }

@@ -246,7 +246,7 @@ public sealed class CaveTheme : Theme
     {
         float hgt = MapLayout.STRIP_HEIGHT_PX;
         VGradient(c, new SKRect(0, 0, W, hgt), (0, Gfx.Hex("2a2450")), (1, Gfx.Hex("3a2e5a")));
-        Texture(c, new SKRect(0, 0, W, hgt), 55, 0.6f, 3, 3);
+        Texture(c, new SKRect(0, 0, W, hgt), 55, 0.42f, 2.5f, 2.5f);
         for (int i = 0; i < 40; i++)
         {
             float x = r.F(0, W), y = r.F(60, hgt - 40);

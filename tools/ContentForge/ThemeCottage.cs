@@ -290,7 +290,7 @@ public sealed class CottageTheme : Theme
     {
         // meadows and orchards around a village
         VGradient(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), (0, Gfx.Hex("a8c878")), (0.5f, Gfx.Hex("8fb864")), (1, Gfx.Hex("7aa452")));
-        Texture(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), 21, 0.5f, 3, 3);
+        Texture(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), 21, 0.42f, 2.5f, 2.5f);
         for (int i = 0; i < 14; i++)
         {
             float fx = r.F(0, W), fy = r.F(100, 1540);

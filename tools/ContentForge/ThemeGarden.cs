@@ -109,19 +109,7 @@ public sealed class GardenTheme : Theme
             Fill(c, bed, Gfx.Hex("3a2a22"));
             Texture(c, bed, 36, 0.5f, 2, 1);
             // painted flowers, so the bed never shows a picture that is to be found
-            for (int f = 0; f < 40; f++)
-            {
-                float fx = bx + r.F(-150, 150), fyy = fy1 + 45 + r.F(-25, 25), stem = r.F(20, 50);
-                if (Math.Abs(fx - bx) / 170f + Math.Abs(fyy - fy1 - 45) / 35f > 1) continue;
-                Line(c, fx, fyy, fx + r.F(-4, 4), fyy - stem, Gfx.Hex("3a6a3a"), 3);
-                var petal = r.Pick(new[] { Gfx.Hex("ff8ab0"), Gfx.Hex("ffd870"), Gfx.Hex("e8e0ff"), Gfx.Hex("ff7a5a"), Gfx.Hex("c89aff") });
-                for (int k = 0; k < 5; k++)
-                {
-                    double a = k * Math.PI * 2 / 5;
-                    Glow(c, fx + (float)Math.Cos(a) * 6, fyy - stem + (float)Math.Sin(a) * 6, 6, petal, 0.95f, SKBlendMode.SrcOver);
-                }
-                Glow(c, fx, fyy - stem, 3.5f, Gfx.Hex("fff0a0"), 1, SKBlendMode.SrcOver);
-            }
+            PaintedFlowers(c, r, bx, fy1 + 45, 150, 25, 40, 1);
         }
 
         // a washing line across the garden, in front of the fence
@@ -250,6 +238,24 @@ public sealed class GardenTheme : Theme
         s.Add(new Surface(1290, 40, W - 40, 240, 0.95f, 1440, 1.1f));
     }
 
+    /// <summary>Small flowers on stems, scattered over an oval bed.</summary>
+    private static void PaintedFlowers(SKCanvas c, Rng r, float a_cx, float a_cy, float a_rx, float a_ry, int a_count, float a_scale)
+    {
+        for (int f = 0; f < a_count; f++)
+        {
+            float fx = a_cx + r.F(-a_rx, a_rx), fy = a_cy + r.F(-a_ry, a_ry), stem = r.F(20, 50) * a_scale;
+            if (Math.Abs(fx - a_cx) / (a_rx + 20) + Math.Abs(fy - a_cy) / (a_ry + 10) > 1) continue;
+            Line(c, fx, fy, fx + r.F(-4, 4), fy - stem, Gfx.Hex("3a6a3a"), 3 * a_scale);
+            var petal = r.Pick(new[] { Gfx.Hex("ff8ab0"), Gfx.Hex("ffd870"), Gfx.Hex("e8e0ff"), Gfx.Hex("ff7a5a"), Gfx.Hex("c89aff") });
+            for (int k = 0; k < 5; k++)
+            {
+                double a = k * Math.PI * 2 / 5;
+                Glow(c, fx + (float)Math.Cos(a) * 6 * a_scale, fy - stem + (float)Math.Sin(a) * 6 * a_scale, 6 * a_scale, petal, 0.95f, SKBlendMode.SrcOver);
+            }
+            Glow(c, fx, fy - stem, 3.5f * a_scale, Gfx.Hex("fff0a0"), 1, SKBlendMode.SrcOver);
+        }
+    }
+
     public override void Finish(SKCanvas c, Rng r, int j)
     {
         using (var p = new SKPaint { Color = Gfx.Hex("3a2a6a").WithA(24), BlendMode = SKBlendMode.Multiply })
@@ -293,12 +299,14 @@ public sealed class GardenTheme : Theme
     public override void PaintMap(SKCanvas c, Rng r)
     {
         VGradient(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), (0, Gfx.Hex("5a4a7e")), (0.5f, Gfx.Hex("4a5e5a")), (1, Gfx.Hex("4a6a4e")));
-        Texture(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), 33, 0.55f, 3, 3);
+        Texture(c, new SKRect(0, 0, W, MapLayout.STRIP_HEIGHT_PX), 33, 0.42f, 2.5f, 2.5f);
         for (int i = 0; i < 10; i++)
         {
             float x = r.F(0, W), y = r.F(120, 1520);
+            if (Map.NearPath(x, y, 150)) continue;
             var bed = new SKPath(); bed.AddOval(new SKRect(x - 120, y - 40, x + 120, y + 40));
-            Fill(c, bed, Gfx.Hex("2e2430").WithA(200));
+            Fill(c, bed, Gfx.Hex("3a3a2a").WithA(200));
+            PaintedFlowers(c, r, x, y + 10, 100, 28, 30, 0.8f);
         }
         MapScatter(c, r, new[] { "deciduous-tree", "evergreen-tree", "fountain", "rose", "sunflower", "tulip", "hibiscus", "blossom", "mushroom", "potted-plant" }, 80, 50, 140);
         for (int i = 0; i < 40; i++) Glow(c, r.F(0, W), r.F(80, 1560), r.F(14, 30), Gfx.Hex("ffc060"), 0.8f);

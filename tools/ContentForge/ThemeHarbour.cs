@@ -275,7 +275,7 @@ public sealed class HarbourTheme : Theme
             Fill(c, sea, Gfx.Hex("3a86b4"));
             Stroke(c, sea, SKColors.White.WithA(120), 8);
         }
-        Texture(c, new SKRect(0, 0, W, hgt), 46, 0.5f, 3, 3);
+        Texture(c, new SKRect(0, 0, W, hgt), 46, 0.42f, 2.5f, 2.5f);
         MapScatter(c, r, new[] { "house", "houses", "hut", "package", "oil-drum", "palm-tree", "rock", "anchor", "ring-buoy", "sailboat" }, 70, 50, 130);
     }
 }
