@@ -115,9 +115,9 @@ public sealed class RaylibBackend : IBackend
         }
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             if (ch >= 32 && ch != 127) a_input.typed.Append(char.ConvertFromUtf32(ch));
-        // full screen is the window's business, not the game's
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         inputFilter?.Invoke(a_input);
+        // full screen is the window's business, not the game's (scripted F11 counts too)
+        if (a_input.keysPressed.Contains(KeyCode.F11)) ToggleFullscreen();
     }
 
     public void BeginFrame()
