@@ -58,6 +58,7 @@ public class RenderingShowcaseTests : EngineTest
         Frames(3);
         Assert.True(cam.isShaking);
         Assert.NotEqual(Vector2.Zero, cam.shakeOffset);
+        Assert.True(gfx.ShowsText("pressed 1 time"), gfx.Describe());
 
         Assert.True(cam.noise > 0);
         backend.QueueTap(gfx.DrawsNamed("Box").Single().center);
