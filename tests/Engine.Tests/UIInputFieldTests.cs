@@ -119,6 +119,32 @@ public sealed class UIInputFieldTests : UiTest
     }
 
     [Fact]
+    public void ALongLineShowsTheStretchAroundTheCaret()
+    {
+        _field.caretBlinkRate = 0;
+        Focus();
+        var typed = "The quick brown fox jumps over the lazy dog, twice over and then again";
+        Type(typed);
+        float room = _shown.rectTransform.rect.width;
+        Assert.True(_shown.MeasureLine(typed).width > room, "the fixture's text must not fit");
+
+        string shown = _shown.text;
+        Assert.EndsWith(shown, typed);
+        Assert.True(shown.Length < typed.Length);
+        Assert.True(_shown.MeasureLine(shown).width <= room + 0.01f);
+        Assert.Equal(shown.Length, _shown.caretIndex);
+
+        Key(KeyCode.Home);
+        Assert.StartsWith(_shown.text, typed);
+        Assert.Equal(0, _shown.caretIndex);
+        Assert.True(_shown.MeasureLine(_shown.text).width <= room + 0.01f);
+
+        Key(KeyCode.End);
+        Assert.Equal(shown, _shown.text);
+        Assert.Equal(typed, _field.text); // only the view scrolled
+    }
+
+    [Fact]
     public void TheCaretIsDrawnAfterTheLastCharacter()
     {
         _field.caretBlinkRate = 0;

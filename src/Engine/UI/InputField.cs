@@ -193,21 +193,49 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     /// <summary>The text as shown (stars for a password).</summary>
     public string shownText => contentType == InputContentType.Password ? new string(asteriskChar, _text.Length) : _text;
 
+    private int _scrollStart, _windowStart;
+
     private void Show()
     {
         if (textComponent != null)
         {
             textComponent.richText = false;
-            textComponent.text = shownText;
+            textComponent.text = Window(shownText);
         }
         if (placeholder != null) placeholder.visible = _text.Length == 0;
         ShowCaret();
+    }
+
+    /// <summary>
+    /// What a one-line field shows: all of the text when it fits, otherwise the stretch around
+    /// the caret that fits the box, so the caret never leaves the field.
+    /// </summary>
+    private string Window(string a_shown)
+    {
+        _windowStart = 0;
+        if (textComponent == null || lineType != InputLineType.SingleLine || a_shown.Length == 0) { _scrollStart = 0; return a_shown; }
+        textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
+        float room = textComponent.rectTransform.rect.width;
+        var lay = textComponent.MeasureLine(a_shown);
+        if (room <= 0 || lay.width <= room) { _scrollStart = 0; return a_shown; }
+        float X(int a_i) => lay.carets[Math.Clamp(a_i, 0, lay.carets.Count - 1)].x;
+        int n = a_shown.Length, caret = Math.Clamp(_caret, 0, n);
+        int start = Math.Clamp(_scrollStart, 0, n);
+        if (caret < start) start = caret;
+        while (start < caret && X(caret) - X(start) > room) start++;
+        // use the room on the left too when the end of the text is in view
+        while (start > 0 && X(n) - X(start - 1) <= room) start--;
+        int end = start;
+        while (end < n && X(end + 1) - X(start) <= room) end++;
+        _scrollStart = start;
+        _windowStart = start;
+        return a_shown.Substring(start, end - start);
     }
 
     private void ShowCaret()
     {
         if (textComponent == null) return;
         bool on = _focused && (caretBlinkRate <= 0 || ((Time.unscaledTime - _blinkStart) * caretBlinkRate * 2f % 2f) < 1f);
-        textComponent.caretIndex = on ? _caret : -1;
+        textComponent.caretIndex = on ? _caret - _windowStart : -1;
     }
 }

@@ -321,7 +321,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         _prevPosition = content.anchoredPosition;
     }
 
-    /// <summary>Critically damped approach to a target (the usual game-engine smooth damp).</summary>
+    /// <summary>Critically damped approach to a target: quick at first, settling without overshoot.</summary>
     internal static float SmoothDamp(float a_current, float a_target, ref float a_velocity, float a_smoothTime, float a_dt)
     {
         a_smoothTime = MathF.Max(0.0001f, a_smoothTime);

@@ -73,6 +73,15 @@ public sealed class Text : Graphic
         return (0f, lay.height);
     }
 
+    /// <summary>The text laid out on one line at the text's size (text fields measure with this).</summary>
+    internal TextLayoutResult MeasureLine(string a_text)
+    {
+        var st = Settings(fontSize, 0, 0);
+        st.wrap = false;
+        st.richText = false;
+        return TextLayout.Layout(a_text, st);
+    }
+
     private TextSettings Settings(float a_size, float a_w, float a_h) => new()
     {
         font = activeFont, fontSize = a_size, pixelScale = textScale, color = Color.white, fontStyle = fontStyle,
