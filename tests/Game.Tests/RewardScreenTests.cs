@@ -49,6 +49,10 @@ public class RewardScreenTests : ItemTest
         Assert.True(GameHost.StepUntil(() => !screen.IsSpinning, 400), "the wheel did not stop");
     }
 
+    /// <summary>The text a translation id put on screen last (a text with variants alternates between them).</summary>
+    protected static string Shown(string a_id) =>
+        a_id.Length == 0 ? "" : Translations.lastUsedVariant.TryGetValue(a_id, out var v) ? v : Translations.translate(a_id);
+
     protected float[] SlotX() => screen._RewardSlots.Select(s => s.AnchoredPositionX).ToArray();
 
     // ---- the wheel ----
@@ -164,8 +168,8 @@ public class RewardScreenTests : ItemTest
     {
         SetUpScreen();
         screen.Init("coins:10", a_source, 0f, null);
-        Assert.Equal(a_caption.Length > 0 ? Translations.translate(a_caption) : "", screen.caption!.text);
-        Assert.Equal(a_description.Length > 0 ? Translations.translate(a_description) : "", screen.description!.text);
+        Assert.Equal(Shown(a_caption), screen.caption!.text);
+        Assert.Equal(Shown(a_description), screen.description!.text);
         if (a_caption.Length > 0) Assert.NotEqual(a_caption, screen.caption.text); // the translation exists
     }
 
@@ -235,7 +239,7 @@ public class RewardScreenTests : ItemTest
             Assert.True(screen.IsShowing);
             cards.Add(screen.BackCardsShown);
             shown.Add(screen.rewardController!.Reward);
-            Assert.Equal(Translations.translate("reward_screen_chest_caption"), screen.caption!.text);
+            Assert.Equal(Shown("reward_screen_chest_caption"), screen.caption!.text);
             screen.onClose();
         }
         Assert.Equal([2, 1, 0], cards);
