@@ -120,3 +120,25 @@ public class MusicTests
         Assert.Equal(6, BitConverter.ToInt32(w, 40));
     }
 }
+
+public class NamingTests
+{
+    [Theory]
+    [InlineData("ticket", true)]
+    [InlineData("tickets", true)]
+    [InlineData("teapot", true)]
+    [InlineData("teapots", true)]
+    [InlineData("key", false)]
+    [InlineData("keys", false)]
+    [InlineData("glass", false)]
+    public void Names_a_player_could_mix_up_are_kept_apart(string a_name, bool a_clash) =>
+        Assert.Equal(a_clash, SceneGen.Clashes(new HashSet<string> { "ticket", "teapot", "old key", "glasses" }, a_name));
+
+    [Theory]
+    [InlineData("teacup-without-handle", "teacup")]
+    [InlineData("hourglass-not-done", "hourglass")]
+    [InlineData("person-fairy-default", "person fairy")]
+    [InlineData("wood", "log")]
+    public void Object_names_are_plain_lower_case_words(string a_picture, string a_name) =>
+        Assert.Equal(a_name, Names.Readable(a_picture));
+}

@@ -64,7 +64,7 @@ public sealed class SceneGen
         {
             if (placed.Count >= OBJECTS) break;
             string name = Names.Readable(pic);
-            if (names.Contains(name)) continue;
+            if (Clashes(names, name)) continue;
             int cls = classes[Math.Min(ci, classes.Length - 1)];
             var res = PlaceObject(pic, cls, surfaces, boxes, fg);
             if (res == null) continue;
@@ -79,7 +79,7 @@ public sealed class SceneGen
         {
             if (placed.Count >= MIN_OBJECTS) break;
             string name = Names.Readable(pic);
-            if (names.Contains(name)) continue;
+            if (Clashes(names, name)) continue;
             var res = PlaceObject(pic, 3, surfaces, boxes, fg);
             if (res == null) continue;
             names.Add(name);
@@ -165,6 +165,10 @@ public sealed class SceneGen
         AtlasXml = XmlOut.Bytes(atlas.Xml("Scene" + _j + ".png"));
         if (a_keepPainting) Painting = paint; else paint.Dispose();
     }
+
+    /// <summary>Two names a player could mix up in the word list: the same word, or one the plural of the other.</summary>
+    public static bool Clashes(IReadOnlySet<string> a_names, string a_name) =>
+        a_names.Contains(a_name) || a_names.Contains(a_name + "s") || (a_name.EndsWith('s') && a_names.Contains(a_name[..^1]));
 
     private Surface PickSurface(List<Surface> a_s)
     {
