@@ -16,6 +16,19 @@ public sealed class UILayoutTests : UiTest
         Assert.Equal(a_expected, Canvas.ScaleFor(a_w, a_h, new Vector2(1080, 1920), a_match), 4);
     }
 
+    [Theory]
+    [InlineData(1280, 720, CanvasMatchMode.Expand, 0.375f)]   // a landscape window still shows the whole portrait layout
+    [InlineData(1280, 720, CanvasMatchMode.Shrink, 1.18519f)]
+    [InlineData(540, 960, CanvasMatchMode.Expand, 0.5f)]
+    [InlineData(540, 960, CanvasMatchMode.Shrink, 0.5f)]
+    public void ExpandShowsAllOfTheReference_ShrinkFillsTheScreenWithIt(int a_w, int a_h, CanvasMatchMode a_mode, float a_expected)
+    {
+        float s = Canvas.ScaleFor(a_w, a_h, new Vector2(1080, 1920), 0f, a_mode);
+        Assert.Equal(a_expected, s, 4);
+        if (a_mode == CanvasMatchMode.Expand) Assert.True(1080 * s <= a_w + 0.01f && 1920 * s <= a_h + 0.01f);
+        else Assert.True(1080 * s >= a_w - 0.01f && 1920 * s >= a_h - 0.01f);
+    }
+
     [Fact]
     public void CanvasCoversTheScreenInCanvasUnits()
     {

@@ -5,6 +5,13 @@ namespace Seekwood.Engine;
 public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
 /// <summary>
+/// How the reference resolution meets a screen of another shape: a blend of matching the width and
+/// the height, the whole reference area always visible (expand: the canvas grows the other way),
+/// or the reference area always filled (shrink: it is cut the other way).
+/// </summary>
+public enum CanvasMatchMode { MatchWidthOrHeight, Expand, Shrink }
+
+/// <summary>
 /// A screen-space UI layer drawn over the world. Its rectangle covers the screen; canvas units
 /// are screen pixels divided by <see cref="scaleFactor"/>, which scales the
 /// <see cref="referenceResolution"/> to the screen, matching its width (0), its height (1) or a
@@ -23,6 +30,7 @@ public sealed class Canvas : Component, IScreenLayer
 
     public CanvasScaleMode uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 referenceResolution = new(1080f, 1920f);
+    public CanvasMatchMode screenMatchMode = CanvasMatchMode.MatchWidthOrHeight;
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight;
     /// <summary>Scale used with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
@@ -67,15 +75,21 @@ public sealed class Canvas : Component, IScreenLayer
             var root = rootCanvas;
             if (root != this) return root.scaleFactor;
             if (uiScaleMode == CanvasScaleMode.ConstantPixelSize) return Math.Max(1e-4f, constantScaleFactor);
-            return ScaleFor(Camera.screenWidth, Camera.screenHeight, referenceResolution, matchWidthOrHeight);
+            return ScaleFor(Camera.screenWidth, Camera.screenHeight, referenceResolution, matchWidthOrHeight, screenMatchMode);
         }
     }
 
     /// <summary>The scale a reference resolution gets on a screen.</summary>
-    public static float ScaleFor(float a_screenW, float a_screenH, Vector2 a_reference, float a_match)
+    public static float ScaleFor(float a_screenW, float a_screenH, Vector2 a_reference, float a_match, CanvasMatchMode a_mode = CanvasMatchMode.MatchWidthOrHeight)
     {
-        if (a_reference.X <= 0 || a_reference.Y <= 0) return 1f;
-        float lw = MathF.Log2(a_screenW / a_reference.X), lh = MathF.Log2(a_screenH / a_reference.Y);
+        if (a_reference.X <= 0 || a_reference.Y <= 0 || a_screenW <= 0 || a_screenH <= 0) return 1f;
+        float sw = a_screenW / a_reference.X, sh = a_screenH / a_reference.Y;
+        switch (a_mode)
+        {
+            case CanvasMatchMode.Expand: return MathF.Min(sw, sh);
+            case CanvasMatchMode.Shrink: return MathF.Max(sw, sh);
+        }
+        float lw = MathF.Log2(sw), lh = MathF.Log2(sh);
         return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(a_match, 0f, 1f));
     }
 
