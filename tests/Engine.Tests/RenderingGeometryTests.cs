@@ -221,3 +221,57 @@ public class RenderingGeometryTests : EngineTest
     private static void AssertNear(Vector2 a_expected, Vector2 a_actual)
         => Assert.True(Vector2.Distance(a_expected, a_actual) < 0.01f, $"expected {a_expected}, got {a_actual}");
 }
+
+public class RenderingLineTests : EngineTest
+{
+    public RenderingLineTests()
+    {
+        new DisplayObject("cam").AddComponent<Camera>().orthographicSize = 6.4f; // 100 pixels per unit
+    }
+
+    [Fact]
+    public void A_line_is_a_strip_along_its_points_narrowing_and_fading_by_length()
+    {
+        var line = new DisplayObject("line") { localPosition = new Vector3(1, -2, 0) }.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 3, 0) }); // lengths 1 and 3
+        line.startWidth = 0.4f; line.endWidth = 0f;
+        line.startColor = Color.white; line.endColor = new Color(1, 1, 1, 0);
+        Frames(1);
+
+        var quads = backend.HeadlessGraphics.quadsOfLastFrame;
+        Assert.Equal(2, quads.Count);
+        // first segment: from screen (360, 640) to (460, 640), 40 px wide at its start, 30 px at a quarter of the length
+        var q0 = quads[0].quad;
+        Assert.Equal(new Vector2(360, 620), q0.p0);
+        Assert.Equal(new Vector2(360, 660), q0.p1);
+        Assert.Equal(15f, MathF.Abs(q0.p2.Y - 640f), 3);
+        // colour of each segment's middle: an eighth and five eighths of the way
+        Assert.Equal((byte)(255 * 0.875f + 0.5f), q0.a);
+        Assert.Equal((byte)(255 * 0.375f + 0.5f), quads[1].quad.a);
+        // world points: the object's own position does not move them
+        var rec = backend.HeadlessGraphics.DrawsNamed("line").Single();
+        Assert.Equal("line", rec.kind);
+        Assert.Equal(360f, rec.screenRect.xMin, 2);
+        Assert.Equal(340f, rec.screenRect.yMin, 2); // the top of the vertical segment, 3 units up
+
+        line.useWorldSpace = false;
+        Frames(1);
+        var moved = backend.HeadlessGraphics.DrawsNamed("line").Single().screenRect;
+        Assert.Equal(460f, moved.xMin, 2);
+        Assert.Equal(540f, moved.yMin, 2);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Fewer_than_two_points_or_no_length_draw_nothing(int a_points)
+    {
+        var line = new DisplayObject("line").AddComponent<LineRenderer>();
+        line.positionCount = a_points;
+        Frames(1);
+        Assert.Empty(backend.HeadlessGraphics.lastFrame);
+        line.positionCount = 3; // all at the origin: no length
+        Frames(1);
+        Assert.Empty(backend.HeadlessGraphics.lastFrame);
+    }
+}
