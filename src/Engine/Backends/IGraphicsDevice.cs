@@ -5,7 +5,15 @@ namespace Seekwood.Engine;
 public enum TextureWrapMode { Clamp, Repeat }
 public enum FilterMode { Point, Bilinear }
 
-/// <summary>Shader effects a sprite or UI image can carry, each driven by one amount (0..1).</summary>
+/// <summary>
+/// Shader effects a sprite or UI image can carry, each driven by one amount (0..1); amount 0 is
+/// always the plain picture.
+/// Desaturate: 1 is fully grey (a "saturation" s is amount 1 − s).
+/// ColorChange: 1 shows the picture's shading in the effect colour.
+/// Fire: 1 burns the picture with moving flames.
+/// Dissolve: the picture breaks up through noise until 1 leaves nothing; a rim in the effect colour leads.
+/// Outline: a rim in the effect colour around the picture's opaque shape, wider as the amount grows.
+/// </summary>
 public enum SpriteEffect { None, Desaturate, ColorChange, Fire, Dissolve, Outline }
 
 /// <summary>A texture living on the device. Id 0 is the device's 1x1 white texture.</summary>
