@@ -47,6 +47,7 @@ public static class ShowcaseScene
         BuildEffects(world);
         BuildSorting(world);
         BuildGeometry(world);
+        world.AddComponent<Wave>().Build(world);
 
         ShowcaseUI.Build(cam);
     }
@@ -120,6 +121,32 @@ public static class ShowcaseScene
             r.sprite = Sprite.FromTexture(ShowcaseArt.Card(name, c), 60f);
             r.sortingLayerName = layer;
             r.sortingOrder = order;
+        }
+    }
+
+    /// <summary>A line through moving points, narrowing and fading along its length.</summary>
+    private sealed class Wave : Component
+    {
+        private LineRenderer _line = null!;
+
+        public void Build(DisplayObject a_parent)
+        {
+            _line = new DisplayObject("wave", a_parent).AddComponent<LineRenderer>();
+            _line.positionCount = 48;
+            _line.startWidth = 0.14f; _line.endWidth = 0.03f;
+            _line.startColor = new Color(1f, 0.6f, 0.2f); _line.endColor = new Color(0.3f, 0.7f, 1f, 0.2f);
+            Place();
+        }
+
+        protected override void Update() => Place();
+
+        private void Place()
+        {
+            for (int i = 0; i < _line.positionCount; i++)
+            {
+                float x = -4.6f + 9.2f * i / (_line.positionCount - 1);
+                _line.SetPosition(i, new Vector3(x, 0.45f + 0.22f * MathF.Sin(x * 1.7f - Time.time * 3f), 0));
+            }
         }
     }
 
