@@ -1,0 +1,221 @@
+using System.Numerics;
+using Seekwood.Engine;
+using Seekwood.Game.Data;
+using Seekwood.Game.UI;
+
+namespace Seekwood.Game.HiddenObject;
+
+/// <summary>
+/// Builds the hidden-object game screen the way an editor-made scene would: camera, scene,
+/// the top bar with the coin bar and pause button, the object panel, the intro, the pause and
+/// level end screens, the fireworks.
+/// </summary>
+public static class HiddenObjectScreen
+{
+    public const float TOP_BAR = 190f;
+    public const float BOTTOM_BAR = 300f;
+    public const float CAMERA_SIZE = 10f;
+    public static readonly Color BAR = new(0.22f, 0.15f, 0.10f, 0.96f);
+    public static readonly Color WOOD = new(0.36f, 0.24f, 0.14f, 1f);
+
+    /// <summary>Makes the game screen known under the configured name (and the usual one, should the configuration not name it).</summary>
+    public static void RegisterScenes()
+    {
+        string name = "_hiddenobjectgame";
+        try { if (ReleaseConfig.CoreGameFolder.Length > 0) name = ReleaseConfig.CoreGameFolder; }
+        catch (Exception e) { Log.Warning("no core game name in the configuration: " + e.Message); }
+        SceneManager.Register(name, Build);
+        if (name != "_hiddenobjectgame") SceneManager.Register("_hiddenobjectgame", Build);
+    }
+
+    public static void Build(EngineScene a_scene)
+    {
+        var camObj = new DisplayObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = CAMERA_SIZE;
+        cam.backgroundColor = new Color(0.08f, 0.07f, 0.06f, 1f);
+        camObj.localPosition = new Vector3(0, 0, -10);
+
+        var gameObj = new DisplayObject("HiddenObjectGame");
+        var game = gameObj.AddComponent<HiddenObjectGame>();
+
+        var sceneObj = new DisplayObject("Scene");
+        var scene = sceneObj.AddComponent<Scene>();
+        var placement = sceneObj.AddComponent<ScenePlacement>();
+        scene.placement = placement;
+        scene.IngameElementPrefab = s => IngameElement.TryCreate(s, game);
+        game.scene = scene;
+
+        var fireworksObj = new DisplayObject("Fireworks");
+        fireworksObj.localPosition = new Vector3(0, 2, -5);
+        var fw = fireworksObj.AddComponent<ParticleEmitter>();
+        fw.playOnAwake = false; fw.loop = true; fw.duration = 0.8f; fw.rate = 0f; fw.useUnscaledTime = true;
+        fw.bursts.Add(new ParticleBurst(0f, 60));
+        fw.radius = 4f; fw.speedMin = 2f; fw.speedMax = 6f; fw.lifetimeMin = 0.8f; fw.lifetimeMax = 1.6f;
+        fw.startSizeMin = 0.15f; fw.startSizeMax = 0.35f; fw.endSizeFactor = 0.2f;
+        fw.gravity = new Vector2(0, -3f);
+        fw.startColor = new Color(1f, 0.85f, 0.3f, 1f); fw.endColor = new Color(1f, 0.3f, 0.5f, 0f);
+        fw.sortingLayerName = "Foreground"; fw.sortingOrder = 50;
+        game.Fireworks = fw;
+
+        var root = new DisplayObject("GameCanvas");
+        ShellScreens.AddCanvas(root, 10);
+
+        // top bar: pause button and coin bar
+        var top = ShellUI.Box(root, "TopBar", new Vector2(1080, TOP_BAR), Vector2.Zero);
+        Anchor(top, new Vector2(0.5f, 1f), new Vector2(0, -TOP_BAR / 2));
+        ShellUI.Img(top, BAR);
+        var upper = ShellUI.Box(top, "UpperSceneLimit", new Vector2(10, 10), new Vector2(0, -TOP_BAR / 2));
+        ShellUI.Btn(top, "PauseButton", ShellText.Get("ho_pause_button", "II"), new Vector2(150, 130), new Vector2(-440, 0), () => game.onPause());
+        game.bonus = BuildBonus(top);
+
+        // bottom bar: the object panel
+        var bottom = ShellUI.Box(root, "BottomBar", new Vector2(1080, BOTTOM_BAR), Vector2.Zero);
+        Anchor(bottom, new Vector2(0.5f, 0f), new Vector2(0, BOTTOM_BAR / 2));
+        ShellUI.Img(bottom, BAR);
+        var lower = ShellUI.Box(bottom, "LowerSceneLimit", new Vector2(10, 10), new Vector2(0, BOTTOM_BAR / 2));
+        placement.UpperSceneLimit = upper;
+        placement.LowerSceneLimit = lower;
+        game.itemsPanelController = BuildPanel(bottom, scene);
+
+        game.Intro = BuildIntro(root);
+        game.pauseScreen = BuildPause(root, game);
+        game.LevelEndScreenController = BuildLevelEnd(root, game);
+        var finger = ShellUI.Box(root, "FireTutorialFinger", new Vector2(90, 90), new Vector2(0, -700));
+        ShellUI.Img(finger, new Color(1f, 0.9f, 0.7f), ShellUI.RoundSprite, false);
+        game.FireTutorialFinger = finger;
+    }
+
+    private static void Anchor(DisplayObject a_obj, Vector2 a_anchor, Vector2 a_pos)
+    {
+        var rt = RectTransform.Of(a_obj);
+        rt.anchor = a_anchor;
+        rt.anchoredPosition = a_pos;
+    }
+
+    private static Bonus BuildBonus(DisplayObject a_top)
+    {
+        var holder = ShellUI.Box(a_top, "Bonus", new Vector2(700, 120), new Vector2(90, 0));
+        ShellUI.Img(ShellUI.Box(holder, "BarBack", new Vector2(560, 44), new Vector2(-60, 0)), new Color(0.1f, 0.07f, 0.05f), ShellUI.RoundSprite, false);
+        var barObj = ShellUI.Box(holder, "Bar", new Vector2(552, 36), new Vector2(-60, 0));
+        var bar = ShellUI.Img(barObj, new Color(1f, 0.78f, 0.2f), null, false);
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        var prizes = new DisplayObject[Bonus.coins.Length];
+        for (int i = 0; i < prizes.Length; i++)
+        {
+            var p = ShellUI.Box(holder, "Prize" + i, new Vector2(110, 110), new Vector2(280, 0));
+            ShellUI.Img(p, new Color(1f, 0.82f, 0.25f), ShellUI.RoundSprite, false);
+            ShellUI.Label(p, "coinlabel", "", 54, ShellUI.INK, new Vector2(100, 90), Vector2.Zero, TextAnchor.MiddleCenter, true);
+            prizes[i] = p;
+        }
+        // the prizes must be set before the bar starts, which hides them
+        holder.SetActive(false);
+        var bonus = holder.AddComponent<Bonus>();
+        bonus.prizes = prizes;
+        bonus.bar = bar;
+        holder.SetActive(true);
+        return bonus;
+    }
+
+    private static ItemsPanelController BuildPanel(DisplayObject a_bottom, Scene a_scene)
+    {
+        var panelObj = new DisplayObject("ItemsPanel", a_bottom);
+        var c = panelObj.AddComponent<ItemsPanelController>();
+        c.ImagePanel = ShellUI.Box(a_bottom, "ImagePanel", new Vector2(1040, 260), Vector2.Zero);
+        c.WordPanel = ShellUI.Box(a_bottom, "WordPanel", new Vector2(1040, 260), Vector2.Zero);
+        c.MaxImages = 6;
+        c.MaxWords = 6;
+        c.Scene = a_scene;
+        c.ImagePrefab = a_panel =>
+        {
+            var e = ShellUI.Box(a_panel, "entry", new Vector2(160, 160), Vector2.Zero);
+            ShellUI.Img(e, new Color(1f, 0.95f, 0.85f, 0.15f), ShellUI.RoundSprite, false);
+            var pic = ShellUI.Box(e, "Picture", new Vector2(140, 140), Vector2.Zero);
+            var img = ShellUI.Img(pic, Color.white, null, false);
+            var item = e.AddComponent<ImageItem>();
+            item.image = img;
+            var b = e.AddComponent<Button>();
+            b.onClick.AddListener(item.Tap);
+            return e;
+        };
+        c.WordPrefab = a_panel =>
+        {
+            var e = ShellUI.Box(a_panel, "entry", new Vector2(500, 80), Vector2.Zero);
+            ShellUI.Label(e, "Word", "", 48, new Color(0.98f, 0.92f, 0.78f), new Vector2(480, 76), Vector2.Zero);
+            return e;
+        };
+        return c;
+    }
+
+    private static Intro BuildIntro(DisplayObject a_root)
+    {
+        var o = ShellUI.Full(a_root, "Intro");
+        var intro = o.AddComponent<Intro>();
+        var card = ShellUI.Panel(o, new Vector2(860, 520), new Vector2(0, 120));
+        intro.card = card;
+        intro.portalText = ShellUI.Label(card, "PortalText", "", 72, ShellUI.INK, new Vector2(780, 120), new Vector2(0, 150), TextAnchor.MiddleCenter, true);
+        intro.findText = ShellUI.Label(card, "FindText", "", 56, ShellUI.INK, new Vector2(780, 100), new Vector2(0, 20));
+        intro.specialLine = ShellUI.Box(card, "Special", new Vector2(780, 100), new Vector2(0, -120));
+        intro.specialText = ShellUI.Label(intro.specialLine, "SpecialText", "", 50, new Color(0.6f, 0.2f, 0.1f), new Vector2(780, 100), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        return intro;
+    }
+
+    private static DisplayObject BuildPause(DisplayObject a_root, HiddenObjectGame a_game)
+    {
+        var o = ShellUI.Full(a_root, "PauseScreen");
+        ShellUI.Dim(o);
+        var panel = ShellUI.Panel(o, new Vector2(760, 620), Vector2.Zero);
+        ShellUI.Label(panel, "Title", ShellText.Get("ho_pause_title", "Paused"), 80, ShellUI.INK, new Vector2(680, 130), new Vector2(0, 200), TextAnchor.MiddleCenter, true);
+        ShellUI.Btn(panel, "ContinueButton", ShellText.Get("ho_pause_continue", "Continue"), new Vector2(520, 130), new Vector2(0, 20), a_game.onContinue);
+        ShellUI.Btn(panel, "QuitButton", ShellText.Get("ho_pause_quit", "Back to the map"), new Vector2(520, 130), new Vector2(0, -160), a_game.onBackButton);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static LevelEndScreenController BuildLevelEnd(DisplayObject a_root, HiddenObjectGame a_game)
+    {
+        var o = ShellUI.Full(a_root, "LevelEndScreen");
+        ShellUI.Dim(o);
+        var panel = ShellUI.Panel(o, new Vector2(900, 900), Vector2.Zero);
+        var c = o.AddComponent<LevelEndScreenController>();
+        ShellUI.Label(panel, "Title", ShellText.Get("ho_level_end_title", "Well done!"), 90, ShellUI.INK, new Vector2(800, 140), new Vector2(0, 340), TextAnchor.MiddleCenter, true);
+        c.coinsLine = ShellUI.Box(panel, "CoinsLine", new Vector2(800, 120), new Vector2(0, 170));
+        ShellUI.Img(ShellUI.Box(c.coinsLine, "Coin", new Vector2(100, 100), new Vector2(-120, 0)), new Color(1f, 0.82f, 0.25f), ShellUI.RoundSprite, false);
+        c.coinsText = ShellUI.Label(c.coinsLine, "Coins", "", 80, ShellUI.INK, new Vector2(300, 110), new Vector2(60, 0), TextAnchor.MiddleLeft, true);
+        c.elementLine = ShellUI.Box(panel, "ElementLine", new Vector2(800, 120), new Vector2(0, 40));
+        c.elementImage = ShellUI.Img(ShellUI.Box(c.elementLine, "Element", new Vector2(110, 110), Vector2.Zero), Color.white, null, false);
+        c.MasteryBar = ShellUI.Box(panel, "MasteryBar", new Vector2(780, 140), new Vector2(0, -120));
+        c.progressBar = BuildProgressBar(c.MasteryBar);
+        c.nextButton = ShellUI.Btn(panel, "NextButton", ShellText.Get("ho_level_end_next", "Next"), new Vector2(480, 130), new Vector2(0, -340), c.close);
+        o.SetActive(false);
+        return c;
+    }
+
+    private static Sprite? _starOn, _starOff;
+
+    /// <summary>A mastery bar: a track of segments with three stars above it.</summary>
+    public static ProgressBarController BuildProgressBar(DisplayObject a_holder)
+    {
+        var c = a_holder.AddComponent<ProgressBarController>();
+        var bar = ShellUI.Box(a_holder, "Bar", new Vector2(760, 40), new Vector2(0, -30));
+        ShellUI.Img(bar, new Color(0.15f, 0.1f, 0.06f, 0.9f), ShellUI.RoundSprite, false);
+        var seg = ShellUI.Box(bar, "Segment", new Vector2(20, 28), Vector2.Zero);
+        ShellUI.Img(seg, new Color(0.55f, 0.45f, 0.3f, 1f), null, false);
+        c.Bar = bar;
+        c.Segment = seg;
+        c.SpaceBetweenSegments = 4f;
+        _starOn ??= ShellUI.RoundedSprite("ho_star_on", new Color(1f, 0.85f, 0.15f), new Color(0.6f, 0.4f, 0.05f), 14);
+        _starOff ??= ShellUI.RoundedSprite("ho_star_off", new Color(0.35f, 0.32f, 0.3f), new Color(0.2f, 0.18f, 0.16f), 14);
+        c.TextureStarOn = _starOn;
+        c.TextureStarOff = _starOff;
+        var stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var s = ShellUI.Box(a_holder, "Star" + i, new Vector2(56, 56), new Vector2(0, 30));
+            stars[i] = ShellUI.Img(s, Color.white, _starOff, false);
+        }
+        c.Stars = stars;
+        return c;
+    }
+}
