@@ -120,6 +120,18 @@ public class ItemCatalogueTests : ItemTest
         Assert.Equal((0, 1), (teapot.InventoryCount, teapot.MissionInventoryCount));
     }
 
+    [Fact]
+    public void Items_of_a_type_go_by_effective_type_in_catalogue_order()
+    {
+        StartPlayer();
+        WriteCatalogue(Item("a", "collectable") + Item("r", "ring") + Item("b", "collectable") + Item("m", "missionitem") + Item("c", "collectable"));
+        ItemsAndCollections.Init(false);
+        ItemLinks.IsItemUsedInCurrentLand = id => id == "b";
+        Assert.Equal(["a", "c"], ItemsAndCollections.getItemsOfType(ItemType.collectable).Select(i => i.id));
+        Assert.Equal(["b", "m"], ItemsAndCollections.getItemsOfType(ItemType.missionitem).Select(i => i.id));
+        Assert.Empty(ItemsAndCollections.getItemsOfType(ItemType.land));
+    }
+
     // ---- building the catalogue ----
 
     [Fact]

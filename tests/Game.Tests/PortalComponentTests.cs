@@ -173,6 +173,25 @@ public class PortalComponentTests : ItemTest
     }
 
     [Fact]
+    public void The_highest_open_portal_without_a_rune_stone_explains_itself_once_before_it_opens()
+    {
+        var row = Row();
+        var popup = new DisplayObject("TutorialPopup").AddComponent<Seekwood.Game.UI.TutorialPopup>();
+        Seekwood.Game.UI.TutorialPopup.Inst = popup;
+        try
+        {
+            row.portals[2].OnTap();
+            Assert.Empty(row.levelStarts);
+            Assert.True(Storage.hasTutorialBeenShown("tutorial_non_rune_portal"));
+            popup.displayObject.SetActive(false);
+            GlobalUICanvas.ClearAllOpenPanels();
+            row.portals[2].OnTap();
+            Assert.Equal([(2, false)], row.levelStarts);
+        }
+        finally { Seekwood.Game.UI.TutorialPopup.Inst = null; }
+    }
+
+    [Fact]
     public void The_first_portal_of_the_first_land_plays_itself_until_it_was_played_once()
     {
         var row = Row();

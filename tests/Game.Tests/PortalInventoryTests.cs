@@ -95,6 +95,19 @@ public class PortalInventoryTests : ItemTest
         Assert.Equal(a_added, inv.getPortalRewards(0).Contains("item:new"));
     }
 
+    [Theory]
+    [InlineData("item:a*b")]
+    [InlineData("coins:1|2")]
+    [InlineData("")]
+    public void Rewards_that_would_break_the_text_form_are_refused(string a_reward)
+    {
+        StartPlayer();
+        var inv = new PortalInventory();
+        Assert.False(inv.addPortalReward(a_reward, 0, true));
+        Assert.Equal(new string('|', 20), inv.Data);
+        Assert.True(new PortalInventory(inv.Data).IsEmpty(0));
+    }
+
     [Fact]
     public void Removing_takes_one_occurrence_from_one_portal_or_from_every_portal()
     {

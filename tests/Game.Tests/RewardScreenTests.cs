@@ -394,4 +394,49 @@ public class RewardScreenTests : ItemTest
         }
         finally { Track.Reset(); }
     }
+
+    // ---- the ad-free break drawer ----
+
+    [Theory]
+    [InlineData(true, false, 3, true)]
+    [InlineData(true, false, -1, true)]
+    [InlineData(true, false, -3, true)]
+    [InlineData(true, false, -2, false)]
+    [InlineData(true, false, -4, false)]
+    [InlineData(true, false, -5, false)]
+    [InlineData(true, false, -8, false)]
+    [InlineData(false, false, 3, false)]
+    [InlineData(true, true, 3, false)]
+    public void The_ad_free_break_is_offered_after_an_interstitial_that_followed_a_portal_play(bool a_adShown, bool a_noAds, int a_scene, bool a_offered)
+    {
+        SetUpScreen(a_scene);
+        CoreGameData.DidShowAdLastGame = a_adShown;
+        Storage.HasNoAds = a_noAds;
+        var drawer = RewardScreenIAP.Create(screen.displayObject);
+        var rt = RectTransform.Of(drawer.displayObject);
+        Assert.Equal(drawer._hiddenY, rt.anchoredPosition.Y);
+        drawer.MapStarted();
+        GameHost.Step(120);
+        Assert.Equal(a_offered ? drawer._shownY : drawer._hiddenY, rt.anchoredPosition.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(RewardedAdResult.Granted, 20)]
+    [InlineData(RewardedAdResult.Declined, 0)]
+    public void A_watched_ad_holds_interstitials_back_for_twenty_minutes(RewardedAdResult a_result, int a_minutes)
+    {
+        SetUpScreen();
+        CoreGameData.DidShowAdLastGame = true;
+        ads.rewardedReady = true;
+        var drawer = RewardScreenIAP.Create(screen.displayObject);
+        drawer.MapStarted();
+        GameHost.Step(120);
+        var before = Storage.lastTimeAdSeen;
+        drawer.onAdButton();
+        ads.pending.Single()(a_result);
+        GameHost.Step(120);
+        Assert.Equal(a_minutes == 0 ? before : Clock.Now.AddMinutes(a_minutes), Storage.lastTimeAdSeen);
+        Assert.Equal(a_minutes > 0 ? Translations.translate("reward_screen_Ad_Buy_result") : "", drawer.resultText!.text);
+        Assert.Equal(drawer._hiddenY, RectTransform.Of(drawer.displayObject).anchoredPosition.Y, 2);
+    }
 }

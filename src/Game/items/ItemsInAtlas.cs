@@ -75,6 +75,14 @@ public sealed class ItemsInAtlas : Component
         return SpriteAtlas.Load(xml).sprites.ToList();
     }
 
+    /// <summary>The pictures on an object of their own that lives for the whole run, for screens that need them before the UI layer holds them.</summary>
+    public static ItemsInAtlas CreatePersistent()
+    {
+        var holder = new DisplayObject("ItemPictures");
+        DisplayObject.DontDestroyOnLoad(holder);
+        return Create(holder);
+    }
+
     /// <summary>Puts the pictures on a display object (the UI layer's "ItemsInAtlas") and loads them.</summary>
     public static ItemsInAtlas Create(DisplayObject a_parent)
     {

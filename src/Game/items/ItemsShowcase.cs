@@ -42,12 +42,7 @@ public static class ItemsShowcase
                 }
             }
         }
-        if (ItemsInAtlas.Inst == null || ItemsInAtlas.Inst.destroyed)
-        {
-            var holder = new DisplayObject("ItemPictures");
-            DisplayObject.DontDestroyOnLoad(holder);
-            ItemsInAtlas.Create(holder);
-        }
+        if (ItemsInAtlas.Inst == null || ItemsInAtlas.Inst.destroyed) ItemsInAtlas.CreatePersistent();
     }
 
     public static Camera MakeCamera()

@@ -52,6 +52,12 @@ public sealed class PortalInventory : IPortalInventory
     /// <summary>A full portal gives up its first filler for the new reward; without a filler only a forced add goes in.</summary>
     public bool addPortalReward(string a_reward, int a_index, bool a_force)
     {
+        // the separators of the text form would split such a reward into pieces on the next load
+        if (string.IsNullOrEmpty(a_reward) || a_reward.Contains('*') || a_reward.Contains('|'))
+        {
+            Log.Warning("refusing portal reward '" + a_reward + "'");
+            return false;
+        }
         var list = _portals[a_index];
         if (list.Count >= CAPACITY)
         {

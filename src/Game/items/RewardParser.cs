@@ -107,7 +107,7 @@ public sealed class RewardParser : Component
     /// <summary>The picture without going through the scene's object (screens built in code use this).</summary>
     public static Sprite SpriteForReward(string a_reward, bool a_isMini)
     {
-        var atlas = ItemsInAtlas.Inst ?? throw new InvalidOperationException("no item pictures are loaded");
+        var atlas = ItemsInAtlas.Inst ?? ItemsInAtlas.CreatePersistent();
         return atlas.getItemSprite(PictureIdForReward(a_reward), a_isMini);
     }
 
