@@ -42,7 +42,7 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     public void Clear(Color a_color)
     {
         _current = new List<DrawRecord>();
-        _quadsCurrent = new();
+        _quadsCurrent.Clear();
         _quads = 0;
         clip = null;
         clearColor = a_color;
@@ -59,7 +59,10 @@ public sealed class HeadlessGraphics : IGraphicsDevice
         _quadsCurrent.Add((a_tex.id == 0 ? "white" : TextureName(a_tex), a_quad, lastEffect));
     }
 
-    /// <summary>Every quad of the last frame in drawing order: the texture's name, corners and texture coordinates, the effect in force.</summary>
+    /// <summary>
+    /// Every quad of the last frame in drawing order: the texture's name, corners and texture
+    /// coordinates, the effect in force. The list is reused: read it before the next frame.
+    /// </summary>
     public IReadOnlyList<(string texture, Quad quad, EffectState effect)> quadsOfLastFrame => _quadsLast;
     public void SetClip(Rect? a_screenRect) => clip = a_screenRect;
 
@@ -81,8 +84,9 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     {
         _last = _current;
         _current = new List<DrawRecord>();
-        _quadsLast = _quadsCurrent;
-        _quadsCurrent = new();
+        // two lists take turns, so long headless runs do not allocate a list per frame
+        (_quadsLast, _quadsCurrent) = (_quadsCurrent, _quadsLast);
+        _quadsCurrent.Clear();
         quadsLastFrame = _quads;
     }
 
