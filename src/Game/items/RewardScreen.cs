@@ -267,12 +267,12 @@ public sealed class RewardScreen : Component
             var rt = RectTransform.Of(copy);
             rt.sizeDelta = RectTransform.Of(picture).size;
             copy.localPosition = new Vector3(displayObject.InverseTransformPoint(picture.localToWorld.Translation), 0);
-            picture.SetActive(false);
         }
         var reward = _reward;
+        ItemLinks.ProcessReward(reward, copy);
+        picture?.SetActive(false);
         if (CameFromPortalPlay) Storage.removeRewardFromPortal(reward, CoreGameData.CurrentScene, -1);
         if (reward != RewardParser.RuneReward) StorageLinks.PlaySound("woosh");
-        ItemLinks.ProcessReward(reward, copy);
     }
 
     public void onClose()
