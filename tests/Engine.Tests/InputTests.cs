@@ -33,6 +33,16 @@ public sealed class InputTests : UiTest
     }
 
     [Fact]
+    public void AReleaseAwayFromTheLastHeldPlace_EndsWhereTheButtonCameUp()
+    {
+        backend.QueueDown(new Vector2(100, 1000));
+        backend.QueueUp(new Vector2(300, 900));
+        Frames(2);
+        var t = Input.GetTouch(0);
+        Assert.Equal((TouchPhase.Ended, new Vector2(300, 380), new Vector2(200, 100)), (t.phase, t.position, t.deltaPosition));
+    }
+
+    [Fact]
     public void Keys_DownOnTheFirstFrame_HeldWhileDown_UpOnTheFrameAfterRelease()
     {
         backend.QueueHold(KeyCode.LeftControl, true);

@@ -211,6 +211,12 @@ public sealed class UIHitTests : UiTest
         Assert.Equal(b.colors.normalColor, img.stateTint);
         Assert.Empty(_world.log); // the press began on UI: the world never heard it
 
+        // let go off the button in the same frame as the last move: still no click
+        backend.QueueDown(Ui.Screen(200, 200));
+        backend.QueueUp(Ui.Screen(900, 900));
+        Frames(2);
+        Assert.Empty(_clicks);
+
         b.interactable = false;
         Frames(1);
         Assert.Equal(b.colors.disabledColor, img.stateTint);

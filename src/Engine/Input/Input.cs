@@ -210,6 +210,8 @@ public static class Input
             if (_now.Any(n => n.id == old.fingerId && n.type == old.type)) continue;
             var t = old;
             t.phase = TouchPhase.Ended; t.deltaPosition = Vector2.Zero; t.deltaTime = a_dt;
+            // the mouse still has a place where the button came up
+            if (t.type == TouchType.Mouse) { t.deltaPosition = _mousePos - t.position; t.position = _mousePos; }
             _live.Remove(old.fingerId);
             _touches.Add(t);
         }

@@ -202,7 +202,7 @@ public sealed class Canvas : Component, IScreenLayer
         for (var p = displayObject.parent; p != null; p = p.parent) chain.Add(p);
         chain.Reverse();
         var m = worldToScreen;
-        foreach (var o in chain) Apply(o, m, ref clip, ref alpha, ref blocks, ref inter, false);
+        foreach (var o in chain) Apply(o, m, ref clip, ref alpha, ref blocks, ref inter);
         FitSizes(displayObject);
         Walk(displayObject, m, a_into, clip, alpha, blocks, inter);
     }
@@ -229,7 +229,7 @@ public sealed class Canvas : Component, IScreenLayer
         var group = a_obj.GetComponent<LayoutGroup>();
         if (group != null && group.isActiveAndEnabled) group.SetLayoutNow();
         var clipForSelf = a_clip;
-        Apply(a_obj, a_m, ref a_clip, ref a_alpha, ref a_blocks, ref a_inter, true);
+        Apply(a_obj, a_m, ref a_clip, ref a_alpha, ref a_blocks, ref a_inter);
         var comps = a_obj.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Renderable r && r.isActiveAndEnabled && r.visible)
@@ -239,7 +239,7 @@ public sealed class Canvas : Component, IScreenLayer
     }
 
     /// <summary>Folds an object's canvas group into the state, and its mask into the clip of its children.</summary>
-    private static void Apply(DisplayObject a_obj, in Matrix3x2 a_m, ref Rect? a_clip, ref float a_alpha, ref bool a_blocks, ref bool a_inter, bool a_maskAfter)
+    private static void Apply(DisplayObject a_obj, in Matrix3x2 a_m, ref Rect? a_clip, ref float a_alpha, ref bool a_blocks, ref bool a_inter)
     {
         var g = a_obj.GetComponent<CanvasGroup>();
         if (g != null && g.isActiveAndEnabled)
