@@ -167,3 +167,27 @@ public class RenderingRecordTests : EngineTest
         Assert.Equal((720, 1280), (w, h));
     }
 }
+
+public class RenderingHeadlessClockTests : EngineTest
+{
+    [Fact]
+    public void The_clock_can_run_on_frame_time_and_still_be_moved_forward()
+    {
+        var start = new DateTime(2026, 3, 1, 12, 0, 0);
+        backend.FixedDelta = 0.05f;
+        backend.RunClockWithFrames(start);
+        Assert.Equal(start, Clock.Now);
+        Frames(40);
+        Assert.Equal(2.0, (Clock.Now - start).TotalSeconds, 3);
+        Clock.Advance(TimeSpan.FromHours(3));
+        Frames(20);
+        Assert.Equal(3 * 3600 + 3.0, (Clock.Now - start).TotalSeconds, 3);
+        Assert.Equal(3f, Time.unscaledTime, 3);
+
+        // a step longer than a frame may take counts as the longest frame, as unscaled time does
+        backend.FixedDelta = 1f;
+        var before = Clock.Now;
+        Frames(1);
+        Assert.Equal(Time.MAX_DELTA, (Clock.Now - before).TotalSeconds, 3);
+    }
+}

@@ -39,7 +39,25 @@ public sealed class HeadlessBackend : IBackend
         Texture2D.DeviceChanged(); // textures uploaded to an earlier device must upload again
     }
     public void Resize(int a_width, int a_height) { ScreenWidth = a_width; ScreenHeight = a_height; }
-    public float NextFrameDelta() => FixedDelta;
+    public float NextFrameDelta()
+    {
+        // the same step unscaled time takes (a frame never advances by more than Time.MAX_DELTA)
+        if (_clockNow is DateTime now) _clockNow = now.AddSeconds(Math.Clamp(FixedDelta, 0f, Time.MAX_DELTA));
+        return FixedDelta;
+    }
+
+    private DateTime? _clockNow;
+
+    /// <summary>
+    /// Puts <see cref="Clock"/> on frame time: it starts at <paramref name="a_start"/> and moves with
+    /// unscaled time every frame, so dates in a test depend on frames, not on the machine.
+    /// <see cref="Clock.Advance"/> still jumps it forward.
+    /// </summary>
+    public void RunClockWithFrames(DateTime a_start)
+    {
+        _clockNow = a_start;
+        Clock.SetSource(() => _clockNow ?? DateTime.Now);
+    }
 
     public void PollInput(RawInput a_input)
     {
