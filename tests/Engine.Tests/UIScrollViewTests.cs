@@ -169,6 +169,38 @@ public sealed class UIScrollViewTests : UiTest
     }
 }
 
+public sealed class UIScrollViewSidewaysTests : UiTest
+{
+    [Fact]
+    public void ASidewaysStripStartsAtItsLeftEnd_DragsSideways_AndTakesTheWheel()
+    {
+        var canvas = Ui.MakeCanvas();
+        var view = Ui.Image(canvas.displayObject, "Strip", 0, 0, 500, 200).displayObject;
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.vertical = false;
+        var content = RectTransform.Of(new DisplayObject("Content", view));
+        content.anchorMin = Vector2.Zero; content.anchorMax = new Vector2(0, 1); content.pivot = new Vector2(0, 0.5f);
+        content.sizeDelta = new Vector2(1500, 0);
+        content.anchoredPosition = Vector2.Zero;
+        scroll.content = content;
+
+        Assert.Equal(0f, scroll.horizontalNormalizedPosition, 4);
+        backend.QueueDown(Ui.Screen(400, 100));
+        for (int i = 1; i <= 10; i++) backend.QueueMove(Ui.Screen(400 - 20 * i, 100 + 7 * i)); // up-and-left: only left counts
+        for (int i = 0; i < 30; i++) backend.QueueIdle();
+        backend.QueueUp(Ui.Screen(200, 170));
+        Frames(42);
+        Assert.Equal(-200.0, content.anchoredPosition.X, 0.5);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+        Assert.Equal(200.0 / 1000.0, scroll.horizontalNormalizedPosition, 0.001);
+
+        backend.QueueMove(Ui.Screen(250, 100));
+        backend.QueueWheel(1f); // away from the player: back towards the left end
+        Frames(2);
+        Assert.Equal(-200.0 + scroll.scrollSensitivity, content.anchoredPosition.X, 0.5);
+    }
+}
+
 public sealed class UIControlTests : UiTest
 {
     private readonly Canvas _canvas;
