@@ -48,6 +48,18 @@ public class DataFormTests
         Assert.Empty(ok);
     }
 
+    [Theory]
+    [InlineData("<item id=\"a\" name=\"Tom&apos;s Hat\" />", null)]
+    [InlineData("<m title=\"Tom&apos;s Day\" text=\"Fish &amp; chips\" character=\"Tom\" />", null)]
+    [InlineData("<m title=\"x\" character=\"Tom &amp; Lia\" />", "(m character)")]
+    [InlineData("<collection name=\"Gardener&apos;s Tools\" land=\"0\" />", "(collection name)")]
+    public void In_the_catalogue_entities_belong_only_where_the_reader_decodes_them(string a_tag, string? a_problem)
+    {
+        var problem = Checker.TagProblem(a_tag, Checker.DecodedAttributes("ItemsAndCollections.xml"));
+        if (a_problem == null) Assert.Null(problem);
+        else Assert.Contains(a_problem, problem ?? "(none)");
+    }
+
     [Fact]
     public void What_the_generator_writes_fits_the_form()
     {
@@ -61,7 +73,7 @@ public class DataFormTests
     [Theory]
     [InlineData("plain", false, "plain")]
     [InlineData("two\nlines", false, "two\\nlines")]
-    [InlineData("Tom's & Co", true, "Tom&apos;s &amp; Co")]
+    [InlineData("Tom's & Co", true, "Tom's &amp; Co")]
     public void Attribute_values_are_written_for_the_reader(string a_value, bool a_entities, string a_written) =>
         Assert.Equal(a_written, XmlOut.Attr(a_value, a_entities));
 

@@ -91,13 +91,14 @@ public sealed class Atlas
 
 public static class XmlOut
 {
-    /// <summary>An attribute value for the game's reader: no double quotes, no line breaks; '&amp;' and '\''
-    /// written as entities only where the reader decodes them (a_entities).</summary>
+    /// <summary>An attribute value for the game's reader: no double quotes, no line breaks (written as a
+    /// backslash and n); an apostrophe stays as it is (the reader takes it inside double quotes) and '&amp;'
+    /// is written as an entity only where the reader decodes it (a_entities), and refused elsewhere.</summary>
     public static string Attr(string a_value, bool a_entities = false)
     {
         if (a_value.Contains('"')) throw new ArgumentException("double quote in attribute value: " + a_value);
         string v = a_value.Replace("\r", "").Replace("\n", "\\n").Replace("\t", " ");
-        if (a_entities) v = v.Replace("&", "&amp;").Replace("'", "&apos;");
+        if (a_entities) v = v.Replace("&", "&amp;");
         else if (v.Contains('&')) throw new ArgumentException("ampersand in a value that is not decoded: " + a_value);
         return v;
     }

@@ -36,19 +36,19 @@ public static class Catalogue
             ("Kitchen Garden", new[] { "carrot", "tomato", "eggplant", "pea-pod", "broccoli" }),
             ("Orchard Harvest", new[] { "red-apple", "pear", "cherries", "peach", "grapes" }),
             ("Little Critters", new[] { "snail", "lady-beetle", "honeybee", "butterfly", "cricket" }),
-            ("Gardener's Tools", new[] { "carpentry-saw", "ladder", "bucket", "gloves", "broom" }),
+            ("Garden Tools", new[] { "carpentry-saw", "ladder", "bucket", "gloves", "broom" }),
         },
         ["harbour"] = new[]
         {
             ("Catch of the Day", new[] { "fish", "tropical-fish", "blowfish", "lobster", "crab" }),
             ("Seashore Treasures", new[] { "spiral-shell", "coral", "oyster", "octopus", "jellyfish" }),
-            ("Sailor's Kit", new[] { "anchor", "compass", "telescope", "ring-buoy", "knot" }),
+            ("Sailing Kit", new[] { "anchor", "compass", "telescope", "ring-buoy", "knot" }),
             ("Market Stall", new[] { "coconut", "banana", "pineapple", "lemon", "sushi" }),
-            ("Traveller's Trunk", new[] { "luggage", "admission-tickets", "world-map", "postal-horn", "briefcase" }),
+            ("Travel Trunk", new[] { "luggage", "admission-tickets", "world-map", "postal-horn", "briefcase" }),
         },
         ["crystal_caves"] = new[]
         {
-            ("Miner's Gear", new[] { "pick", "hammer-and-pick", "flashlight", "rescue-workers-helmet", "toolbox" }),
+            ("Mining Gear", new[] { "pick", "hammer-and-pick", "flashlight", "rescue-workers-helmet", "toolbox" }),
             ("Alchemy Set", new[] { "alembic", "test-tube", "crystal-ball", "magic-wand", "microscope" }),
             ("Royal Hoard", new[] { "crown", "ring", "gem-stone", "money-bag", "coin" }),
             ("Ancient Relics", new[] { "amphora", "funeral-urn", "shield", "dagger", "bow-and-arrow" }),
@@ -232,11 +232,12 @@ public static class Catalogue
         sb.Append("</items>\n<collections>\n");
         foreach (var ld in lands)
             foreach (var c in ld.Collections)
-                sb.Append($"<collection name=\"{XmlOut.Attr(c.Name, true)}\" reward=\"{c.Reward}\" land=\"{c.Land}\" item1=\"{c.Items[0]}\" item2=\"{c.Items[1]}\" item3=\"{c.Items[2]}\" item4=\"{c.Items[3]}\" item5=\"{c.Items[4]}\" />\n");
+                sb.Append($"<collection name=\"{XmlOut.Attr(c.Name)}\" reward=\"{c.Reward}\" land=\"{c.Land}\" item1=\"{c.Items[0]}\" item2=\"{c.Items[1]}\" item3=\"{c.Items[2]}\" item4=\"{c.Items[3]}\" item5=\"{c.Items[4]}\" />\n");
         sb.Append("</collections>\n<missions>\n");
         foreach (var ld in lands)
             foreach (var row in ld.Rows)
-                sb.Append("<m " + string.Join(" ", row.Select(a => $"{a.k}=\"{XmlOut.Attr(a.v, true)}\"")) + " />\n");
+                // the reader decodes entities only in a mission's title and texts
+                sb.Append("<m " + string.Join(" ", row.Select(a => $"{a.k}=\"{XmlOut.Attr(a.v, a.k is "title" or "text")}\"")) + " />\n");
         sb.Append("</missions>\n</data>\n");
         return sb.ToString();
     }

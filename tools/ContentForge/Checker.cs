@@ -24,11 +24,16 @@ public static class Checker
 
     public static readonly string[] ITEM_TYPES = { "collectable", "ring", "potion", "portal", "land", "chest", "currency", "energy", "missionitem", "element", "egg", "no_longer_used" };
 
-    /// <summary>Files whose reader decodes "&amp;apos;" and "&amp;amp;"; everywhere else an entity would be shown as written.</summary>
-    public static bool DecodesEntities(string a_name)
+    /// <summary>Which attributes of a file the game decodes "&amp;apos;" and "&amp;amp;" in (tag name,
+    /// attribute name); everywhere else an entity would be shown, stored or compared as written. Item
+    /// records are decoded whole; of the catalogue's missions only titles and texts; of translations the texts.</summary>
+    public static Func<string, string, bool> DecodedAttributes(string a_name)
     {
         string f = Path.GetFileName(a_name);
-        return f is "Translations.xml" or "ItemsAndCollections.xml" or "creatureItems.xml" or "externalItems.xml" || a_name.StartsWith("resources/") && f.StartsWith("Translations", StringComparison.Ordinal);
+        if (f is "ItemsAndCollections.xml" or "creatureItems.xml" or "externalItems.xml")
+            return (tag, attr) => tag == "item" || tag == "m" && attr is "title" or "text";
+        if (f.StartsWith("Translations", StringComparison.Ordinal)) return (tag, attr) => tag == "t" && attr == "text";
+        return (_, _) => false;
     }
 
     /// <summary>What the last check looked at.</summary>
@@ -166,19 +171,21 @@ public static class Checker
         catch (Exception e) { p.Add(a_name + ": the reader fails: " + e.Message); return; }
         int tops = root.Where(k => k.Key != "_text" && k.Key != "_name").Sum(k => (k.Value as XMLNodeList)?.Count ?? 0);
         if (tops != 1) p.Add(a_name + $": {tops} top elements, one expected");
-        bool entities = DecodesEntities(a_name.Contains(':') ? a_name[(a_name.IndexOf(':') + 1)..] : a_name);
-        foreach (var problem in TagProblems(text, entities)) p.Add(a_name + ": " + problem);
+        var decoded = DecodedAttributes(a_name.Contains(':') ? a_name[(a_name.IndexOf(':') + 1)..] : a_name);
+        foreach (var problem in TagProblems(text, decoded)) p.Add(a_name + ": " + problem);
     }
 
     /// <summary>Problems with the tags of a text, as far as the game's reader is concerned.</summary>
-    public static IEnumerable<string> TagProblems(string a_text, bool a_entitiesDecoded)
+    public static IEnumerable<string> TagProblems(string a_text, bool a_entitiesDecoded) => TagProblems(a_text, (_, _) => a_entitiesDecoded);
+
+    public static IEnumerable<string> TagProblems(string a_text, Func<string, string, bool> a_decoded)
     {
         int i = 0, line = 1, reported = 0;
         while (i < a_text.Length && reported < 5)
         {
             char ch = a_text[i];
             if (ch == '\n') { line++; i++; continue; }
-            if (ch != '<') { if (ch == '&') { var e = Entity(a_text, i, a_entitiesDecoded); if (e != null) { reported++; yield return $"line {line}: {e}"; } } i++; continue; }
+            if (ch != '<') { if (ch == '&') { var e = Entity(a_text, i, false); if (e != null) { reported++; yield return $"line {line}: {e} (in text)"; } } i++; continue; }
             if (a_text.AsSpan(i).StartsWith("<!--")) { int end = a_text.IndexOf("-->", i, StringComparison.Ordinal); i = end < 0 ? a_text.Length : end + 3; continue; }
             if (a_text.AsSpan(i).StartsWith("<?")) { int end = a_text.IndexOf("?>", i, StringComparison.Ordinal); i = end < 0 ? a_text.Length : end + 2; continue; }
             // one tag: up to the '>' that is not inside double quotes
@@ -193,7 +200,7 @@ public static class Checker
             }
             tag.Append('>');
             string t = tag.ToString();
-            string? problem = TagProblem(t, a_entitiesDecoded);
+            string? problem = TagProblem(t, a_decoded);
             if (problem != null) { reported++; yield return $"line {line}: {problem}: {(t.Length > 80 ? t[..80] + "..." : t)}"; }
             line += t.Count(c => c == '\n');
             i = j + 1;
@@ -206,8 +213,11 @@ public static class Checker
         return "a bare '&' or an entity the reader does not decode";
     }
 
-    /// <summary>One tag, from "&lt;" to "&gt;".</summary>
-    public static string? TagProblem(string a_tag, bool a_entitiesDecoded)
+    /// <summary>One tag, from "&lt;" to "&gt;", in a file whose reader decodes entities everywhere or nowhere.</summary>
+    public static string? TagProblem(string a_tag, bool a_entitiesDecoded) => TagProblem(a_tag, (_, _) => a_entitiesDecoded);
+
+    /// <summary>One tag, from "&lt;" to "&gt;"; a_decoded says which (tag, attribute) the reader decodes entities in.</summary>
+    public static string? TagProblem(string a_tag, Func<string, string, bool> a_decoded)
     {
         if (a_tag.Contains('\n') || a_tag.Contains('\r') || a_tag.Contains('\t')) return "line break or tab inside a tag";
         string inner = a_tag[1..^1];
@@ -220,6 +230,7 @@ public static class Checker
         if (inner.StartsWith('/')) return inner.Contains(' ') ? "attributes in a closing tag" : null;
         int sp = inner.IndexOf(' ');
         if (sp < 0) return inner.Length == 0 ? "empty tag name" : null;
+        string tagName = inner[..sp];
         string rest = inner[(sp + 1)..];
         // name="value" pairs separated by exactly one space
         int k = 0;
@@ -235,8 +246,8 @@ public static class Checker
             string value = rest[(eq + 2)..close];
             for (int a = value.IndexOf('&'); a >= 0; a = value.IndexOf('&', a + 1))
             {
-                string? e = Entity(value, a, a_entitiesDecoded);
-                if (e != null) return e;
+                string? e = Entity(value, a, a_decoded(tagName, attr));
+                if (e != null) return e + $" ({tagName} {attr})";
             }
             k = close + 1;
             if (k < rest.Length)

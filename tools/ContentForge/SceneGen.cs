@@ -30,6 +30,7 @@ public sealed class SceneGen
     private readonly Rng _r;
     private readonly int _j;
     private readonly HashSet<string> _hanging = new();
+    private int _onFloor;
 
     public SceneGen(Theme a_theme, Rng a_rng, int a_portal) { _t = a_theme; _r = a_rng; _j = a_portal; }
 
@@ -189,7 +190,9 @@ public sealed class SceneGen
         // pick a surface first, then size the picture for its depth: things further back are smaller
         for (int round = 0; round < 7; round++, size = Math.Max(range.lo * 0.75f, size * 0.88f))
         {
-            var usable = a_surfaces.Where(sf => sf.MaxH >= Math.Max(66, size * 0.6f) && sf.X1 - sf.X0 >= size * 0.6f).ToList();
+            // the floor holds at most a third of the objects; the rest go on shelves, tables and lines
+            bool floorFull = _onFloor >= OBJECTS / 3 && a_surfaces.Any(q => !q.IsZone);
+            var usable = a_surfaces.Where(sf => sf.MaxH >= Math.Max(66, size * 0.6f) && sf.X1 - sf.X0 >= size * 0.6f && !(floorFull && sf.IsZone)).ToList();
             if (usable.Count == 0) continue;
             var sf = PickSurface(usable);
             float bottom0 = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 3;
@@ -218,6 +221,7 @@ public sealed class SceneGen
                 if (ok)
                 {
                     if (sf.Hang) _hanging.Add(Names.Readable(a_pic));
+                    if (sf.IsZone) _onFloor++;
                     return (half, x, y, objW, objH, bottom);
                 }
             }
