@@ -208,6 +208,19 @@ public sealed class UIDrawTests : UiTest
     }
 
     [Fact]
+    public void ARawImageShowsThePartOfItsTextureAskedFor()
+    {
+        var raw = Ui.Box(_canvas.displayObject, "Photo", 0, 0, 300, 150).AddComponent<RawImage>();
+        raw.texture = new Texture2D(4, 2, new byte[32], "photo");
+        raw.uvRect = new Rect(0.5f, 0, 0.5f, 1);
+        var frame = Draw();
+        Assert.Equal("photo", Of(frame, "Photo").texture);
+        var q = backend.HeadlessGraphics.quadsOfLastFrame.Single(x => x.texture == "photo").quad;
+        Assert.Equal((new Vector2(0.5f, 0), new Vector2(1, 1)), (q.uv0, q.uv2)); // top-left and bottom-right of the picture
+        Near(Px(0, 0, 300, 150), Of(frame, "Photo").screenRect);
+    }
+
+    [Fact]
     public void CanvasGroupAlphaMultipliesDown()
     {
         var outer = Ui.Box(_canvas.displayObject, "Outer", 0, 0, 500, 500);
