@@ -151,10 +151,15 @@ public sealed class PortalRow : Component, IPortalMap
         var obj = new DisplayObject("PortalRow", a_parent);
         var row = obj.AddComponent<PortalRow>();
         row.land = a_land;
+        var labels = new DisplayObject("PortalLabels", obj);
+        var canvas = labels.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = 5;
         for (int i = 0; i < a_count; i++)
         {
             var p = PortalPrefab.Create(obj, "Portal" + i);
             p.displayObject.localPosition = new Vector3((i % 5 - 2) * SPACING, -(i / 5) * ROW_SPACING, 0);
+            p.portalIndex = PortalLabel.Create(labels, p);
             row.portals.Add(p);
         }
         row.Refresh();
@@ -220,5 +225,37 @@ public sealed class PortalRow : Component, IPortalMap
         if (cam == null || rewardCanvas == null) return a_world;
         var screen = cam.WorldToScreenPoint(new Vector3(a_world, 0));
         return rewardCanvas.ScreenToLocal(rewardCanvas.displayObject, new Vector2(screen.X, screen.Y));
+    }
+}
+
+/// <summary>A portal's number, drawn on the screen layer over the portal's foot wherever the camera puts it.</summary>
+public sealed class PortalLabel : Component
+{
+    public Portal? portal;
+
+    public static Text Create(DisplayObject a_labels, Portal a_portal)
+    {
+        var obj = new DisplayObject("Number" + a_portal.displayObject.name, a_labels);
+        var rt = RectTransform.Of(obj);
+        rt.sizeDelta = new Vector2(120, 50);
+        var text = obj.AddComponent<Text>();
+        text.fontSize = 34;
+        text.fontStyle = FontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = new Color(1f, 0.96f, 0.85f);
+        obj.AddComponent<PortalLabel>().portal = a_portal;
+        return text;
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        var parent = displayObject.parent;
+        if (portal == null || portal.destroyed || cam == null || parent == null) return;
+        var canvas = Canvas.Of(parent);
+        if (canvas == null) return;
+        var foot = portal.displayObject.localToWorld.Translation + new Vector2(0, -PortalPrefab.SIZE * 0.42f);
+        var s = cam.WorldToScreenPoint(new Vector3(foot, 0));
+        displayObject.localPosition2 = canvas.ScreenToLocal(parent, new Vector2(s.X, s.Y));
     }
 }
