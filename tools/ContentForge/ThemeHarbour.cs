@@ -82,6 +82,29 @@ public sealed class HarbourTheme : Theme
         // a line from the warehouse to a mooring post, with the day's washing and gear on it
         HangLine(c, s, wx1 + 6, W - r.I(70, 120), r.I(330, 400), Gfx.Hex("c8a870"), Gfx.Hex("5a4a3a"), seaBottom - 20, 190, 0.8f);
 
+        // a rowing boat moored at the pier, its thwarts a place to leave things
+        if (j % 3 == 0)
+        {
+            float bx0 = r.F(560, 640), bx1 = bx0 + r.F(420, 480), deck = seaBottom - 150;
+            var hull = new SKPath();
+            hull.MoveTo(bx0 - 30, deck);
+            hull.LineTo(bx1 + 40, deck - 16);
+            hull.QuadTo(bx1 + 10, seaBottom - 40, bx1 - 60, seaBottom - 30);
+            hull.LineTo(bx0 + 40, seaBottom - 30);
+            hull.QuadTo(bx0 - 10, seaBottom - 60, bx0 - 30, deck);
+            hull.Close();
+            ShadowOval(c, new SKRect(bx0 - 20, seaBottom - 60, bx1 + 50, seaBottom - 10), 18, 120);
+            FillPath(c, hull, Gfx.Hex("3a6a8a"), Gfx.Hex("1e3a50"));
+            Stroke(c, hull, Gfx.Hex("142838"), 4);
+            Line(c, bx0 - 26, deck + 2, bx1 + 36, deck - 14, Gfx.Hex("e8e0d0"), 8);
+            Line(c, bx0 - 10, deck + 40, bx1 + 20, deck + 26, Gfx.Hex("c0463c"), 6);
+            Texture(c, hull, 40, 0.4f, 4, 1);
+            // mooring rope to the pier
+            var rope = new SKPath(); rope.MoveTo(bx1 + 30, deck - 12); rope.QuadTo(bx1 + 80, deck + 60, bx1 + 120, seaBottom - 40);
+            Stroke(c, rope, Gfx.Hex("c8a870"), 5);
+            s.Add(new Surface(deck - 6, bx0 + 20, bx1 - 10, 220, 0.82f));
+        }
+
         // the pier
         float pierY = seaBottom - 30;
         var vp = new SKPoint(760, 420);
