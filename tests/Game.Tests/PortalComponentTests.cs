@@ -121,6 +121,25 @@ public class PortalComponentTests : ItemTest
         Assert.All(row.portals.Skip(3), p => Assert.Null(p._gold)); // locked portals never
     }
 
+    [Theory]
+    [InlineData(0, 2.5f)]
+    [InlineData(5, 3.0f)]   // the middle star pushes the pile up
+    [InlineData(15, 2.5f)]
+    [InlineData(30, 3.0f)]
+    public void A_coin_pile_sits_above_the_portal_and_above_its_middle_star(int a_plays, float a_rise)
+    {
+        var row = Row();
+        row.MapScale = 1f;
+        for (int i = 0; i < a_plays; i++) Storage.addScenePlay(1, 0);
+        Storage.addActivePotion(new Potion("potion_coins", TimeSpan.FromHours(1)));
+        row.portals[1].SetStars();
+        row.portals[1].AddCoins(true);
+        var p = row.portals[1];
+        Assert.Equal(p.displayObject.localPosition.Y + a_rise, p._gold!.localPosition.Y, 3);
+        p.AddCoins(true);
+        Assert.Single(row.displayObject.children, c => c.name == "MapGold"); // one pile per portal
+    }
+
     [Fact]
     public void Without_a_potion_about_one_open_portal_in_four_gets_a_pile_placed_above_it()
     {

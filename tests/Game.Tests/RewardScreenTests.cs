@@ -271,6 +271,20 @@ public class RewardScreenTests : ItemTest
     }
 
     [Theory]
+    [InlineData(5, true)]   // portal number 6
+    [InlineData(3, false)]  // portal number 4
+    public void The_bonus_tutorial_points_at_the_button_the_first_time_from_portal_number_5_on(int a_portal, bool a_shown)
+    {
+        SetUpScreen(a_portal);
+        ads.rewardedReady = true;
+        screen.Init("coins:10", RewardSource.game, 0f, ["coins:10", "coins:15"]);
+        StepUntilStopped();
+        Assert.True(screen.BonusButton!.displayObject.activeSelf);
+        Assert.Equal(a_shown, Storage.hasTutorialBeenShown("tutorial_bonus_item"));
+        Assert.Equal(a_shown ? 1 : 0, logLines.Count(l => l.Contains("'tutorial_bonus_item'")));
+    }
+
+    [Theory]
     [InlineData(RewardedAdResult.Granted, 2)]
     [InlineData(RewardedAdResult.Declined, 1)]
     [InlineData(RewardedAdResult.Unavailable, 1)]
