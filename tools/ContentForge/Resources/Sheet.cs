@@ -36,7 +36,7 @@ public sealed class Sheet
             sb.Append(" />\n");
         }
         sb.Append("</TextureAtlas>\n");
-        var png = Gfx.Png(sheet);
+        var png = Brush.Png(sheet);
         _atlas.Dispose();
         return (png, sb.ToString());
     }

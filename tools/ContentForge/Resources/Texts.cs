@@ -280,6 +280,7 @@ cloud_sign_out_text	Sign out of the cloud saved games?
 level_start_rewards	Rewards in this portal
 level_start_energy	Energy
 mission_screen_tap_to_continue	Tap to continue
+energy_not_enough	Not enough energy for a play. Wait a little, or use an energy drink.
 map_placeholder_ad_unavailable	No video is available right now. Try again later.
 map_placeholder_ad_granted	Thank you for watching! Your reward is on its way.
 map_placeholder_ad_declined	The video was closed early, so there is no reward this time.
