@@ -60,6 +60,8 @@ public static class HiddenObjectScreen
 
         var root = new DisplayObject("GameCanvas");
         ShellScreens.AddCanvas(root, 10);
+        // the bars anchor to the canvas's edges, so the canvas needs its rectangle before they are placed
+        RectTransform.Of(root);
 
         // top bar: pause button and coin bar
         var top = ShellUI.Box(root, "TopBar", new Vector2(1080, TOP_BAR), Vector2.Zero);

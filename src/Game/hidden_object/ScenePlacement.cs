@@ -40,6 +40,8 @@ public sealed class ScenePlacement : Component
     {
         var cam = Camera.main;
         if (cam == null) return;
+        // the bars are laid out with the first drawn frame; the markers are read before it
+        Canvas.ForceUpdateCanvases();
         float low = LowerSceneLimit != null ? ScreenY(LowerSceneLimit) : 0f;
         float high = UpperSceneLimit != null ? ScreenY(UpperSceneLimit) : Camera.screenHeight;
         LowerSceneLimitY = low;
