@@ -35,6 +35,7 @@ public abstract class ItemTest : PlayerStateTest
         CoreGameData.Reset();
         GlobalUICanvas.Reset();
         ReleaseConfig.Reset();
+        PortalArt.Reset();
     }
 
     /// <summary>Starts the player state from a record (a non-fresh one unless it says so).</summary>
