@@ -31,6 +31,7 @@ public sealed class CaveTheme : Theme
     public override void PaintScene(SKCanvas c, Rng r, int j, List<Surface> s)
     {
         if (j % 3 == 1) { PaintMine(c, r, j, s); return; }
+        if (j % 6 == 2) { PaintLake(c, r, j, s); return; }
         VGradient(c, Full, (0, Gfx.Hex("0a0a1c")), (0.5f, Gfx.Hex("1a1434")), (1, Gfx.Hex("22183e")));
         Texture(c, Full, 51, 0.5f, 3, 3);
         // far rock masses
@@ -197,6 +198,79 @@ public sealed class CaveTheme : Theme
         using (var p = new SKPaint { Shader = sh, BlendMode = SKBlendMode.Screen })
             c.DrawRect(Full, p);
         s.Add(new Surface(1360, 40, W - 40, 240, 1.0f, 1440, 1.1f));
+    }
+
+    /// <summary>An underground lake: crystal ledges over still black water that mirrors their glow, a
+    /// plank jetty along the shore and stalagmites at the sides.</summary>
+    private void PaintLake(SKCanvas c, Rng r, int j, List<Surface> s)
+    {
+        VGradient(c, Full, (0, Gfx.Hex("0a0a1c")), (0.5f, Gfx.Hex("1a1434")), (1, Gfx.Hex("10102a")));
+        Texture(c, Full, 58, 0.5f, 3, 3);
+        for (int i = 0; i < 7; i++)
+        {
+            var b = Blob(r, r.F(0, W), r.F(200, 800), r.F(180, 360), r.F(140, 260), 12, 0.3f);
+            FillPath(c, b, Gfx.Mix(ROCK, SKColors.Black, 0.35f), Gfx.Mix(ROCK, i % 2 == 0 ? TEAL : MAGENTA, 0.12f));
+        }
+        for (float x = -20; x < W; x += r.F(60, 120))
+        {
+            float len = r.F(90, 280), w = r.F(30, 70);
+            FillPath(c, Poly(x, -10, x + w, -10, x + w * 0.55f, len), Gfx.Hex("151228"), Gfx.Mix(ROCK, TEAL, 0.15f));
+        }
+        // three ledges with crystals
+        float[] ys = { r.F(360, 400), r.F(560, 600), r.F(760, 790) };
+        for (int k = 0; k < ys.Length; k++)
+        {
+            bool left = (k + j) % 2 == 0;
+            float w = r.F(480, 640), x0 = left ? r.F(0, 40) : W - w - r.F(0, 40), x1 = x0 + w, ly = ys[k];
+            var body = Poly(x0, ly, x1, ly, x1 - 30, ly + 70, x0 + 30, ly + 90);
+            Shadow(c, body, 20, 160, 0, 20);
+            FillPath(c, body, Gfx.Mix(ROCK, TEAL, 0.25f), Gfx.Mix(ROCK, SKColors.Black, 0.4f));
+            Texture(c, body, 59, 0.6f, 2, 2);
+            Line(c, x0 + 10, ly, x1 - 10, ly, TEAL.WithA(150), 4, 2);
+            s.Add(new Surface(ly + 4, x0 + 30, x1 - 30, 200, 0.78f));
+            Crystals(c, r, left ? x1 - 60 : x0 + 60, ly + 4, r.F(70, 120), k % 2 == 0 ? TEAL : MAGENTA);
+        }
+        // the far shore and the lake, glowing crystals mirrored in it
+        float shore = 930, water0 = 980, water1 = 1300;
+        var shoreRock = Poly(0, shore, W, shore - 20, W, water0 + 10, 0, water0 + 10);
+        FillPath(c, shoreRock, Gfx.Mix(ROCK, TEAL, 0.2f), Gfx.Mix(ROCK, SKColors.Black, 0.3f));
+        s.Add(new Surface(shore + 6, 60, W - 60, 180, 0.72f));
+        VGradient(c, new SKRect(0, water0, W, water1), (0, Gfx.Hex("0a2030")), (1, Gfx.Hex("04101c")));
+        for (int k = 0; k < 6; k++)
+        {
+            float x = r.F(60, W - 60);
+            var col = k % 2 == 0 ? TEAL : MAGENTA;
+            using var refl = new SKPaint { Color = col.WithA(60), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14), BlendMode = SKBlendMode.Screen };
+            c.DrawRect(new SKRect(x - 30, water0 + 10, x + 30, water0 + 220), refl);
+            Crystals(c, r, x, shore + 10, r.F(60, 110), col);
+        }
+        for (int i = 0; i < 70; i++) { float y = r.F(water0 + 6, water1); float x = r.F(0, W); Line(c, x, y, x + r.F(20, 70), y, TEAL.WithA(r.I(20, 70)), 2); }
+        // stalagmites at both sides, standing in the water
+        foreach (float side in new[] { 0f, 1f })
+            for (int k = 0; k < 3; k++)
+            {
+                float x = side == 0 ? r.F(0, 200) : r.F(W - 200, W), h = r.F(200, 420), w = r.F(60, 110), bottom = water1 - r.F(0, 60);
+                FillPath(c, Poly(x - w / 2, bottom, x, bottom - h, x + w / 2, bottom), Gfx.Mix(ROCK, TEAL, 0.2f), Gfx.Mix(ROCK, SKColors.Black, 0.45f));
+            }
+        // a jetty of planks along the near shore
+        float jTop = 1270;
+        Shadow(c, Poly(0, jTop + 20, W, jTop + 20, W, jTop + 70, 0, jTop + 70), 16, 160);
+        var plank = Gfx.Hex("6a5038");
+        Rect(c, new SKRect(0, jTop, W, jTop + 44), plank);
+        for (float x = 0; x < W; x += 70) Line(c, x, jTop, x, jTop + 44, Gfx.Mix(plank, SKColors.Black, 0.45f), 3);
+        Line(c, 0, jTop, W, jTop, Gfx.Mix(plank, TEAL, 0.4f), 3);
+        Texture(c, new SKRect(0, jTop, W, jTop + 44), 60, 0.5f, 4, 1);
+        foreach (float px in new[] { 120f, 480f, 840f, 1100f }) Rect(c, new SKRect(px, jTop + 44, px + 26, jTop + 140), Gfx.Mix(plank, SKColors.Black, 0.4f));
+        s.Add(new Surface(jTop + 4, 30, W - 30, 260, 0.95f));
+        // the rocky floor in front of the jetty
+        var floor = Poly(0, jTop + 120, W, jTop + 110, W, H, 0, H);
+        FillPath(c, floor, Gfx.Mix(ROCK, TEAL, 0.18f), Gfx.Hex("120e24"));
+        Texture(c, floor, 61, 0.6f, 3, 1);
+        s.Add(new Surface(jTop + 150, 40, W - 40, 160, 1.0f, 1440, 1.06f));
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, H), new SKPoint(0, H * 0.45f),
+                   new[] { TEAL.WithA(80), MAGENTA.WithA(28), SKColors.Transparent }, null, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh, BlendMode = SKBlendMode.Screen })
+            c.DrawRect(Full, p);
     }
 
     internal static void Crystals(SKCanvas c, Rng r, float cx, float bottom, float size, SKColor col)

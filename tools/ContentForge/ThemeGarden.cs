@@ -28,6 +28,7 @@ public sealed class GardenTheme : Theme
     public override void PaintScene(SKCanvas c, Rng r, int j, List<Surface> s)
     {
         if (j % 3 == 2) { PaintGreenhouse(c, r, j, s); return; }
+        if (j % 6 == 1) { PaintPond(c, r, j, s); return; }
         float horizon = r.I(720, 790);
         VGradient(c, new SKRect(0, 0, W, horizon), (0, Gfx.Hex("1c1438")), (0.35f, Gfx.Hex("4a2c6e")), (0.72f, Gfx.Hex("b9587e")), (1, Gfx.Hex("f2a25a")));
         for (int i = 0; i < 70; i++)
@@ -161,6 +162,107 @@ public sealed class GardenTheme : Theme
         }
     }
 
+    /// <summary>The pond at the bottom of the garden: sunset in the water, lily pads, a stone rim, a little
+    /// wooden bridge, a low dry-stone wall behind and a bench by the water.</summary>
+    private void PaintPond(SKCanvas c, Rng r, int j, List<Surface> s)
+    {
+        float horizon = r.I(640, 700);
+        VGradient(c, new SKRect(0, 0, W, horizon), (0, Gfx.Hex("1c1438")), (0.35f, Gfx.Hex("4a2c6e")), (0.72f, Gfx.Hex("b9587e")), (1, Gfx.Hex("f2a25a")));
+        for (int i = 0; i < 60; i++) Glow(c, r.F(0, W), r.F(0, horizon * 0.5f), r.F(2, 5), SKColors.White, r.F(0.4f, 0.9f), SKBlendMode.SrcOver);
+        Glow(c, 300, horizon - 40, 380, Gfx.Hex("ffb060"), 0.7f);
+        var hill = new SKPath();
+        hill.MoveTo(0, H); hill.LineTo(0, horizon - 40);
+        for (float x = 0; x <= W; x += 100) hill.LineTo(x, horizon - 40 - (float)Math.Sin(x / 200 + j) * 36);
+        hill.LineTo(W, H); hill.Close();
+        Fill(c, hill, Gfx.Hex("3b2a5a"));
+        for (int i = 0; i < 8; i++)
+        {
+            var t = Emoji.RenderTrimmed(r.Chance(0.5) ? "deciduous-tree" : "evergreen-tree", (int)r.F(200, 380));
+            Gfx.Mute(t, Gfx.Hex("1e1a34"), 1f);
+            Gfx.Expose(t, 0.42f);
+            using var img = SKImage.FromBitmap(t);
+            c.DrawImage(img, r.F(-60, W - 60) - t.Width / 2f, horizon + 30 - t.Height);
+            t.Dispose();
+        }
+        // lawn
+        VGradient(c, new SKRect(0, horizon, W, H), (0, Gfx.Hex("4a6044")), (0.3f, Gfx.Hex("3e6444")), (1, Gfx.Hex("2a4a30")));
+        Texture(c, new SKRect(0, horizon, W, H), 37, 0.5f, 2.5f, 1.5f);
+        for (int i = 0; i < 700; i++)
+        {
+            float y = r.F(horizon + 30, H), x = r.F(0, W), len = 6 + (y - horizon) * 0.05f;
+            Line(c, x, y, x + r.F(-4, 4), y - len, (r.Chance(0.5) ? Gfx.Hex("5a7a4a") : Gfx.Hex("27402c")).WithA(150), 1.5f + (y - horizon) / 500);
+        }
+        // dry-stone wall across the back, its top a place for pots and odds and ends
+        float wallTop = horizon + 60, wallBottom = horizon + 190;
+        for (float y = wallTop; y < wallBottom; y += 32)
+            for (float x = r.F(-30, 0); x < W; x += r.F(60, 90))
+                Fill(c, Blob(r, x + 30, y + 16, r.F(28, 40), r.F(13, 17), 8, 0.2f), Gfx.Mix(Gfx.Hex("8a8094"), Gfx.Hex("4a4258"), r.F()));
+        Rect(c, new SKRect(0, wallTop - 10, W, wallTop + 6), Gfx.Hex("9a90a4"));
+        Shadow(c, Poly(0, wallBottom, W, wallBottom, W, wallBottom + 30, 0, wallBottom + 30), 12, 110);
+        s.Add(new Surface(wallTop - 8, 30, W - 30, 190, 0.68f));
+        // the pond: the sky in the water, a rim of stones
+        float pcx = r.F(540, 660), pTop = 1000, pBottom = 1330;
+        var pond = new SKPath(); pond.AddOval(new SKRect(pcx - 520, pTop, pcx + 520, pBottom));
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, pTop), new SKPoint(0, pBottom),
+                   new[] { Gfx.Hex("f2a25a"), Gfx.Hex("b9587e"), Gfx.Hex("3a2a5a") }, new[] { 0f, 0.35f, 1f }, SKShaderTileMode.Clamp))
+        using (var pp = new SKPaint { Shader = sh, IsAntialias = true })
+            c.DrawPath(pond, pp);
+        c.Save();
+        c.ClipPath(pond);
+        for (int i = 0; i < 40; i++) { float y = r.F(pTop + 10, pBottom); float x = r.F(pcx - 500, pcx + 500); Line(c, x, y, x + r.F(20, 60), y, SKColors.White.WithA(r.I(30, 90)), 2); }
+        for (int i = 0; i < 14; i++)
+        {
+            float lx = r.F(pcx - 460, pcx + 460), ly = r.F(pTop + 40, pBottom - 30), lr = r.F(20, 38);
+            var pad = new SKPath(); pad.AddOval(new SKRect(lx - lr, ly - lr * 0.45f, lx + lr, ly + lr * 0.45f));
+            FillPath(c, pad, Gfx.Hex("5a8a4a"), Gfx.Hex("2a5a30"));
+            Line(c, lx, ly, lx + lr, ly - 2, Gfx.Hex("2a4a2a"), 2);
+            if (r.Chance(0.3)) Glow(c, lx - lr * 0.3f, ly - 6, 7, Gfx.Hex("ffd0e8"), 1, SKBlendMode.SrcOver);
+        }
+        c.Restore();
+        for (float a = 0; a < Math.PI * 2; a += 0.09f)
+        {
+            float x = pcx + (float)Math.Cos(a) * 530, y = (pTop + pBottom) / 2 + (float)Math.Sin(a) * 172;
+            Fill(c, Blob(r, x, y, r.F(22, 36), r.F(12, 18), 8, 0.25f), Gfx.Mix(Gfx.Hex("9a90a4"), Gfx.Hex("4a4258"), r.F()));
+        }
+        // the back rim is wide enough to stand things on
+        s.Add(new Surface(pTop + 6, pcx - 300, pcx + 300, 200, 0.8f));
+        // a little arched bridge over the pond
+        float bx0 = pcx - 200, bx1 = pcx + 200, bTop = pTop + 70;
+        var deckPath = new SKPath();
+        deckPath.MoveTo(bx0 - 40, pTop + 190);
+        deckPath.QuadTo(pcx, bTop - 40, bx1 + 40, pTop + 190);
+        Stroke(c, deckPath, Gfx.Hex("3a2a22"), 34);
+        Stroke(c, deckPath, Gfx.Hex("8a6a54"), 24);
+        var railPath = new SKPath();
+        railPath.MoveTo(bx0 - 30, pTop + 120);
+        railPath.QuadTo(pcx, bTop - 110, bx1 + 30, pTop + 120);
+        Stroke(c, railPath, Gfx.Hex("6a4a3a"), 10);
+        for (float x = bx0 - 20; x <= bx1 + 20; x += 50)
+        {
+            float t = (x - (bx0 - 40)) / (bx1 - bx0 + 80);
+            float yd = (1 - t) * (1 - t) * (pTop + 190) + 2 * (1 - t) * t * (bTop - 40) + t * t * (pTop + 190);
+            float yr = (1 - t) * (1 - t) * (pTop + 120) + 2 * (1 - t) * t * (bTop - 110) + t * t * (pTop + 120);
+            Line(c, x, yd, x, yr, Gfx.Hex("6a4a3a"), 6);
+        }
+        s.Add(new Surface(bTop + 14, pcx - 110, pcx + 110, 160, 0.82f));
+        // a bench on the bank
+        bool left = j % 2 == 0;
+        float sx0 = left ? 40 : W - 420, sx1 = sx0 + 380, seat = 1290;
+        ShadowOval(c, new SKRect(sx0 - 10, seat + 120, sx1 + 60, seat + 170), 18, 150);
+        foreach (float lx in new[] { sx0 + 20, sx1 - 44 }) Rect(c, new SKRect(lx, seat, lx + 22, seat + 140), Gfx.Hex("3a3038"));
+        Rect(c, new SKRect(sx0, seat - 130, sx1, seat - 110), Gfx.Hex("7a5a4a"));
+        Rect(c, new SKRect(sx0, seat - 80, sx1, seat - 62), Gfx.Hex("7a5a4a"));
+        Rect(c, new SKRect(sx0 - 10, seat - 20, sx1 + 10, seat + 6), Gfx.Mix(Gfx.Hex("7a5a4a"), Gfx.Hex("ffb46a"), 0.3f));
+        Texture(c, new SKRect(sx0 - 10, seat - 130, sx1 + 10, seat + 6), 38, 0.5f, 4, 1);
+        s.Add(new Surface(seat - 18, sx0 + 10, sx1 - 10, 220, 0.95f));
+        // the banks either side of the pond and the lawn in front
+        s.Add(new Surface(horizon + 240, 30, pcx - 380, 200, 0.75f, 990, 0.85f));
+        s.Add(new Surface(horizon + 240, pcx + 380, W - 30, 200, 0.75f, 990, 0.85f));
+        s.Add(new Surface(1360, 40, W - 40, 200, 1.0f, 1440, 1.08f));
+        // lanterns on the wall
+        for (int k = 0; k < 4; k++) Glow(c, 150 + k * 300 + r.F(-40, 40), wallTop - 40, 70, Gfx.Hex("ffc060"), 0.7f);
+    }
+
     /// <summary>Inside the glasshouse at dusk: the sunset through the panes, tiers of slatted staging,
     /// a rail for hanging baskets under the roof, a potting table and a gravel floor.</summary>
     private void PaintGreenhouse(SKCanvas c, Rng r, int j, List<Surface> s)
@@ -173,6 +275,7 @@ public sealed class GardenTheme : Theme
         {
             var t = Emoji.RenderTrimmed(r.Chance(0.5) ? "deciduous-tree" : "evergreen-tree", (int)r.F(260, 420));
             Gfx.Mute(t, Gfx.Hex("241c3a"), 1f);
+            Gfx.Expose(t, 0.5f);
             using var img = SKImage.FromBitmap(t);
             c.DrawImage(img, r.F(-80, W - 100), 1000 - t.Height);
             t.Dispose();
