@@ -1,0 +1,293 @@
+using System.Numerics;
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+using Seekwood.Game.Items;
+using Seekwood.Game.UI;
+using Seekwood.Game.Updates;
+
+namespace Seekwood.Game.Map;
+
+/// <summary>
+/// Builds the "map" scene the way an editor-made scene would hold it: the camera, the map root with
+/// the current strip, sky, end titles, gem, arrows and clouds; the map canvas with the top bar, land
+/// name, travel screen, badge and inventory; the reward screen above them.
+/// </summary>
+public static class MapScene
+{
+    public const string NAME = "map";
+    public const float CAMERA_SIZE = 10f;
+    public static readonly Vector2 REFERENCE = new(1080, 1920);
+
+    /// <summary>Makes the real map the "map" scene.</summary>
+    public static void RegisterScenes() => SceneManager.Register(NAME, Build);
+
+    public static void Build(EngineScene a_scene)
+    {
+        TutorialPopup.IsTestRun = () => SceneController.isTestRun;
+        var skin = PortalArt.Skin;
+
+        var camObj = new DisplayObject("Main Camera") { tag = "MainCamera" };
+        camObj.localPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = CAMERA_SIZE;
+        cam.backgroundColor = new Color(0.55f, 0.72f, 0.86f);
+
+        var controllerObj = new DisplayObject("SceneController");
+        var sc = controllerObj.AddComponent<SceneController>();
+
+        // ---- the map in the world ----
+        var map = new DisplayObject("Map");
+        var pz = map.AddComponent<MapPanAndZoom>();
+        pz.map = map;
+        pz.bottomBarHeight = 0f;
+        pz.canvasHeight = REFERENCE.Y;
+        var pathObj = new DisplayObject("Path", map);
+        var path = pathObj.AddComponent<SpriteRenderer>();
+
+        var white = skin["white"];
+        var sky = new DisplayObject("sky", map) { localPosition = new Vector3(0, 0, 1f), localScale = new Vector3(30f * 100f / white.rect.width, 30f * 100f / white.rect.height, 1) };
+        var skyR = sky.AddComponent<SpriteRenderer>();
+        skyR.sprite = white;
+        skyR.color = new Color(0.62f, 0.78f, 0.92f);
+        skyR.sortingOrder = -1000;
+
+        var titles = new DisplayObject("EndTitles", map);
+        WorldSprite(titles, "End_Title_1", skin["icon_trophy"], new Vector3(0, -8f, -1), 3.5f, -900);
+        WorldSprite(titles, "End_Title_2", skin["icon_hourglass"], new Vector3(0, -8f, -1), 3.5f, -900);
+        var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], new Vector3(0, -8f, -1), 3.5f, -900);
+        update.AddComponent<BoxCollider>().size = new Vector2(1.2f, 1.2f);
+        var updateTap = update.AddComponent<MapUpdateButton>();
+        updateTap.button = update.AddComponent<DownloadLevelsButton>();
+
+        var gemHolder = new DisplayObject("LandGem", map) { localPosition = new Vector3(MapLayout.Gem.X, MapLayout.Gem.Y, -1.5f) };
+        var gemObj = new DisplayObject("Gem", gemHolder) { localScale = new Vector3(1.6f, 1.6f, 1) };
+        var gem = gemObj.AddComponent<LandGemController>();
+        gem.model = gemObj.AddComponent<SpriteRenderer>();
+        gem.model.sprite = skin["icon_gem"];
+        gem.model.sortingOrder = 20;
+        gemObj.AddComponent<BoxCollider>().size = new Vector2(1.4f, 1.4f);
+
+        var arrows = WorldSprite(map, "Arrows", skin["icon_arrow"], new Vector3(MapLayout.Gem.X, MapLayout.Gem.Y + 2.4f, -1.6f), 1.6f, 21);
+        arrows.SetActive(false);
+
+        var clouds = new DisplayObject("Clouds", map).AddComponent<Clouds>();
+        float top = MapLayout.STRIP_HEIGHT_UNITS * Math.Max(1, Storage.IsInitDone ? Storage.setCount : 2);
+        clouds.topY = top; clouds.bottomY = -MapLayout.STRIP_HEIGHT_UNITS;
+        for (int i = 0; i < 6; i++)
+        {
+            var c = WorldSprite(clouds.displayObject, "Cloud" + i, skin["shadow_round"], new Vector3(-9f + 3.6f * i, clouds.bottomY + (top - clouds.bottomY) * (i * 0.37f % 1f), -3f), 3.4f + i % 3, 40);
+            c.GetComponent<SpriteRenderer>()!.color = new Color(1f, 1f, 1f, 0.35f);
+            clouds.clouds.Add(c);
+        }
+
+        var mc = controllerObj.AddComponent<MapController>();
+        mc.sceneController = sc;
+        mc.mapPanAndZoom = pz;
+        mc.map = map;
+        mc.Path = path;
+        mc.Arrows = arrows;
+
+        // ---- the map canvas ----
+        var canvasObj = new DisplayObject("MapCanvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.referenceResolution = REFERENCE;
+        canvas.matchWidthOrHeight = 0.5f;
+        canvas.sortingOrder = 10;
+        mc.mainCanvas = canvas;
+
+        var land = BuildLandName(canvasObj);
+        mc.landNameController = land;
+        var topBar = BuildTopBar(canvasObj, skin);
+        sc.topBar = topBar;
+        sc.TravelRequirementsGO = BuildTravelScreen(canvasObj, skin);
+        BuildBadge(canvasObj, skin);
+
+        var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
+        var invButton = ShellUI.Box(canvasObj, "InventoryButton", new Vector2(150, 150), Vector2.Zero);
+        var invRt = RectTransform.Of(invButton);
+        invRt.anchor = new Vector2(1, 0);
+        invRt.anchoredPosition = new Vector2(-100, 100);
+        ShellUI.Img(invButton, Color.white, skin["icon_chest"], false);
+        inventory.InventoryButton = invButton;
+        sc.inventory = inventory;
+        sc.addItemBar = AddItemBar.Create(canvasObj, topBar.collectionButton);
+
+        // ---- the reward screen ----
+        var reward = RewardScreen.Create();
+        var rewardCanvas = reward.GetComponent<Canvas>()!;
+        rewardCanvas.referenceResolution = REFERENCE;
+        rewardCanvas.matchWidthOrHeight = 0.5f;
+        sc.rewardScreen = reward;
+        sc.rewardCanvas = rewardCanvas;
+        sc.mapController = mc;
+    }
+
+    private static DisplayObject WorldSprite(DisplayObject a_parent, string a_name, Sprite a_sprite, Vector3 a_pos, float a_size, int a_order)
+    {
+        var o = new DisplayObject(a_name, a_parent) { localPosition = a_pos };
+        float s = a_size / MathF.Max(a_sprite.size.X, a_sprite.size.Y);
+        o.localScale = new Vector3(s, s, 1);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = a_sprite;
+        r.sortingOrder = a_order;
+        return o;
+    }
+
+    private static LandNameController BuildLandName(DisplayObject a_canvas)
+    {
+        var group = ShellUI.Box(a_canvas, "LandName", new Vector2(900, 260), Vector2.Zero);
+        var rt = RectTransform.Of(group);
+        rt.anchor = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0, -330);
+        var cg = group.AddComponent<CanvasGroup>();
+        cg.alpha = 0f;
+        var lnObj = new DisplayObject("LandNameController", group);
+        var shadow = ShellUI.Label(group, "label_shadow", "", 84, new Color(0, 0, 0, 0.55f), new Vector2(880, 120), new Vector2(4, 46), TextAnchor.MiddleCenter, true);
+        var label = ShellUI.Label(group, "label", "", 84, new Color(1f, 0.96f, 0.85f), new Vector2(880, 120), new Vector2(0, 50), TextAnchor.MiddleCenter, true);
+        var button = ShellUI.Btn(group, "EnterLandButton", ShellText.Get("map_enter_land_button", "Travel here"), new Vector2(420, 110), new Vector2(0, -70), () => { });
+        lnObj.SetActive(false);
+        var ln = lnObj.AddComponent<LandNameController>();
+        ln.label = label;
+        ln.label_shadow = shadow;
+        ln.EnterLandButton = button;
+        ln.CanvasGroup = cg;
+        lnObj.SetActive(true);
+        return ln;
+    }
+
+    private static TopBar BuildTopBar(DisplayObject a_canvas, SpriteAtlas a_skin)
+    {
+        var bar = new DisplayObject("TopBar", a_canvas);
+        var rt = RectTransform.Of(bar);
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(0, 1920);
+        rt.anchoredPosition = Vector2.Zero;
+        ShellUI.Img(bar, new Color(0.93f, 0.86f, 0.70f, 0.97f), ShellUI.ParchmentSprite, false);
+        var tb = bar.AddComponent<TopBar>();
+
+        var panel = ShellUI.Full(bar, "CollectionPanel");
+        var prt = RectTransform.Of(panel);
+        prt.offsetMin = new Vector2(40, TopBar.EDGE_HEIGHT + 20);
+        prt.offsetMax = new Vector2(-40, -60);
+        ShellUI.Img(panel, Color.white, a_skin["panel_inset"], false);
+        var title = ShellUI.Label(panel, "Title", ShellText.Get("collection_panel_title", "Collections"), 70, ShellUI.INK, new Vector2(900, 120), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        var trt = RectTransform.Of(title.displayObject);
+        trt.anchor = new Vector2(0.5f, 1f);
+        trt.anchoredPosition = new Vector2(0, -90);
+        panel.AddComponent<CollectionPanelText>().text = ShellUI.Label(panel, "Found", "", 50, ShellUI.INK, new Vector2(900, 900), Vector2.Zero);
+        tb.collectionScreen = panel;
+
+        var edge = new DisplayObject("Edge", bar);
+        var ert = RectTransform.Of(edge);
+        ert.anchorMin = new Vector2(0, 0);
+        ert.anchorMax = new Vector2(1, 0);
+        ert.pivot = new Vector2(0.5f, 0f);
+        ert.sizeDelta = new Vector2(0, TopBar.EDGE_HEIGHT);
+        ert.anchoredPosition = Vector2.Zero;
+
+        Icon(edge, "EnergyIcon", a_skin["icon_energy"], new Vector2(-430, 85), 110);
+        tb.energy_value = ShellUI.Label(edge, "energy_value", "", 72, ShellUI.INK, new Vector2(260, 110), new Vector2(-250, 85), TextAnchor.MiddleLeft, true);
+        tb.energy_value.resizeTextForBestFit = false;
+        tb.unlimitedIcon = Icon(edge, "unlimitedIcon", a_skin["icon_heart"], new Vector2(-270, 85), 110);
+        tb.unlimitedIcon.SetActive(false);
+        Icon(edge, "CoinIcon", a_skin["icon_coin"], new Vector2(170, 85), 100);
+        tb.coin_value = ShellUI.Label(edge, "coin_value", "", 72, ShellUI.INK, new Vector2(260, 110), new Vector2(350, 85), TextAnchor.MiddleLeft, true);
+        tb.coin_value.resizeTextForBestFit = false;
+
+        var handle = ShellUI.Btn(edge, "CollectionButton", "", new Vector2(150, 130), new Vector2(-40, 85), tb.UserToggle, a_skin["button_round"]);
+        Icon(handle.displayObject, "Icon", a_skin["icon_scroll"], Vector2.Zero, 90);
+        tb.collectionButton = handle.displayObject;
+        return tb;
+    }
+
+    private static DisplayObject Icon(DisplayObject a_parent, string a_name, Sprite a_sprite, Vector2 a_pos, float a_size)
+    {
+        var o = ShellUI.Box(a_parent, a_name, new Vector2(a_size, a_size), a_pos);
+        var img = ShellUI.Img(o, Color.white, a_sprite, false);
+        img.preserveAspect = true;
+        return o;
+    }
+
+    private static TravelRequirements BuildTravelScreen(DisplayObject a_canvas, SpriteAtlas a_skin)
+    {
+        var root = ShellUI.Full(a_canvas, "TravelRequirements");
+        var tr = root.AddComponent<TravelRequirements>();
+        var content = ShellUI.Full(root, "Content");
+        ShellUI.Img(content, ShellUI.DIM);
+        var panel = ShellUI.Panel(content, new Vector2(880, 1060));
+        ShellUI.Label(panel, "Caption", Translations.translate("travel_screen_caption"), 66, ShellUI.INK, new Vector2(780, 110), new Vector2(0, 430), TextAnchor.MiddleCenter, true);
+        var gemBox = ShellUI.Box(panel, "Gem", new Vector2(200, 200), new Vector2(-230, 230));
+        tr.Gem = ShellUI.Img(gemBox, Color.white, a_skin["icon_gem"], false);
+        tr.Gem.preserveAspect = true;
+        tr.text_gems = ShellUI.Label(panel, "text_gems", "", 76, Color.black, new Vector2(300, 120), new Vector2(130, 230), TextAnchor.MiddleLeft, true);
+        Icon(panel, "StarIcon", a_skin["icon_star"], new Vector2(-230, 10), 170);
+        tr.text_stars = ShellUI.Label(panel, "text_stars", "", 76, Color.black, new Vector2(300, 120), new Vector2(130, 10), TextAnchor.MiddleLeft, true);
+        var creatures = ShellUI.Box(panel, "CreaturesData", new Vector2(800, 200), new Vector2(0, -210));
+        Icon(creatures, "CardIcon", a_skin["icon_egg"], new Vector2(-230, 0), 170);
+        tr.text_creatures = ShellUI.Label(creatures, "text_creatures", "", 76, Color.black, new Vector2(300, 120), new Vector2(130, 0), TextAnchor.MiddleLeft, true);
+        tr.CreaturesData = creatures;
+        var button = ShellUI.Btn(panel, "Button", "", new Vector2(520, 130), new Vector2(0, -420), tr.OnClose);
+        tr.ButtonCaption = button.ButtonLabel();
+        tr.content = content;
+        content.SetActive(false);
+        return tr;
+    }
+
+    private static void BuildBadge(DisplayObject a_canvas, SpriteAtlas a_skin)
+    {
+        var badgeObj = ShellUI.Box(a_canvas, "Badge", new Vector2(150, 150), Vector2.Zero);
+        var rt = RectTransform.Of(badgeObj);
+        rt.anchor = new Vector2(0, 0);
+        rt.anchoredPosition = new Vector2(100, 100);
+        ShellUI.Img(badgeObj, Color.white, a_skin["badge_loop"]);
+        var btn = badgeObj.AddComponent<Button>();
+        var badge = badgeObj.AddComponent<Badge>();
+        badge.label = ShellUI.Label(badgeObj, "label", "", 60, Color.white, new Vector2(120, 100), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        btn.onClick.AddListener(badge.OnTap);
+
+        var popupObj = ShellUI.Full(a_canvas, "BadgePopup");
+        ShellUI.Img(popupObj, ShellUI.DIM);
+        var panel = ShellUI.Panel(popupObj, new Vector2(800, 700));
+        var popup = popupObj.AddComponent<BadgePopup>();
+        popup.LoopText = ShellUI.Label(panel, "LoopText", "", 120, ShellUI.INK, new Vector2(300, 160), new Vector2(0, 180), TextAnchor.MiddleCenter, true);
+        popup.BadgeText = ShellUI.Label(panel, "BadgeText", "", 46, ShellUI.INK, new Vector2(700, 260), new Vector2(0, -40));
+        ShellUI.Btn(panel, "Close", "OK", new Vector2(300, 110), new Vector2(0, -260), popup.Close);
+        popupObj.SetActive(false);
+        badge.BadgePopup = popup;
+    }
+}
+
+/// <summary>The "more lands" button above the last land: shown while the server has an update.</summary>
+public sealed class MapUpdateButton : Component, IWorldPointerHandler
+{
+    public DownloadLevelsButton? button;
+
+    protected override void Update()
+    {
+        var r = GetComponent<SpriteRenderer>();
+        if (r != null) r.visible = UpdateServer.IsUpdateAvailable;
+    }
+
+    public void OnMouseUpAsButton()
+    {
+        if (!UpdateServer.IsUpdateAvailable || MapPanAndZoom.locked || GlobalUICanvas.AnyPanelsOpen) return;
+        MapPanAndZoom.locked = true;
+        button?.OnClick();
+    }
+}
+
+/// <summary>What the collection panel says until the collection screen lands: how many items of this land are found.</summary>
+public sealed class CollectionPanelText : Component
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text == null) return;
+        int found = ItemsAndCollections.getCollectionItemsCount(true, -1), all = ItemsAndCollections.getCollectionItemsCount(false, -1);
+        text.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", found, all);
+    }
+}
