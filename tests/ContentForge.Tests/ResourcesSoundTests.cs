@@ -92,6 +92,16 @@ public class ResourcesSoundTests
     }
 
     [Fact]
+    public void The_committed_sounds_are_the_ones_the_content_seed_makes()
+    {
+        // the committed content is made with seed 1, the generator's default
+        string dir = Path.Combine(Fixtures.RepoRoot, "content", ResourceForge.FOLDER, Sounds.FOLDER);
+        foreach (var m in Sounds.Make(1))
+            Assert.True(File.ReadAllBytes(Path.Combine(dir, m.Def.Name + ".wav")).AsSpan().SequenceEqual(m.Wav), m.Def.Name + ".wav is stale: regenerate the resources");
+        Assert.Equal(Sounds.All.Count, Directory.GetFiles(dir, "*.wav").Length);
+    }
+
+    [Fact]
     public void Wav_files_are_16_bit_mono_pcm_with_the_right_lengths()
     {
         foreach (var m in MADE)

@@ -144,6 +144,16 @@ public class ResourcesTextTests
         Assert.True(missing.Count == 0, "no English text for: " + string.Join(", ", missing));
     }
 
+    /// <summary>The game reads the committed files, so they must be what the generator writes now.</summary>
+    [Fact]
+    public void The_committed_texts_catalogue_and_sound_list_are_up_to_date()
+    {
+        string dir = Path.Combine(Fixtures.RepoRoot, "content", ResourceForge.FOLDER);
+        Assert.Equal(Texts.Xml(), File.ReadAllText(Path.Combine(dir, "Translations.xml")));
+        Assert.Equal(Creatures.Xml(), File.ReadAllText(Path.Combine(dir, "qv_monsters.xml")));
+        Assert.Equal(Sounds.DatabaseXml(Sounds.All), File.ReadAllText(Path.Combine(dir, "SoundControllerPrefab.xml")));
+    }
+
     [Fact]
     public void The_creature_catalogue_has_full_clans_unique_ids_and_every_element()
     {

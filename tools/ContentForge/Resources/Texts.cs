@@ -262,6 +262,7 @@ daily_reward_title	Daily reward
 daily_reward_text	Come back every day for a bigger reward!
 treasure_chest_title	Treasure chest
 travel_screen_title	Travel to the next land
+travel_screen_caption	The way to the next land
 travel_screen_gems	Land gem
 travel_screen_stars	Stars
 travel_screen_creatures	Creature cards
