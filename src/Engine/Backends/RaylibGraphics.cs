@@ -26,6 +26,9 @@ public sealed class RaylibGraphics : IGraphicsDevice
     private int _targetW, _targetH;
     private bool _inTarget;
     private Rect? _clip;
+    private int _lastId = -1;
+    private uint _lastGl;
+    private uint? _lastColor;
 
     public bool RecordsDraws => false;
     public float time { get; set; }
@@ -88,6 +91,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
     public void DestroyTexture(GpuTexture a_tex)
     {
         if (!_textures.Remove(a_tex.id, out var t)) return;
+        if (_lastId == a_tex.id) _lastId = -1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.UnloadTexture(t.glId);
     }
@@ -123,18 +127,25 @@ public sealed class RaylibGraphics : IGraphicsDevice
 
     public void DrawQuad(in GpuTexture a_tex, in Quad a_q)
     {
-        uint gl = a_tex.id == 0 ? Rlgl.GetTextureIdDefault() : _textures.TryGetValue(a_tex.id, out var t) ? t.glId : 0;
+        uint gl;
+        if (a_tex.id == _lastId) gl = _lastGl; // runs of quads share a texture
+        else
+        {
+            gl = a_tex.id == 0 ? Rlgl.GetTextureIdDefault() : _textures.TryGetValue(a_tex.id, out var t) ? t.glId : 0;
+            _lastId = a_tex.id; _lastGl = gl;
+        }
         if (gl == 0) return;
-        Rlgl.CheckRenderBatchLimit(4);
+        // rlgl starts a new batch by itself when one is full, and keeps the texture and colour
+        // between quads: a run of quads with one texture and tint is few native calls
         Rlgl.SetTexture(gl);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(a_q.r, a_q.g, a_q.b, a_q.a);
+        uint rgba = (uint)(a_q.r | a_q.g << 8 | a_q.b << 16 | a_q.a << 24);
+        if (rgba != _lastColor) { Rlgl.Color4ub(a_q.r, a_q.g, a_q.b, a_q.a); _lastColor = rgba; }
         Rlgl.TexCoord2f(a_q.uv0.X, a_q.uv0.Y); Rlgl.Vertex2f(a_q.p0.X, a_q.p0.Y);
         Rlgl.TexCoord2f(a_q.uv1.X, a_q.uv1.Y); Rlgl.Vertex2f(a_q.p1.X, a_q.p1.Y);
         Rlgl.TexCoord2f(a_q.uv2.X, a_q.uv2.Y); Rlgl.Vertex2f(a_q.p2.X, a_q.p2.Y);
         Rlgl.TexCoord2f(a_q.uv3.X, a_q.uv3.Y); Rlgl.Vertex2f(a_q.p3.X, a_q.p3.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void SetClip(Rect? a_screenRect)
@@ -244,6 +255,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
     /// <summary>At the start of each frame: the effect state of the last frame is gone.</summary>
     internal void BeginFrame()
     {
+        _lastColor = null;
         _state = EffectState.NONE;
         _shaderOn = false;
         _clip = null;

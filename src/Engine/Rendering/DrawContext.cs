@@ -112,15 +112,22 @@ public sealed class DrawContext
     public void DrawQuad(Texture2D? a_texture, Vector2 a_tl, Vector2 a_bl, Vector2 a_br, Vector2 a_tr,
         Vector2 a_uvTL, Vector2 a_uvBL, Vector2 a_uvBR, Vector2 a_uvTR, Color a_tint)
     {
+        var v = view;
+        Emit(a_texture, Vector2.Transform(a_tl, v), Vector2.Transform(a_bl, v), Vector2.Transform(a_br, v), Vector2.Transform(a_tr, v),
+            a_uvTL, a_uvBL, a_uvBR, a_uvTR, a_tint);
+    }
+
+    /// <summary>Corners already in screen pixels.</summary>
+    private void Emit(Texture2D? a_texture, Vector2 a_p0, Vector2 a_p1, Vector2 a_p2, Vector2 a_p3,
+        Vector2 a_uv0, Vector2 a_uv1, Vector2 a_uv2, Vector2 a_uv3, Color a_tint)
+    {
         float a = a_tint.a * alpha;
         if (a <= 0.001f || a_texture is { destroyed: true }) return;
         var gpu = (a_texture ?? Texture2D.whiteTexture).Gpu(device);
-        var v = view;
         var q = new Quad
         {
-            p0 = Vector2.Transform(a_tl, v), p1 = Vector2.Transform(a_bl, v),
-            p2 = Vector2.Transform(a_br, v), p3 = Vector2.Transform(a_tr, v),
-            uv0 = a_uvTL, uv1 = a_uvBL, uv2 = a_uvBR, uv3 = a_uvTR,
+            p0 = a_p0, p1 = a_p1, p2 = a_p2, p3 = a_p3,
+            uv0 = a_uv0, uv1 = a_uv1, uv2 = a_uv2, uv3 = a_uv3,
             r = B(a_tint.r), g = B(a_tint.g), b = B(a_tint.b), a = B(a),
         };
         if (recording) Grow(q);
@@ -130,11 +137,11 @@ public sealed class DrawContext
     /// <summary>An axis-aligned rectangle of a transform's local space (y up) with a texture region (u0, v0, u1, v1; v down).</summary>
     public void DrawQuad(Texture2D? a_texture, in Matrix3x2 a_world, Rect a_local, Vector4 a_uv, Color a_tint)
     {
-        var tl = Vector2.Transform(new Vector2(a_local.xMin, a_local.yMax), a_world);
-        var bl = Vector2.Transform(new Vector2(a_local.xMin, a_local.yMin), a_world);
-        var br = Vector2.Transform(new Vector2(a_local.xMax, a_local.yMin), a_world);
-        var tr = Vector2.Transform(new Vector2(a_local.xMax, a_local.yMax), a_world);
-        DrawQuad(a_texture, tl, bl, br, tr, new(a_uv.X, a_uv.Y), new(a_uv.X, a_uv.W), new(a_uv.Z, a_uv.W), new(a_uv.Z, a_uv.Y), a_tint);
+        var m = a_world * view; // one transform per corner, straight to the screen
+        Emit(a_texture,
+            Vector2.Transform(new Vector2(a_local.xMin, a_local.yMax), m), Vector2.Transform(new Vector2(a_local.xMin, a_local.yMin), m),
+            Vector2.Transform(new Vector2(a_local.xMax, a_local.yMin), m), Vector2.Transform(new Vector2(a_local.xMax, a_local.yMax), m),
+            new(a_uv.X, a_uv.Y), new(a_uv.X, a_uv.W), new(a_uv.Z, a_uv.W), new(a_uv.Z, a_uv.Y), a_tint);
     }
 
     /// <summary>
@@ -146,11 +153,10 @@ public sealed class DrawContext
         float x0 = a_part.X, y0 = a_part.Y, x1 = a_part.Z, y1 = a_part.W;
         if (a_flipX) { x0 = 1f - x0; x1 = 1f - x1; }
         if (a_flipY) { y0 = 1f - y0; y1 = 1f - y1; }
-        var tl = Vector2.Transform(new Vector2(a_local.xMin, a_local.yMax), a_world);
-        var bl = Vector2.Transform(new Vector2(a_local.xMin, a_local.yMin), a_world);
-        var br = Vector2.Transform(new Vector2(a_local.xMax, a_local.yMin), a_world);
-        var tr = Vector2.Transform(new Vector2(a_local.xMax, a_local.yMax), a_world);
-        DrawQuad(a_sprite.texture, tl, bl, br, tr,
+        var m = a_world * view;
+        Emit(a_sprite.texture,
+            Vector2.Transform(new Vector2(a_local.xMin, a_local.yMax), m), Vector2.Transform(new Vector2(a_local.xMin, a_local.yMin), m),
+            Vector2.Transform(new Vector2(a_local.xMax, a_local.yMin), m), Vector2.Transform(new Vector2(a_local.xMax, a_local.yMax), m),
             a_sprite.UV(x0, y0), a_sprite.UV(x0, y1), a_sprite.UV(x1, y1), a_sprite.UV(x1, y0), a_tint);
     }
 
