@@ -94,6 +94,7 @@ public static class MapScene
         canvas.referenceResolution = REFERENCE;
         canvas.matchWidthOrHeight = 0.5f;
         canvas.sortingOrder = 10;
+        RectTransform.Of(canvasObj);
         mc.mainCanvas = canvas;
 
         var land = BuildLandName(canvasObj);
@@ -188,16 +189,16 @@ public static class MapScene
         ert.sizeDelta = new Vector2(0, TopBar.EDGE_HEIGHT);
         ert.anchoredPosition = Vector2.Zero;
 
-        Icon(edge, "EnergyIcon", a_skin["icon_energy"], new Vector2(-430, 85), 110);
-        tb.energy_value = ShellUI.Label(edge, "energy_value", "", 72, ShellUI.INK, new Vector2(260, 110), new Vector2(-250, 85), TextAnchor.MiddleLeft, true);
+        Icon(edge, "EnergyIcon", a_skin["icon_energy"], new Vector2(-430, 10), 110);
+        tb.energy_value = ShellUI.Label(edge, "energy_value", "", 72, ShellUI.INK, new Vector2(260, 110), new Vector2(-250, 10), TextAnchor.MiddleLeft, true);
         tb.energy_value.resizeTextForBestFit = false;
-        tb.unlimitedIcon = Icon(edge, "unlimitedIcon", a_skin["icon_heart"], new Vector2(-270, 85), 110);
+        tb.unlimitedIcon = Icon(edge, "unlimitedIcon", a_skin["icon_heart"], new Vector2(-270, 10), 110);
         tb.unlimitedIcon.SetActive(false);
-        Icon(edge, "CoinIcon", a_skin["icon_coin"], new Vector2(170, 85), 100);
-        tb.coin_value = ShellUI.Label(edge, "coin_value", "", 72, ShellUI.INK, new Vector2(260, 110), new Vector2(350, 85), TextAnchor.MiddleLeft, true);
+        Icon(edge, "CoinIcon", a_skin["icon_coin"], new Vector2(170, 10), 100);
+        tb.coin_value = ShellUI.Label(edge, "coin_value", "", 72, ShellUI.INK, new Vector2(260, 110), new Vector2(350, 10), TextAnchor.MiddleLeft, true);
         tb.coin_value.resizeTextForBestFit = false;
 
-        var handle = ShellUI.Btn(edge, "CollectionButton", "", new Vector2(150, 130), new Vector2(-40, 85), tb.UserToggle, a_skin["button_round"]);
+        var handle = ShellUI.Btn(edge, "CollectionButton", "", new Vector2(150, 130), new Vector2(-40, 10), tb.UserToggle, a_skin["button_round"]);
         Icon(handle.displayObject, "Icon", a_skin["icon_scroll"], Vector2.Zero, 90);
         tb.collectionButton = handle.displayObject;
         return tb;

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+using Seekwood.Game.Items;
+using Seekwood.Game.Map;
+
+namespace Seekwood.Game.Tests;
+
+/// <summary>
+/// The real game started on the headless backend with the committed content and the real map scene;
+/// every static the map touches is back at process start before and after each test.
+/// </summary>
+public abstract class MapTest : ShellTest
+{
+    protected readonly List<string> loaded = new();
+
+    protected MapTest()
+    {
+        ResetMap();
+        AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
+    }
+
+    public override void Dispose()
+    {
+        ResetMap();
+        base.Dispose();
+    }
+
+    private static void ResetMap()
+    {
+        SceneController.Reset();
+        MapController.Reset();
+        MapPanAndZoom.Reset();
+        LandNameController.Reset();
+        LandGemController.Reset();
+        TopBar.Reset();
+        MapLinks.Reset();
+        ItemLinks.Reset();
+        ItemsAndCollections.Dispose();
+        RewardParser.ResetForTests();
+        ItemsInAtlas.Inst = null;
+        PortalArt.Reset();
+        Translations.Reset();
+        ReleaseConfig.Reset();
+        Clock.Reset();
+    }
+
+    protected static bool OnMap() =>
+        SceneController.initComplete && SceneController.Inst != null && SceneManager.GetActiveScene()?.name == MapScene.NAME;
+
+    /// <summary>Starts the game from its first scene and waits for the map.</summary>
+    protected void LaunchGame()
+    {
+        GameStartup.Register();
+        MapScene.RegisterScenes();
+        SceneManager.sceneLoaded += (s, _) => loaded.Add(s.name);
+        SceneManager.LoadScene(GameStartup.FirstScene);
+        Assert.True(GameHost.StepUntil(OnMap, 1200), "the map was never reached; scenes: " + string.Join(",", loaded));
+        GameHost.Step(2);
+    }
+
+    /// <summary>Reloads the map as a finished play would, and waits until it has started.</summary>
+    protected void ReloadMap()
+    {
+        SceneController.initComplete = false;
+        SceneManager.LoadScene(MapScene.NAME);
+        Assert.True(GameHost.StepUntil(OnMap, 600), "the map did not load again");
+        GameHost.Step(2);
+    }
+
+    protected static MapController Map => MapController.Inst!;
+    protected static SceneController Scene => SceneController.Inst!;
+
+    /// <summary>Where a world point shows on the window, from the top left, as the backend takes taps.</summary>
+    protected Vector2 WorldTapPoint(Vector2 a_world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(a_world, 0));
+        return new Vector2(s.X, backend.ScreenHeight - s.Y);
+    }
+}
