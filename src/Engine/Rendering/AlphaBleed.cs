@@ -8,7 +8,7 @@ namespace Seekwood.Engine;
 public static class AlphaBleed
 {
     /// <summary>Changes <paramref name="a_rgba"/> in place; <paramref name="a_passes"/> is how many pixels the colour grows.</summary>
-    public static void Apply(byte[] a_rgba, int a_width, int a_height, int a_passes = 8)
+    public static void Apply(byte[] a_rgba, int a_width, int a_height, int a_passes = 4)
     {
         int n = a_width * a_height;
         if (a_rgba.Length < n * 4 || n == 0) return;
@@ -21,10 +21,33 @@ public static class AlphaBleed
         }
         if (!anyHidden || !anyShown) return;
 
+        // the first frontier: hidden pixels touching a shown one, found from the shown side
+        // (cheaper than asking every hidden pixel about its neighbours)
         var frontier = new List<int>();
         var queued = new bool[n];
-        for (int i = 0; i < n; i++)
-            if (!known[i] && HasKnownNeighbour(known, i, a_width, a_height)) { frontier.Add(i); queued[i] = true; }
+        for (int y = 0; y < a_height; y++)
+        {
+            int row = y * a_width;
+            int y0 = Math.Max(0, y - 1), y1 = Math.Min(a_height - 1, y + 1);
+            for (int x = 0; x < a_width; x++)
+            {
+                int i = row + x;
+                if (!known[i]) continue;
+                // only edge pixels of the shown area have hidden neighbours
+                bool inner = x > 0 && x < a_width - 1 && known[i - 1] && known[i + 1];
+                if (inner && y > 0 && y < a_height - 1 && known[i - a_width] && known[i + a_width]
+                    && known[i - a_width - 1] && known[i - a_width + 1] && known[i + a_width - 1] && known[i + a_width + 1]) continue;
+                int x0 = Math.Max(0, x - 1), x1 = Math.Min(a_width - 1, x + 1);
+                for (int ny = y0; ny <= y1; ny++)
+                    for (int nx = x0; nx <= x1; nx++)
+                    {
+                        int j = ny * a_width + nx;
+                        if (known[j] || queued[j]) continue;
+                        queued[j] = true;
+                        frontier.Add(j);
+                    }
+            }
+        }
 
         var next = new List<int>();
         var colours = new List<(int i, byte r, byte g, byte b)>();
@@ -68,18 +91,5 @@ public static class AlphaBleed
             }
             (frontier, next) = (next, frontier);
         }
-    }
-
-    private static bool HasKnownNeighbour(bool[] a_known, int a_i, int a_w, int a_h)
-    {
-        int x = a_i % a_w, y = a_i / a_w;
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                int nx = x + dx, ny = y + dy;
-                if (nx < 0 || ny < 0 || nx >= a_w || ny >= a_h) continue;
-                if (a_known[ny * a_w + nx]) return true;
-            }
-        return false;
     }
 }
