@@ -31,6 +31,7 @@ public sealed class SceneGen
     private readonly int _j;
     private readonly HashSet<string> _hanging = new();
     private int _onFloor;
+    private bool _relaxed;
 
     public SceneGen(Theme a_theme, Rng a_rng, int a_portal) { _t = a_theme; _r = a_rng; _j = a_portal; }
 
@@ -56,7 +57,9 @@ public sealed class SceneGen
         var names = new HashSet<string>();
         var chosen = new List<string>();
         var pool = a_pool.ToList();
-        r.Shuffle(pool);
+        // the land's own things come first, the small things found anywhere fill in behind them
+        var own = new HashSet<string>(Land.List("themes." + _t.Key));
+        pool = pool.Select(p => (p, key: r.F() + (own.Contains(p) ? 0 : 0.55f))).OrderBy(q => q.key).Select(q => q.p).ToList();
         var boxes = new List<SKRect>();
         var placed = new List<(string name, string pic, SKBitmap half, int x, int y, float objW, float objH, float bottom)>();
         int[] classes = { 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2 };
@@ -75,13 +78,14 @@ public sealed class SceneGen
             placed.Add((name, pic, res.Value.half, res.Value.x, res.Value.y, res.Value.objW, res.Value.objH, res.Value.bottom));
             boxes.Add(new SKRect(res.Value.x, res.Value.y, res.Value.x + res.Value.half.Width * 2, res.Value.y + res.Value.half.Height * 2));
         }
-        // a crowded scene: fill up with small things wherever they still fit
-        foreach (var pic in pool)
+        // a crowded scene: fill up with small things wherever they still fit, the floor too, then smaller still
+        _relaxed = true;
+        foreach (var (pic, cls) in pool.Select(p => (p, 3)).Concat(pool.Select(p => (p, 4))))
         {
             if (placed.Count >= MIN_OBJECTS) break;
             string name = Names.Readable(pic);
             if (Clashes(names, name)) continue;
-            var res = PlaceObject(pic, 3, surfaces, boxes, fg);
+            var res = PlaceObject(pic, cls, surfaces, boxes, fg);
             if (res == null) continue;
             names.Add(name);
             chosen.Add(pic);
@@ -94,7 +98,8 @@ public sealed class SceneGen
         var decor = a_decorPool.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
         var bigDecor = _t.BigDecor.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
         var groundDecor = _t.GroundDecor.Where(p => Emoji.Exists(p) && !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
-        int nDecor = r.I(70, 100), zoneDecor = 0;
+        r.Shuffle(groundDecor);
+        int nDecor = r.I(70, 100), zoneDecor = 0, groundNext = 0;
         var decoList = new List<(float x, float bottom, float size, string pic, bool mirror, float rot, bool hang)>();
         for (int i = 0; i < nDecor; i++)
         {
@@ -109,7 +114,8 @@ public sealed class SceneGen
             float sc = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (y - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
             size = Math.Min(size * sc, sf.MaxH);
             float x = r.F(sf.X0 + size / 3, Math.Max(sf.X0 + size / 3 + 1, sf.X1 - size / 3));
-            string pic = big ? r.Pick(bigDecor) : sf.IsZone && groundDecor.Count > 0 && r.Chance(0.75) ? r.Pick(groundDecor) : r.Pick(decor);
+            // ground clutter is dealt like cards, so one picture does not turn up five times
+            string pic = big ? r.Pick(bigDecor) : sf.IsZone && groundDecor.Count > 0 && r.Chance(0.75) ? groundDecor[groundNext++ % groundDecor.Count] : r.Pick(decor);
             decoList.Add((x, y, size, pic, r.Chance(0.4), sf.Hang ? 0 : r.Chance(0.15) ? r.F(-20, 20) : 0, sf.Hang));
         }
         foreach (var d in decoList.OrderBy(d => d.hang ? 0 : d.bottom))
@@ -181,7 +187,7 @@ public sealed class SceneGen
     private (SKBitmap half, int x, int y, float objW, float objH, float bottom)? PlaceObject(string a_pic, int a_cls, List<Surface> a_surfaces, List<SKRect> a_boxes, SKBitmap? a_fg)
     {
         var r = _r;
-        (float lo, float hi) range = a_cls switch { 0 => (190f, 260f), 1 => (125f, 185f), 2 => (72f, 120f), _ => (70f, 92f) };
+        (float lo, float hi) range = a_cls switch { 0 => (190f, 260f), 1 => (125f, 185f), 2 => (72f, 120f), 3 => (70f, 92f), _ => (64f, 78f) };
         float lightX = _t.LightX;
         float size = r.F(range.lo, range.hi);
         bool mirror = r.Chance(0.35);
@@ -191,13 +197,13 @@ public sealed class SceneGen
         for (int round = 0; round < 7; round++, size = Math.Max(range.lo * 0.75f, size * 0.88f))
         {
             // the floor holds at most a third of the objects; the rest go on shelves, tables and lines
-            bool floorFull = _onFloor >= OBJECTS / 3 && a_surfaces.Any(q => !q.IsZone);
+            bool floorFull = !_relaxed && _onFloor >= OBJECTS / 3 && a_surfaces.Any(q => !q.IsZone);
             var usable = a_surfaces.Where(sf => sf.MaxH >= Math.Max(66, size * 0.6f) && sf.X1 - sf.X0 >= size * 0.6f && !(floorFull && sf.IsZone)).ToList();
             if (usable.Count == 0) continue;
             var sf = PickSurface(usable);
             float bottom0 = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 3;
             float depth = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (bottom0 - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
-            float want = Math.Max(70, Math.Min(size * depth, sf.MaxH / 0.9f));
+            float want = Math.Max(a_cls >= 4 ? 62 : 70, Math.Min(size * depth, sf.MaxH / 0.9f));
             // render at half size: rotation, mirror, the scene's light and exposure
             var bmp = Emoji.RenderTrimmed(a_pic, (int)(want / 2));
             if (mirror || rot != 0) { var t = Gfx.Transform(bmp, rot, mirror); bmp.Dispose(); bmp = t; }

@@ -147,6 +147,12 @@ public sealed class CaveTheme : Theme
                     CaveTheme.Crystals(c, r, lx, ly + 20 * sc, 40 * sc + 10, k == 1 ? TEAL : MAGENTA);
                 }
         }
+        // a rope of lamps slung between the nearest props
+        var lampRope = new SKPath();
+        lampRope.MoveTo(vp.X - 520, 290);
+        lampRope.QuadTo(vp.X, 340, vp.X + 520, 290);
+        Stroke(c, lampRope, Gfx.Hex("8a7050"), 5);
+        s.Add(new Surface(312, vp.X - 430, vp.X + 430, 180, 0.78f, -1, -1, true));
         // rock floor with rails and sleepers
         var floor = Poly(0, 1240, W, 1240, W, H, 0, H);
         FillPath(c, floor, Gfx.Mix(ROCK, TEAL, 0.12f), Gfx.Hex("120e24"));
