@@ -1,0 +1,223 @@
+using Seekwood.Engine;
+using Seekwood.Game.Core;
+using Seekwood.Game.Data;
+using Seekwood.Game.Items;
+using Seekwood.Game.Map;
+using Seekwood.Game.UI;
+
+namespace Seekwood.Game.Tests;
+
+/// <summary>The map's one grant routine and the map start on the real map scene with the committed content.</summary>
+public class SceneControllerTests : MapTest
+{
+    public static TheoryData<string, int, int, string, int> Grants => new()
+    {
+        // reward, coins gained, energy gained, inventory id, inventory gained
+        { "coins:35", 35, 0, "", 0 },
+        { "coins:10", 10, 0, "", 0 },            // a consolation reward
+        { "energy:50", 0, 50, "", 0 },
+        { "item:ring_fire", 0, 0, "ring_fire", 1 }, // a filler
+        { "item:energy_50", 0, 0, "energy_50", 1 }, // a filler that waits in the inventory
+        { "gift:3", 0, 0, "", 0 },               // an unknown kind grants nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(Grants))]
+    public void A_reward_is_granted_where_it_belongs(string a_reward, int a_coins, int a_energy, string a_id, int a_items)
+    {
+        LaunchGame();
+        Storage.Energy = 30;
+        TopBar.Inst!.updateEnergy();
+        int coins = Storage.Coins, owned = a_id.Length > 0 ? Storage.CountInventoryItem(a_id, false) : 0;
+
+        SceneController.ProcessReward(null, a_reward);
+        GameHost.Step(90); // counting and flights run out
+
+        Assert.Equal(coins + a_coins, Storage.Coins);
+        Assert.Equal(30 + a_energy, Storage.Energy);
+        Assert.Equal(30 + a_energy, TopBar.Inst!._displayedEnergy);
+        if (a_id.Length > 0) Assert.Equal(owned + a_items, Storage.CountInventoryItem(a_id, false));
+    }
+
+    [Fact]
+    public void An_element_goes_to_its_counter()
+    {
+        LaunchGame();
+        int before = Storage.CountElement("element_fire");
+        SceneController.ProcessReward(null, "item:element_fire");
+        Assert.Equal(before + 1, Storage.CountElement("element_fire"));
+    }
+
+    [Theory]
+    [InlineData(1, 200)]
+    [InlineData(2, 400)] // a second stone in the same moment pays again
+    public void Rune_stones_with_every_portal_open_pay_200_coins_each(int a_stones, int a_coins)
+    {
+        LaunchGame();
+        for (int i = 1; i < Storage.sceneCount; i++) Storage.unlockScene(i, 0);
+        int coins = Storage.Coins;
+        for (int i = 0; i < a_stones; i++) SceneController.ProcessReward(Picture(), RewardParser.RuneReward);
+        GameHost.Step(60);
+        Assert.Equal(coins + a_coins, Storage.Coins);
+        Assert.Equal(19, Storage.getHighestUnlockedScene(0));
+    }
+
+    [Fact]
+    public void A_rune_stone_without_a_picture_still_opens_the_next_portal()
+    {
+        LaunchGame();
+        int coins = Storage.Coins;
+        SceneController.ProcessReward(null, RewardParser.RuneReward);
+        Assert.Equal(1, Storage.getHighestUnlockedScene(0));
+        Assert.Equal(coins, Storage.Coins);
+        Assert.True(GameHost.StepUntil(() => !Map._portals[1]!.IsLocked, 60 * 8));
+    }
+
+    [Fact]
+    public void Two_stones_in_flight_for_the_last_locked_portal_open_it_once_and_pay_for_the_other()
+    {
+        LaunchGame();
+        for (int i = 1; i < 19; i++) Storage.unlockScene(i, 0);
+        int coins = Storage.Coins;
+        SceneController.ProcessReward(Picture(), RewardParser.RuneReward);
+        SceneController.ProcessReward(Picture(), RewardParser.RuneReward);
+        Assert.Equal(coins + SceneController.RUNE_STONE_COINS, Storage.Coins);
+        Assert.True(GameHost.StepUntil(() => Storage.getHighestUnlockedScene(0) == 19, 60 * 4));
+        GameHost.Step(60 * 8);
+        Assert.Equal(coins + SceneController.RUNE_STONE_COINS, Storage.Coins);
+        Assert.Equal(0, SceneController.RuneStonesInFlight);
+    }
+
+    [Fact]
+    public void Two_stones_with_two_locked_portals_open_both()
+    {
+        LaunchGame();
+        for (int i = 1; i < 18; i++) Storage.unlockScene(i, 0);
+        int coins = Storage.Coins;
+        SceneController.ProcessReward(Picture(), RewardParser.RuneReward);
+        SceneController.ProcessReward(Picture(), RewardParser.RuneReward);
+        Assert.True(GameHost.StepUntil(() => Storage.getHighestUnlockedScene(0) == 19, 60 * 8));
+        Assert.Equal(coins, Storage.Coins);
+    }
+
+    [Fact]
+    public void A_gem_that_completes_the_land_lights_the_way_on()
+    {
+        LaunchGame();
+        for (int i = 0; i < 5; i++) Storage.addScenePlay(0, 0); // one star
+        for (int p = 1; p <= 4; p++) { Storage.unlockScene(p, 0); for (int i = 0; i < 5; i++) Storage.addScenePlay(p, 0); }
+        Assert.Equal(5, Storage.StarsForLand(0));
+        Assert.False(LandGemController.HighLight);
+
+        SceneController.ProcessReward(null, "item:gem_0");
+
+        Assert.Equal(1, Storage.CountInventoryItem("gem_0", false));
+        Assert.True(LandGemController.HighLight);
+        Assert.True(Map.Arrows!.activeSelf);
+        var found = analytics.Named("found_gem").Single().data!;
+        Assert.Equal("0", found["land"]);
+        Assert.Equal("5", found["stars"]);
+    }
+
+    [Fact]
+    public void A_gem_short_of_stars_waits()
+    {
+        LaunchGame();
+        SceneController.ProcessReward(null, "item:gem_0");
+        Assert.Equal(1, Storage.CountInventoryItem("gem_0", false));
+        Assert.False(LandGemController.HighLight);
+        Assert.False(Map.Arrows!.activeSelf);
+    }
+
+    [Fact]
+    public void Only_rings_are_granted_inside_the_hidden_object_scene()
+    {
+        LaunchGame();
+        var folder = ReleaseConfig.CoreGameFolder;
+        SceneManager.Register(folder, _ => new DisplayObject("Play"));
+        SceneManager.LoadScene(folder);
+        GameHost.Step(2);
+        var taken = new List<string>();
+        CoreGameData.ItemAdded += (a_item, _) => taken.Add(a_item.id);
+        int coins = Storage.Coins, energy = Storage.Energy, rings = Storage.CountInventoryItem("ring_water", false);
+
+        foreach (var r in new[] { "coins:50", "energy:20", "item:ring_water", RewardParser.RuneReward, "item:potion_luck" })
+            SceneController.ProcessReward(null, r);
+
+        Assert.Equal(new[] { "ring_water" }, taken);
+        Assert.Equal(coins, Storage.Coins);
+        Assert.Equal(energy, Storage.Energy);
+        Assert.Equal(rings, Storage.CountInventoryItem("ring_water", false)); // the scene takes it, not the map
+        Assert.Equal(0, Storage.getHighestUnlockedScene(0));
+    }
+
+    [Fact]
+    public void A_treasure_chest_opens_the_chest_instead_of_the_reward_screen()
+    {
+        LaunchGame();
+        int opened = 0;
+        MapLinks.OpenTreasureChest = () => opened++;
+        SceneController.rewardOnLoadMap = "item:treasure_chest";
+        ReloadMap();
+        GameHost.Step(90);
+        Assert.Equal(1, opened);
+        Assert.False(Scene.rewardScreen!.IsShowing);
+        Assert.Equal("", SceneController.rewardOnLoadMap);
+    }
+
+    [Fact]
+    public void A_won_play_credits_its_coins_locks_the_map_and_shows_the_reward()
+    {
+        LaunchGame();
+        int coins = Storage.Coins;
+        Storage.addScenePlay(0, 0);
+        CoreGameData.CurrentScene = 0;
+        CoreGameData.LastGameWasWon = true;
+        CoreGameData.CoinsWon = 40;
+        ReloadMap();
+        Assert.Equal(coins + 40, Storage.Coins);
+        Assert.Equal(0, CoreGameData.CoinsWon);
+        Assert.True(MapPanAndZoom.locked);
+        Assert.True(GameHost.StepUntil(() => Scene.rewardScreen!.IsShowing || (TutorialPopup.Inst?.IsShowing ?? false), 120));
+    }
+
+    [Fact]
+    public void A_lost_play_returns_to_the_map_without_a_reward_screen()
+    {
+        LaunchGame();
+        int coins = Storage.Coins;
+        CoreGameData.CurrentScene = 0;
+        CoreGameData.LastGameWasWon = false;
+        CoreGameData.CoinsWon = 40; // left over: only a won play pays
+        ReloadMap();
+        GameHost.Step(150);
+        Assert.Equal(coins, Storage.Coins);
+        Assert.False(MapPanAndZoom.locked);
+        Assert.False(Scene.rewardScreen!.IsShowing);
+    }
+
+    [Fact]
+    public void The_update_check_runs_at_most_every_three_hours()
+    {
+        int checks = 0;
+        MapLinks.CheckForUpdate = () => checks++;
+        Clock.Set(new DateTime(2026, 5, 1, 10, 0, 0));
+        LaunchGame();
+        Assert.Equal(1, checks);
+        Clock.Set(new DateTime(2026, 5, 1, 12, 59, 0));
+        ReloadMap();
+        Assert.Equal(1, checks);
+        Clock.Set(new DateTime(2026, 5, 1, 13, 1, 0));
+        ReloadMap();
+        Assert.Equal(2, checks);
+    }
+
+    private static DisplayObject Picture()
+    {
+        var canvas = Scene.rewardScreen!.displayObject;
+        var p = new DisplayObject("RewardPicture", canvas);
+        RectTransform.Of(p);
+        p.AddComponent<Image>();
+        return p;
+    }
+}
