@@ -48,7 +48,7 @@ public static class Forge
         }
         foreach (var f in Shipped(a_seed)) output["shipped/" + f.Key] = f.Value;
         foreach (var f in ItemSheets.Generate(a_seed, LAND_COUNT)) output["resources/" + f.Key] = f.Value;
-        output["LICENSES/fluentui-emoji.txt"] = XmlOut.Bytes("Object, item and character pictures are rendered from the fluentui-emoji package " +
+        output["LICENSES/fluentui-emoji.txt"] = XmlOut.Bytes("Object, item, character, creature and interface pictures are drawn from the fluentui-emoji package " +
             Emoji.VERSION + " (npm), under this licence:\n\n" + Emoji.LicenseText);
 
         foreach (var (name, bytes) in output.OrderBy(o => o.Key, StringComparer.Ordinal)) Write(a_outDir, name, bytes);
