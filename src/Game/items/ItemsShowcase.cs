@@ -16,12 +16,14 @@ public static class ItemsShowcase
     public const string REWARDS = "items_rewards";
     public const string CHEST = "items_chest";
     public const string PORTALS = "items_portals";
+    public const string UNLOCK = "items_unlock";
 
     public static void Register()
     {
         SceneManager.Register(REWARDS, _ => BuildRewards());
         SceneManager.Register(CHEST, _ => BuildChest());
         SceneManager.Register(PORTALS, _ => BuildPortals());
+        SceneManager.Register(UNLOCK, _ => BuildUnlock());
     }
 
     /// <summary>The player state, the starter pack's catalogue (read from the archive, nothing written) and the item pictures.</summary>
@@ -124,5 +126,20 @@ public static class ItemsShowcase
         var locked = PortalRow.Create(1, 5);
         locked.displayObject.localPosition = new Vector3(0, -3 * PortalRow.ROW_SPACING, 0);
         Storage.removeActivePotion(Storage.getActivePotion(0)!);
+    }
+
+    /// <summary>A won rune stone in the middle of the screen flies to portal 2 and opens it.</summary>
+    private static void BuildUnlock()
+    {
+        PrepareData();
+        MakeCamera();
+        Storage.unlockScene(1, 0);
+        var row = PortalRow.Create(0, 10);
+        var screen = RewardScreen.Create();
+        row.rewardCanvas = screen.GetComponent<Canvas>();
+        var stone = UI.ShellUI.Box(screen.displayObject, "RuneStone", new Vector2(220, 220), Vector2.Zero);
+        var image = UI.ShellUI.Img(stone, Color.white, RewardParser.SpriteForReward(RewardParser.RuneReward, false), false);
+        image.preserveAspect = true;
+        RuneStonePortalUnlock.Attach(stone, row);
     }
 }
