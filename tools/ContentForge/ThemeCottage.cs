@@ -81,6 +81,9 @@ public sealed class CottageTheme : Theme
         }
         Rect(c, new SKRect(wx0 - 70, wy0 - 75, wx1 + 70, wy0 - 58), woodDark);
 
+        // a little painting below the window
+        if (r.Chance(0.7)) FramedPainting(c, r, new SKRect(wx0 + r.F(0, 60), wy1 + 70, wx0 + r.F(0, 60) + r.F(180, 240), wy1 + 70 + r.F(130, 160)), wood);
+
         // wainscot
         bool hearth = j % 3 == 0, kitchen = j % 3 == 2;
         float wsY = 980;
@@ -204,6 +207,32 @@ public sealed class CottageTheme : Theme
     }
 
     private const float KITCHEN_X0 = 560;
+
+    /// <summary>A framed landscape on the wall: sky, hills and a low sun in a moulded frame.</summary>
+    private static void FramedPainting(SKCanvas c, Rng r, SKRect a_rect, SKColor a_wood)
+    {
+        Shadow(c, RoundRect(a_rect, 4), 10, 120, 6, 8);
+        var frame = r.Chance(0.5) ? Gfx.Hex("c8a048") : Gfx.Mix(a_wood, SKColors.White, 0.1f);
+        FillPath(c, RoundRect(a_rect, 4), Gfx.Mix(frame, SKColors.White, 0.25f), Gfx.Mix(frame, SKColors.Black, 0.35f));
+        var inner = new SKRect(a_rect.Left + 14, a_rect.Top + 14, a_rect.Right - 14, a_rect.Bottom - 14);
+        c.Save();
+        c.ClipRect(inner);
+        VGradient(c, inner, (0, Gfx.Hex("8ab8e0")), (0.6f, Gfx.Hex("f0d8a8")), (1, Gfx.Hex("e8b878")));
+        Glow(c, inner.Left + inner.Width * r.F(0.2f, 0.8f), inner.Top + inner.Height * 0.55f, inner.Height * 0.25f, Gfx.Hex("fff0c0"), 0.9f);
+        for (int k = 0; k < 2; k++)
+        {
+            var hill = new SKPath();
+            float baseY = inner.Top + inner.Height * (0.62f + 0.16f * k);
+            hill.MoveTo(inner.Left, inner.Bottom);
+            for (float x = inner.Left; x <= inner.Right + 10; x += 10) hill.LineTo(x, baseY - (float)Math.Sin((x - inner.Left) / inner.Width * 5 + k * 2 + r.F(0, 0.2f)) * inner.Height * 0.08f);
+            hill.LineTo(inner.Right, inner.Bottom);
+            hill.Close();
+            Fill(c, hill, k == 0 ? Gfx.Hex("7a9a6a") : Gfx.Hex("4e7a4a"));
+        }
+        Texture(c, inner, 20, 0.35f, 1, 1);
+        c.Restore();
+        Stroke(c, RoundRect(new SKRect(inner.Left - 3, inner.Top - 3, inner.Right + 3, inner.Bottom + 3), 2), Gfx.Mix(frame, SKColors.Black, 0.5f), 3);
+    }
 
     /// <summary>The kitchen corner: a tiled splashback, a pot rail, a plate shelf and a counter on cupboards.</summary>
     private void PaintKitchen(SKCanvas c, Rng r, List<Surface> s, float floorY, SKColor wood, SKColor woodLight, SKColor woodDark)

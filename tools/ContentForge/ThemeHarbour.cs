@@ -105,6 +105,10 @@ public sealed class HarbourTheme : Theme
             s.Add(new Surface(deck - 6, bx0 + 20, bx1 - 10, 220, 0.82f));
         }
 
+        // or a drying rack for nets and the day's catch at the edge of the pier
+        else if (j % 3 == 1)
+            HangLine(c, s, r.F(640, 720), r.F(1110, 1160), r.I(700, 760), Gfx.Hex("c8a870"), Gfx.Hex("5a4a3a"), seaBottom + 40, 180, 0.85f);
+
         // the pier
         float pierY = seaBottom - 30;
         var vp = new SKPoint(760, 420);
