@@ -70,16 +70,22 @@ public sealed class LandNameController : Component
         if (EnterLandButton == null) return;
         var rt = RectTransform.Of(EnterLandButton.displayObject);
         EnterLandButton.interactable = false;
+        var button = EnterLandButton.displayObject;
         var to = new Vector2(rt.anchoredPosition.X, _buttonY - HIDE_DROP);
-        if (a_force) rt.anchoredPosition = to;
-        else Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, to, 0.2f);
+        TweenManager.Kill(rt);
+        // out of sight it must not catch the pointer either
+        if (a_force) { rt.anchoredPosition = to; button.SetActive(false); }
+        else Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, to, 0.2f).SetTarget(rt)
+            .OnComplete(() => { if (!EnterLandButton.interactable) button.SetActive(false); });
     }
 
     public void showButton()
     {
         if (EnterLandButton == null) return;
         var rt = RectTransform.Of(EnterLandButton.displayObject);
-        Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, new Vector2(rt.anchoredPosition.X, _buttonY), 0.2f);
+        EnterLandButton.displayObject.SetActive(true);
+        TweenManager.Kill(rt);
+        Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, new Vector2(rt.anchoredPosition.X, _buttonY), 0.2f).SetTarget(rt);
         EnterLandButton.interactable = true;
         EnterLandButton.displayObject.localScale = _buttonScale;
         if (flashNextButton)

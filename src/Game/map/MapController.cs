@@ -125,7 +125,7 @@ public sealed class MapController : Component
                     saturation[k] = v;
                     renderer.effectAmount = 1f - v;
                     if (v >= 1f) renderer.effect = SpriteEffect.None;
-                });
+                }).SetEase(Ease.Linear);
             }
         }
     }
