@@ -59,7 +59,8 @@ public sealed class SceneGen
         var pool = a_pool.ToList();
         // the land's own things come first, the small things found anywhere fill in behind them
         var own = new HashSet<string>(Land.List("themes." + _t.Key));
-        pool = pool.Select(p => (p, key: r.F() + (own.Contains(p) ? 0 : 0.55f))).OrderBy(q => q.key).Select(q => q.p).ToList();
+        var fav = new HashSet<string>(_t.Favourites(_j));
+        pool = pool.Select(p => (p, key: r.F() + (own.Contains(p) ? 0 : 0.55f) - (fav.Contains(p) ? 0.45f : 0))).OrderBy(q => q.key).Select(q => q.p).ToList();
         var boxes = new List<SKRect>();
         var placed = new List<(string name, string pic, SKBitmap half, int x, int y, float objW, float objH, float bottom)>();
         int[] classes = { 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2 };

@@ -31,6 +31,10 @@ public abstract class Theme
     public virtual float Exposure => 1f;
     /// <summary>Pictures that may hide part of an object (leaves, drapes, rocks).</summary>
     public abstract string[] Occluders { get; }
+    /// <summary>Things that belong to the kind of place scene j is (a kitchen, a mine...): they are the
+    /// first to be hidden there.</summary>
+    public virtual string[] Favourites(int a_scene) => Array.Empty<string>();
+
     /// <summary>What lies about on this land's floors and ground (stones, pots, crates...): the floor's
     /// clutter comes mostly from here, so the ground looks like the place and not like a jumble.</summary>
     public virtual string[] GroundDecor => Array.Empty<string>();

@@ -19,6 +19,7 @@ public sealed class CottageTheme : Theme
     public override float LightX => -1;
     public override SKColor MuteTo => Gfx.Hex("8a6a48");
     public override string[] Occluders => new[] { "potted-plant", "herb", "bouquet", "books", "yarn", "basket", "bread" };
+    public override string[] Favourites(int j) => j % 3 == 2 ? new[] { "teapot", "teacup-without-handle", "hot-beverage", "bread", "baguette-bread", "cheese-wedge", "egg", "garlic", "onion", "pie", "cookie", "croissant", "honey-pot", "jar", "cooking", "pot-of-food", "bowl-with-spoon", "fork-and-knife", "kitchen-knife", "spoon", "salt", "butter", "glass-of-milk", "red-apple", "pear", "cherries" } : Array.Empty<string>();
     public override string[] GroundDecor => new[] { "basket", "books", "package", "potted-plant", "broom", "bucket", "yarn", "shoe", "teddy-bear", "umbrella", "wood", "jar" };
     public override string[] BigDecor => new[] { "potted-plant", "chair", "package", "musical-keyboard", "couch-and-lamp", "basket" };
     public override SKColor MapTone => Gfx.Hex("9ab86a");

@@ -20,6 +20,7 @@ public sealed class GardenTheme : Theme
     public override float Exposure => 0.86f;
     public override SKColor MuteTo => Gfx.Hex("4a3a5e");
     public override string[] Occluders => new[] { "herb", "seedling", "leaf-fluttering-in-wind", "potted-plant", "four-leaf-clover", "shamrock", "tulip" };
+    public override string[] Favourites(int j) => j % 3 == 2 ? new[] { "seedling", "herb", "potted-plant", "tulip", "rose", "sunflower", "hibiscus", "blossom", "cactus", "mushroom", "carrot", "tomato", "broccoli", "bucket", "gloves", "scissors", "basket", "lady-beetle", "snail", "butterfly", "honeybee", "hyacinth", "shamrock" } : Array.Empty<string>();
     public override string[] GroundDecor => new[] { "potted-plant", "tulip", "rose", "sunflower", "hibiscus", "blossom", "herb", "seedling", "mushroom", "rock", "fallen-leaf", "shamrock", "snail", "wood", "basket", "bucket", "maple-leaf", "cactus" };
     public override string[] BigDecor => new[] { "potted-plant", "fountain", "chair", "package", "umbrella-on-ground", "bicycle", "wheel", "rock" };
     public override SKColor MapTone => Gfx.Hex("6a5a8a");
