@@ -1,3 +1,5 @@
+using Seekwood.Game.Map;
+
 namespace Seekwood.ContentForge.Tests;
 
 [CollectionDefinition("forge", DisableParallelization = true)]
@@ -64,6 +66,30 @@ public sealed class GenerationTests : IDisposable
     {
         var i = SkiaSharp.SKRect.Intersect(a, b);
         return i.IsEmpty ? 0 : i.Width * i.Height;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_map_strip_has_a_clearing_of_path_colour_at_every_portal_place(int a_land)
+    {
+        var t = Land.ThemeFor(a_land);
+        Map.Strip(t, null, null, 1, a_land, out var bmp);
+        using (bmp)
+        {
+            int Dist(SkiaSharp.SKColor a, SkiaSharp.SKColor b) => (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue)) / 3;
+            var places = Enumerable.Range(0, MapLayout.PORTAL_COUNT).Select(MapLayout.PortalPixel).Append(MapLayout.GemPixel).ToList();
+            foreach (var (x, y) in places)
+                Assert.True(Dist(bmp.GetPixel(x, y), t.PathColor) < 60, $"land {a_land}: no clearing at ({x}, {y}): {bmp.GetPixel(x, y)} against path {t.PathColor}");
+            // and the strip is not path colour everywhere: the land around the path is painted
+            int away = 0, differ = 0;
+            for (int y = 100; y < MapLayout.STRIP_HEIGHT_PX - 100; y += 37)
+                for (int x = 20; x < MapLayout.STRIP_WIDTH_PX - 20; x += 41)
+                    if (!Map.NearPath(x, y, 120)) { away++; if (Dist(bmp.GetPixel(x, y), t.PathColor) >= 40) differ++; }
+            Assert.True(differ > away / 2, $"land {a_land}: only {differ} of {away} sample points away from the path differ from it");
+        }
     }
 
     [Fact]
