@@ -33,6 +33,10 @@ public sealed class HiddenObjectGame : Component
     public Action? initRingPanel;
     public Action<Item>? ringTutorialCheck;
 
+    /// <summary>Developer settings: play the next scenes in this search or picture mode whatever the rules say.</summary>
+    public static SearchMode? DeveloperSearchMode;
+    public static PlayMode? DeveloperPlayMode;
+
     public bool OnlyAllowFireRing;
     public string element_id_found = "";
 
@@ -93,6 +97,8 @@ public sealed class HiddenObjectGame : Component
             ? DifficultySettings.ForQuest(_isEggQuest, Storage.GetMissionProgress(-2))
             : DifficultySettings.ForPortal(Storage.getScenePlays(CoreGameData.CurrentScene, -1), Storage.CurrentLand);
         var s = _difficultySettings;
+        if (DeveloperSearchMode is { } search) s.searchMode = search;
+        if (DeveloperPlayMode is { } play) s.playMode = play;
         if (itemsPanelController != null) itemsPanelController.game = this;
         scene?.Init(CoreGameData.CurrentScene, land, this, s.playMode, s.difficulty, s.ItemsToSearch);
         itemsPanelController?.Init(s.searchMode);
@@ -313,5 +319,10 @@ public sealed class HiddenObjectGame : Component
 
     private static float _musicVolume = 1f;
 
-    internal static void ResetStatics() => Inst = null;
+    internal static void ResetStatics()
+    {
+        Inst = null;
+        DeveloperSearchMode = null;
+        DeveloperPlayMode = null;
+    }
 }

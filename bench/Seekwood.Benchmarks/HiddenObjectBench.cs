@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Numerics;
+using Seekwood.Engine;
+using Seekwood.Game;
+using Seekwood.Game.Core;
+using Seekwood.Game.HiddenObject;
+using Seekwood.Game.UI;
+
+namespace Seekwood.Benchmarks;
+
+/// <summary>
+/// Plays portals of the committed starter pack in a 720 x 1280 window, frame rate unlimited:
+/// the time from the level start's start button to the first playable frame, and the frame
+/// times of the play (median and 99th percentile) while objects are found, a too-fast penalty
+/// runs and the win shows. Needs a display (runs under Xvfb).
+/// Options: --plays N (3 plays of portal 0, each its own measurement), --shots DIR (also save
+/// pictures of the level start, every search mode, a mirrored scene, a flying object, the
+/// penalty, the fireworks and the level end).
+/// </summary>
+public sealed class HiddenObjectBench : IBenchmark
+{
+    public string Name => "hiddenobject";
+    public string Description => "portal start to playable, and frame times during play, in a 720 x 1280 window";
+
+    private string? _shots;
+    private readonly Dictionary<string, List<double>> _byPhase = new();
+
+    public void Run(string[] a_args)
+    {
+        int plays = Arg(a_args, "--plays", 3);
+        int si = Array.IndexOf(a_args, "--shots");
+        _shots = si >= 0 && si + 1 < a_args.Length ? Path.GetFullPath(a_args[si + 1]) : null;
+        if (_shots != null) Directory.CreateDirectory(_shots);
+
+        string root = FindRoot();
+        string data = Path.Combine(Path.GetTempPath(), "seekwood-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        AppPaths.Configure(a_persistent: data, a_shipped: Path.Combine(root, "content", "shipped"), a_resources: Path.Combine(root, "content", "resources"));
+        Log.WriteToConsole = false;
+        try
+        {
+            GameHost.Start(new RaylibBackend(), new BackendOptions { width = 720, height = 1280, fitToMonitor = false, vsync = false, resizable = false });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine("no window: " + e.Message);
+            return;
+        }
+        Time.targetFrameRate = 0;
+        try
+        {
+            GameStartup.Register();
+            HiddenObjectScreen.RegisterScenes();
+            // tutorials wait for a tap; the benchmark measures the play itself
+            TutorialPopup.IsTestRun = () => true;
+            SceneManager.LoadScene(GameStartup.FirstScene);
+            if (!StepUntil(() => PlaceholderMap.Inst is { ready: true }, 3000)) { Console.WriteLine("the map never came"); return; }
+
+            var toPlayable = new List<double>();
+            var frames = new List<double>();
+            for (int i = 0; i < plays; i++)
+            {
+                var (ms, f) = Play(0, i == 0 ? "images" : null, i == 0);
+                toPlayable.Add(ms);
+                frames.AddRange(f);
+            }
+            toPlayable.Sort();
+            frames.Sort();
+            Console.WriteLine($"start button to first playable frame: {string.Join(", ", toPlayable.Select(v => v.ToString("0.0") + " ms"))} (aim: under 150 ms)");
+            Console.WriteLine($"frames during play: {frames.Count}, median {Percentile(frames, 0.5):0.00} ms, 99th percentile {Percentile(frames, 0.99):0.00} ms, worst {frames[^1]:0.00} ms (aim: 99th under 8 ms)");
+            foreach (var (name, list) in _byPhase)
+            {
+                list.Sort();
+                Console.WriteLine($"  {name,-10} {list.Count,6} frames, median {Percentile(list, 0.5):0.00} ms, 99th {Percentile(list, 0.99):0.00} ms");
+            }
+            if (_shots != null)
+            {
+                for (int i = Storage.getScenePlays(5, -1); i < 9; i++) Storage.addScenePlay(5, -1);
+                Play(5, "shadows", false);
+                HiddenObjectGame.DeveloperSearchMode = SearchMode.words;
+                Play(2, "words", false);
+                HiddenObjectGame.DeveloperSearchMode = null;
+                HiddenObjectGame.DeveloperPlayMode = PlayMode.mirror;
+                Play(3, "mirror", false);
+                HiddenObjectGame.DeveloperPlayMode = null;
+            }
+        }
+        finally
+        {
+            GameHost.ResetAll();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private (double ms, List<double> frames) Play(int a_portal, string? a_shotName, bool a_allShots)
+    {
+        Storage.Energy = Storage.MaxEnergy;
+        var screen = LevelStartScreen.Create(PlaceholderMap.Inst!.displayObject);
+        screen.Init(a_portal, LevelStartLinks.EnterScene, 0f, "", false, true);
+        Steps(30);
+        if (a_allShots) Shot("level_start");
+
+        var sw = Stopwatch.StartNew();
+        screen.OnClickStart();
+        while (HiddenObjectGame.Inst is not { readyAt: >= 0f }) GameHost.Step();
+        // the first frame drawn with the play ready
+        GameHost.Step();
+        double toPlayable = sw.Elapsed.TotalMilliseconds;
+
+        var game = HiddenObjectGame.Inst!;
+        var frames = new List<double>();
+        string phase = "search";
+        void Timed(int a_n)
+        {
+            for (int i = 0; i < a_n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                GameHost.Step();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                frames.Add(ms);
+                if (!_byPhase.TryGetValue(phase, out var list)) _byPhase[phase] = list = new List<double>();
+                list.Add(ms);
+            }
+        }
+        // frames run unlimited, so waits are counted in the game's own seconds
+        void Wait(float a_seconds)
+        {
+            float until = Time.unscaledTime + a_seconds;
+            while (Time.unscaledTime < until) Timed(1);
+        }
+        Wait(0.7f);
+        game.Intro?.End();
+        Wait(1.8f);
+        if (a_shotName != null) Shot("scene_" + a_shotName);
+
+        var scene = game.scene!;
+        var panel = game.itemsPanelController!;
+        int finds = 0;
+        bool penaltyShown = !a_allShots;
+        for (int guard = 0; guard < 400 && !CoreGameData.LastGameWasWon; guard++)
+        {
+            var next = panel.currentSearchItems.Values.FirstOrDefault(i => !i.isFound);
+            if (next == null || scene.locked) { Wait(0.1f); continue; }
+            scene.checkPoint(next.sceneRect.center);
+            finds++;
+            if (a_allShots && finds == 2) { Wait(0.2f); Shot("flying"); }
+            if (!penaltyShown && finds == 4)
+            {
+                // the penalty's message is a toast, which tutorials' test switch keeps quiet
+                TutorialPopup.IsTestRun = () => false;
+                phase = "penalty";
+                for (int k = 0; k < 5; k++) { game.errorTouch(); Wait(0.05f); }
+                Wait(0.6f);
+                Shot("penalty");
+                TutorialPopup.IsTestRun = () => true;
+                phase = "search";
+                penaltyShown = true;
+            }
+            Wait(0.25f);
+        }
+        phase = "fireworks";
+        Wait(1.2f);
+        if (a_allShots) Shot("fireworks");
+        var end = game.LevelEndScreenController!;
+        while (!end.isShown) Timed(1);
+        phase = "level end";
+        Wait(1.5f);
+        if (a_allShots) Shot("level_end");
+        end.close();
+        StepUntil(() => PlaceholderMap.Inst is { ready: true } && SceneManager.GetActiveScene()?.name == "map", 600);
+        return (toPlayable, frames);
+    }
+
+    private void Shot(string a_name)
+    {
+        if (_shots == null) return;
+        var file = Path.Combine(_shots, a_name + ".png");
+        Console.WriteLine((Renderer.CaptureScreenshot(file) ? "picture " : "picture failed ") + file);
+    }
+
+    private static void Steps(int a_n) { for (int i = 0; i < a_n; i++) GameHost.Step(); }
+
+    private static bool StepUntil(Func<bool> a_done, int a_max)
+    {
+        for (int i = 0; i < a_max; i++) { if (a_done()) return true; GameHost.Step(); }
+        return a_done();
+    }
+
+    private static double Percentile(List<double> a_sorted, double a_p) =>
+        a_sorted.Count == 0 ? 0 : a_sorted[Math.Min(a_sorted.Count - 1, (int)Math.Ceiling(a_p * a_sorted.Count) - 1)];
+
+    private static int Arg(string[] a_args, string a_name, int a_default)
+    {
+        int i = Array.IndexOf(a_args, a_name);
+        return i >= 0 && i + 1 < a_args.Length && int.TryParse(a_args[i + 1], out int v) ? v : a_default;
+    }
+
+    private static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Seekwood.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? Directory.GetCurrentDirectory();
+    }
+}
