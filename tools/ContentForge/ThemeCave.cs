@@ -96,15 +96,18 @@ public sealed class CaveTheme : Theme
             if (k >= 3) cx = r.F(ledges[k % ledges.Count].x0 + 40, ledges[k % ledges.Count].x1 - 40);
             Crystals(c, r, cx, cy, r.F(60, 150), k % 2 == 0 ? TEAL : MAGENTA);
         }
-        // a mine cart track or timber props
+        // a rope slung across the cave with crystal lamps and whatever the miners hung on it
         if (j % 2 == 0)
         {
-            float tx = r.F(100, 900);
-            Rect(c, new SKRect(tx, 250, tx + 36, floorY + 20), Gfx.Hex("5a3e28"));
-            Rect(c, new SKRect(tx + 260, 250, tx + 296, floorY + 20), Gfx.Hex("5a3e28"));
-            Rect(c, new SKRect(tx - 30, 230, tx + 330, 270), Gfx.Hex("6a4a30"));
-            Texture(c, new SKRect(tx - 30, 230, tx + 330, floorY + 20), 54, 0.6f, 1, 5);
-            s.Add(new Surface(232, tx - 20, tx + 320, 100, 0.7f));
+            float ry = r.F(230, 280), rx0 = r.F(60, 160), rx1 = W - r.F(60, 160);
+            var rope = new SKPath();
+            rope.MoveTo(rx0, ry - 20);
+            rope.QuadTo((rx0 + rx1) / 2, ry + 30, rx1, ry - 20);
+            Stroke(c, rope, Gfx.Hex("8a7050"), 5);
+            foreach (float ax in new[] { rx0, rx1 })
+                Fill(c, Blob(r, ax, ry - 24, 26, 18, 8, 0.3f), Gfx.Mix(ROCK, TEAL, 0.2f));
+            for (int k = 1; k < 4; k++) Glow(c, rx0 + (rx1 - rx0) * k / 4f, ry + 20, 50, k % 2 == 0 ? MAGENTA : TEAL, 0.6f);
+            s.Add(new Surface(ry + 6, rx0 + 60, rx1 - 60, 170, 0.72f, -1, -1, true));
         }
         // glow from below
         using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, H), new SKPoint(0, H * 0.45f),
