@@ -38,8 +38,8 @@ public sealed class GenerationTests : IDisposable
     [Fact]
     public void Objects_keep_clear_of_the_bars_and_of_each_other()
     {
-        // every kind of place: the kitchen, the glasshouse, the pond, the market stall, the pier, the mine, the lake
-        foreach (var (land, j) in new[] { (0, 2), (1, 2), (1, 1), (2, 2), (2, 0), (3, 1), (3, 2) })
+        // every kind of place: the kitchen, the attic, the glasshouse, the pond, the market stall, the pier, the mine, the lake
+        foreach (var (land, j) in new[] { (0, 2), (0, 4), (1, 2), (1, 1), (2, 2), (2, 0), (3, 1), (3, 2) })
         {
             var sg = new SceneGen(Land.ThemeFor(land), Rng.For(3, "scene", land, j), j);
             sg.Build(Land.FindablePool(Land.ThemeFor(land)), Land.FindablePool(Land.ThemeFor(land)), false);

@@ -67,7 +67,7 @@ public static class Land
             if (a_previewDir != null && sg.Painting != null)
             {
                 thumbs.Add(Gfx.Resize(sg.Painting, 240, 330));
-                if (j < 4) Preview.SaveComposite(sg, Path.Combine(a_previewDir, $"land{a_land}_scene{j}_objects.png"));
+                if (j < 6) Preview.SaveComposite(sg, Path.Combine(a_previewDir, $"land{a_land}_scene{j}_objects.png"));
                 sg.Painting.Dispose();
             }
             foreach (var it in sg.Items) it.Half.Dispose();

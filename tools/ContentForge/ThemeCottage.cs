@@ -36,6 +36,7 @@ public sealed class CottageTheme : Theme
         var pal = PALETTES[j % PALETTES.Length];
         SKColor wall = Gfx.Hex(pal.wall), wall2 = Gfx.Hex(pal.wall2), wood = Gfx.Hex(pal.wood);
         SKColor woodLight = Gfx.Mix(wood, Gfx.Hex("e0a868"), 0.45f), woodDark = Gfx.Mix(wood, SKColors.Black, 0.45f);
+        if (j % 6 == 4) { PaintAttic(c, r, j, s, wall, wood, woodLight, woodDark); return; }
         float floorY = 1190;
 
         // back wall, lit from the window side
@@ -208,6 +209,85 @@ public sealed class CottageTheme : Theme
     }
 
     private const float KITCHEN_X0 = 560;
+
+    /// <summary>The attic under the roof: sloping rafters, a round window at the left, a bed with a quilt,
+    /// an old trunk, a shelf on the beam and bunches of herbs drying on a line.</summary>
+    private void PaintAttic(SKCanvas c, Rng r, int j, List<Surface> s, SKColor wall, SKColor wood, SKColor woodLight, SKColor woodDark)
+    {
+        float floorY = 1180, eave = 820;
+        // plastered gable wall, lit from the round window
+        using (var sh = SKShader.CreateRadialGradient(new SKPoint(260, 520), 1100, new[] { Gfx.Mix(wall, SKColors.White, 0.35f), wall, Gfx.Mix(wall, SKColors.Black, 0.3f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh })
+            c.DrawRect(0, 0, W, floorY, p);
+        Texture(c, new SKRect(0, 0, W, floorY), 22, 0.45f, 2, 2);
+        // the roof slopes on both sides, with rafters
+        foreach (int side in new[] { 0, 1 })
+        {
+            var slope = side == 0 ? Poly(0, 0, 330, 0, 0, eave) : Poly(W, 0, W - 330, 0, W, eave);
+            FillPath(c, slope, Gfx.Mix(wood, SKColors.Black, 0.2f), Gfx.Mix(wood, SKColors.Black, 0.5f));
+            for (int k = 0; k < 5; k++)
+            {
+                float t = k / 4f;
+                float x0 = side == 0 ? 330 * (1 - t) : W - 330 * (1 - t), y0 = eave * t;
+                Line(c, x0, y0, side == 0 ? x0 - 120 : x0 + 120, y0 + 60, woodDark, 10);
+            }
+            Line(c, side == 0 ? 330 : W - 330, 0, side == 0 ? 0 : W, eave, woodLight, 16);
+        }
+        // tie beam with a shelf on it
+        Rect(c, new SKRect(0, 300, W, 340), woodDark);
+        Rect(c, new SKRect(0, 296, W, 308), woodLight);
+        Texture(c, new SKRect(0, 296, W, 340), 23, 0.5f, 6, 1);
+        s.Add(new Surface(298, 360, W - 360, 180, 0.72f));
+        // round window
+        float wcx = 270, wcy = 560, wr = 130;
+        var ring = new SKPath(); ring.AddCircle(wcx, wcy, wr + 22);
+        Shadow(c, ring, 16, 130, 6, 8);
+        Fill(c, ring, wood);
+        var pane = new SKPath(); pane.AddCircle(wcx, wcy, wr);
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, wcy - wr), new SKPoint(0, wcy + wr), new[] { Gfx.Hex("9cc8ea"), Gfx.Hex("e8f0e6") }, null, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh, IsAntialias = true })
+            c.DrawPath(pane, p);
+        Line(c, wcx - wr, wcy, wcx + wr, wcy, wood, 10);
+        Line(c, wcx, wcy - wr, wcx, wcy + wr, wood, 10);
+        Glow(c, wcx, wcy, 200, Gfx.Hex("fff6d8"), 0.5f);
+        // herbs drying on a line under the beam
+        HangLine(c, s, 600, W - 200, 420, Gfx.Hex("c8b890"), woodDark, 440, 190, 0.78f);
+        // floor boards
+        VGradient(c, new SKRect(0, floorY, W, H), (0, Gfx.Mix(wood, SKColors.Black, 0.25f)), (1, Gfx.Mix(wood, Gfx.Hex("d09050"), 0.3f)));
+        for (float y = floorY + 20; y < H; y += 22 + (y - floorY) * 0.22f) Line(c, 0, y, W, y, woodDark.WithA(140), 3);
+        Texture(c, new SKRect(0, floorY, W, H), 24, 0.5f, 6, 1.5f);
+        Shadow(c, Poly(0, floorY, W, floorY, W, floorY + 40, 0, floorY + 40), 16, 110);
+        // the bed under the right slope
+        bool bedRight = j % 12 < 6;
+        float bx0 = bedRight ? 620 : 60, bx1 = bx0 + 520, bTop = 1030;
+        ShadowOval(c, new SKRect(bx0 - 20, floorY + 40, bx1 + 60, floorY + 110), 24, 170);
+        Rect(c, new SKRect(bedRight ? bx1 - 40 : bx0, bTop - 170, bedRight ? bx1 : bx0 + 40, floorY + 60), woodDark);
+        Rect(c, new SKRect(bx0, bTop + 70, bx1, floorY + 40), wood);
+        var quilt = RoundRect(new SKRect(bx0 + (bedRight ? 0 : 40), bTop, bx1 - (bedRight ? 40 : 0), bTop + 110), 20);
+        var qc = r.Pick(new[] { Gfx.Hex("c05a4a"), Gfx.Hex("4a7a9a"), Gfx.Hex("7a9a4a") });
+        FillPath(c, quilt, Gfx.Mix(qc, SKColors.White, 0.2f), Gfx.Mix(qc, SKColors.Black, 0.3f));
+        for (float x = bx0 + 60; x < bx1 - 40; x += 70) Line(c, x, bTop + 6, x, bTop + 104, Gfx.Mix(qc, SKColors.White, 0.4f).WithA(120), 3);
+        var pillow = RoundRect(new SKRect(bedRight ? bx1 - 190 : bx0 + 50, bTop - 40, bedRight ? bx1 - 50 : bx0 + 190, bTop + 20), 24);
+        FillPath(c, pillow, Gfx.Hex("f4f0e8"), Gfx.Hex("c8c0b0"));
+        s.Add(new Surface(bTop + 4, bx0 + 50, bx1 - 60, 240, 0.9f));
+        // an old trunk on the other side
+        float tx0 = bedRight ? r.F(120, 200) : r.F(720, 800), tx1 = tx0 + 300, tTop = 1070;
+        ShadowOval(c, new SKRect(tx0 - 20, floorY + 50, tx1 + 50, floorY + 100), 18, 170);
+        FillPath(c, RoundRect(new SKRect(tx0, tTop, tx1, floorY + 70), 10), Gfx.Hex("8a5a30"), Gfx.Hex("5a3a1e"));
+        foreach (float x in new[] { tx0 + 40, tx1 - 60 }) Rect(c, new SKRect(x, tTop, x + 20, floorY + 70), Gfx.Hex("c8a048"));
+        Rect(c, new SKRect(tx0 - 6, tTop - 8, tx1 + 6, tTop + 14), Gfx.Hex("9a6a3a"));
+        s.Add(new Surface(tTop - 6, tx0 + 10, tx1 - 10, 260, 0.9f));
+        // a small shelf on the gable wall beside the window
+        AddShelf(c, r, s, 470, 760, 720, 180, wood, woodLight, woodDark);
+        // rug and the floor in front
+        var rug = new SKPath(); rug.AddOval(new SKRect(300, 1400, 900, 1600));
+        Fill(c, rug, r.Pick(new[] { Gfx.Hex("9a3b32"), Gfx.Hex("3f5a7a"), Gfx.Hex("6a7a3a") }));
+        Texture(c, rug, 25, 0.6f, 1, 1);
+        s.Add(new Surface(1250, 40, W - 40, 300, 1.0f, 1430, 1.1f));
+        // light from the round window falls across the floor
+        using (var rp = new SKPaint { Color = Gfx.Hex("fff3c8").WithA(30), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 30), BlendMode = SKBlendMode.Screen })
+            c.DrawPath(Poly(wcx - 100, wcy, wcx + 100, wcy, 900, H, 300, H), rp);
+    }
 
     /// <summary>A framed landscape on the wall: sky, hills and a low sun in a moulded frame.</summary>
     private static void FramedPainting(SKCanvas c, Rng r, SKRect a_rect, SKColor a_wood)
