@@ -93,6 +93,11 @@ public static class Map
             var inner = new SKPath(); inner.AddOval(new SKRect(x - 58, y - 20, x + 58, y + 22));
             Stroke(c, inner, SKColors.White.WithA(70), 3);
         }
+        // the gem's clearing above the last portal shines a little, so the eye finds the goal
+        var (gx, gy) = MapLayout.GemPixel;
+        Painter.Glow(c, gx, gy, 150, Gfx.Mix(a_t.MapTone, SKColors.White, 0.6f), 0.55f);
+        var halo = new SKPath(); halo.AddOval(new SKRect(gx - 96, gy - 40, gx + 96, gy + 44));
+        Stroke(c, halo, SKColors.White.WithA(120), 5, 3);
         Vignette(c, new SKRect(0, 0, w, h), 0.25f);
         c.Flush();
         a_preview = bmp;
