@@ -13,6 +13,8 @@ public class ShellScreenTests : ShellTest
     {
         InstallApp();
         GameStartup.Register();
+        // the shell's screens open from the stand-in map's buttons; the small install has no map art
+        SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
         SceneManager.LoadScene(GameStartup.FirstScene);
         Assert.True(GameHost.StepUntil(() => PlaceholderMap.Inst is { ready: true }, 600));
     }

@@ -1,6 +1,8 @@
 using Seekwood.Engine;
 using Seekwood.Game.Core;
 using Seekwood.Game.Data;
+using Seekwood.Game.Map;
+using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Tests;
 
@@ -9,9 +11,14 @@ public class StartupScenarioTests : ShellTest
     private readonly List<string> _loaded = new();
     private int _saves;
 
-    private void Launch(Action? a_afterRegister = null)
+    /// <summary>
+    /// Starts the game from its first scene. The small test install has no map art, so unless the
+    /// real map is asked for, "map" is the stand-in that only reports the installed lands.
+    /// </summary>
+    private void Launch(Action? a_afterRegister = null, bool a_realMap = false)
     {
         GameStartup.Register();
+        if (!a_realMap) SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
         a_afterRegister?.Invoke();
         SceneManager.sceneLoaded += (s, _) => _loaded.Add(s.name);
         StorageData.OnSaveDisk += () => _saves++;
@@ -19,6 +26,9 @@ public class StartupScenarioTests : ShellTest
     }
 
     private static bool OnMap() => PlaceholderMap.Inst is { ready: true } && SceneManager.GetActiveScene()?.name == "map";
+
+    private static bool OnRealMap() =>
+        SceneController.initComplete && SceneController.Inst != null && SceneManager.GetActiveScene()?.name == MapScene.NAME;
 
     [Fact]
     public void Cold_start_from_an_empty_data_folder_reaches_the_map_with_the_starter_pack_and_one_save()
@@ -50,11 +60,19 @@ public class StartupScenarioTests : ShellTest
     public void Cold_start_with_the_games_own_content_installs_its_starter_pack()
     {
         AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
-        Launch();
-        Assert.True(GameHost.StepUntil(OnMap, 1200), "the map was never reached; scenes: " + string.Join(",", _loaded));
+        Launch(a_realMap: true);
+        Assert.True(GameHost.StepUntil(OnRealMap, 1200), "the map was never reached; scenes: " + string.Join(",", _loaded));
 
         Assert.Equal(new[] { "preloader", "update", "start", "map" }, _loaded);
-        Assert.Equal(new[] { 0, 1 }, PlaceholderMap.Inst!.installedLands);
+        Assert.Null(PlaceholderMap.Inst);
+        Assert.Equal(2, Storage.setCount);
+        Assert.True(Directory.Exists(Path.Combine(dataDir, "land1")));
+        // the UI layer holds the item pictures from the start, and keeps them over scene changes
+        var atlas = Items.ItemsInAtlas.Inst!;
+        Assert.Same(GlobalUICanvas.Inst!.displayObject, atlas.displayObject.parent);
+        Assert.NotNull(atlas.getItemSprite("gold", false));
+        // the real map's state reaches the screens that ask for it
+        Assert.True(FeedbackScreen.MapInitComplete());
         Assert.True(File.Exists(Path.Combine(dataDir, "ItemsAndCollections.xml")));
         Assert.True(File.Exists(Path.Combine(dataDir, "land0", "music.mp3")));
         Assert.True(File.Exists(StorageData.SAVE_DATA_FILE));

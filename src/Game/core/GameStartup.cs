@@ -1,6 +1,8 @@
 using Seekwood.Engine;
 using Seekwood.Game.Core;
 using Seekwood.Game.Data;
+using Seekwood.Game.HiddenObject;
+using Seekwood.Game.Map;
 using Seekwood.Game.Platform;
 using Seekwood.Game.UI;
 using Seekwood.Game.Updates;
@@ -16,12 +18,16 @@ public static class GameStartup
 {
     public static string FirstScene => Preloader.SCENE;
 
+    /// <summary>The map scene's canvas, which carries the level start screen.</summary>
+    private const string MAP_CANVAS = "MapCanvas";
+
     public static void Register()
     {
         SceneManager.Register(Preloader.SCENE, BuildPreloader);
         UpdateScene.Register();
         SceneManager.Register(StartScreenController.SCENE, a_scene => new DisplayObject("StartScreen").AddComponent<StartScreenController>());
-        SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
+        MapScene.RegisterScenes();
+        HiddenObjectScreen.RegisterScenes();
         SceneManager.Register(StartHere.SCENE, BuildCloud);
         SceneManager.Register(Transition.SCENE, ShellScreens.BuildTransition);
         Items.ItemLinks.Bind();
@@ -61,5 +67,38 @@ public static class GameStartup
         WebFormSettings.AppIdentifier = () => ReleaseConfig.AppIdentifier.Length > 0 ? ReleaseConfig.AppIdentifier : App.identifier;
         UpdateLinks.ShowSmallPopup = a_id => TutorialPopupSmall.show(a_id, 3, true, true, -1, -1, 0);
         UpdateLinks.LockMapPanning = a_locked => GlobalUICanvas.SetMapPanLocked(a_locked);
+        FeedbackScreen.MapInitComplete = () => SceneController.initComplete;
+        TutorialPopup.IsTestRun = () => SceneController.isTestRun;
+        BindLevelStart();
+    }
+
+    /// <summary>
+    /// A portal tap on the map opens the level start screen on the map's canvas; its start button
+    /// pays the energy and runs the map's start of the play.
+    /// </summary>
+    private static void BindLevelStart()
+    {
+        MapLinks.ShowLevelStart = (a_index, a_delay, a_highlight, a_autoplay, a_isUserTap, a_start) =>
+        {
+            var screen = LevelStartScreenOnMap();
+            if (screen == null)
+            {
+                Log.Error("the map has no canvas for the level start screen");
+                return;
+            }
+            TutorialPopupSmall.Inst?.Close(); // a toast pointing at the portal has done its work
+            screen.Init(a_index, a_start, a_delay, a_highlight, a_autoplay, a_isUserTap);
+        };
+        MapLinks.IsLevelStartShowing = () => LevelStartScreen.Inst is { destroyed: false, isShown: true };
+        LevelStartLinks.OnlyAllowedToTapSecondPortal = () => SceneController.Inst?.OnlyAllowedToTapSecondPortal ?? false;
+        LevelStartLinks.LiftSecondPortalRestriction = () => { if (SceneController.Inst != null) SceneController.Inst.OnlyAllowedToTapSecondPortal = false; };
+        LevelStartLinks.IsCreatureCardsLocked = () => MapLinks.IsCreatureCardsLocked();
+    }
+
+    private static LevelStartScreen? LevelStartScreenOnMap()
+    {
+        if (LevelStartScreen.Inst is { destroyed: false } live) return live;
+        var canvas = DisplayObject.FindByName(MAP_CANVAS);
+        return canvas == null ? null : LevelStartScreen.Create(canvas);
     }
 }

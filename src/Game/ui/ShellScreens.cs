@@ -29,6 +29,8 @@ public static class ShellScreens
     {
         var root = new DisplayObject(GlobalUICanvasLoader.TEMPLATE_NAME);
         AddCanvas(root, LAYER_SORTING);
+        // item pictures load with the layer, before its component sets up the item-detail panel
+        Items.ItemsInAtlas.Create(root);
         root.AddComponent<GlobalUICanvas>();
         root.AddComponent<SoftKeys>();
 
