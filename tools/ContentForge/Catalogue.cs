@@ -190,7 +190,8 @@ public static class Catalogue
                 string id = ItemId(a_land, pics[i], true);
                 string name = Names.Readable(pics[i]);
                 d.Items.Add(new Item(id, Names.Title(name), "missionitem", "Wanted by " + ch + ".", a_land + "-" + Math.Min(19, starts[m] + 1 + i * 2), "120", pics[i]));
-                string ask = i == 0 ? $"Could you find me a {name}? It must be somewhere in the portals." : $"Wonderful! Now I only need a {name}.";
+                // "the" reads right for every name: a bread, a butter and an egg would not
+                string ask = i == 0 ? $"Could you find the {name} for me? It must be in one of the portals." : $"Wonderful! Now I only need the {name}.";
                 d.Rows.Add(Step(ch, ask, id, ""));
             }
             d.Rows.Add(Step(ch, thanks, "", reward));
