@@ -24,6 +24,9 @@ public sealed class HiddenObjectBench : IBenchmark
 
     private string? _shots;
     private readonly Dictionary<string, List<double>> _byPhase = new();
+    // the part of a frame before the buffer swap: the game's update and the engine's drawing calls
+    private readonly List<double> _beforeSwap = new();
+    private long _drawnAt;
 
     public void Run(string[] a_args)
     {
@@ -47,6 +50,7 @@ public sealed class HiddenObjectBench : IBenchmark
             return;
         }
         Time.targetFrameRate = 0;
+        GameHost.onFrameDrawn += () => _drawnAt = Stopwatch.GetTimestamp();
         try
         {
             GameStartup.Register();
@@ -58,6 +62,8 @@ public sealed class HiddenObjectBench : IBenchmark
 
             var toPlayable = new List<double>();
             var frames = new List<double>();
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            long allocated = GC.GetTotalAllocatedBytes();
             for (int i = 0; i < plays; i++)
             {
                 var (ms, f) = Play(0, i == 0 ? "images" : null, i == 0);
@@ -66,8 +72,11 @@ public sealed class HiddenObjectBench : IBenchmark
             }
             toPlayable.Sort();
             frames.Sort();
+            Console.WriteLine($"collections during the plays: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1048576.0:0.0} MB");
             Console.WriteLine($"start button to first playable frame: {string.Join(", ", toPlayable.Select(v => v.ToString("0.0") + " ms"))} (aim: under 150 ms)");
             Console.WriteLine($"frames during play: {frames.Count}, median {Percentile(frames, 0.5):0.00} ms, 99th percentile {Percentile(frames, 0.99):0.00} ms, worst {frames[^1]:0.00} ms (aim: 99th under 8 ms)");
+            _beforeSwap.Sort();
+            Console.WriteLine($"  before the buffer swap: median {Percentile(_beforeSwap, 0.5):0.00} ms, 99th {Percentile(_beforeSwap, 0.99):0.00} ms");
             foreach (var (name, list) in _byPhase)
             {
                 list.Sort();
@@ -115,9 +124,11 @@ public sealed class HiddenObjectBench : IBenchmark
             for (int i = 0; i < a_n; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                _drawnAt = 0;
                 GameHost.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 frames.Add(ms);
+                if (_drawnAt != 0) _beforeSwap.Add(Stopwatch.GetElapsedTime(t0, _drawnAt).TotalMilliseconds);
                 if (!_byPhase.TryGetValue(phase, out var list)) _byPhase[phase] = list = new List<double>();
                 list.Add(ms);
             }
