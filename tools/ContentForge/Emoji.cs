@@ -28,14 +28,12 @@ public static class Emoji
 
     private static string IconDirLocked()
     {
-        {
-            if (_iconDir != null) return _iconDir;
-            string dir = Path.Combine(PackageDir, "icons", "modern");
-            if (!Directory.Exists(dir)) Install();
-            if (!Directory.Exists(dir)) throw new InvalidOperationException("emoji package missing after npm install: " + dir);
-            _iconDir = dir;
-            return dir;
-        }
+        if (_iconDir != null) return _iconDir;
+        string dir = Path.Combine(PackageDir, "icons", "modern");
+        if (!Directory.Exists(dir)) Install();
+        if (!Directory.Exists(dir)) throw new InvalidOperationException("emoji package missing after npm install: " + dir);
+        _iconDir = dir;
+        return dir;
     }
 
     public static string LicenseText => File.ReadAllText(Path.Combine(PackageDir, "LICENSE"));

@@ -20,14 +20,12 @@ public static class Land
 
     private static JsonElement ThemesLocked()
     {
-        {
-            if (_themes != null) return _themes.Value;
-            // the curated picture lists travel inside the tool, so it runs from any folder
-            using var stream = typeof(Land).Assembly.GetManifestResourceStream("object-themes.json")
-                               ?? throw new InvalidOperationException("object-themes.json is not built into the generator");
-            _themes = JsonDocument.Parse(stream).RootElement.Clone();
-            return _themes.Value;
-        }
+        if (_themes != null) return _themes.Value;
+        // the curated picture lists travel inside the tool, so it runs from any folder
+        using var stream = typeof(Land).Assembly.GetManifestResourceStream("object-themes.json")
+                           ?? throw new InvalidOperationException("object-themes.json is not built into the generator");
+        _themes = JsonDocument.Parse(stream).RootElement.Clone();
+        return _themes.Value;
     }
 
     public static List<string> List(string a_key)
