@@ -54,6 +54,11 @@ public static class Program
             Forge.All(seed, outDir, preview, music, land);
         }
         Console.WriteLine($"done in {sw.Elapsed.TotalSeconds:0.0} s");
-        return 0;
+        if (land >= 0 && loose) return 0;
+        // what was written is checked at once, the way the tests will check it
+        var found = Checker.Check(outDir);
+        foreach (var p in found) Console.WriteLine("problem: " + p);
+        Console.WriteLine(found.Count == 0 ? "content check passed: " + Checker.Summary : $"content check failed: {found.Count} problems");
+        return found.Count == 0 ? 0 : 1;
     }
 }
