@@ -54,8 +54,8 @@ public sealed class HiddenObjectBench : IBenchmark
         try
         {
             GameStartup.Register();
-            HiddenObjectScreen.RegisterScenes();
-            // tutorials wait for a tap; the benchmark measures the play itself
+            // the stand-in map, and no tutorials waiting for a tap: the benchmark measures the play itself
+            SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
             TutorialPopup.IsTestRun = () => true;
             SceneManager.LoadScene(GameStartup.FirstScene);
             if (!StepUntil(() => PlaceholderMap.Inst is { ready: true }, 3000)) { Console.WriteLine("the map never came"); return; }

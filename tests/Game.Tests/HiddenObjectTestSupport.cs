@@ -39,7 +39,9 @@ public abstract class HiddenObjectTest : ShellTest
     protected void LaunchToMap()
     {
         GameStartup.Register();
-        HiddenObjectScreen.RegisterScenes();
+        // the stand-in map: these plays are about the game screen, not the map's own flow
+        SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
+        TutorialPopup.IsTestRun = () => true;
         SceneManager.LoadScene(GameStartup.FirstScene);
         Assert.True(GameHost.StepUntil(OnMap, 1200), "the map was never reached");
     }
