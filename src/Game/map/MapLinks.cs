@@ -57,6 +57,7 @@ public static class MapLinks
             }
             Storage.Energy -= Storage.EnergyPerPlay;
         }
+        UI.TutorialPopupSmall.Inst?.Close(); // a toast pointing at the portal has done its work
         a_start();
     }
 

@@ -103,6 +103,7 @@ public static class MapScene
         sc.topBar = topBar;
         sc.TravelRequirementsGO = BuildTravelScreen(canvasObj, skin);
         BuildBadge(canvasObj, skin);
+        sc.rateBoxPopup = ShellScreens.BuildRateBox(canvasObj);
 
         var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
         var invButton = ShellUI.Box(canvasObj, "InventoryButton", new Vector2(150, 150), Vector2.Zero);

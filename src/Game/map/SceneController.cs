@@ -108,6 +108,10 @@ public sealed class SceneController : Component, IPortalMap
         else if (firstLoaded) TryShowDailyReward();
         else DelayedCall.Run(1f, () => { if (!destroyed) showPopups(); });
 
+        // a new player has no reward to close before the first play: point at portal 0 now
+        if (firstLoaded && !isTestRun && NeedsFirstPortalTutorial)
+            DelayedCall.Run(1f, () => { if (!destroyed && !GlobalUICanvas.AnyPanelsOpen) RewardScreenClosed(); });
+
         firstLoaded = false;
         CheckTravelRequirements();
         initComplete = true;
@@ -365,8 +369,15 @@ public sealed class SceneController : Component, IPortalMap
 
     // ---------------- after the reward screen ----------------
 
+    /// <summary>The first portal was never pointed out and never played.</summary>
+    private static bool NeedsFirstPortalTutorial =>
+        !Storage.hasTutorialBeenShown("tutorial_show_first_portal") && Storage.getScenePlays(0, 0) == 0 && Storage.CurrentLand == 0;
+
     public void RewardScreenClosed()
     {
+        // a player who has played portal 0 needs no pointing at it (and must not be held to it)
+        if (!Storage.hasTutorialBeenShown("tutorial_show_first_portal") && !NeedsFirstPortalTutorial)
+            Storage.tutorialShown("tutorial_show_first_portal");
         if (Storage.hasTutorialBeenShown("tutorial_show_first_portal"))
         {
             if (FanfareStar != null)
