@@ -73,6 +73,12 @@ public sealed class HarbourTheme : Theme
             Rect(c, new SKRect(win.Left - 30, win.Bottom + 8, win.Right + 30, win.Bottom + 28), Gfx.Hex("a08a70"));
             s.Add(new Surface(win.Bottom + 10, win.Left - 20, win.Right + 20, 160, 0.75f));
         }
+        // a row of pegs on the warehouse wall under the windows
+        float pegY = 800;
+        Rect(c, new SKRect(20, pegY - 10, wx1 - 20, pegY + 8), Gfx.Mix(wood, SKColors.Black, 0.25f));
+        for (float px = 50; px < wx1 - 40; px += 60) Fill(c, RoundRect(new SKRect(px - 6, pegY - 4, px + 6, pegY + 22), 4), Gfx.Hex("4a3a30"));
+        s.Add(new Surface(pegY + 14, 50, wx1 - 40, 150, 0.8f, -1, -1, true));
+
         // hanging net
         for (int i = 0; i < 12; i++)
         {
