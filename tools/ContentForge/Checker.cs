@@ -310,6 +310,7 @@ public static class Checker
             if (w != MapLayout.STRIP_WIDTH_PX || h != MapLayout.STRIP_HEIGHT_PX) p.Add($"{a_archive}: {d}map.png is {w} x {h}, {MapLayout.STRIP_WIDTH_PX} x {MapLayout.STRIP_HEIGHT_PX} expected");
         }
         if (a_entries.TryGetValue(d + "music.mp3", out var mp3) && !IsMp3(mp3)) p.Add($"{a_archive}: {d}music.mp3 is not MPEG audio");
+        int overlays = 0, occluders = 0;
         for (int j = 0; j < PORTALS; j++)
         {
             string bg = d + "bg" + j + ".jpg", sx = d + j + ".xml", ap = d + "Scene" + j + ".png", ax = d + "Scene" + j + ".xml";
@@ -324,7 +325,20 @@ public static class Checker
             var (aw, ah) = PngSize(a_entries[ap]);
             _scenes++;
             foreach (var s in SceneProblems(Text(a_entries[sx]), Text(a_entries[ax]), aw, ah)) p.Add($"{a_archive}: {d}{j}: {s}");
+            string sceneText = Text(a_entries[sx]);
+            if (sceneText.Contains("name=\"Foreground_back\"", StringComparison.OrdinalIgnoreCase)) overlays++;
+            occluders += CountOf(sceneText, "_back\" x=") - (sceneText.Contains("name=\"Foreground_back\" x=", StringComparison.OrdinalIgnoreCase) ? 1 : 0);
         }
+        // a land where nothing is ever hidden behind anything is too easy
+        if (overlays == 0) p.Add($"{a_archive}: land {a_land} has no scene with a foreground overlay");
+        if (occluders < PORTALS) p.Add($"{a_archive}: land {a_land} has only {occluders} occluder pieces over its 20 scenes");
+    }
+
+    private static int CountOf(string a_text, string a_part)
+    {
+        int n = 0;
+        for (int i = a_text.IndexOf(a_part, StringComparison.Ordinal); i >= 0; i = a_text.IndexOf(a_part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     /// <summary>Problems of one scene: its description against its atlas list and atlas picture size.</summary>
