@@ -110,6 +110,27 @@ public sealed class ResourcesArtTests : IDisposable
         }
     }
 
+    /// <summary>A sprite the game's code asks a sheet for by name must be in one of the committed sheets.</summary>
+    [Fact]
+    public void Every_sprite_name_the_game_code_looks_up_is_in_a_committed_sheet()
+    {
+        string res = Path.Combine(Fixtures.RepoRoot, "content", ResourceForge.FOLDER);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var xml in Directory.EnumerateFiles(res, "*.xml", SearchOption.AllDirectories))
+        {
+            string text = File.ReadAllText(xml);
+            if (text.StartsWith("<TextureAtlas", StringComparison.Ordinal)) foreach (var sp in ReadSheet(text)) names.Add(sp.Name);
+        }
+        Assert.Contains("portalOn", names);
+        // sheets are indexed by sprite name: skin["icon_coin"], art["portalOff"], PortalArt.Skin["white"]
+        var lookup = new System.Text.RegularExpressions.Regex(@"\b(?:[A-Za-z_]+\.)?(?:[Ss]kin|a_skin|art|[Pp]ortals|[Ss]heet)\[""([A-Za-z][A-Za-z0-9_]*)""\]");
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Fixtures.RepoRoot, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+            foreach (System.Text.RegularExpressions.Match m in lookup.Matches(File.ReadAllText(file)))
+                if (!names.Contains(m.Groups[1].Value)) missing.Add(m.Groups[1].Value + " (" + Path.GetFileName(file) + ")");
+        Assert.True(missing.Count == 0, "no sprite for: " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void Every_skin_icon_key_of_the_picture_list_has_its_icon()
     {
