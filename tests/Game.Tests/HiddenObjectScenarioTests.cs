@@ -82,4 +82,44 @@ public class HiddenObjectScenarioTests : HiddenObjectTest
         FinishAndReturn(game);
         Assert.Equal(13, Storage.getScenePlays(1, -1));
     }
+
+    [Fact]
+    public void On_the_real_map_a_new_player_goes_from_portal_zero_through_a_won_play_back_to_the_map()
+    {
+        GameStartup.Register();
+        TutorialPopup.IsTestRun = () => true;
+        SceneManager.LoadScene(GameStartup.FirstScene);
+        Assert.True(GameHost.StepUntil(() => Seekwood.Game.Map.SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 1500), "the map never started");
+        int energy = Storage.Energy;
+        // a new player is sent to the first portal by the map itself; otherwise the portal is tapped
+        if (!GameHost.StepUntil(() => LevelStartScreen.Inst is { isShown: true } || HiddenObjectGame.Inst != null, 120))
+        {
+            var portal = Seekwood.Game.Items.Portal.Find(0, 0)!;
+            var at = Camera.main!.WorldToScreenPoint(new Vector3(portal.displayObject.position.X, portal.displayObject.position.Y, 0));
+            Tap(new Vector2(at.X, at.Y));
+        }
+        Assert.True(GameHost.StepUntil(() => LevelStartScreen.Inst is { isShown: true } || HiddenObjectGame.Inst != null, 120), "no level start screen");
+        if (HiddenObjectGame.Inst == null) TapButton(LevelStartScreen.Inst!.startButton!.displayObject);
+        Assert.True(GameHost.StepUntil(() => HiddenObjectGame.Inst is { readyAt: >= 0f }, 300), "the play never started");
+        Assert.Equal(energy - 10, Storage.Energy);
+        Assert.Equal(0, CoreGameData.CurrentScene);
+
+        var game = HiddenObjectGame.Inst!;
+        // the first play's tutorial came up over the scene: the tap that follows it is swallowed, not wrong
+        Assert.True(GameHost.StepUntil(() => game.Intro == null || game.Intro.destroyed || TutorialPopup.Inst is { IsShowing: true }, 300));
+        TutorialPopup.Inst?.Close();
+        Assert.True(GameHost.StepUntil(() => !GlobalUICanvas.AnyPanelsOpen && (game.Intro == null || game.Intro.destroyed), 600), string.Join(",", GlobalUICanvas.OpenPanels));
+        Assert.True(game.scene!.IgnoreNextClick);
+        TapScene(game, EmptyPoint(game.scene)!.Value);
+        Assert.False(game.scene.IgnoreNextClick);
+        Assert.Equal(0, game.errors.errorTouches);
+        FindEverything(game);
+        var end = game.LevelEndScreenController!;
+        Assert.True(GameHost.StepUntil(() => end.isShown, 300));
+        Assert.True(game.bonus!.coinsWon > 0);
+        GameHost.Step(10);
+        TapButton(end.nextButton!.displayObject);
+        Assert.True(GameHost.StepUntil(() => SceneManager.GetActiveScene()?.name == "map" && Seekwood.Game.Map.SceneController.initComplete, 900), "not back on the map");
+        Assert.Equal(1, Storage.getScenePlays(0, -1));
+    }
 }
