@@ -116,6 +116,61 @@ public sealed class UILayoutTests : UiTest
         Assert.Equal(new Vector2(1, 2), RectTransformUtility.ToWorldPoint(back, cam), new VecEq());
     }
 
+    /// <summary>
+    /// A title anchored to the canvas top, and a corner badge placed in a panel before the panel
+    /// gets its size: built inside a scene builder (where waking waits for the builder to finish)
+    /// they must land exactly where they land when built outside one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ElementsBuiltWhileASceneLoads_LandWhereTheyLandOutsideOne(bool a_inSceneBuilder)
+    {
+        void Build()
+        {
+            var canvasObj = new DisplayObject("Canvas");
+            canvasObj.AddComponent<Canvas>().referenceResolution = new Vector2(1080, 1920);
+            var title = new DisplayObject("Title", canvasObj).AddComponent<RectTransform>();
+            title.anchor = new Vector2(0.5f, 1f);
+            title.sizeDelta = new Vector2(1000, 90);
+            title.anchoredPosition = new Vector2(0, -70);
+            var panel = new DisplayObject("Panel", canvasObj).AddComponent<RectTransform>();
+            panel.anchor = new Vector2(0.5f, 0f);
+            var corner = new DisplayObject("Corner", panel.displayObject).AddComponent<RectTransform>();
+            corner.anchor = new Vector2(0, 1);
+            corner.pivot = new Vector2(0, 1);
+            corner.sizeDelta = new Vector2(100, 50);
+            corner.anchoredPosition = new Vector2(10, -10);
+            panel.sizeDelta = new Vector2(600, 400);   // after its child was placed
+            panel.anchoredPosition = new Vector2(0, 300);
+        }
+
+        if (a_inSceneBuilder)
+        {
+            SceneManager.Register("ui", _ => Build());
+            SceneManager.LoadScene("ui");
+        }
+        else Build();
+        Frames(2);
+
+        var c = Canvas.allCanvases.Single();
+        Rect Units(string a_name)
+        {
+            var r = Canvas.ScreenBounds(DisplayObject.FindByName(a_name)!, c.worldToScreen);
+            return new Rect(r.x / Ui.SCALE, r.y / Ui.SCALE, r.width / Ui.SCALE, r.height / Ui.SCALE);
+        }
+        AssertRect(new Rect(40, 1805, 1000, 90), Units("Title"));
+        AssertRect(new Rect(240, 100, 600, 400), Units("Panel"));
+        AssertRect(new Rect(250, 440, 100, 50), Units("Corner"));
+    }
+
+    private static void AssertRect(Rect a_expected, Rect a_actual)
+    {
+        Assert.True(MathF.Abs(a_expected.x - a_actual.x) < 0.01f && MathF.Abs(a_expected.y - a_actual.y) < 0.01f
+            && MathF.Abs(a_expected.width - a_actual.width) < 0.01f && MathF.Abs(a_expected.height - a_actual.height) < 0.01f,
+            $"expected {a_expected}, got {a_actual}");
+    }
+
     private sealed class VecEq : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a_x, Vector2 a_y) => Vector2.Distance(a_x, a_y) < 1e-3f;

@@ -20,7 +20,6 @@ internal static class ShowcaseUI
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(1080, 1920);
         canvas.matchWidthOrHeight = 0.5f;
-        RectTransform.Of(canvasObj); // children are laid out against the canvas rectangle from the start
 
         var round = Sprite.Create(RoundRect(), new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f), 100f, new Vector4(18, 18, 18, 18));
         var dot = Sprite.FromTexture(Disc());

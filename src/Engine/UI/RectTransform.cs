@@ -129,7 +129,9 @@ public sealed class RectTransform : Component
 
     protected override void Awake()
     {
-        _lastRef = AnchorReference(); _hasRef = true;
+        // a position set before waking (objects built while a scene loads) keeps the reference it was
+        // set against, so a parent laid out in the meantime still moves this element along
+        if (!_hasRef) { _lastRef = AnchorReference(); _hasRef = true; }
     }
 
     /// <summary>The anchor reference point in the parent's space.</summary>
@@ -158,6 +160,8 @@ public sealed class RectTransform : Component
         var p = displayObject.parent;
         if (p == null) return default;
         var prt = p.GetComponent<RectTransform>();
+        // a canvas not yet awake (scene building holds Awake back) already has its screen rectangle
+        if (prt == null && p.GetComponent<Canvas>() != null) prt = Of(p);
         return prt != null ? prt.rect : default;
     }
 
