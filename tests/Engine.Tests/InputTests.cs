@@ -32,6 +32,54 @@ public sealed class InputTests : UiTest
         Assert.Equal(new Vector3(130, 300, 0), Input.mousePosition);
     }
 
+    /// <summary>
+    /// Frames of raw left-button input as "held/pressed/released" letters (H held, P went down,
+    /// R came up during the frame, - nothing), and the phase of finger 0 each frame shows.
+    /// </summary>
+    [Theory]
+    [InlineData("HP. H.. .R. ...", "Began Stationary Ended -")]            // an ordinary click over four frames
+    [InlineData(".PR ...", "Began Ended")]                                // down and up inside one frame
+    [InlineData(".PR .PR ... ...", "Began Ended Began Ended")]            // two such clicks in a row
+    [InlineData("HP. HPR H.. H..", "Began Ended Began Stationary")]      // let go and pressed again inside one frame
+    [InlineData("H.. ... ...", "Began Ended -")]                          // held samples alone, as scripts give them
+    [InlineData(".PR .PR .PR .PR .PR ... ... ... ...", "Began Ended Began Ended Began Ended Began Ended -")] // a storm may drop a click, never half of one
+    public void ButtonEdgesWithinAFrame_AreShownOneAFrame_SoNoClickIsLost(string a_frames, string a_phases)
+    {
+        var raw = new RawInput { mousePosition = new Vector2(50, 60) };
+        var shown = new List<string>();
+        int downs = 0, ups = 0;
+        foreach (var f in a_frames.Split(' '))
+        {
+            raw.Clear();
+            raw.mouseLeftDown = f[0] == 'H';
+            raw.mousePressed[0] = f[1] == 'P';
+            raw.mouseReleased[0] = f[2] == 'R';
+            Input.BeginFrame(raw, 720, 1280, 1f / 60f);
+            shown.Add(Input.touchCount > 0 ? Input.GetTouch(0).phase.ToString() : "-");
+            if (Input.GetMouseButtonDown(0)) downs++;
+            if (Input.GetMouseButtonUp(0)) ups++;
+        }
+        var expected = a_phases.Split(' ');
+        Assert.Equal(expected, shown.Take(expected.Length));
+        Assert.All(shown.Skip(expected.Length), p => Assert.Equal("-", p));
+        Assert.Equal(expected.Count(p => p == "Began"), downs);
+        Assert.Equal(expected.Count(p => p == "Ended"), ups);
+    }
+
+    [Fact]
+    public void AClickInsideOneFrame_StillPressesAndClicksAButton()
+    {
+        var c = Ui.MakeCanvas();
+        var log = new List<string>();
+        var b = Ui.Button(c.displayObject, "Ok", 100, 100, 200, 100, log);
+        backend.QueueQuickClick(Ui.Screen(150, 150));
+        Frames(1);
+        Assert.True(b.isPressed);
+        Frames(1);
+        Assert.False(b.isPressed);
+        Assert.Equal(new[] { "Ok" }, log);
+    }
+
     [Fact]
     public void AReleaseAwayFromTheLastHeldPlace_EndsWhereTheButtonCameUp()
     {

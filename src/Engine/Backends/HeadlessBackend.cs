@@ -89,6 +89,17 @@ public sealed class HeadlessBackend : IBackend
     public void QueueUp(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _down = false; });
     /// <summary>Press and release at a point: two frames.</summary>
     public void QueueTap(Vector2 a_pos) { QueueDown(a_pos); QueueUp(a_pos); }
+    /// <summary>
+    /// Press and release inside one frame, as a fast click or a touchpad tap reaches a window
+    /// between two frames: one frame in which the button went down and came up again.
+    /// </summary>
+    public void QueueQuickClick(Vector2 a_pos, int a_button = 0) => _script.Enqueue(i =>
+    {
+        _mouse = a_pos;
+        i.mousePressed[a_button] = true;
+        i.mouseReleased[a_button] = true;
+        if (a_button == 0) _down = false;
+    });
     public void QueueWheel(float a_amount) => _script.Enqueue(i => i.wheel = a_amount);
     public void QueueKey(KeyCode a_key) => _script.Enqueue(i => { i.keysPressed.Add(a_key); i.keysDown.Add(a_key); });
     public void QueueText(string a_text) => _script.Enqueue(i => i.typed.Append(a_text));

@@ -55,6 +55,12 @@ public sealed class RawInput
 {
     public Vector2 mousePosition;
     public bool mouseLeftDown, mouseRightDown, mouseMiddleDown;
+    /// <summary>
+    /// Buttons (0 left, 1 right, 2 middle) that went down, or came up, at any time since the last
+    /// frame. A click shorter than a frame shows in both with the button no longer held; the
+    /// engine then reports it as held for one frame and released on the next, so it is never lost.
+    /// </summary>
+    public readonly bool[] mousePressed = new bool[3], mouseReleased = new bool[3];
     public float wheel;
     /// <summary>Touch points (id, screen position); empty on a mouse-only machine.</summary>
     public readonly List<(int id, Vector2 position)> touches = new();
@@ -65,6 +71,7 @@ public sealed class RawInput
     public void Clear()
     {
         wheel = 0; touches.Clear(); keysDown.Clear(); keysPressed.Clear(); typed.Clear();
+        Array.Clear(mousePressed); Array.Clear(mouseReleased);
     }
 
     public bool ctrl => keysDown.Contains(KeyCode.LeftControl) || keysDown.Contains(KeyCode.RightControl);

@@ -107,6 +107,16 @@ public sealed class RaylibBackend : IBackend
         a_input.mouseLeftDown = RL.IsMouseButtonDown(MouseButton.Left);
         a_input.mouseRightDown = RL.IsMouseButtonDown(MouseButton.Right);
         a_input.mouseMiddleDown = RL.IsMouseButtonDown(MouseButton.Middle);
+        // edges as the window saw them, so a press never goes by unseen between two samples
+        for (int b = 0; b < 3; b++)
+        {
+            var button = b == 0 ? MouseButton.Left : b == 1 ? MouseButton.Right : MouseButton.Middle;
+            a_input.mousePressed[b] = RL.IsMouseButtonPressed(button);
+            a_input.mouseReleased[b] = RL.IsMouseButtonReleased(button);
+        }
+        // touch screens: every finger with its own id (none on a mouse-only machine)
+        int fingers = RL.GetTouchPointCount();
+        for (int i = 0; i < fingers; i++) a_input.touches.Add((RL.GetTouchPointId(i), RL.GetTouchPosition(i)));
         a_input.wheel = RL.GetMouseWheelMove();
         foreach (var (code, key) in KEYS)
         {

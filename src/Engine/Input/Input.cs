@@ -108,7 +108,9 @@ public static class Input
         _repeat.Clear(); _repeat.UnionWith(_down); _repeat.UnionWith(a_raw.keysPressed);
 
         Array.Copy(_mouse, _prevMouse, 3);
-        _mouse[0] = a_raw.mouseLeftDown; _mouse[1] = a_raw.mouseRightDown; _mouse[2] = a_raw.mouseMiddleDown;
+        FeedButton(0, a_raw.mouseLeftDown, a_raw.mousePressed[0], a_raw.mouseReleased[0]);
+        FeedButton(1, a_raw.mouseRightDown, a_raw.mousePressed[1], a_raw.mouseReleased[1]);
+        FeedButton(2, a_raw.mouseMiddleDown, a_raw.mousePressed[2], a_raw.mouseReleased[2]);
         _prevMousePos = _hasMouse ? _mousePos : ToScreen(a_raw.mousePosition);
         _mousePos = ToScreen(a_raw.mousePosition);
         _hasMouse = true;
@@ -118,6 +120,29 @@ public static class Input
 
         if (a_raw.touches.Count > 0) _touchSeen = true;
         BuildTouches(a_raw, a_dt);
+    }
+
+    // button states still to be shown, one per frame: a click inside one frame is held for a frame, then let go
+    private static readonly Queue<bool>[] _buttonQueue = { new(), new(), new() };
+    private const int MAX_QUEUED_STATES = 4;
+
+    private static void FeedButton(int a_button, bool a_down, bool a_pressed, bool a_released)
+    {
+        var q = _buttonQueue[a_button];
+        bool last = q.Count > 0 ? q.Last() : _mouse[a_button];
+        void Push(bool a_state) { if (a_state != last) { q.Enqueue(a_state); last = a_state; } }
+        if (a_pressed && a_released)
+        {
+            // both edges in one frame: held at the end means it came up and went down again
+            if (a_down) { Push(false); Push(true); }
+            else { Push(true); Push(false); }
+        }
+        else if (a_pressed) Push(true);
+        else if (a_released) Push(false);
+        Push(a_down);
+        // a storm of clicks drops whole clicks, never the state the button ends in
+        while (q.Count > MAX_QUEUED_STATES) { q.Dequeue(); q.Dequeue(); }
+        if (q.Count > 0) _mouse[a_button] = q.Dequeue();
     }
 
     private static Vector2 ToScreen(Vector2 a_topLeft) => new(a_topLeft.X, _screenH - a_topLeft.Y);
@@ -240,6 +265,7 @@ public static class Input
     {
         _held.Clear(); _prevHeld.Clear(); _down.Clear(); _up.Clear(); _repeat.Clear();
         Array.Clear(_mouse); Array.Clear(_prevMouse);
+        foreach (var q in _buttonQueue) q.Clear();
         _mousePos = _prevMousePos = Vector2.Zero; _hasMouse = false;
         _scroll = Vector2.Zero; _inputString = "";
         _touches.Clear(); _live.Clear(); _emulating = false; _touchSeen = false;
