@@ -28,11 +28,15 @@ public static class Land
         return _themes.Value;
     }
 
+    /// <summary>Pictures that carry writing (the white flower is a school stamp with Japanese words on it):
+    /// a hidden-object scene must not show words the player cannot read.</summary>
+    public static readonly HashSet<string> EXCLUDED = new(StringComparer.Ordinal) { "white-flower" };
+
     public static List<string> List(string a_key)
     {
         var el = Themes;
         foreach (var part in a_key.Split('.')) el = el.GetProperty(part);
-        return el.EnumerateArray().Select(e => e.GetString()!).Where(Emoji.Exists).ToList();
+        return el.EnumerateArray().Select(e => e.GetString()!).Where(n => !EXCLUDED.Contains(n) && Emoji.Exists(n)).ToList();
     }
 
     public static Theme ThemeFor(int a_land) => Theme.All()[a_land % 4];

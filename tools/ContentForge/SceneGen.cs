@@ -121,6 +121,13 @@ public sealed class SceneGen
         }
         foreach (var d in decoList.OrderBy(d => d.hang ? 0 : d.bottom))
             Painter.Decor(c, d.pic, d.x, d.bottom, d.size, _t.Light, _t.LightX, 0.12f, _t.MuteTo, d.mirror, d.rot, 1, !d.hang, d.hang);
+        // a peg on the line above each hanging object: its lower half is hidden behind the object
+        foreach (var o in placed.Where(o => _hanging.Contains(o.name)))
+        {
+            float cx = o.x + o.objW / 2, top = o.y + 10;
+            Painter.Fill(c, Painter.RoundRect(new SKRect(cx - 6, top - 20, cx + 6, top + 16), 3), Gfx.Hex("c8a878"));
+            Painter.Line(c, cx, top - 18, cx, top + 14, Gfx.Hex("8a6a48"), 1.5f);
+        }
         _t.Finish(c, Rng.For(0, _t.Key, _j, "finish"), _j);
         c.Flush();
 
