@@ -10,7 +10,7 @@ namespace Seekwood.Game.HiddenObject;
 /// An element that shows up somewhere in the picture for a few seconds; a tap collects it. Only
 /// for players who collect creature cards.
 /// </summary>
-public sealed class IngameElement : Component
+public sealed class IngameElement : Component, IWorldPointerHandler
 {
     public static readonly string[] ELEMENTS = ["element_air", "element_earth", "element_fire", "element_void", "element_water"];
     public const string TUTORIAL = "tutorial_ingame_elements";
@@ -68,6 +68,10 @@ public sealed class IngameElement : Component
             if (picture != null && !destroyed) Tween.Fade(picture, 0f, 1f).SetUpdate(true).SetTarget(displayObject).OnComplete(() => displayObject.SetActive(false));
         }, true).SetTarget(displayObject);
     }
+
+    public void OnMouseUpAsButton() => Collect();
+
+    public bool isShowing => displayObject.activeSelf;
 
     /// <summary>The player tapped the element.</summary>
     public void Collect()
