@@ -100,7 +100,8 @@ public sealed class SceneGen
         var bigDecor = _t.BigDecor.Where(p => !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
         var groundDecor = _t.GroundDecor.Where(p => Emoji.Exists(p) && !chosen.Contains(p) && !usedNames.Contains(Names.Readable(p))).ToList();
         r.Shuffle(groundDecor);
-        int nDecor = r.I(70, 100), zoneDecor = 0, groundNext = 0;
+        r.Shuffle(bigDecor);
+        int nDecor = r.I(70, 100), zoneDecor = 0, groundNext = 0, bigNext = 0;
         var decoList = new List<(float x, float bottom, float size, string pic, bool mirror, float rot, bool hang)>();
         for (int i = 0; i < nDecor; i++)
         {
@@ -108,7 +109,8 @@ public sealed class SceneGen
             // the floor takes its share of the clutter, not all of it
             if (sf.IsZone && zoneDecor >= nDecor * 0.4f) { var nz = surfaces.Where(q => !q.IsZone).ToList(); if (nz.Count > 0) sf = PickSurface(nz); }
             if (sf.IsZone) zoneDecor++;
-            bool big = i < 8 && bigDecor.Count > 0 && !sf.Hang && (sf.IsZone || sf.MaxH > 250);
+            // each big piece at most once per scene
+            bool big = bigNext < bigDecor.Count && i < 8 && !sf.Hang && (sf.IsZone || sf.MaxH > 250);
             float size = big ? r.F(170, 300) : r.F(55, 170);
             if (sf.Hang) size = Math.Min(size, 130);
             float y = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Hang ? sf.Y - 6 : sf.Y + 4;
@@ -116,7 +118,7 @@ public sealed class SceneGen
             size = Math.Min(size * sc, sf.MaxH);
             float x = r.F(sf.X0 + size / 3, Math.Max(sf.X0 + size / 3 + 1, sf.X1 - size / 3));
             // ground clutter is dealt like cards, so one picture does not turn up five times
-            string pic = big ? r.Pick(bigDecor) : sf.IsZone && groundDecor.Count > 0 && r.Chance(0.75) ? groundDecor[groundNext++ % groundDecor.Count] : r.Pick(decor);
+            string pic = big ? bigDecor[bigNext++ % bigDecor.Count] : sf.IsZone && groundDecor.Count > 0 && r.Chance(0.75) ? groundDecor[groundNext++ % groundDecor.Count] : r.Pick(decor);
             decoList.Add((x, y, size, pic, r.Chance(0.4), sf.Hang ? 0 : r.Chance(0.15) ? r.F(-20, 20) : 0, sf.Hang));
         }
         foreach (var d in decoList.OrderBy(d => d.hang ? 0 : d.bottom))
