@@ -41,7 +41,7 @@ public static class MapLinks
     /// <summary>The advisor figure on the map computes its warning.</summary>
     public static Action<bool> AdvisorInit = _ => { };
     /// <summary>Asks the update server whether new lands exist.</summary>
-    public static Action CheckForUpdate = () => { };
+    public static Action CheckForUpdate = DefaultCheckForUpdate;
     /// <summary>The progress button reads the player state again.</summary>
     public static Action RefreshProgressButton = () => { };
 
@@ -60,6 +60,10 @@ public static class MapLinks
         UI.TutorialPopupSmall.Inst?.Close(); // a toast pointing at the portal has done its work
         a_start();
     }
+
+    /// <summary>Asks the server from an object of the map scene, so a late answer dies with the scene.</summary>
+    private static void DefaultCheckForUpdate() =>
+        new DisplayObject("UpdateCheck").AddComponent<Updates.UpdateServer>().SetIsUpdateAvailable();
 
     private static void DefaultLoadPlayScene(string a_name)
     {
@@ -81,7 +85,7 @@ public static class MapLinks
         OpenDeveloperConsole = () => Log.Info("developer console requested");
         IsCreatureCardsLocked = () => true;
         AdvisorInit = _ => { };
-        CheckForUpdate = () => { };
+        CheckForUpdate = DefaultCheckForUpdate;
         RefreshProgressButton = () => { };
     }
 }

@@ -53,10 +53,11 @@ public static class MapScene
         skyR.sortingOrder = -1000;
 
         var titles = new DisplayObject("EndTitles", map);
-        WorldSprite(titles, "End_Title_1", skin["icon_trophy"], new Vector3(0, -8f, -1), 3.5f, -900);
-        WorldSprite(titles, "End_Title_2", skin["icon_hourglass"], new Vector3(0, -8f, -1), 3.5f, -900);
-        var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], new Vector3(0, -8f, -1), 3.5f, -900);
-        update.AddComponent<BoxCollider>().size = new Vector2(1.2f, 1.2f);
+        // above the last land, left of its gem
+        WorldSprite(titles, "End_Title_1", skin["icon_trophy"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
+        WorldSprite(titles, "End_Title_2", skin["icon_hourglass"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
+        var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
+        update.AddComponent<BoxCollider>().size = update.GetComponent<SpriteRenderer>()!.sprite!.size;
         var updateTap = update.AddComponent<MapUpdateButton>();
         updateTap.button = update.AddComponent<DownloadLevelsButton>();
 
@@ -262,20 +263,22 @@ public static class MapScene
     }
 }
 
-/// <summary>The "more lands" button above the last land: shown while the server has an update.</summary>
+/// <summary>The "more lands" button above the last land (kept only for players who have not fetched lands yet).</summary>
 public sealed class MapUpdateButton : Component, IWorldPointerHandler
 {
     public DownloadLevelsButton? button;
 
+    private static bool Available => !UpdateHandler.PlayerUsesUpdates || UpdateServer.IsUpdateAvailable;
+
     protected override void Update()
     {
         var r = GetComponent<SpriteRenderer>();
-        if (r != null) r.visible = UpdateServer.IsUpdateAvailable;
+        if (r != null) r.visible = Available;
     }
 
     public void OnMouseUpAsButton()
     {
-        if (!UpdateServer.IsUpdateAvailable || MapPanAndZoom.locked || GlobalUICanvas.AnyPanelsOpen) return;
+        if (!Available || MapPanAndZoom.locked || GlobalUICanvas.AnyPanelsOpen) return;
         MapPanAndZoom.locked = true;
         button?.OnClick();
     }

@@ -110,7 +110,7 @@ public sealed class SceneController : Component, IPortalMap
 
         // a new player has no reward to close before the first play: point at portal 0 now
         if (firstLoaded && !isTestRun && NeedsFirstPortalTutorial)
-            DelayedCall.Run(1f, () => { if (!destroyed && !GlobalUICanvas.AnyPanelsOpen) RewardScreenClosed(); });
+            DelayedCall.Run(1f, () => { if (!destroyed && !GlobalUICanvas.AnyPanelsOpen && NeedsFirstPortalTutorial) RewardScreenClosed(); });
 
         firstLoaded = false;
         CheckTravelRequirements();
