@@ -23,7 +23,7 @@ public sealed class CaveTheme : Theme
     public override string[] Occluders => new[] { "rock", "gem-stone", "ice", "brown-mushroom", "mushroom", "wood" };
     public override string[] Favourites(int j) => j % 3 == 1 ? new[] { "pick", "hammer-and-pick", "hammer", "wrench", "toolbox", "flashlight", "gear", "nut-and-bolt", "chains", "gem-stone", "coin", "money-bag", "candle", "diya-lamp", "rescue-workers-helmet", "ladder", "axe", "magnet", "battery", "screwdriver" } : Array.Empty<string>();
     public override string[] GroundDecor => new[] { "rock", "gem-stone", "ice", "brown-mushroom", "mushroom", "wood", "bone", "skull", "candle", "pick", "package", "spider-web" };
-    public override string[] BigDecor => new[] { "rock", "package", "oil-drum", "wheel", "hole", "moai" };
+    public override string[] BigDecor => new[] { "rock", "package", "oil-drum", "wheel", "moai" };
     public override SKColor MapTone => Gfx.Hex("3a3a6a");
     public override SKColor PathColor => Gfx.Hex("8a8ab0");
 

@@ -21,7 +21,7 @@ public sealed class HarbourTheme : Theme
     public override string[] Occluders => new[] { "package", "knot", "basket", "bucket", "coral", "chains" };
     public override string[] Favourites(int j) => j % 3 == 2 ? new[] { "fish", "tropical-fish", "blowfish", "lobster", "crab", "shrimp", "squid", "octopus", "oyster", "spiral-shell", "sushi", "lemon", "coconut", "banana", "pineapple", "canned-food", "basket", "bucket", "anchor", "knot", "fried-shrimp" } : Array.Empty<string>();
     public override string[] GroundDecor => new[] { "package", "oil-drum", "bucket", "knot", "chains", "anchor", "spiral-shell", "crab", "fish", "basket", "wood", "ring-buoy", "rock" };
-    public override string[] BigDecor => new[] { "package", "oil-drum", "wheel", "postbox", "umbrella-on-ground", "rock" };
+    public override string[] BigDecor => new[] { "package", "oil-drum", "wheel", "umbrella-on-ground", "rock" };
     public override SKColor MapTone => Gfx.Hex("5a9ac0");
     public override SKColor PathColor => Gfx.Hex("b89a70");
 
