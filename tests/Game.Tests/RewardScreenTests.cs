@@ -267,7 +267,11 @@ public class RewardScreenTests : ItemTest
         ads.rewardedReady = a_adReady;
         screen.Init(a_reward, RewardSource.game, 0f, [a_reward, "coins:10", "coins:15"]);
         StepUntilStopped();
+        GameHost.Step();
         Assert.Equal(a_offered, screen.BonusButton!.displayObject.activeSelf);
+        // collect stands beside the bonus button, or in the middle on its own
+        Assert.True(screen.CloseButton!.displayObject.activeSelf);
+        Assert.Equal(a_offered ? -RewardScreen.BUTTON_SPREAD : 0f, RectTransform.Of(screen.CloseButton.displayObject).anchoredPosition.X);
     }
 
     [Theory]

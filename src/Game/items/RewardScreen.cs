@@ -21,6 +21,8 @@ public sealed class RewardScreen : Component
     public const float SLOT_SPACING = 250f;
     public const float SCALE_FALLOFF = 400f;
     public const float SPIN_START_OFFSET = 10000f;
+    /// <summary>How far the collect and bonus buttons stand from the middle when both show.</summary>
+    public const float BUTTON_SPREAD = 200f;
 
     public static RewardScreen? Inst { get; private set; }
 
@@ -80,8 +82,8 @@ public sealed class RewardScreen : Component
         wheel.AddComponent<Mask>();
         ShellUI.Img(wheel, new Color(1, 1, 1, 0.01f), null, false);
         screen.rewardController = RewardController.Create(wheel, "MainReward");
-        screen.CloseButton = ShellUI.Btn(panel, "CloseButton", "Collect", new Vector2(360, 120), new Vector2(-200, -420), screen.onClose);
-        screen.BonusButton = ShellUI.Btn(panel, "BonusButton", "Again!", new Vector2(360, 120), new Vector2(200, -420), screen.onRollAgain);
+        screen.CloseButton = ShellUI.Btn(panel, "CloseButton", "Collect", new Vector2(360, 120), new Vector2(-BUTTON_SPREAD, -420), screen.onClose);
+        screen.BonusButton = ShellUI.Btn(panel, "BonusButton", "Again!", new Vector2(360, 120), new Vector2(BUTTON_SPREAD, -420), screen.onRollAgain);
         screen.CloseButton.displayObject.SetActive(false);
         screen.BonusButton.displayObject.SetActive(false);
         body.SetActive(false);
@@ -236,6 +238,15 @@ public sealed class RewardScreen : Component
         if (RewardParser.isCollectionItem(_reward) && ItemsAndCollections.CollectionRewardFor(RewardParser.getIdForReward(_reward), out _, out _).Length > 0)
             return false;
         return AdHandler.IsRewardedAdReady(AdHandler.REWARDED_PLACEMENT);
+    }
+
+    /// <summary>The collect button stands beside the bonus button while that is offered, and in the middle on its own.</summary>
+    protected override void LateUpdate()
+    {
+        if (CloseButton == null || !CloseButton.displayObject.activeSelf) return;
+        var rt = RectTransform.Of(CloseButton.displayObject);
+        float x = BonusButton != null && BonusButton.displayObject.activeSelf ? -BUTTON_SPREAD : 0f;
+        if (rt.anchoredPosition.X != x) rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
     }
 
     private static void SetButton(Button? a_button, bool a_interactable, bool a_visible)
