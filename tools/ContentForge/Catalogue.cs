@@ -141,7 +141,7 @@ public static class Catalogue
 
     public static List<Item> ExternalItems() => new()
     {
-        new("coins_ad", "Free Coins", "currency", "Watch a short video for 100 coins.", "", "ad:coins:100", "coin"),
+        new("coins_ad", "Free Coins", "currency", "Watch a short video for 50 coins.", "", "ad:coins:50", "coin"),
         new("no_ads", "No Ads", "chest", "Play without ads between scenes.", "", "9000", "no-entry"),
     };
 
