@@ -311,3 +311,90 @@ public sealed class UICanvasGroupFadeTests : UiTest
         Assert.Equal(Color.white, dot.color); // the element's own colour is untouched
     }
 }
+
+/// <summary>Writes "+name" on pointer enter and "-name" on exit into a shared log.</summary>
+internal sealed class HoverLog : Component, IPointerEnterHandler, IPointerExitHandler
+{
+    public List<string> log = null!;
+    public void OnPointerEnter(PointerEventData a_event) => log.Add("+" + name);
+    public void OnPointerExit(PointerEventData a_event) => log.Add("-" + name);
+}
+
+public sealed class UIHoverTests : UiTest
+{
+    private readonly Canvas _canvas;
+    private readonly List<string> _log = new();
+
+    public UIHoverTests()
+    {
+        _canvas = Ui.MakeCanvas();
+        var panel = Watch(Ui.Image(_canvas.displayObject, "Panel", 0, 0, 600, 300).displayObject);
+        Watch(Ui.Button(panel, "A", 50, 50, 200, 100).displayObject);
+        Watch(Ui.Button(panel, "B", 300, 50, 200, 100).displayObject);
+        var ghost = Watch(Ui.Image(_canvas.displayObject, "Ghost", 0, 900, 600, 300).displayObject);
+        ghost.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        // where the mouse rests before it was ever moved (the screen's top-left corner)
+        Watch(Ui.Image(_canvas.displayObject, "Corner", 0, 1800, 200, 120).displayObject);
+    }
+
+    private DisplayObject Watch(DisplayObject a_obj)
+    {
+        a_obj.AddComponent<HoverLog>().log = _log;
+        return a_obj;
+    }
+
+    private string MoveTo(float a_x, float a_y)
+    {
+        _log.Clear();
+        backend.QueueMove(Ui.Screen(a_x, a_y));
+        Frames(1);
+        return string.Join(" ", _log);
+    }
+
+    [Fact]
+    public void EnterAndExit_FollowTheMouseThroughTheTree_OnlyForElementsThatTakeRaycasts()
+    {
+        Frames(3);
+        Assert.Empty(_log); // an unused mouse resting on the corner hovers nothing
+
+        Assert.Equal("+Panel +A", MoveTo(100, 100));
+        Assert.Equal("", MoveTo(120, 110));
+        Assert.Equal("-A +B", MoveTo(350, 100));          // the panel stays hovered between its children
+        Assert.Equal("-B -Panel", MoveTo(100, 1000));     // the ghost lets raycasts through, so nothing is entered
+        Assert.Equal("+Corner", MoveTo(50, 1850));
+
+        _log.Clear();
+        EventSystem.enabled = false;
+        Frames(1);
+        Assert.Equal(new[] { "-Corner" }, _log);
+    }
+
+    [Fact]
+    public void AButton_LooksHighlightedUnderTheMouse_PressedWhileHeld_AndNormalOnceLeft()
+    {
+        var b = DisplayObject.FindByName("B")!.GetComponent<Button>()!;
+        var a = DisplayObject.FindByName("A")!.GetComponent<Button>()!;
+        a.interactable = false;
+        var colors = b.colors;
+        Color Tint(Button a_b) => a_b.targetGraphic!.stateTint;
+
+        MoveTo(350, 100);
+        Assert.Equal((SelectableState.Highlighted, colors.highlightedColor), (b.currentState, Tint(b)));
+        backend.QueueDown(Ui.Screen(350, 100));
+        Frames(1);
+        Assert.Equal((SelectableState.Pressed, colors.pressedColor), (b.currentState, Tint(b)));
+        backend.QueueUp(Ui.Screen(350, 100));
+        Frames(1);
+        Assert.Equal((SelectableState.Highlighted, colors.highlightedColor), (b.currentState, Tint(b)));
+        MoveTo(100, 100);
+        Assert.Equal((SelectableState.Normal, colors.normalColor), (b.currentState, Tint(b)));
+        // a disabled button keeps its disabled look under the mouse
+        Assert.Equal((SelectableState.Disabled, colors.disabledColor), (a.currentState, Tint(a)));
+
+        // a colour block made without a hover tint keeps the normal one on hover
+        b.colors = new ColorBlock { normalColor = Color.white, pressedColor = Color.red, disabledColor = Color.clear };
+        MoveTo(350, 100);
+        Assert.Equal(SelectableState.Highlighted, b.currentState);
+        Assert.Equal(Color.white, Tint(b));
+    }
+}

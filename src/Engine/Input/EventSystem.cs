@@ -30,6 +30,10 @@ public interface IEventHandler { }
 public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData a_event); }
 public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData a_event); }
 public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData a_event); }
+/// <summary>The mouse pointer came over this element or one of its children (hover; touches never hover).</summary>
+public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData a_event); }
+/// <summary>The mouse pointer left this element and all its children.</summary>
+public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData a_event); }
 /// <summary>A press that may become a drag of this element (a scroll view stops coasting under the finger).</summary>
 public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData a_event); }
 public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData a_event); }
@@ -76,6 +80,9 @@ public static class EventSystem
     public static Func<Vector2, DisplayObject?>? worldHitTest;
 
     private static readonly Dictionary<int, PointerState> _pointers = new();
+    // the UI element under the mouse and its ancestors, innermost first
+    private static List<DisplayObject> _hovered = new(), _hoverScratch = new();
+    private static readonly PointerEventData _hoverData = new();
     private static DisplayObject? _selected;
     private static bool _selectionChangedThisFrame;
 
@@ -136,8 +143,12 @@ public static class EventSystem
                 try { Release(ps, false); } catch (Exception e) { Log.Exception(e); }
             }
             _pointers.Clear();
+            UpdateHover(null);
             return;
         }
+
+        // before presses, so an element hears the pointer come over it before it hears the press
+        UpdateHover(HoverHit());
 
         var wheel = Input.mouseScrollDelta;
         if (wheel != Vector2.Zero) DispatchScroll(wheel);
@@ -155,6 +166,41 @@ public static class EventSystem
                 if (t.phase == TouchPhase.Began && t.type != TouchType.Simulated && !IsInside(_pointers.GetValueOrDefault(t.fingerId)?.data.pointerPress, _selected))
                 { SetSelectedGameObject(null); break; }
     }
+
+    /// <summary>The UI element under the mouse, when the mouse is what points (no finger on a touch screen) and has been used.</summary>
+    private static DisplayObject? HoverHit()
+    {
+        if (!Input.mouseUsed) return null;
+        foreach (var t in Input.touches) if (t.type == TouchType.Direct) return null;
+        var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        var hit = UIRaycaster.RaycastFirst(pos);
+        _hoverData.pointerId = 0;
+        _hoverData.delta = pos - _hoverData.position;
+        _hoverData.position = pos;
+        _hoverData.pointerCurrentRaycast = hit?.displayObject;
+        if (hit != null) _hoverData.canvasScale = hit.canvasScale;
+        return hit?.displayObject;
+    }
+
+    /// <summary>
+    /// Exits for the elements the pointer left (innermost first), then enters for the ones it came
+    /// over (outermost first); moving between two children of a panel leaves the panel hovered.
+    /// </summary>
+    private static void UpdateHover(DisplayObject? a_hit)
+    {
+        var now = _hoverScratch;
+        now.Clear();
+        for (var o = a_hit; o != null; o = o.parent) now.Add(o);
+        foreach (var o in _hovered)
+            if (!now.Contains(o) && !o.destroyed) Execute<IPointerExitHandler>(o, h => h.OnPointerExit(_hoverData));
+        for (int i = now.Count - 1; i >= 0; i--)
+            if (!_hovered.Contains(now[i])) Execute<IPointerEnterHandler>(now[i], h => h.OnPointerEnter(_hoverData));
+        _hoverScratch = _hovered;
+        _hovered = now;
+    }
+
+    /// <summary>True while the mouse is over the element or one of its children.</summary>
+    public static bool IsHovered(DisplayObject a_obj) => _hovered.Contains(a_obj);
 
     private static bool IsInside(DisplayObject? a_obj, DisplayObject a_ancestor)
     {
@@ -332,6 +378,8 @@ public static class EventSystem
     internal static void Reset()
     {
         _pointers.Clear();
+        _hovered.Clear();
+        _hoverScratch.Clear();
         _selected = null;
         _selectionChangedThisFrame = false;
         enabled = true;

@@ -6,10 +6,13 @@ public enum SelectionTransition { None, ColorTint, SpriteSwap }
 public struct ColorBlock
 {
     public Color normalColor, pressedColor, disabledColor;
+    /// <summary>Under the mouse; left unset (all zero) the normal tint stays on hover.</summary>
+    public Color highlightedColor;
 
     public static ColorBlock defaultColorBlock => new()
     {
         normalColor = Color.white,
+        highlightedColor = new Color(0.9f, 0.9f, 0.9f, 1f),
         pressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
         disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
     };
@@ -18,20 +21,20 @@ public struct ColorBlock
 /// <summary>Pictures of a selectable's image per state (null keeps the image's own sprite).</summary>
 public struct SpriteState
 {
-    public Sprite? pressedSprite, disabledSprite;
+    public Sprite? pressedSprite, disabledSprite, highlightedSprite;
 }
 
-public enum SelectableState { Normal, Pressed, Disabled }
+public enum SelectableState { Normal, Pressed, Disabled, Highlighted }
 
 /// <summary>
 /// The common part of buttons, toggles, sliders and text fields: an interactable flag (also off
 /// while a canvas group above says so) and a look per state, shown on <see cref="targetGraphic"/>
 /// by tint or by sprite swap.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
-    private bool _pointerDown;
+    private bool _pointerDown, _pointerInside;
     private SelectableState _shown = (SelectableState)(-1);
 
     public Graphic? targetGraphic;
@@ -50,7 +53,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool isPressed => _pointerDown;
 
-    public SelectableState currentState => !IsInteractable() ? SelectableState.Disabled : _pointerDown ? SelectableState.Pressed : SelectableState.Normal;
+    /// <summary>True while the mouse is over it.</summary>
+    public bool isHighlighted => _pointerInside;
+
+    public SelectableState currentState => !IsInteractable() ? SelectableState.Disabled
+        : _pointerDown ? SelectableState.Pressed
+        : _pointerInside ? SelectableState.Highlighted
+        : SelectableState.Normal;
 
     protected override void Awake()
     {
@@ -62,6 +71,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected override void OnDisable()
     {
         _pointerDown = false;
+        _pointerInside = false;
         _shown = (SelectableState)(-1);
         if (targetGraphic != null)
         {
@@ -86,6 +96,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         RefreshLook();
     }
 
+    public virtual void OnPointerEnter(PointerEventData a_event)
+    {
+        _pointerInside = true;
+        RefreshLook();
+    }
+
+    public virtual void OnPointerExit(PointerEventData a_event)
+    {
+        _pointerInside = false;
+        RefreshLook();
+    }
+
     /// <summary>Shows the look of the current state now.</summary>
     public void RefreshLook()
     {
@@ -102,6 +124,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
                 {
                     SelectableState.Pressed => colors.pressedColor,
                     SelectableState.Disabled => colors.disabledColor,
+                    SelectableState.Highlighted when colors.highlightedColor != default => colors.highlightedColor,
                     _ => colors.normalColor,
                 };
                 break;
@@ -111,6 +134,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
                     {
                         SelectableState.Pressed => spriteState.pressedSprite,
                         SelectableState.Disabled => spriteState.disabledSprite,
+                        SelectableState.Highlighted => spriteState.highlightedSprite,
                         _ => null,
                     };
                 break;
