@@ -251,19 +251,19 @@ public sealed class Portal : Component, IWorldPointerHandler
         if (!first && !second && RealPortalNumber(_sceneIndex, _landIndex) >= 5 && map.TryShowDailyReward()) return;
         if (_isLandLocked)
         {
-            TutorialPopupSmall.show("tutorial_tap_portal_in_unlocked_land", 3f, true, true, 0, 0, 0);
+            TutorialPopupSmall.show("tutorial_tap_portal_in_unlocked_land", 3f, true, true, -1, -1, 0);
             return;
         }
         if (!_isCurrentLand)
         {
             map.CenterOnPortal(_landIndex, 1, true);
-            TutorialPopupSmall.show("tutorial_tap_portal_in_not_active_land", 3f, true, true, 0, 0, 0);
+            TutorialPopupSmall.show("tutorial_tap_portal_in_not_active_land", 3f, true, true, -1, -1, 0);
             map.FlashEnterLandButton();
             return;
         }
         if (_isLocked)
         {
-            TutorialPopupSmall.show("map_portal_locked", 3f, false, true, 0, 0, 0);
+            TutorialPopupSmall.show("map_portal_locked", 3f, false, true, -1, -1, 0);
             return;
         }
         if (_sceneIndex == Storage.getHighestUnlockedScene(_landIndex) && !Storage.isRewardInPortal(_sceneIndex, RewardParser.RuneReward)

@@ -223,7 +223,7 @@ public sealed class RewardScreen : Component
             if (RealPortalNumberOfCurrentScene() > 4 && !Storage.hasTutorialBeenShown("tutorial_bonus_item"))
             {
                 Storage.tutorialShown("tutorial_bonus_item");
-                var at = RectTransform.Of(BonusButton!.displayObject).anchoredPosition;
+                var at = RectTransformUtility.ToScreenPoint(RectTransform.Of(BonusButton!.displayObject));
                 TutorialPopupSmall.show("tutorial_bonus_item", 3f, true, true, at.X, at.Y, 0);
             }
         }

@@ -64,11 +64,11 @@ public sealed class RuneStonePortalUnlock : Component
         if (TutorialPopup.show("tutorial_first_portal_unlock", () => ShowSecondPortal(map), true)) return;
         if (Storage.getHighestUnlockedScene(-1) > 1 && !TutorialPopup.show("tutorial_fiona", null, true)
             && Storage.CurrentLand <= 1 && Rand.value < 0.3f)
-            TutorialPopupSmall.show("motivational_messages", 3f, true, true, 0, 0, 0);
+            TutorialPopupSmall.show("motivational_messages", 3f, true, true, -1, -1, 0);
     }
 
     /// <summary>After the first unlock only the second portal may be tapped, and it is pointed out.</summary>
-    private static void ShowSecondPortal(IPortalMap a_map)
+    internal static void ShowSecondPortal(IPortalMap a_map)
     {
         var second = a_map.GetPortal(1);
         second?.HighLight(true, true);
@@ -78,7 +78,9 @@ public sealed class RuneStonePortalUnlock : Component
         DelayedCall.Run(d, () =>
         {
             Storage.tutorialShown("tutorial_show_second_portal");
-            var at = second != null ? a_map.WorldToCanvas(second.displayObject.localToWorld.Translation) : Vector2.Zero;
+            // the toast's hole is in screen pixels; without a portal or camera it points at nothing
+            var cam = Camera.main;
+            var at = second != null && cam != null ? cam.WorldToScreenPoint(new Vector3(second.displayObject.localToWorld.Translation, 0)) : new Vector3(-1, -1, 0);
             TutorialPopupSmall.show("tutorial_show_second_portal", 0f, false, true, at.X, at.Y, 0);
         });
     }
