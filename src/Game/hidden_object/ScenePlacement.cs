@@ -88,7 +88,10 @@ public sealed class ScenePlacement : Component
     {
         var o = new DisplayObject(a_name);
         var r = o.AddComponent<SpriteRenderer>();
-        r.sprite = new Sprite(a_tex, new Rect(0, 0, a_tex.width, a_tex.height), new Vector2(0.5f, 0.5f), 100f, false, a_name);
+        // one tile of the mask picture spans the band's height: a tiny picture tiled at its own size would
+        // make thousands of quads a frame
+        float ppu = a_tex.height / Math.Max(0.01f, a_height);
+        r.sprite = new Sprite(a_tex, new Rect(0, 0, a_tex.width, a_tex.height), new Vector2(0.5f, 0.5f), ppu, false, a_name);
         r.drawMode = SpriteDrawMode.Tiled;
         r.size = new Vector2(a_width, a_height);
         r.sortingLayerName = "Foreground";
