@@ -81,6 +81,30 @@ public class StartupScenarioTests : ShellTest
     }
 
     [Fact]
+    public void A_restart_from_the_first_land_refills_the_portals_from_the_catalogue_and_opens_the_map_at_portal_0()
+    {
+        AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
+        Launch(a_realMap: true);
+        Assert.True(GameHost.StepUntil(OnRealMap, 1200), "the map was never reached; scenes: " + string.Join(",", _loaded));
+        var fresh = Enumerable.Range(0, 3).Select(p => Storage.getPortalRewards(p, 0, false).Count).ToArray();
+        Assert.All(fresh, n => Assert.True(n > 0));
+        // a finished loop: the portals were played empty and the player stands in land 1
+        Storage.PortalInventories = new List<IPortalInventory>();
+        Assert.True(Storage.IsPortalEmpty(0, 0));
+        CoreGameData.CurrentScene = 7;
+        int loop = Storage.Loop;
+        SceneController.initComplete = false;
+
+        RestartGame.RestartFromFirstLand();
+        Assert.True(GameHost.StepUntil(OnRealMap, 600), "the map did not open again");
+
+        Assert.Equal(loop + 1, Storage.Loop);
+        Assert.Equal(0, CoreGameData.CurrentScene);
+        Assert.Equal(fresh, Enumerable.Range(0, 3).Select(p => Storage.getPortalRewards(p, 0, false).Count).ToArray());
+        Assert.NotNull(Items.ItemsAndCollections.getItem("treasure_chest"));
+    }
+
+    [Fact]
     public void Later_inits_in_the_same_run_do_not_count_another_launch_but_a_new_run_does()
     {
         InstallApp();

@@ -68,6 +68,14 @@ public static class GameStartup
         UpdateLinks.ShowSmallPopup = a_id => TutorialPopupSmall.show(a_id, 3, true, true, -1, -1, 0);
         UpdateLinks.LockMapPanning = a_locked => GlobalUICanvas.SetMapPanLocked(a_locked);
         FeedbackScreen.MapInitComplete = () => SceneController.initComplete;
+        // restart from the first land: a fresh catalogue with its built-in records fills every portal again
+        StorageLinks.ReloadCatalogueAndRefillPortals = () =>
+        {
+            Items.ItemsAndCollections.Init(true);
+            GameController.addSpecialItems();
+            Items.ItemsAndCollections.loadItemsToPortals(true);
+        };
+        StorageLinks.SetCurrentScene = a_scene => CoreGameData.CurrentScene = a_scene;
         TutorialPopup.IsTestRun = () => SceneController.isTestRun;
         BindLevelStart();
     }
