@@ -34,6 +34,8 @@ public abstract class EngineTest : IDisposable
     {
         GameHost.ResetAll();
         AppPaths.Reset();
+        // listeners a test added must not hear the next tests
+        Log.Reset();
         Log.WriteToConsole = true;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

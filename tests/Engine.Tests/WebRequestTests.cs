@@ -191,6 +191,24 @@ public class WebRequestTests : EngineTest
     }
 
     [Fact]
+    public void An_answer_arriving_after_the_engine_was_reset_is_dropped_not_run_in_the_next_run()
+    {
+        int calls = 0;
+        var req = WebRequest.Get(_server.Url("/slow"));
+        req.timeout = 1;
+        req.Send(_ => calls++);
+        // the next test's engine, started while the request is still out
+        GameHost.ResetAll();
+        GameHost.Start(new HeadlessBackend(), new BackendOptions());
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (MainThread.Pending == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+        Assert.Equal(1, MainThread.Pending); // the timeout's answer came back
+        Frames(3);
+        Assert.Equal(0, calls);
+        Assert.False(req.isDone);
+    }
+
+    [Fact]
     public void Refused_connection_and_abort_each_finish_once()
     {
         var refused = WebRequest.Get("http://127.0.0.1:1/none").Send();

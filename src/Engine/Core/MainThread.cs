@@ -10,10 +10,17 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> _queue = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private static int _epoch;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public static void Post(Action a_action) => _queue.Enqueue(a_action);
+
+    /// <summary>Counts engine resets; work started before one must not land in the engine that follows it.</summary>
+    internal static int Epoch => Volatile.Read(ref _epoch);
+
+    /// <summary>Posts work that belongs to the engine as it was at <paramref name="a_epoch"/>; after a reset it is dropped.</summary>
+    internal static void Post(Action a_action, int a_epoch) => _queue.Enqueue(() => { if (a_epoch == Epoch) a_action(); });
 
     /// <summary>Runs everything posted so far. Exceptions are logged and do not stop the rest.</summary>
     internal static void Drain()
@@ -32,6 +39,7 @@ public static class MainThread
 
     internal static void Reset()
     {
+        Interlocked.Increment(ref _epoch);
         while (_queue.TryDequeue(out _)) { }
         BindToCurrentThread();
     }

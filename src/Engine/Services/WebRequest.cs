@@ -81,6 +81,8 @@ public sealed class WebRequest
         _sent = true;
         var seconds = timeout > 0 ? timeout : DEFAULT_TIMEOUT_SECONDS;
         _cancel.CancelAfter(TimeSpan.FromSeconds(seconds));
+        // an answer that comes after the engine was reset (a test ended) belongs to nobody now
+        int epoch = MainThread.Epoch;
         _ = Task.Run(async () =>
         {
             var outcome = await Transfer().ConfigureAwait(false);
@@ -89,7 +91,7 @@ public sealed class WebRequest
                 Apply(outcome);
                 try { a_onDone?.Invoke(this); }
                 catch (Exception e) { Log.Exception(e); }
-            });
+            }, epoch);
         });
         return this;
     }
