@@ -176,7 +176,7 @@ public sealed class LevelStartScreen : Component
                 if (FirstRewardForTutorial == null) FirstRewardForTutorial = r;
                 else if (r.button != null) r.button.interactable = false;
             }
-            if (reward == a_highlightItem) r._highlighting = true;
+            if (reward == a_highlightItem) r.Highlight = true;
             _rewards.Add(r);
         }
     }

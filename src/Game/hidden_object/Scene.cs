@@ -197,6 +197,17 @@ public sealed class Scene : Component
         if (_displays.Remove(a_item.id, out var d) && !d.destroyed) FlyOff(d);
     }
 
+    private static Vector3 RandomUnitVector()
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            var v = new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f));
+            float l = v.LengthSquared();
+            if (l > 1e-4f && l <= 1f) return Vector3.Normalize(v);
+        }
+        return Vector3.UnitZ;
+    }
+
     /// <summary>Sends a display off the picture: a dark copy underneath as its shadow, tumbling down under gravity.</summary>
     public static void FlyOff(DisplayObject a_display)
     {
@@ -209,7 +220,7 @@ public sealed class Scene : Component
             cr.sprite = renderer.sprite;
             cr.flipX = renderer.flipX;
             cr.sortingOrder = renderer.sortingOrder + 1;
-            copy.localPosition = new Vector3(0.1f / Math.Max(0.001f, a_display.localScale.X), 0.1f / Math.Max(0.001f, a_display.localScale.Y), -0.1f);
+            copy.localPosition = new Vector3(0.1f, 0.1f, -0.1f);
             renderer.color = new Color(0f, 0f, 0f, 0.3f);
         }
         var p = a_display.localPosition;
@@ -218,9 +229,7 @@ public sealed class Scene : Component
         body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
         var dir = Vector3.Normalize(new Vector3(Rand.Range(-0.2f, 0.2f), 1f, 0f));
         body.AddForce(dir * 5f, ForceMode.Impulse);
-        var spin = Rand.insideUnitCircle;
-        var unit = spin.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(spin, 0.5f)) : Vector3.UnitZ;
-        body.AddTorque(unit * 50f, ForceMode.Impulse);
+        body.AddTorque(RandomUnitVector() * 50f, ForceMode.Impulse);
         DisplayObject.Destroy(a_display, FLY_SECONDS);
     }
 }
