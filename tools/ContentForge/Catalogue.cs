@@ -135,7 +135,7 @@ public static class Catalogue
         new("element_air", "Air", "element", "An element for hatching eggs.", "", "80", "tornado"),
         new("element_earth", "Earth", "element", "An element for hatching eggs.", "", "80", "mountain"),
         new("element_fire", "Fire", "element", "An element for hatching eggs.", "", "80", "fire"),
-        new("element_void", "Void", "element", "An element for hatching eggs.", "", "80", "hole"),
+        new("element_void", "Void", "element", "An element for hatching eggs.", "", "80", "crescent-moon"),
         new("element_water", "Water", "element", "An element for hatching eggs.", "", "80", "droplet"),
     };
 
