@@ -65,7 +65,7 @@ public sealed class MapController : Component
         mapColorChangeEffects.Clear();
         if (Path != null)
         {
-            Path.sprite = LoadStrip(current);
+            SetStrip(Path, current, current);
             maps[current] = Path.displayObject;
             mapColorChangeEffects[current] = Path;
         }
@@ -77,7 +77,7 @@ public sealed class MapController : Component
             strip.localPosition = new Vector3(0, MAP_SIZE * (k - current), 0);
             var child = strip.Find("path")!;
             var r = child.GetComponent<SpriteRenderer>() ?? child.AddComponent<SpriteRenderer>();
-            r.sprite = LoadStrip(k);
+            SetStrip(r, k, current);
             r.sortingOrder = 10 * (current - k);
             maps[k] = strip;
             mapColorChangeEffects[k] = r;
@@ -96,12 +96,45 @@ public sealed class MapController : Component
         return strip;
     }
 
-    private static Sprite? LoadStrip(int a_land)
+    // strip pictures outlive the map scene: the map reloads after every play, and decoding four
+    // 1200 x 1640 pictures each time was most of its start (a newer file on disk is read again)
+    private static readonly Dictionary<int, (DateTime stamp, Sprite sprite)> _stripCache = new();
+
+    private static string StripName(int a_land) => "land" + a_land.ToString(CultureInfo.InvariantCulture) + "/map";
+
+    private static DateTime StripStamp(int a_land)
     {
-        var tex = StreamingAssetLoader.Inst().LoadPNG_Sync("land" + a_land.ToString(CultureInfo.InvariantCulture) + "/map", true, false);
-        if (tex == null) return null;
-        return new Sprite(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), MapLayout.PIXELS_PER_UNIT, false, tex.name);
+        var path = System.IO.Path.Combine(AppPaths.PersistentDataPath, "land" + a_land.ToString(CultureInfo.InvariantCulture), "map.png");
+        return File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
     }
+
+    private static Sprite? CachedStrip(int a_land) =>
+        _stripCache.TryGetValue(a_land, out var c) && c.stamp == StripStamp(a_land) ? c.sprite : null;
+
+    private static Sprite? MakeStrip(int a_land, Texture2D? a_tex)
+    {
+        if (a_tex == null) return null;
+        var sprite = new Sprite(a_tex, new Rect(0, 0, a_tex.width, a_tex.height), new Vector2(0.5f, 0.5f), MapLayout.PIXELS_PER_UNIT, false, a_tex.name);
+        _stripCache[a_land] = (StripStamp(a_land), sprite);
+        return sprite;
+    }
+
+    private static Sprite? LoadStrip(int a_land) =>
+        CachedStrip(a_land) ?? MakeStrip(a_land, StreamingAssetLoader.Inst().LoadPNG_Sync(StripName(a_land), true, false));
+
+    /// <summary>The current land and its neighbours are read at once; farther strips arrive a frame at a time.</summary>
+    private static void SetStrip(SpriteRenderer a_renderer, int a_land, int a_current)
+    {
+        var cached = CachedStrip(a_land);
+        if (cached != null || Math.Abs(a_land - a_current) <= 1) { a_renderer.sprite = cached ?? LoadStrip(a_land); return; }
+        StreamingAssetLoader.Inst().LoadPNG_Async(StripName(a_land), a_tex =>
+        {
+            var sprite = MakeStrip(a_land, a_tex);
+            if (!a_renderer.destroyed) a_renderer.sprite = sprite;
+        }, true, false);
+    }
+
+    public static void ClearStripCache() => _stripCache.Clear();
 
     /// <summary>Lands above the highest unlocked one are grey; one unlocked since regains its colour over 8 s.</summary>
     public void UpdateLandSaturation()
@@ -274,5 +307,5 @@ public sealed class MapController : Component
         landNameController?.setLand(shown);
     }
 
-    public static void Reset() { Inst = null; InputEnabled = true; }
+    public static void Reset() { Inst = null; InputEnabled = true; ClearStripCache(); }
 }
