@@ -38,6 +38,33 @@ public class PortalComponentTests : ItemTest
         Assert.Equal(a_picture == "portalGrey" ? "" : (a_index + 20 * a_current + 1).ToString(), p.portalIndexText);
     }
 
+    [Theory]
+    [InlineData(0, 1, "3", true)]    // the current land: its number on a badge
+    [InlineData(2, 1, "", false)]    // a locked land: neither number nor badge
+    public void A_portal_built_without_a_number_gets_one_on_the_scenes_label_layer_that_goes_with_it(int a_land, int a_unlockedLands, string a_text, bool a_badge)
+    {
+        StartPlayer(new StorageData { storageVersion = Storage.STORAGE_VERSION, isFresh = false, currentLand = 0, unlockedLands = a_unlockedLands });
+        for (int land = 0; land <= a_land; land++) { Storage.makePortalsForLand(land); Storage.unlockScene(2, land); }
+        var strip = new DisplayObject("Strip");
+        var first = PortalPrefab.Create(strip, "Portal2");
+        var second = PortalPrefab.Create(strip, "Portal3");
+        first.Init(a_land, 2, null);
+        second.Init(a_land, 3, null);
+        GameHost.Step(2);
+
+        var label = first.portalIndex!;
+        var badge = label.displayObject.parent!;
+        Assert.Equal(PortalLabel.LAYER_NAME, badge.parent!.name);
+        Assert.Same(badge.parent, second.portalIndex!.displayObject.parent!.parent);   // one layer for the scene
+        Assert.Equal(a_text, label.text);
+        Assert.Equal(a_badge, badge.GetComponent<Image>()!.enabled);
+
+        DisplayObject.Destroy(first.displayObject);
+        GameHost.Step(2);
+        Assert.True(badge.destroyed);
+        Assert.False(second.portalIndex!.displayObject.parent!.destroyed);
+    }
+
     [Fact]
     public void An_open_portal_with_nothing_left_shows_empty_and_refreshes_when_its_rewards_change()
     {

@@ -87,6 +87,8 @@ public sealed class Portal : Component, IWorldPointerHandler
         _landIndex = a_land;
         _sceneIndex = a_index;
         _sceneController = a_sceneController;
+        // a portal built without its number gets one on the scene's shared label layer
+        portalIndex ??= PortalLabel.Create(PortalLabel.SharedLayer(), this);
         if (a_index != 0 && TransparentOverlayPortal != null)
         {
             DisplayObject.Destroy(TransparentOverlayPortal);

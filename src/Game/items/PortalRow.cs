@@ -231,30 +231,66 @@ public sealed class PortalRow : Component, IPortalMap
 /// <summary>A portal's number, drawn on the screen layer over the portal's foot wherever the camera puts it.</summary>
 public sealed class PortalLabel : Component
 {
+    public const string LAYER_NAME = "PortalLabels";
+    /// <summary>Above the map's world, below its screens (the map canvas sorts at 10).</summary>
+    public const int LAYER_SORTING = 5;
+
+    private static DisplayObject? _layer;
+
     public Portal? portal;
 
+    /// <summary>The label layer of the open scene, made on first use; a new scene gets a new one.</summary>
+    public static DisplayObject SharedLayer()
+    {
+        if (_layer is { destroyed: false }) return _layer;
+        var layer = new DisplayObject(LAYER_NAME);
+        var canvas = layer.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = LAYER_SORTING;
+        canvas.matchWidthOrHeight = 0.5f;
+        RectTransform.Of(layer);
+        _layer = layer;
+        return layer;
+    }
+
+    /// <summary>The number on a dark rounded badge, so it reads on light grass and on stone alike.</summary>
     public static Text Create(DisplayObject a_labels, Portal a_portal)
     {
         var obj = new DisplayObject("Number" + a_portal.displayObject.name, a_labels);
-        var rt = RectTransform.Of(obj);
-        rt.sizeDelta = new Vector2(120, 50);
-        var text = obj.AddComponent<Text>();
-        text.fontSize = 34;
+        RectTransform.Of(obj).sizeDelta = new Vector2(74, 46);
+        var label = obj.AddComponent<PortalLabel>();
+        label.portal = a_portal;
+        label._badge = UI.ShellUI.Img(obj, new Color(1f, 1f, 1f, 0.85f), UI.ShellUI.GlassSprite, false);
+        var textObj = new DisplayObject("Text", obj);
+        RectTransform.Of(textObj).sizeDelta = new Vector2(74, 46);
+        var text = textObj.AddComponent<Text>();
+        text.fontSize = 32;
         text.fontStyle = FontStyle.Bold;
         text.alignment = TextAnchor.MiddleCenter;
-        text.color = new Color(1f, 0.96f, 0.85f);
-        obj.AddComponent<PortalLabel>().portal = a_portal;
+        text.color = new Color(1f, 0.93f, 0.72f);
+        label._text = text;
         return text;
     }
+
+    private Image? _badge;
+    private Text? _text;
 
     protected override void LateUpdate()
     {
         var cam = Camera.main;
         var parent = displayObject.parent;
-        if (portal == null || portal.destroyed || cam == null || parent == null) return;
+        if (portal == null || portal.destroyed)
+        {
+            // the portal was rebuilt or removed: its number goes with it
+            DisplayObject.Destroy(displayObject);
+            return;
+        }
+        // a hidden or empty number (a portal of a locked land) shows no badge either
+        if (_badge != null) _badge.enabled = _text == null || (_text.displayObject.activeSelf && _text.text.Length > 0);
+        if (cam == null || parent == null) return;
         var canvas = Canvas.Of(parent);
         if (canvas == null) return;
-        var foot = portal.displayObject.localToWorld.Translation + new Vector2(0, -PortalPrefab.SIZE * 0.42f);
+        var foot = portal.displayObject.localToWorld.Translation + new Vector2(0, -PortalPrefab.SIZE * 0.4f * MathF.Abs(portal.displayObject.lossyScale.Y));
         var s = cam.WorldToScreenPoint(new Vector3(foot, 0));
         displayObject.localPosition2 = canvas.ScreenToLocal(parent, new Vector2(s.X, s.Y));
     }
