@@ -24,6 +24,7 @@ public class LoopScenarioTests : MapTest
     private static readonly DateTime START = new(2026, 6, 1, 9, 0, 0);
     private readonly List<(int portal, string reward)> _log = new();
     private int _plays;
+    private bool _realPlay;
     private int _energyAtPlay;
 
     private void StandInPlay()
@@ -61,6 +62,7 @@ public class LoopScenarioTests : MapTest
     /// <summary>Plays one portal from the map: scrolls to it, taps it, taps away tutorials, until the play has started and the map is back.</summary>
     private void PlayPortal(int a_index)
     {
+        if (_realPlay) { PlayForReal(a_index); return; }
         int before = _plays;
         for (int attempt = 0; attempt < 8 && _plays == before; attempt++)
         {
@@ -252,5 +254,93 @@ public class LoopScenarioTests : MapTest
         Assert.Equal(1, saved.currentLand);
         Assert.Equal(1, saved.unlockedLands);
         Assert.Equal(_plays, saved.scenesStarted);
+    }
+
+    // ---- the real play: the game screen of the hidden-object scene, every listed object tapped ----
+
+    private HiddenObjectGame? RunningGame => HiddenObjectGame.Inst is { destroyed: false, readyAt: >= 0f } g ? g : null;
+
+    private void PlayForReal(int a_index)
+    {
+        int playsBefore = Storage.getScenePlays(a_index, 0);
+        for (int attempt = 0; attempt < 8 && RunningGame == null; attempt++)
+        {
+            var portal = Map._portals[a_index]!;
+            Map.centerOnPortal(a_index, false);
+            GameHost.Step(2);
+            backend.QueueTap(WorldTapPoint(portal.displayObject.localToWorld.Translation));
+            GameHost.Step(4);
+            for (int i = 0; i < 20 && RunningGame == null; i++)
+            {
+                if (LevelStartScreen.Inst is { destroyed: false, isShown: true } start && !(TutorialPopup.Inst?.IsShowing ?? false))
+                {
+                    GameHost.Step(40);
+                    Tap(start.startButton!.displayObject);
+                    GameHost.Step(10);
+                    continue;
+                }
+                if (!CloseWhatIsInTheWay()) GameHost.Step(10);
+                else GameHost.Step(30);
+            }
+        }
+        var game = RunningGame;
+        Assert.True(game != null, $"portal {a_index} did not open its play (panels {string.Join(",", GlobalUICanvas.OpenPanels)})");
+        _plays++;
+        _energyAtPlay = Storage.Energy;
+        // the intro and its tutorials pass
+        for (int i = 0; i < 60 * 20 && !(game!.Intro == null || game.Intro.destroyed) | GlobalUICanvas.AnyPanelsOpen; i++)
+        {
+            if (CloseWhatIsInTheWay()) GameHost.Step(20);
+            else GameHost.Step();
+        }
+        GameHost.Step(5);
+        var panel = game!.itemsPanelController!;
+        var scene = game.scene!;
+        for (int guard = 0; guard < 300 && !CoreGameData.LastGameWasWon; guard++)
+        {
+            if (CloseWhatIsInTheWay()) { GameHost.Step(20); continue; }
+            var next = panel.currentSearchItems.Values.FirstOrDefault(i => !i.isFound);
+            if (next == null) { GameHost.Step(10); continue; }
+            var box = next.sceneRectExtended;
+            var world = scene.displayObject.TransformPoint(new Vector2((box.xMin + 14) / 100f, (Item.SCENE_HEIGHT - (box.yMin + 14)) / 100f));
+            backend.QueueTap(WorldTapPoint(world));
+            GameHost.Step(15);
+        }
+        Assert.True(CoreGameData.LastGameWasWon, "the play was not won");
+        var end = game.LevelEndScreenController!;
+        Assert.True(GameHost.StepUntil(() => end.isShown || (TutorialPopup.Inst?.IsShowing ?? false), 60 * 10), "no level end screen");
+        for (int i = 0; i < 600 && !OnMap(); i++)
+        {
+            if (CloseWhatIsInTheWay()) { GameHost.Step(20); continue; }
+            if (end.isShown && end.nextButton!.displayObject.activeInHierarchy && end.nextButton.interactable) { Tap(end.nextButton.displayObject); continue; }
+            GameHost.Step(5);
+        }
+        Assert.True(GameHost.StepUntil(OnMap, 600), "not back on the map after the play");
+        Assert.Equal(playsBefore + 1, Storage.getScenePlays(a_index, 0));
+    }
+
+    [Fact]
+    public void The_first_portals_are_played_in_the_real_game_screen()
+    {
+        Clock.SetSource(() => START + TimeSpan.FromSeconds(Time.unscaledTime));
+        _realPlay = true;
+        LaunchGame();
+        Assert.True(GameHost.StepUntil(() => Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 180));
+
+        var rewards = new List<string>();
+        foreach (int portal in new[] { 0, 1, 2, 2 })
+        {
+            int coins = Storage.Coins, started = Storage.ScenesStarted;
+            PlayPortal(portal);
+            Assert.Equal(started + 1, Storage.ScenesStarted);
+            Assert.True(Storage.Coins > coins, "the coins of the play were not credited on the map");
+            rewards.Add(CollectReward());
+            CheckMapMatchesRecord();
+        }
+        _out.WriteLine(string.Join(", ", rewards));
+        // portals 0 and 1 always pay their rune stones in the first land
+        Assert.Equal(RewardParser.RuneReward, rewards[0]);
+        Assert.Equal(RewardParser.RuneReward, rewards[1]);
+        Assert.True(Storage.getHighestUnlockedScene(0) >= 2);
     }
 }
