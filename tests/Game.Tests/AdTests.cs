@@ -1,3 +1,4 @@
+using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.Ads;
 using Seekwood.Game.Core;
@@ -233,6 +234,20 @@ public class AdHouseTests : ShellTest
     }
 
     private static HouseAdScreen Showing => ((HouseAdSdk)AdSdk.Inst).Showing!;
+
+    // picture width and height -> the size it is drawn at in the 960 x 1240 space
+    [Theory]
+    [InlineData(1000, 1000, 960, 960)]
+    [InlineData(2000, 1000, 960, 480)]
+    [InlineData(500, 2000, 310, 1240)]
+    [InlineData(96, 124, 960, 1240)]
+    [InlineData(0, 0, 960, 1240)]
+    public void A_house_ad_picture_keeps_its_shape_in_the_largest_size_that_fits(int a_w, int a_h, float a_drawnW, float a_drawnH)
+    {
+        var size = HouseAdView.FitInto(new Vector2(a_w, a_h), new Vector2(960, 1240));
+        Assert.Equal(a_drawnW, size.X, 2);
+        Assert.Equal(a_drawnH, size.Y, 2);
+    }
 
     // seconds waited before closing, outcome
     [Theory]

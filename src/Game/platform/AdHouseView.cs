@@ -10,6 +10,17 @@ internal static class HouseAdView
 {
     public const int SORTING = 1000;
 
+    private static readonly Vector2 PICTURE_SPACE = new(960, 1240);
+    private const float FRAME = 18f;
+
+    /// <summary>The largest size of the given shape that fits the space.</summary>
+    internal static Vector2 FitInto(Vector2 a_shape, Vector2 a_space)
+    {
+        if (a_shape.X <= 0 || a_shape.Y <= 0) return a_space;
+        float scale = MathF.Min(a_space.X / a_shape.X, a_space.Y / a_shape.Y);
+        return a_shape * scale;
+    }
+
     /// <summary>Builds the ad's screen; false when its picture cannot be read.</summary>
     public static bool Build(HouseAdScreen a_screen)
     {
@@ -17,9 +28,14 @@ internal static class HouseAdView
         if (texture == null) return false;
         var root = a_screen.displayObject;
         ShellScreens.AddCanvas(root, SORTING);
-        ShellUI.Img(ShellUI.Full(root, "Backdrop"), new Color(0.05f, 0.06f, 0.08f, 0.97f));
+        // the ad covers the whole screen: nothing of the game shows through
+        ShellUI.Img(ShellUI.Full(root, "Backdrop"), new Color(0.05f, 0.06f, 0.08f, 1f));
 
-        var pictureBox = ShellUI.Box(root, "Picture", new Vector2(1000, 1300), new Vector2(0, 40));
+        // the picture keeps its shape inside the space, on a parchment frame that fits it
+        var size = FitInto(new Vector2(texture.width, texture.height), PICTURE_SPACE);
+        var frame = ShellUI.Box(root, "Frame", size + new Vector2(FRAME, FRAME) * 2f, new Vector2(0, 40));
+        ShellUI.Img(frame, Color.white, ShellUI.ParchmentSprite, false);
+        var pictureBox = ShellUI.Box(root, "Picture", size, new Vector2(0, 40));
         var picture = ShellUI.Img(pictureBox, Color.white, Sprite.FromTexture(texture));
         picture.preserveAspect = true;
         var tap = pictureBox.AddComponent<Button>();
