@@ -363,6 +363,13 @@ public sealed class UIHoverTests : UiTest
         Assert.Equal("-B -Panel", MoveTo(100, 1000));     // the ghost lets raycasts through, so nothing is entered
         Assert.Equal("+Corner", MoveTo(50, 1850));
 
+        // leaving the window lets go of what the cursor was over, though its last position is still there
+        _log.Clear();
+        backend.QueueLeaveWindow();
+        Frames(1);
+        Assert.Equal(new[] { "-Corner" }, _log);
+        Assert.Equal("+Corner", MoveTo(50, 1850));
+
         _log.Clear();
         EventSystem.enabled = false;
         Frames(1);

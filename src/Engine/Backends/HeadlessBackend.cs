@@ -10,7 +10,7 @@ public sealed class HeadlessBackend : IBackend
 {
     private readonly Queue<Action<RawInput>> _script = new();
     private Vector2 _mouse;
-    private bool _down;
+    private bool _down, _outside;
     private readonly HashSet<KeyCode> _held = new();
     private string _clipboard = "";
 
@@ -64,6 +64,7 @@ public sealed class HeadlessBackend : IBackend
         a_input.Clear();
         if (_script.Count > 0) _script.Dequeue()(a_input);
         a_input.mousePosition = _mouse;
+        a_input.mouseInWindow = !_outside;
         a_input.mouseLeftDown = _down;
         foreach (var k in _held) a_input.keysDown.Add(k);
     }
@@ -84,9 +85,11 @@ public sealed class HeadlessBackend : IBackend
     // ---- scripted input: each call takes one frame ----
 
     /// <summary>Moves the pointer (screen pixels, origin top-left) without pressing.</summary>
-    public void QueueMove(Vector2 a_pos) => _script.Enqueue(_ => _mouse = a_pos);
-    public void QueueDown(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _down = true; });
-    public void QueueUp(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _down = false; });
+    public void QueueMove(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _outside = false; });
+    public void QueueDown(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _outside = false; _down = true; });
+    public void QueueUp(Vector2 a_pos) => _script.Enqueue(_ => { _mouse = a_pos; _outside = false; _down = false; });
+    /// <summary>The cursor leaves the window; it keeps its last position, as a window reports it.</summary>
+    public void QueueLeaveWindow() => _script.Enqueue(_ => _outside = true);
     /// <summary>Press and release at a point: two frames.</summary>
     public void QueueTap(Vector2 a_pos) { QueueDown(a_pos); QueueUp(a_pos); }
     /// <summary>

@@ -62,6 +62,8 @@ public sealed class RawInput
     /// </summary>
     public readonly bool[] mousePressed = new bool[3], mouseReleased = new bool[3];
     public float wheel;
+    /// <summary>The cursor is inside the window (it keeps its last position once it has left).</summary>
+    public bool mouseInWindow = true;
     /// <summary>Touch points (id, screen position); empty on a mouse-only machine.</summary>
     public readonly List<(int id, Vector2 position)> touches = new();
     public readonly HashSet<KeyCode> keysDown = new();

@@ -118,6 +118,7 @@ public sealed class InputScript
         if (_pointerSet)
         {
             a_raw.mousePosition = _pointer;
+            a_raw.mouseInWindow = true; // the script's pointer is in the window, wherever the real cursor is
             a_raw.mouseLeftDown = _down;
         }
     }

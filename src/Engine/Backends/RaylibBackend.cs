@@ -104,6 +104,7 @@ public sealed class RaylibBackend : IBackend
         a_input.Clear();
         if (!_open) return;
         a_input.mousePosition = RL.GetMousePosition();
+        a_input.mouseInWindow = RL.IsCursorOnScreen();
         a_input.mouseLeftDown = RL.IsMouseButtonDown(MouseButton.Left);
         a_input.mouseRightDown = RL.IsMouseButtonDown(MouseButton.Right);
         a_input.mouseMiddleDown = RL.IsMouseButtonDown(MouseButton.Middle);

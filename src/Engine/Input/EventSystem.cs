@@ -170,7 +170,7 @@ public static class EventSystem
     /// <summary>The UI element under the mouse, when the mouse is what points (no finger on a touch screen) and has been used.</summary>
     private static DisplayObject? HoverHit()
     {
-        if (!Input.mouseUsed) return null;
+        if (!Input.mouseUsed || !Input.mouseInWindow) return null;
         foreach (var t in Input.touches) if (t.type == TouchType.Direct) return null;
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         var hit = UIRaycaster.RaycastFirst(pos);

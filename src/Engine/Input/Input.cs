@@ -61,6 +61,8 @@ public static class Input
     public static bool mousePresent => true;
     /// <summary>The mouse has been away from the window's top-left corner or pressed, so where it rests means something (hover).</summary>
     public static bool mouseUsed { get; private set; }
+    /// <summary>The cursor is inside the window; outside, it hovers nothing.</summary>
+    public static bool mouseInWindow { get; private set; } = true;
     public static bool touchSupported => _touchSeen;
     private static bool _touchSeen;
 
@@ -116,6 +118,7 @@ public static class Input
         _prevMousePos = _hasMouse ? _mousePos : ToScreen(a_raw.mousePosition);
         _mousePos = ToScreen(a_raw.mousePosition);
         // a pointer that never left the window's corner (no mouse, or a run with no input) hovers nothing
+        mouseInWindow = a_raw.mouseInWindow;
         if (a_raw.mousePosition != Vector2.Zero || _mousePos != _prevMousePos || _mouse[0] || _mouse[1] || _mouse[2]) mouseUsed = true;
         _hasMouse = true;
 
@@ -270,7 +273,7 @@ public static class Input
         _held.Clear(); _prevHeld.Clear(); _down.Clear(); _up.Clear(); _repeat.Clear();
         Array.Clear(_mouse); Array.Clear(_prevMouse);
         foreach (var q in _buttonQueue) q.Clear();
-        _mousePos = _prevMousePos = Vector2.Zero; _hasMouse = false; mouseUsed = false;
+        _mousePos = _prevMousePos = Vector2.Zero; _hasMouse = false; mouseUsed = false; mouseInWindow = true;
         _scroll = Vector2.Zero; _inputString = "";
         _touches.Clear(); _live.Clear(); _emulating = false; _touchSeen = false;
         _wheelActive = false; _wheelPending = 0f; _wheelIdle = 0; wheelPinch = true;
