@@ -203,3 +203,69 @@ public class MapTests : MapTest
         ReloadMap();
     }
 }
+
+/// <summary>Coin piles and the developer test run on the real map.</summary>
+public class MapGoldAndTestRunTests : MapTest
+{
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 10)]
+    public void A_tapped_coin_pile_pays_and_goes(bool a_potion, int a_coins)
+    {
+        LaunchGame();
+        for (int i = 1; i < 5; i++) Storage.unlockScene(i, 0);
+        ReloadMap();
+        // a coins potion makes every open portal grow a pile
+        var potion = Storage.addActivePotion(new Seekwood.Game.Economy.Potion("potion_coins", TimeSpan.FromHours(1)));
+        Map.addCoinsAgain();
+        if (!a_potion) Storage.removeActivePotion(potion);
+        var portal = Map._portals[3]!;
+        Assert.NotNull(portal._gold);
+        Assert.All(Map._portals.Skip(5), p => Assert.Null(p!._gold)); // locked portals grow none
+        int coins = Storage.Coins;
+        Map.centerOnPortal(3, false);
+        GameHost.Step(2);
+        var pile = portal._gold!;
+        backend.QueueTap(WorldTapPoint(pile.localToWorld.Translation));
+        GameHost.Step(3);
+        Assert.Equal(coins + a_coins, Storage.Coins);
+        Assert.True(GameHost.StepUntil(() => pile.destroyed, 60));
+        // a second tap in the same place finds nothing to collect
+        backend.QueueTap(WorldTapPoint(portal.displayObject.localToWorld.Translation + new Vector2(0, 2.5f * MapPanAndZoom.Inst!.Scale)));
+        GameHost.Step(3);
+        Assert.Equal(coins + a_coins, Storage.Coins);
+    }
+
+    [Fact]
+    public void A_locked_map_keeps_its_coin_piles()
+    {
+        LaunchGame();
+        Storage.addActivePotion(new Seekwood.Game.Economy.Potion("potion_coins", TimeSpan.FromHours(1)));
+        Map.addCoinsAgain();
+        var gold = Map._portals[0]!._gold!.GetComponent<MapGold>()!;
+        int coins = Storage.Coins;
+        MapPanAndZoom.locked = true;
+        gold.Collect();
+        Assert.Equal(coins, Storage.Coins);
+        Assert.False(gold.Collected);
+    }
+
+    [Fact]
+    public void The_test_run_plays_the_land_until_every_portal_is_empty()
+    {
+        LaunchGame();
+        var lines = new List<string>();
+        Action<string, string, LogType> listen = (a_text, _, _) => lines.Add(a_text);
+        Log.logMessageReceived += listen;
+        SceneController.isTestRun = true;
+        try { Scene.testPlay(); }
+        finally { Log.logMessageReceived -= listen; }
+        Assert.False(SceneController.isTestRun);
+        Assert.Equal(19, Storage.getHighestUnlockedScene(0));
+        for (int p = 0; p < 20; p++) Assert.True(Storage.IsPortalEmpty(p, 0), "portal " + p + " still holds " + string.Join(",", Storage.getPortalRewards(p, 0, false)));
+        Assert.Contains(lines, l => l.StartsWith("Total plays:" + Storage.ScenesStarted, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("unlock_portal:1 plays_since:", StringComparison.Ordinal));
+        Assert.True(Storage.ScenesStarted >= 20);
+        Assert.True(GameHost.StepUntil(() => OnMap() && !SceneController.isTestRun, 300));
+    }
+}

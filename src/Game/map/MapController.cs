@@ -205,12 +205,23 @@ public sealed class MapController : Component
                 p.displayObject.localPosition = new Vector3(ph.X, ph.Y, -1f);
                 p.displayObject.localScale = new Vector3(ph.Scale, ph.Scale, 1f);
                 foreach (var r in p.displayObject.GetComponentsInChildren<Renderable>(true)) r.sortingOrder += stripRenderer.sortingOrder + 1;
+                p.coinPileTemplate = CoinPile;
                 p.Init(land, i, sceneController);
                 if (ph.FlipX) p.setFlipped(true);
                 if (land == current) _portals[i] = p;
             }
         }
         HighLightPortal(-1, false, current, false, null);
+    }
+
+    /// <summary>A coin pile that can be collected: the portal's pile picture with a tap area.</summary>
+    public static DisplayObject CoinPile(DisplayObject a_parent)
+    {
+        var pile = PortalPrefab.CoinPile(a_parent);
+        pile.AddComponent<BoxCollider>().size = new Vector2(1.2f, 1f);
+        // the top coin spins and flies; the pile under it stays still
+        pile.AddComponent<MapGold>().gold = pile.childCount > 0 ? pile.GetChild(pile.childCount - 1) : pile;
+        return pile;
     }
 
     public DisplayObject? GetPortal(int a_index) => GetPortalComponent(a_index)?.displayObject;
