@@ -45,6 +45,32 @@ public class ShellScreenTests : ShellTest
     }
 
     [Fact]
+    public void The_back_key_closes_feedback_then_settings_and_only_then_reaches_the_maps_own_action()
+    {
+        Tap(MapButton("SettingsButton"));
+        Frames(0.6f);
+        var settings = SettingsScreen.Inst!;
+        FeedbackScreen.Inst!.Show();   // a screen over the settings
+        Frames(0.6f);
+
+        backend.QueueKey(KeyCode.Escape);
+        Frames(0.6f);
+        Assert.False(FeedbackScreen.Inst.IsShowing);
+        Assert.True(settings.IsShowing);
+
+        backend.QueueKey(KeyCode.Escape);
+        Frames(0.6f);
+        Assert.False(settings.displayObject.activeSelf);
+        Assert.True(PlayerPrefs.HasKey(SettingsScreen.SFX_KEY));   // closed as its own button closes it
+        Assert.False(backend.IsMinimized);
+        Assert.Equal(1, SoftKeys.Depth);
+
+        backend.QueueKey(KeyCode.Escape);
+        GameHost.Step(2);
+        Assert.True(backend.IsMinimized);
+    }
+
+    [Fact]
     public void The_house_ad_grants_through_its_close_button_after_the_countdown()
     {
         var picture = Path.Combine(dataDir, "house.png");

@@ -28,6 +28,13 @@ public static class GameStartup
         SceneManager.Register(StartScreenController.SCENE, a_scene => new DisplayObject("StartScreen").AddComponent<StartScreenController>());
         MapScene.RegisterScenes();
         HiddenObjectScreen.RegisterScenes();
+        // the shell's screens one button away, for a look at each of them (--scene shell)
+        SceneManager.Register(PlaceholderMap.SHOWCASE_SCENE, a_scene =>
+        {
+            // opened straight from the command line it is the entry scene: the start-up hooks run first
+            RunStartupHooks();
+            PlaceholderMap.Build(a_scene);
+        });
         SceneManager.Register(StartHere.SCENE, BuildCloud);
         SceneManager.Register(Transition.SCENE, ShellScreens.BuildTransition);
         Items.ItemLinks.Bind();

@@ -13,6 +13,8 @@ namespace Seekwood.Game.Core;
 public sealed class PlaceholderMap : Component
 {
     public const string SCENE = "map";
+    /// <summary>The name it keeps next to the real map: a page of buttons that open the shell's screens.</summary>
+    public const string SHOWCASE_SCENE = "shell";
     public const string HELP_TUTORIAL = "help_map";
 
     private static PlaceholderMap? _instance;

@@ -41,9 +41,17 @@ public sealed class FeedbackScreen : Component
     {
         GlobalUICanvas.PanelIsOpen(PANEL_ID);
         Email.text = PlayerPrefs.GetString(EMAIL_KEY, "");
+        // while it shows, the back key closes it (and not the screen under it)
+        SoftKeys.BackButtonCallback = _backKey ??= Close;
     }
 
-    protected override void OnDisable() => GlobalUICanvas.PanelIsClosed(PANEL_ID);
+    private Action? _backKey;
+
+    protected override void OnDisable()
+    {
+        SoftKeys.RemoveBackButtonCallback(_backKey);
+        GlobalUICanvas.PanelIsClosed(PANEL_ID);
+    }
 
     /// <summary>Send: false (and the screen stays) when both fields are empty.</summary>
     public bool OnFeedback()

@@ -69,12 +69,17 @@ public sealed class SettingsScreen : Component
         // a sample of the new effects volume
         Sfx.onReleased += () => SoundController.playSound("coin");
         GlobalUICanvas.PanelIsOpen(PANEL_ID);
+        // while it shows, the back key closes it (and not the screen under it)
+        SoftKeys.BackButtonCallback = _backKey ??= Close;
     }
+
+    private Action? _backKey;
 
     protected override void OnDisable()
     {
         Sfx.ClearHandlers();
         Music.ClearHandlers();
+        SoftKeys.RemoveBackButtonCallback(_backKey);
         // hidden another way than Close (the cloud sign-out): the map must not stay locked behind it
         if (GlobalUICanvas.IsPanelOpen(PANEL_ID)) GlobalUICanvas.PanelIsClosed(PANEL_ID);
     }
