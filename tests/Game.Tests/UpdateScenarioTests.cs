@@ -86,7 +86,12 @@ public sealed class UpdateScenarioTests : MapTest
         Assert.True(GameHost.StepUntil(() => Map.mapColorChangeEffects.Values.All(r => r.sprite != null), 120),
             "strips without a picture: " + string.Join(",", Map.mapColorChangeEffects.Where(p => p.Value.sprite == null).Select(p => p.Key)));
         for (int land = 0; land < a_lands; land++)
+        {
             Assert.Equal(MapController.MAP_SIZE * (land - Storage.CurrentLand), Map.maps[land].localPosition.Y, 3);
+            // every land carries its portals, the new ones too
+            var holder = land == Storage.CurrentLand ? Map.Path!.displayObject.parent! : Map.maps[land];
+            Assert.Equal(Storage.sceneCount, Enumerable.Range(0, Storage.sceneCount).Count(i => holder.Find("Portal" + i) != null));
+        }
         // the sky sits above the last land
         Assert.Equal(MapController.MAP_SIZE * (a_lands - 1 - Storage.CurrentLand) + MapController.SKY_OFFSET, Map.map!.Find("sky")!.localPosition.Y, 3);
     }
@@ -113,6 +118,9 @@ public sealed class UpdateScenarioTests : MapTest
         Assert.Empty(server.LogLines); // a starter-pack player is not sent to the server
         var firstMap = Map;
         CloseWhatIsInTheWay();
+        // progress made before asking for more lands
+        Storage.Coins = 55;
+        Assert.True(Storage.unlockScene(1, 0));
 
         // the more-lands button the map put above the last land, tapped where it shows
         var button = Map.map!.Find("EndTitles")!.Find("UpdateButton")!;
@@ -138,6 +146,7 @@ public sealed class UpdateScenarioTests : MapTest
 
         AssertStrips(3);
         AssertRecordHas(3);
+        Assert.Equal((55, 1), (Storage.Coins, Storage.getHighestUnlockedScene(0)));
         Assert.Equal(1, UpdateHandler.currentVersion);
         Assert.True(UpdateHandler.PlayerUsesUpdates);
         // land 2 is there but not unlocked: grey
