@@ -62,13 +62,14 @@ public static class ShellScreens
 
     private static void BuildTutorialPopup(DisplayObject a_root)
     {
-        var t = Popup<TutorialPopup>(a_root, "TutorialPopup", new Vector2(900, 860), out var panel);
+        // sized for the two or three lines a page holds, so the text does not float in an empty card
+        var t = Popup<TutorialPopup>(a_root, "TutorialPopup", new Vector2(900, 640), out var panel);
         t.popupEffect = t.GetComponent<PopupEffect>();
-        ShellUI.Label(panel, "Text", "", 52, ShellUI.INK, new Vector2(780, 560), new Vector2(0, 90)).Bind(t.text);
-        var next = ShellUI.Btn(panel, "Next", "", new Vector2(440, 140), new Vector2(0, -310), t.Next);
+        ShellUI.Label(panel, "Text", "", 52, ShellUI.INK, new Vector2(780, 380), new Vector2(0, 70)).Bind(t.text);
+        var next = ShellUI.Btn(panel, "Next", "", new Vector2(440, 140), new Vector2(0, -215), t.Next);
         next.ButtonLabel().Bind(t.NextButton);
         t.next = next.displayObject;
-        var skip = ShellUI.Btn(panel, "Skip", ShellText.Get("tutorial_screen_skip_button", "Skip"), new Vector2(200, 90), new Vector2(330, 380), t.Close, null, 34);
+        var skip = ShellUI.Btn(panel, "Skip", ShellText.Get("tutorial_screen_skip_button", "Skip"), new Vector2(200, 90), new Vector2(330, 270), t.Close, null, 34);
         t.skip = skip.displayObject;
         t.skip.SetActive(false);
     }
