@@ -196,6 +196,34 @@ public class SceneControllerTests : MapTest
         Assert.False(Scene.rewardScreen!.IsShowing);
     }
 
+    [Theory]
+    [InlineData(0, true)]   // a new player: only portal 0 may be tapped, and it is pointed out
+    [InlineData(1, false)]  // portal 0 played already: nothing holds the player to it
+    public void The_first_reward_screen_points_at_portal_0_only_for_a_player_who_never_played_it(int a_plays, bool a_held)
+    {
+        LaunchGame();
+        Storage.ResetTutorialStatus("tutorial_show_first_portal");
+        for (int i = 0; i < a_plays; i++) Storage.addScenePlay(0, 0);
+        ReloadMap();
+        Scene.RewardScreenClosed();
+        Assert.Equal(a_held, Scene.OnlyAllowedToTapFirstPortal);
+        Assert.Equal(!a_held, MapController.InputEnabled);
+        Assert.True(GameHost.StepUntil(() => Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 120));
+        Assert.Equal(a_held, Map._portals[0]!.IsHighlighted);
+    }
+
+    [Fact]
+    public void The_map_starts_the_land_music_once_at_the_stored_volume()
+    {
+        PlayerPrefs.SetFloat(SettingsScreen.MUSIC_KEY, 0.4f);
+        LaunchGame();
+        Assert.True(SoundController.isSoundPlaying("music"));
+        Assert.Equal(0.4f, SoundController.GetGroupVolume("music"), 3);
+        ReloadMap();
+        GameHost.Step(30);
+        Assert.Equal(1, SoundController.countPlaying("music"));
+    }
+
     [Fact]
     public void The_update_check_runs_at_most_every_three_hours()
     {

@@ -86,10 +86,12 @@ public sealed class SceneController : Component, IPortalMap
         MapLinks.RefreshProgressButton();
 
         SoundController.stopGroup("sfx");
+        foreach (var (group, key) in new[] { ("music", SettingsScreen.MUSIC_KEY), ("sfx", SettingsScreen.SFX_KEY) })
+            if (PlayerPrefs.HasKey(key)) SoundController.SetGroupVolume(group, PlayerPrefs.GetFloat(key, 1f));
         if (!SoundController.isSoundPlaying("music"))
         {
             Storage.LoadMusic();
-            SoundController.playSound("music", -1, -1, 2f);
+            SoundController.playSound("music", 0, -1, 2f); // 0 loops: for ever
         }
 
         setMapPostion();
