@@ -33,6 +33,34 @@ public class PopupTests : ShellTest
         Assert.True(Storage.hasTutorialBeenShown("intro"));
     }
 
+    // a popup asked for again while it is still shrinking away comes back and stays
+    [Theory]
+    [InlineData("toast")]
+    [InlineData("tutorial")]
+    [InlineData("message")]
+    [InlineData("settings")]
+    [InlineData("feedback")]
+    public void A_popup_shown_again_during_its_hide_comes_back_and_stays(string a_popup)
+    {
+        (Action show, Action close, Func<bool> showing, string? panel) p = a_popup switch
+        {
+            "toast" => (() => TutorialPopupSmall.show("toast", 0f, false, true, -1, -1, 0), () => Toast.Close(), () => Toast.IsShowing, null),
+            "tutorial" => (() => TutorialPopup.show("toast"), () => Tutorial.Close(), () => Tutorial.IsShowing, TutorialPopup.PANEL_ID),
+            "message" => (() => MessagePopup.show("toast", "toast"), () => MessagePopup.Inst!.Next(), () => MessagePopup.Inst!.IsShowing, null),
+            "settings" => (() => SettingsScreen.Inst!.Show(), () => SettingsScreen.Inst!.Close(), () => SettingsScreen.Inst!.IsShowing, SettingsScreen.PANEL_ID),
+            _ => (() => FeedbackScreen.Inst!.Show(), () => FeedbackScreen.Inst!.Close(), () => FeedbackScreen.Inst!.IsShowing, FeedbackScreen.PANEL_ID),
+        };
+        p.show();
+        Frames(1f);
+        p.close();
+        GameHost.Step(2);              // the hide has begun
+        p.show();
+        Frames(1f);                    // well past the hide's length
+
+        Assert.True(p.showing());
+        if (p.panel != null) Assert.True(GlobalUICanvas.IsPanelOpen(p.panel));
+    }
+
     [Fact]
     public void Once_the_layer_is_gone_the_popups_say_so_instead_of_using_dead_objects()
     {

@@ -33,8 +33,8 @@ public sealed class FeedbackScreen : Component
 
     public void Show()
     {
-        if (IsShowing) { popupEffect?.forceVisible(); return; }
-        displayObject.SetActive(true);
+        if (popupEffect != null) popupEffect.Open();
+        else displayObject.SetActive(true);
     }
 
     protected override void OnEnable()

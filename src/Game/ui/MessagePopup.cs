@@ -35,7 +35,7 @@ public sealed class MessagePopup : Component
         inst.caption.text = Translations.translate(a_caption_translationID);
         inst.text.text = Translations.translate(a_text_translationID);
         inst._callback = a_callback;
-        if (inst.IsShowing) inst.popupEffect?.forceVisible();
+        if (inst.popupEffect != null) inst.popupEffect.Open();
         else inst.displayObject.SetActive(true);
     }
 

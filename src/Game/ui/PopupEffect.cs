@@ -80,6 +80,18 @@ public sealed class PopupEffect : Component
         cb?.Invoke();
     }
 
+    /// <summary>
+    /// Shows the popup, also one on its way out: that hide ends at once (its callback runs) and the
+    /// popup comes in afresh. Showing only by activating would leave a hiding popup to finish its
+    /// hide and vanish, or a popup kept dark with its panel at scale 0.
+    /// </summary>
+    public void Open()
+    {
+        if (displayObject.activeSelf && (IsHiding || Panel.localScale == Vector3.Zero)) forceInvisible();
+        if (displayObject.activeSelf) { forceVisible(); return; }
+        displayObject.SetActive(true);
+    }
+
     public void forceVisible()
     {
         IsHiding = false;

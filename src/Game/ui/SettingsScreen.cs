@@ -51,7 +51,8 @@ public sealed class SettingsScreen : Component
     /// <summary>From the settings button.</summary>
     public void Show()
     {
-        displayObject.SetActive(true);
+        if (popupEffect != null) popupEffect.Open();
+        else displayObject.SetActive(true);
         SignOutButton?.SetActive(CloudSignedIn());
         Event_SetPause?.Invoke(true);
     }

@@ -64,7 +64,8 @@ public sealed class TutorialPopup : Component
         else pages.Add(Translations.translate(a_translationID, a_substitutes));
 
         if (skip != null) skip.SetActive(useSkip);
-        displayObject.SetActive(true);
+        if (popupEffect != null) popupEffect.Open();
+        else displayObject.SetActive(true);
         Storage.tutorialShown(a_translationID);
         ShowNextPage();
         return true;

@@ -107,7 +107,7 @@ public sealed class TutorialPopupSmall : Component
         if (MaskWithHole != null) MaskWithHole.SetActive(highlight);
         if (highlight) holePosition = new Vector2(a_x, a_y);
 
-        if (IsShowing) popupEffect?.forceVisible();
+        if (popupEffect != null) popupEffect.Open();
         else displayObject.SetActive(true);
 
         text.text = Translations.translate(a_translationID);
