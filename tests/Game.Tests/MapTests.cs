@@ -269,3 +269,24 @@ public class MapGoldAndTestRunTests : MapTest
         Assert.True(GameHost.StepUntil(() => OnMap() && !SceneController.isTestRun, 300));
     }
 }
+
+/// <summary>What sits above the last land: the more-lands button, or a title saying more is coming or the game is done.</summary>
+public class MapEndTitleTests : MapTest
+{
+    [Theory]
+    [InlineData(false, false, "UpdateButton")]
+    [InlineData(true, false, "End_Title_1")] // more lands are coming
+    [InlineData(true, true, "End_Title_2")]  // the game is done
+    public void The_end_titles_follow_the_update_flag_and_the_games_end(bool a_usesUpdates, bool a_complete, string a_left)
+    {
+        LaunchGame();
+        PlayerPrefs.SetInt("playerUsesUpdates", a_usesUpdates ? 1 : 0);
+        if (a_complete) Seekwood.Game.Data.Translations.importXML("<data><t id=\"game_complete\" text=\"True\" /></data>");
+        Assert.Equal(a_complete, MapController.IsgameComplete);
+        ReloadMap();
+        GameHost.Step(2);
+        var titles = Map.map!.Find("EndTitles")!;
+        var left = titles.children.Where(c => !c.destroyed).Select(c => c.name).ToList();
+        Assert.Equal(new[] { a_left }, left);
+    }
+}

@@ -53,9 +53,9 @@ public static class MapScene
         skyR.sortingOrder = -1000;
 
         var titles = new DisplayObject("EndTitles", map);
-        // above the last land, left of its gem
-        WorldSprite(titles, "End_Title_1", skin["icon_trophy"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
-        WorldSprite(titles, "End_Title_2", skin["icon_hourglass"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
+        // above the last land, left of its gem: more lands are coming (1), or the game is done (2)
+        WorldSprite(titles, "End_Title_1", skin["icon_hourglass"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
+        WorldSprite(titles, "End_Title_2", skin["icon_trophy"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
         var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
         update.AddComponent<BoxCollider>().size = update.GetComponent<SpriteRenderer>()!.sprite!.size;
         var updateTap = update.AddComponent<MapUpdateButton>();
