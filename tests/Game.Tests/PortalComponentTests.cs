@@ -345,6 +345,12 @@ public class PortalComponentTests : ItemTest
         Assert.False(p.IsLocked);
         Assert.True(p.smoke1!.activeSelf && p.smoke2!.activeSelf);
         Assert.Equal(["portal_unlock", "steam"], sounds);
+        // the steam is as light as its tint: a white puff, solid in the middle, gone at the rim
+        var puff = p.smoke1.GetComponent<ParticleEmitter>()!.sprite!;
+        var tex = puff.texture;
+        var middle = tex.GetPixel(tex.width / 2, tex.height / 2);
+        Assert.True(middle.r > 0.99f && middle.g > 0.99f && middle.b > 0.99f && middle.a > 0.9f, middle.ToString());
+        Assert.True(tex.GetPixel(0, 0).a < 0.01f);
 
         GameHost.Step(60 * 4);
         Assert.Equal("portalOnWithEffect", p.CurrentPicture!.name);

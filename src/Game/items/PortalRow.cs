@@ -13,6 +13,28 @@ public static class PortalArt
     public static SpriteAtlas Skin => _skin ??= SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "ui", "Skin.xml"));
 
     public static void Reset() { _portals = null; _skin = null; }
+
+    private static Sprite? _puff;
+
+    /// <summary>A soft white disc for smoke: tints show as they are (the skin's round shadow is dark and would smoke black).</summary>
+    public static Sprite Puff => _puff ??= MakePuff(64);
+
+    internal static Sprite MakePuff(int a_size)
+    {
+        var px = new byte[a_size * a_size * 4];
+        float half = a_size / 2f;
+        for (int y = 0; y < a_size; y++)
+        for (int x = 0; x < a_size; x++)
+        {
+            float d = new Vector2(x + 0.5f - half, y + 0.5f - half).Length() / half;
+            float t = Math.Clamp(1f - d, 0f, 1f);
+            int i = (y * a_size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(t * t * (3f - 2f * t) * 255f);
+        }
+        var tex = new Texture2D(a_size, a_size, px, "portal_puff", true);
+        return Sprite.Create(tex, new Rect(0, 0, a_size, a_size), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
+    }
 }
 
 /// <summary>Builds a portal with all its parts, as the map's portal template holds them.</summary>
@@ -86,7 +108,7 @@ public static class PortalPrefab
     {
         var o = new DisplayObject(a_name, a_parent) { localPosition = a_pos };
         var e = o.AddComponent<ParticleEmitter>();
-        e.sprite = PortalArt.Skin["shadow_round"];
+        e.sprite = PortalArt.Puff;
         e.duration = 1.5f;
         e.rate = 20f;
         e.speedMin = 0.3f; e.speedMax = 0.9f;
