@@ -123,6 +123,32 @@ public class PopupTests : ShellTest
         Assert.False(Toast.displayObject.activeSelf);
     }
 
+    // the spot pointed at, as a share of the screen's height from the bottom
+    [Theory]
+    [InlineData(0.08f)]
+    [InlineData(0.4f)]
+    [InlineData(0.62f)]
+    [InlineData(0.95f)]
+    public void A_pointing_toast_keeps_its_text_off_the_spot_and_goes_back_to_its_place_after(float a_height)
+    {
+        var panel = RectTransform.Of(Toast.popupEffect!.popupObject!);
+        var rest = panel.anchoredPosition;
+        var canvas = Canvas.Of(Toast.displayObject)!;
+        var spot = new Vector2(backend.ScreenWidth * 0.7f, backend.ScreenHeight * a_height);
+        TutorialPopupSmall.show("toast", 0, false, false, spot.X, spot.Y, 0);
+        Frames(0.6f);
+
+        // in canvas units from the bottom: the text's box and the hole do not overlap, and the text is on screen
+        float centre = panel.anchoredPosition.Y + canvas.size.Y / 2f, half = panel.sizeDelta.Y / 2f;
+        float hole = spot.Y / canvas.scaleFactor;
+        Assert.True(MathF.Abs(centre - hole) >= HoleMaskView.HOLE / 2f + half - 0.5f, $"text at {centre}, spot at {hole}");
+        Assert.InRange(centre, half - 0.5f, canvas.size.Y - half + 0.5f);
+
+        TutorialPopupSmall.show("toast", 0, false, false, -1, -1, 0);
+        GameHost.Step(2);
+        Assert.Equal(rest, panel.anchoredPosition);
+    }
+
     [Fact]
     public void A_toast_without_duration_stays_until_tapped_and_shows_its_highlight()
     {

@@ -234,6 +234,8 @@ public static class ShellScreens
 public sealed class HoleMaskView : Component
 {
     public const float HOLE = 240f;
+    /// <summary>Canvas units between the hole's edge and the toast's text.</summary>
+    public const float TEXT_GAP = 40f;
 
     public TutorialPopupSmall? toast;
     private readonly RectTransform[] _bands = new RectTransform[4];
@@ -267,6 +269,31 @@ public sealed class HoleMaskView : Component
         Place(_bands[1], 0, t, size.X, size.Y - t);
         Place(_bands[2], 0, b, l, t - b);
         Place(_bands[3], r, b, size.X - r, t - b);
+        KeepTextOffTheHole(c, size);
+    }
+
+    private Vector2? _panelRest;
+
+    /// <summary>The toast's text stands beside the spot it points at, never over it: above a low spot, below a high one.</summary>
+    private void KeepTextOffTheHole(Vector2 a_hole, Vector2 a_canvas)
+    {
+        var panel = toast?.popupEffect?.popupObject;
+        if (panel == null) return;
+        var rt = RectTransform.Of(panel);
+        _panelRest ??= rt.anchoredPosition;
+        float half = rt.sizeDelta.Y / 2f;
+        float y = a_hole.Y < a_canvas.Y / 2f
+            ? a_hole.Y + HOLE / 2f + TEXT_GAP + half
+            : a_hole.Y - HOLE / 2f - TEXT_GAP - half;
+        y = Math.Clamp(y, half, Math.Max(half, a_canvas.Y - half));
+        rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y - a_canvas.Y / 2f);
+    }
+
+    /// <summary>Without a spot to point at, the toast's text goes back to its usual place.</summary>
+    protected override void OnDisable()
+    {
+        var panel = toast?.popupEffect?.popupObject;
+        if (panel != null && _panelRest is { } rest) RectTransform.Of(panel).anchoredPosition = rest;
     }
 
     private static void Place(RectTransform a_rt, float a_x, float a_y, float a_w, float a_h)
