@@ -147,6 +147,11 @@ public class PopupTests : ShellTest
         TutorialPopupSmall.show("toast", 0, false, false, -1, -1, 0);
         GameHost.Step(2);
         Assert.Equal(rest, panel.anchoredPosition);
+
+        // a spot off the screen leaves the text in its usual place
+        TutorialPopupSmall.show("toast", 0, false, false, spot.X, -300, 0);
+        GameHost.Step(2);
+        Assert.Equal(rest, panel.anchoredPosition);
     }
 
     [Fact]

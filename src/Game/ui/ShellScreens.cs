@@ -281,6 +281,12 @@ public sealed class HoleMaskView : Component
         if (panel == null) return;
         var rt = RectTransform.Of(panel);
         _panelRest ??= rt.anchoredPosition;
+        // a spot off the screen has nothing to keep clear: the text stays where it usually is
+        if (a_hole.X < 0 || a_hole.Y < 0 || a_hole.X > a_canvas.X || a_hole.Y > a_canvas.Y)
+        {
+            rt.anchoredPosition = _panelRest.Value;
+            return;
+        }
         float half = rt.sizeDelta.Y / 2f;
         float y = a_hole.Y < a_canvas.Y / 2f
             ? a_hole.Y + HOLE / 2f + TEXT_GAP + half
