@@ -49,6 +49,8 @@ public class LoopScenarioTests : MapTest
     {
         if (TutorialPopup.Inst is { IsShowing: true } tut) { tut.Close(); return true; }
         if (RateBoxPopup.Inst is { IsShowing: true } rate) { rate.Later(); return true; }
+        // a toast over the level start (a reminder, a pointer) is tapped away or waited out
+        if (TutorialPopupSmall.Inst is { IsShowing: true } toast && LevelStartScreen.Inst is { destroyed: false, isShown: true }) { toast.Close(); return true; }
         if (BadgeOrTravelOpen()) return true;
         return false;
     }
@@ -85,8 +87,18 @@ public class LoopScenarioTests : MapTest
                 GameHost.Step(30);
             }
         }
-        Assert.True(_plays == before + 1, $"portal {a_index} did not start after {_plays} plays (energy {Storage.Energy}, panels {string.Join(",", GlobalUICanvas.OpenPanels)})");
+        Assert.True(_plays == before + 1, $"portal {a_index} did not start after {_plays} plays (energy {Storage.Energy}, panels {string.Join(",", GlobalUICanvas.OpenPanels)}){WhatIsUnder()}");
         Assert.True(GameHost.StepUntil(OnMap, 600), "the map did not come back after the play");
+    }
+
+    /// <summary>For a failure message: the level start's button and what the pointer would hit there.</summary>
+    private string WhatIsUnder()
+    {
+        if (LevelStartScreen.Inst is not { destroyed: false } start) return "";
+        var b = start.startButton!;
+        var at = ScreenCentre(b.displayObject);
+        var hit = UIRaycaster.Raycast(new Vector2(at.X, backend.ScreenHeight - at.Y));
+        return $"; start shown {start.isShown}, button active {b.displayObject.activeInHierarchy}, interactable {b.interactable}, group {start.canvasGroup?.interactable}, under it {hit?.displayObject.path ?? "nothing"}, toast {TutorialPopupSmall.Inst?.IsShowing}";
     }
 
     /// <summary>Collects the reward screen(s) after a win and lets flights and tutorials run out.</summary>

@@ -106,9 +106,12 @@ public sealed class SceneController : Component, IPortalMap
             MapPanAndZoom.locked = true;
         }
 
-        if (MapLinks.ShowMissionAt(Storage.CurrentLand, 0, showPopups)) { }
-        else if (firstLoaded) TryShowDailyReward();
-        else DelayedCall.Run(1f, () => { if (!destroyed) showPopups(); });
+        // a mission starting at portal 0 comes first; its popup runs the follow-up when it closes
+        if (!MapLinks.ShowMissionAt(Storage.CurrentLand, 0, showPopups))
+        {
+            if (firstLoaded) TryShowDailyReward();
+            else DelayedCall.Run(1f, () => { if (!destroyed) showPopups(); });
+        }
 
         // a new player has no reward to close before the first play: point at portal 0 now
         if (firstLoaded && !isTestRun && NeedsFirstPortalTutorial)
