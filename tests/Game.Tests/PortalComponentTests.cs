@@ -149,20 +149,25 @@ public class PortalComponentTests : ItemTest
     }
 
     [Theory]
-    [InlineData(0, 2.5f)]
-    [InlineData(5, 3.0f)]   // the middle star pushes the pile up
-    [InlineData(15, 2.5f)]
-    [InlineData(30, 3.0f)]
-    public void A_coin_pile_sits_above_the_portal_and_above_its_middle_star(int a_plays, float a_rise)
+    [InlineData(0, 2.5f, 1f)]
+    [InlineData(5, 3.0f, 1f)]   // the middle star pushes the pile up
+    [InlineData(15, 2.5f, 1f)]
+    [InlineData(30, 3.0f, 1f)]
+    [InlineData(0, 2.5f, 2f)]   // the map is zoomed: the rise grows with it once, not twice
+    [InlineData(5, 3.0f, 0.5f)]
+    public void A_coin_pile_sits_above_the_portal_and_above_its_middle_star(int a_plays, float a_rise, float a_mapScale)
     {
         var row = Row();
-        row.MapScale = 1f;
+        row.MapScale = a_mapScale;
+        row.displayObject.localScale = new Vector3(a_mapScale, a_mapScale, 1f);
         for (int i = 0; i < a_plays; i++) Storage.addScenePlay(1, 0);
         Storage.addActivePotion(new Potion("potion_coins", TimeSpan.FromHours(1)));
         row.portals[1].SetStars();
         row.portals[1].AddCoins(true);
         var p = row.portals[1];
         Assert.Equal(p.displayObject.localPosition.Y + a_rise, p._gold!.localPosition.Y, 3);
+        Assert.Equal(a_rise * a_mapScale, p._gold.position.Y - p.displayObject.position.Y, 3);
+        Assert.Equal(p.displayObject.position.X, p._gold.position.X, 3);
         p.AddCoins(true);
         Assert.Single(row.displayObject.children, c => c.name == "MapGold"); // one pile per portal
     }

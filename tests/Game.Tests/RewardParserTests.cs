@@ -105,7 +105,8 @@ public class RewardParserTests : ItemTest
     [InlineData("item:gem_22", false, "gem_0")]
     [InlineData("item:card_egg", false, "card_egg")]
     [InlineData("item:card_egg", true, "card_egg_easter")]
-    [InlineData("energy:50", false, "")]
+    [InlineData("energy:50", false, "energy_50")]
+    [InlineData("mystery:3", false, "")]
     public void Picture_ids(string a_reward, bool a_easter, string a_picture)
     {
         StartPlayer();
@@ -186,7 +187,51 @@ public class RewardParserTests : ItemTest
         Assert.Same(atlas.items[0], RewardParser.SpriteForReward("coins:5", false));
         var e = Assert.Throws<KeyNotFoundException>(() => atlas.getItemSprite("ghost", false));
         Assert.Equal("Can't find sprite with id: ghost", e.Message);
-        Assert.Throws<KeyNotFoundException>(() => RewardParser.SpriteForReward("energy:5", false));
+    }
+
+    private static readonly string[] SHEET =
+        ["gold", "energy_50", "energy_100", "ring_fire", "gem_0", "gem_3", "element_fire", "rune_stone", "treasure_chest", "card_egg", "card_egg_easter"];
+
+    [Theory]
+    [InlineData("coins:100", "gold")]
+    [InlineData("coins:", "gold")]
+    [InlineData("energy:50", "energy_50")]
+    [InlineData("energy:2.5", "energy_50")]
+    [InlineData("energy:100", "energy_100")]
+    [InlineData("energy:250", "energy_100")]
+    [InlineData("energy:lots", "energy_50")]
+    [InlineData("energy", "energy_50")]
+    [InlineData("item:ring_fire", "ring_fire")]
+    [InlineData("item:rune_stone", "rune_stone")]
+    [InlineData("item:treasure_chest", "treasure_chest")]
+    [InlineData("item:element_fire", "element_fire")]
+    [InlineData("item:gem_14", "gem_3")]
+    [InlineData("item:gem_22", "gem_0")]
+    [InlineData("item:gold_500", "gold")]
+    [InlineData("item:gold_", "gold")]
+    [InlineData("item:gem_", "treasure_chest")]
+    [InlineData("item:gem_-1", "treasure_chest")]
+    [InlineData("item:ghost", "treasure_chest")]
+    [InlineData("item:", "treasure_chest")]
+    [InlineData("item", "treasure_chest")]
+    [InlineData("mystery:3", "treasure_chest")]
+    [InlineData("", "treasure_chest")]
+    public void Every_reward_form_has_a_picture_or_the_fallback(string a_reward, string a_picture)
+    {
+        StartPlayer();
+        Atlas(SHEET, [], []);
+        foreach (var mini in new[] { false, true })
+            Assert.Equal(a_picture, RewardParser.SpriteForReward(a_reward, mini)?.name);
+    }
+
+    [Fact]
+    public void A_reward_without_a_picture_is_logged_and_nothing_is_returned_when_the_fallback_is_missing_too()
+    {
+        StartPlayer();
+        Atlas(["gold"], [], []);
+        Assert.Null(RewardParser.SpriteForReward("energy:50", false));
+        Assert.Contains(logLines, l => l.Contains("energy:50"));
+        Assert.Equal("gold", RewardParser.SpriteForReward("coins:1", false)?.name);
     }
 
     [Theory]

@@ -44,12 +44,15 @@ public sealed class ItemsInAtlas : Component
     }
 
     /// <summary>The picture of an item id; the mini picture when asked for and present. An unknown id is an error.</summary>
-    public Sprite getItemSprite(string a_id, bool a_isMini)
+    public Sprite getItemSprite(string a_id, bool a_isMini) =>
+        TryGetItemSprite(a_id, a_isMini, out var sprite) ? sprite : throw new KeyNotFoundException("Can't find sprite with id: " + a_id);
+
+    /// <summary>As <see cref="getItemSprite"/>, for callers that have a fallback picture.</summary>
+    public bool TryGetItemSprite(string a_id, bool a_isMini, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Sprite? a_sprite)
     {
         if (a_id == "card_egg" && ReleaseConfig.IsEasterRelease) a_id = "card_egg_easter";
-        if (a_isMini && miniItemDict.TryGetValue(a_id, out var mini)) return mini;
-        if (itemDict.TryGetValue(a_id, out var sprite)) return sprite;
-        throw new KeyNotFoundException("Can't find sprite with id: " + a_id);
+        if (a_isMini && miniItemDict.TryGetValue(a_id, out a_sprite)) return true;
+        return itemDict.TryGetValue(a_id, out a_sprite);
     }
 
     public Texture2D GetTexture(string a_id) => getItemSprite(a_id, false).texture;

@@ -201,8 +201,8 @@ public sealed class Portal : Component, IWorldPointerHandler
         if (Rand.value >= chance) return;
         var parent = displayObject.parent ?? displayObject;
         _gold = coinPileTemplate != null ? coinPileTemplate(parent) : new DisplayObject("MapGold", parent);
-        float scale = _sceneController?.MapScale ?? 1f;
-        float y = displayObject.localPosition.Y + 2.5f * scale + (star_middle?.activeSelf == true ? 0.5f * scale : 0f);
+        // The pile sits beside the portal under the map, which is already scaled: the rise is in map units.
+        float y = displayObject.localPosition.Y + 2.5f + (star_middle?.activeSelf == true ? 0.5f : 0f);
         _gold.localPosition = new Vector3(displayObject.localPosition.X, y, -2f);
     }
 

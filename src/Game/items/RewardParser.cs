@@ -87,14 +87,27 @@ public sealed class RewardParser : Component
         return sb.ToString();
     }
 
-    /// <summary>The picture id of a reward: "gold" for coins, the item id for items; gem pictures repeat every eleven gems.</summary>
+    /// <summary>Picture shown for a reward that has none of its own, so a bad string never leaves a hole or a blank square.</summary>
+    public const string FALLBACK_PICTURE = "treasure_chest";
+
+    /// <summary>
+    /// The picture id of a reward: "gold" for coins and for the old "gold_" currency items, the energy
+    /// bottle for energy (the big one from 100 up), the item id for items; gem pictures repeat every
+    /// eleven gems. Any other kind has no picture id ("").
+    /// </summary>
     public static string PictureIdForReward(string a_reward)
     {
         processRewardString(a_reward, out var type, out var value, out _);
-        string id = type == TYPE_COINS ? "gold" : type == TYPE_ITEM ? value : "";
+        string id = type switch
+        {
+            TYPE_COINS => "gold",
+            TYPE_ENERGY => EnergyPicture(value),
+            TYPE_ITEM => value.StartsWith("gold_", StringComparison.Ordinal) ? "gold" : value,
+            _ => "",
+        };
         if (ReleaseConfig.IsEasterRelease && id == "card_egg") id = "card_egg_easter";
-        if (value.StartsWith("gem_", StringComparison.Ordinal)
-            && int.TryParse(value.AsSpan(4), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        if (type == TYPE_ITEM && value.StartsWith("gem_", StringComparison.Ordinal)
+            && int.TryParse(value.AsSpan(4), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0)
         {
             while (n > 10) n -= 11;
             id = MakeGemItem(n);
@@ -102,13 +115,24 @@ public sealed class RewardParser : Component
         return id;
     }
 
-    public Sprite GetSpriteForReward(string a_reward, bool a_isMini) => SpriteForReward(a_reward, a_isMini);
+    private static string EnergyPicture(string a_value) =>
+        float.TryParse(a_value, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) && amount >= 100f
+            ? "energy_100" : "energy_50";
 
-    /// <summary>The picture without going through the scene's object (screens built in code use this).</summary>
-    public static Sprite SpriteForReward(string a_reward, bool a_isMini)
+    public Sprite? GetSpriteForReward(string a_reward, bool a_isMini) => SpriteForReward(a_reward, a_isMini);
+
+    /// <summary>
+    /// The picture without going through the scene's object (screens built in code use this). A reward
+    /// without a picture of its own shows <see cref="FALLBACK_PICTURE"/> and is logged; null only when
+    /// the sheets hold neither.
+    /// </summary>
+    public static Sprite? SpriteForReward(string a_reward, bool a_isMini)
     {
         var atlas = ItemsInAtlas.Inst ?? ItemsInAtlas.CreatePersistent();
-        return atlas.getItemSprite(PictureIdForReward(a_reward), a_isMini);
+        var id = PictureIdForReward(a_reward);
+        if (atlas.TryGetItemSprite(id, a_isMini, out var sprite)) return sprite;
+        Log.Warning("no picture for reward \"" + a_reward + "\", showing " + FALLBACK_PICTURE);
+        return atlas.TryGetItemSprite(FALLBACK_PICTURE, a_isMini, out var fallback) ? fallback : null;
     }
 
     public static bool isCollectionItem(string a_reward)
