@@ -84,12 +84,30 @@ public class HiddenObjectPlayTests : HiddenObjectTest
         GameHost.Step(5 * 60 + 5);
         Assert.False(scene.locked);
         Assert.Equal(0f, Camera.main!.noise);
-        // the continue button's tap is swallowed once the scene listens again
-        Assert.True(scene.IgnoreNextClick);
-        TapItem(game, listed);
-        Assert.False(listed.isFound);
+        // the continue button's own tap never reached the scene, so the first tap after the penalty counts
         TapItem(game, listed);
         Assert.True(listed.isFound);
+    }
+
+    [Fact]
+    public void The_tap_that_closes_the_first_plays_tutorial_does_not_eat_the_next_tap()
+    {
+        LaunchToMap();
+        TutorialPopup.IsTestRun = () => false;
+        Assert.Equal(0, Storage.ScenesStarted);
+        CoreGameData.CurrentScene = 0;
+        SceneManager.LoadScene("_hiddenobjectgame");
+        Assert.True(GameHost.StepUntil(() => TutorialPopup.Inst is { IsShowing: true }, 300), "the first play's tutorial never showed");
+        var game = HiddenObjectGame.Inst!;
+        var popup = TutorialPopup.Inst!;
+        for (int page = 0; page < 10 && popup.IsShowing; page++) TapButton(popup.next!);
+        Assert.False(popup.IsShowing);
+        Assert.True(GameHost.StepUntil(() => !GlobalUICanvas.AnyPanelsOpen && (game.Intro == null || game.Intro.destroyed), 600), string.Join(",", GlobalUICanvas.OpenPanels));
+        GameHost.Step(5);
+        var listed = game.itemsPanelController!.currentSearchItems.Values.First();
+        TapItem(game, listed);
+        Assert.True(listed.isFound, "the first tap after the tutorial was eaten");
+        Assert.Equal(0, game.errors.errorTouches);
     }
 
     [Fact]

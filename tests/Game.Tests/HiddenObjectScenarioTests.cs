@@ -105,14 +105,10 @@ public class HiddenObjectScenarioTests : HiddenObjectTest
         Assert.Equal(0, CoreGameData.CurrentScene);
 
         var game = HiddenObjectGame.Inst!;
-        // the first play's tutorial came up over the scene: the tap that follows it is swallowed, not wrong
+        // once the first play's tutorial is gone, every tap of the play counts (FindEverything checks each one)
         Assert.True(GameHost.StepUntil(() => game.Intro == null || game.Intro.destroyed || TutorialPopup.Inst is { IsShowing: true }, 300));
         TutorialPopup.Inst?.Close();
         Assert.True(GameHost.StepUntil(() => !GlobalUICanvas.AnyPanelsOpen && (game.Intro == null || game.Intro.destroyed), 600), string.Join(",", GlobalUICanvas.OpenPanels));
-        Assert.True(game.scene!.IgnoreNextClick);
-        TapScene(game, EmptyPoint(game.scene)!.Value);
-        Assert.False(game.scene.IgnoreNextClick);
-        Assert.Equal(0, game.errors.errorTouches);
         FindEverything(game);
         var end = game.LevelEndScreenController!;
         Assert.True(GameHost.StepUntil(() => end.isShown, 300));

@@ -150,7 +150,13 @@ public sealed class Scene : Component
         if (Input.touchCount != 1) return;
         var touch = Input.GetTouch(0);
         // a tap that began on a panel (the intro, a tutorial) is that panel's, even if it closed meanwhile
-        if (touch.phase == TouchPhase.Began) _touchBeganFree = !locked && !GlobalUICanvas.AnyPanelsOpen;
+        if (touch.phase == TouchPhase.Began)
+        {
+            _touchBeganFree = !locked && !GlobalUICanvas.AnyPanelsOpen;
+            // an ignore asked for before this touch began was for a tap that the panel or lock already kept
+            // from the scene (the tap that closed a tutorial, the continue button); it must not eat this one
+            IgnoreNextClick = false;
+        }
         if (locked || GlobalUICanvas.AnyPanelsOpen) return;
         if (touch.phase == TouchPhase.Ended && _touchBeganFree) OnTap(touch.position);
     }
