@@ -55,6 +55,25 @@ public class LevelStartScreenTests : HiddenObjectTest
     }
 
     [Fact]
+    public void The_cost_of_a_play_is_drawn_with_the_energy_icon_beside_it()
+    {
+        var screen = Screen();
+        Storage.Energy = 40;
+        screen.Init(2, () => { }, 0f, "", false, true);
+        GameHost.Step(2);
+        var frame = backend.HeadlessGraphics.lastFrame;
+        var cost = frame.Single(r => r.kind == "text" && r.path.EndsWith("LevelStartScreen/Panel/Energy", StringComparison.Ordinal));
+        Assert.Equal(Storage.EnergyPerPlay.ToString(), cost.text);
+        var icon = frame.SingleOrDefault(r => r.path.EndsWith("LevelStartScreen/Panel/EnergyIcon", StringComparison.Ordinal));
+        Assert.NotNull(icon);
+        Assert.Equal("icon_energy", icon.texture);
+        // on the cost's line, just before the number
+        Assert.InRange(cost.center.Y, icon.screenRect.yMin, icon.screenRect.yMax);
+        Assert.True(icon.screenRect.xMax <= cost.screenRect.xMin + 1f, icon.screenRect + " is not left of " + cost.screenRect);
+        Assert.InRange(cost.screenRect.xMin - icon.screenRect.xMax, -1f, 60f);
+    }
+
+    [Fact]
     public void A_granted_quick_charge_gives_fifty_and_goes_on_to_the_level_start()
     {
         var screen = Screen();

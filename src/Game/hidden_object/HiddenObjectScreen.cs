@@ -1,6 +1,7 @@
 using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.Data;
+using Seekwood.Game.Items;
 using Seekwood.Game.UI;
 
 namespace Seekwood.Game.HiddenObject;
@@ -56,6 +57,7 @@ public static class HiddenObjectScreen
         fw.gravity = new Vector2(0, -3f);
         fw.startColor = new Color(1f, 0.85f, 0.3f, 1f); fw.endColor = new Color(1f, 0.3f, 0.5f, 0f);
         fw.sortingLayerName = "Foreground"; fw.sortingOrder = 50;
+        fw.sprite = Spark;
         game.Fireworks = fw;
 
         var root = new DisplayObject("GameCanvas");
@@ -183,7 +185,8 @@ public static class HiddenObjectScreen
         var c = o.AddComponent<LevelEndScreenController>();
         ShellUI.Label(panel, "Title", ShellText.Get("ho_level_end_title", "Well done!"), 90, ShellUI.INK, new Vector2(800, 140), new Vector2(0, 340), TextAnchor.MiddleCenter, true);
         c.coinsLine = ShellUI.Box(panel, "CoinsLine", new Vector2(800, 120), new Vector2(0, 170));
-        ShellUI.Img(ShellUI.Box(c.coinsLine, "Coin", new Vector2(100, 100), new Vector2(-120, 0)), new Color(1f, 0.82f, 0.25f), ShellUI.RoundSprite, false);
+        // the coin's picture is the item sheets' "gold", set when the screen shows (the sheets live with the shell)
+        c.coinImage = ShellUI.Img(ShellUI.Box(c.coinsLine, "Coin", new Vector2(100, 100), new Vector2(-120, 0)), Color.white, SkinSprite("icon_coin"), false);
         c.coinsText = ShellUI.Label(c.coinsLine, "Coins", "", 80, ShellUI.INK, new Vector2(300, 110), new Vector2(60, 0), TextAnchor.MiddleLeft, true);
         c.elementLine = ShellUI.Box(panel, "ElementLine", new Vector2(800, 120), new Vector2(0, 40));
         c.elementImage = ShellUI.Img(ShellUI.Box(c.elementLine, "Element", new Vector2(110, 110), Vector2.Zero), Color.white, null, false);
@@ -194,7 +197,49 @@ public static class HiddenObjectScreen
         return c;
     }
 
-    private static Sprite? _starOn, _starOff;
+    private static Sprite? _spark;
+
+    /// <summary>A firework spark: a soft round glow with four thin rays, white so the emitter's colours tint it.</summary>
+    public static Sprite Spark => _spark ??= MakeSpark(64);
+
+    internal static Sprite MakeSpark(int a_size)
+    {
+        var px = new byte[a_size * a_size * 4];
+        float half = a_size / 2f;
+        for (int y = 0; y < a_size; y++)
+        for (int x = 0; x < a_size; x++)
+        {
+            float dx = Math.Abs(x + 0.5f - half) / half, dy = Math.Abs(y + 0.5f - half) / half;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float glow = Math.Clamp(1f - d, 0f, 1f);
+            glow *= glow;
+            // rays along the axes, thinning towards their tips
+            float ray = Math.Max(Math.Clamp(1f - dx, 0f, 1f) * Math.Clamp(1f - dy * 8f, 0f, 1f),
+                                 Math.Clamp(1f - dy, 0f, 1f) * Math.Clamp(1f - dx * 8f, 0f, 1f));
+            float a = Math.Clamp(Math.Max(glow, ray * 0.9f), 0f, 1f);
+            int i = (y * a_size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(a * 255f);
+        }
+        var tex = new Texture2D(a_size, a_size, px, "ho_spark", true);
+        return Sprite.Create(tex, new Rect(0, 0, a_size, a_size), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
+    }
+
+    /// <summary>A picture of the UI skin; null (and a warning) when the skin lacks it, so a screen still builds.</summary>
+    public static Sprite? SkinSprite(string a_name)
+    {
+        try
+        {
+            var s = PortalArt.Skin.GetSprite(a_name);
+            if (s == null) Log.Warning("the UI skin has no '" + a_name + "'");
+            return s;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Xml.XmlException or InvalidOperationException)
+        {
+            Log.Warning("the UI skin could not be read: " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>A mastery bar: a track of segments with three stars above it.</summary>
     public static ProgressBarController BuildProgressBar(DisplayObject a_holder)
@@ -207,15 +252,13 @@ public static class HiddenObjectScreen
         c.Bar = bar;
         c.Segment = seg;
         c.SpaceBetweenSegments = 4f;
-        _starOn ??= ShellUI.RoundedSprite("ho_star_on", new Color(1f, 0.85f, 0.15f), new Color(0.6f, 0.4f, 0.05f), 14);
-        _starOff ??= ShellUI.RoundedSprite("ho_star_off", new Color(0.35f, 0.32f, 0.3f), new Color(0.2f, 0.18f, 0.16f), 14);
-        c.TextureStarOn = _starOn;
-        c.TextureStarOff = _starOff;
+        c.TextureStarOn = SkinSprite("star_on");
+        c.TextureStarOff = SkinSprite("star_off");
         var stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
             var s = ShellUI.Box(a_holder, "Star" + i, new Vector2(56, 56), new Vector2(0, 30));
-            stars[i] = ShellUI.Img(s, Color.white, _starOff, false);
+            stars[i] = ShellUI.Img(s, Color.white, c.TextureStarOff, false);
         }
         c.Stars = stars;
         return c;

@@ -12,10 +12,12 @@ public sealed class LevelEndScreenController : Component
 {
     public const float MUSIC_BACK_AFTER_AD = 20f;
     public const float MUSIC_BACK = 3f;
+    /// <summary>The item sheets' picture of coins.</summary>
+    public const string COIN_ITEM = "gold";
 
     public Text? coinsText;
     public DisplayObject? coinsLine, elementLine;
-    public Image? elementImage;
+    public Image? elementImage, coinImage;
     public DisplayObject? MasteryBar;
     public ProgressBarController? progressBar;
     public Button? nextButton;
@@ -34,6 +36,7 @@ public sealed class LevelEndScreenController : Component
         CoreGameData.CoinsWon = a_coinsWon;
         if (coinsText != null) coinsText.text = a_coinsWon.ToString(CultureInfo.InvariantCulture);
         coinsLine?.SetActive(a_coinsWon > 0);
+        if (coinImage != null && ItemsInAtlas.Inst != null && ItemsInAtlas.Inst.TryGetItemSprite(COIN_ITEM, false, out var coin)) coinImage.sprite = coin;
         bool element = !string.IsNullOrEmpty(a_elementFound);
         elementLine?.SetActive(element);
         if (element && elementImage != null && ItemsInAtlas.Inst != null) elementImage.sprite = ItemsInAtlas.Inst.getItemSprite(a_elementFound, false);

@@ -53,6 +53,7 @@ public sealed class LevelStartScreen : Component
     public DisplayObject? panel, PanelHolder, LevelEmptyText;
     public Button? startButton, backButton, takeMeHereButton, playAnywayButton;
     public Text? energy, startButtonCaption, header, portal_is_empty, tap_hint;
+    public Image? energyIcon;
     public DisplayObject? MasteryBar;
     public ProgressBarController? progressBar;
     public CanvasGroup? canvasGroup;
@@ -249,7 +250,9 @@ public sealed class LevelStartScreen : Component
         c.portal_is_empty = ShellUI.Label(c.LevelEmptyText, "Text", "", 50, ShellUI.INK, new Vector2(820, 300), Vector2.Zero);
         c.MasteryBar = ShellUI.Box(p, "MasteryBar", new Vector2(780, 140), new Vector2(0, -20));
         c.progressBar = HiddenObjectScreen.BuildProgressBar(c.MasteryBar);
-        c.energy = ShellUI.Label(p, "Energy", "", 60, new Color(0.15f, 0.45f, 0.2f), new Vector2(400, 90), new Vector2(0, -160), TextAnchor.MiddleCenter, true);
+        // the cost reads as an amount of energy: the skin's energy icon, then the number
+        c.energyIcon = ShellUI.Img(ShellUI.Box(p, "EnergyIcon", new Vector2(90, 90), new Vector2(-50, -160)), Color.white, HiddenObjectScreen.SkinSprite("icon_energy"), false);
+        c.energy = ShellUI.Label(p, "Energy", "", 60, new Color(0.15f, 0.45f, 0.2f), new Vector2(200, 90), new Vector2(110, -160), TextAnchor.MiddleLeft, true);
         c.tap_hint = ShellUI.Label(p, "TapHint", ShellText.Get("level_start_tap_hint", "Tap a reward to see it"), 38, ShellUI.INK, new Vector2(800, 60), new Vector2(0, 70));
         c.startButton = ShellUI.Btn(p, "StartButton", "", new Vector2(520, 140), new Vector2(0, -320), () => c.OnClickStart());
         c.startButtonCaption = c.startButton.ButtonLabel();
