@@ -241,16 +241,14 @@ public sealed class MapController : Component
         return pz.centerOn(new Vector3(p.X, y, p.Z), a_tween, a_callback);
     }
 
-    /// <summary>Screen position of the top of a portal, as a point on the main canvas.</summary>
+    /// <summary>Where a portal shows on the screen, in pixels from the bottom-left, as toasts point.</summary>
     public Vector2 GetPortalPositionForCanvas(int a_index)
     {
         var portal = GetPortalComponent(a_index);
         var cam = Camera.main;
         if (portal == null || cam == null) return Vector2.Zero;
-        var top = portal.displayObject.localToWorld.Translation + new Vector2(0, PortalPrefab.SIZE * 0.5f * portal.displayObject.lossyScale.Y);
-        var screen = cam.WorldToScreenPoint(new Vector3(top, 0));
-        if (mainCanvas == null) return new Vector2(screen.X, screen.Y);
-        return mainCanvas.ScreenToLocal(mainCanvas.displayObject, new Vector2(screen.X, screen.Y));
+        var screen = cam.WorldToScreenPoint(new Vector3(portal.displayObject.localToWorld.Translation, 0));
+        return new Vector2(screen.X, screen.Y);
     }
 
     public void HighLightPortal(int a_arrowPortal, bool a_centerOnPortal, int a_land, bool a_forever, Action? a_callback)

@@ -40,6 +40,7 @@ public sealed class SecretTapCode
 /// <summary>
 /// One-finger panning of the map with a glide after the finger lifts, the mouse wheel on the desktop,
 /// limits that keep the strips on screen, and the hidden tap codes. The map cannot be zoomed.
+/// It is fitted to the screen's width, or in a wide window to the width a tall screen of the same height has.
 /// </summary>
 public sealed class MapPanAndZoom : Component
 {
@@ -48,6 +49,8 @@ public sealed class MapPanAndZoom : Component
     public const float PAN_THRESHOLD = 10f;
     /// <summary>Screen pixels of pan per wheel notch.</summary>
     public const float WHEEL_PIXELS = 40f;
+    /// <summary>Width over height of the widest screen the strip is fitted to by its width.</summary>
+    public const float WIDEST_ASPECT = 9f / 16f;
 
     private static MapPanAndZoom? _instance;
     public static MapPanAndZoom? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
@@ -93,7 +96,9 @@ public sealed class MapPanAndZoom : Component
         var cam = Camera.main;
         worldScreenHeight = 2f * (cam?.orthographicSize ?? 5f);
         worldScreenWidth = worldScreenHeight * (cam?.aspect ?? 0.5625f);
-        Scale = worldScreenWidth / borderSize.X;
+        // a wide window would blow the strip up until a few portals fill it: it is never shown wider
+        // than on a tall phone screen of the same height, and sits in the middle
+        Scale = MathF.Min(worldScreenWidth, worldScreenHeight * WIDEST_ASPECT) / borderSize.X;
         minScale = Scale;
         maxScale = 2f * Scale;
         mapSize = borderSize * Scale;

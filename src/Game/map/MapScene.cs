@@ -18,6 +18,8 @@ public static class MapScene
     public const string NAME = "map";
     public const float CAMERA_SIZE = 10f;
     public static readonly Vector2 REFERENCE = new(1080, 1920);
+    /// <summary>Map units of sky across: wide enough to fill the sides of a wide window around the strip.</summary>
+    public const float SKY_WIDTH = 120f;
 
     /// <summary>Makes the real map the "map" scene.</summary>
     public static void RegisterScenes() => SceneManager.Register(NAME, Build);
@@ -46,7 +48,7 @@ public static class MapScene
         var path = pathObj.AddComponent<SpriteRenderer>();
 
         var white = skin["white"];
-        var sky = new DisplayObject("sky", map) { localPosition = new Vector3(0, 0, 1f), localScale = new Vector3(30f * 100f / white.rect.width, 30f * 100f / white.rect.height, 1) };
+        var sky = new DisplayObject("sky", map) { localPosition = new Vector3(0, 0, 1f), localScale = new Vector3(SKY_WIDTH * 100f / white.rect.width, 30f * 100f / white.rect.height, 1) };
         var skyR = sky.AddComponent<SpriteRenderer>();
         skyR.sprite = white;
         skyR.color = new Color(0.62f, 0.78f, 0.92f);
@@ -77,8 +79,8 @@ public static class MapScene
         clouds.topY = top; clouds.bottomY = -MapLayout.STRIP_HEIGHT_UNITS;
         for (int i = 0; i < 6; i++)
         {
-            var c = WorldSprite(clouds.displayObject, "Cloud" + i, skin["shadow_round"], new Vector3(-9f + 3.6f * i, clouds.bottomY + (top - clouds.bottomY) * (i * 0.37f % 1f), -3f), 3.4f + i % 3, 40);
-            c.GetComponent<SpriteRenderer>()!.color = new Color(1f, 1f, 1f, 0.35f);
+            var c = WorldSprite(clouds.displayObject, "Cloud" + i, Clouds.Sprite, new Vector3(-9f + 3.6f * i, clouds.bottomY + (top - clouds.bottomY) * (i * 0.37f % 1f), -3f), 3.4f + i % 3, 40);
+            c.GetComponent<SpriteRenderer>()!.color = new Color(1f, 1f, 1f, 0.6f);
             clouds.clouds.Add(c);
         }
 
@@ -104,6 +106,7 @@ public static class MapScene
         sc.topBar = topBar;
         sc.TravelRequirementsGO = BuildTravelScreen(canvasObj, skin);
         BuildBadge(canvasObj, skin);
+        BuildSettingsButton(canvasObj, skin);
         sc.rateBoxPopup = ShellScreens.BuildRateBox(canvasObj);
 
         var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
@@ -112,6 +115,9 @@ public static class MapScene
         invRt.anchor = new Vector2(1, 0);
         invRt.anchoredPosition = new Vector2(-100, 100);
         ShellUI.Img(invButton, Color.white, skin["icon_chest"], false);
+        // granted items still fly to its corner, but there is no item list to open yet: a button
+        // that does nothing when tapped stays hidden until there is
+        invButton.SetActive(false);
         inventory.InventoryButton = invButton;
         sc.inventory = inventory;
         sc.addItemBar = AddItemBar.Create(canvasObj, topBar.collectionButton);
@@ -175,7 +181,8 @@ public static class MapScene
         var prt = RectTransform.Of(panel);
         prt.offsetMin = new Vector2(40, TopBar.EDGE_HEIGHT + 20);
         prt.offsetMax = new Vector2(-40, -60);
-        ShellUI.Img(panel, Color.white, a_skin["panel_inset"], false);
+        // the frame keeps its border crisp at any panel size
+        ShellUI.Img(panel, Color.white, a_skin["panel_inset"], false).type = ImageType.Sliced;
         var title = ShellUI.Label(panel, "Title", ShellText.Get("collection_panel_title", "Collections"), 70, ShellUI.INK, new Vector2(900, 120), Vector2.Zero, TextAnchor.MiddleCenter, true);
         var trt = RectTransform.Of(title.displayObject);
         trt.anchor = new Vector2(0.5f, 1f);
@@ -239,12 +246,30 @@ public static class MapScene
         return tr;
     }
 
+    /// <summary>The gear in the bottom-left corner opens the settings screen.</summary>
+    private static void BuildSettingsButton(DisplayObject a_canvas, SpriteAtlas a_skin)
+    {
+        var button = ShellUI.Btn(a_canvas, "SettingsButton", "", new Vector2(150, 150), Vector2.Zero, OpenSettings, a_skin["button_round"]);
+        var rt = RectTransform.Of(button.displayObject);
+        rt.anchor = new Vector2(0, 0);
+        rt.anchoredPosition = new Vector2(100, 100);
+        Icon(button.displayObject, "Icon", a_skin["icon_settings"], Vector2.Zero, 100);
+    }
+
+    private static void OpenSettings()
+    {
+        if (GlobalUICanvas.AnyPanelsOpen || MapPanAndZoom.locked) return;
+        SoundController.playSound("click");
+        SettingsScreen.Inst?.Show();
+    }
+
     private static void BuildBadge(DisplayObject a_canvas, SpriteAtlas a_skin)
     {
         var badgeObj = ShellUI.Box(a_canvas, "Badge", new Vector2(150, 150), Vector2.Zero);
         var rt = RectTransform.Of(badgeObj);
         rt.anchor = new Vector2(0, 0);
-        rt.anchoredPosition = new Vector2(100, 100);
+        // above the settings gear
+        rt.anchoredPosition = new Vector2(100, 280);
         ShellUI.Img(badgeObj, Color.white, a_skin["badge_loop"]);
         var btn = badgeObj.AddComponent<Button>();
         var badge = badgeObj.AddComponent<Badge>();

@@ -404,6 +404,7 @@ public sealed class SceneController : Component, IPortalMap
             Storage.tutorialShown("tutorial_show_first_portal");
             var at = mapController.GetPortalPositionForCanvas(0);
             TutorialPopupSmall.show("tutorial_show_first_portal", 0f, false, false, at.X, at.Y, 0);
+            if (!destroyed) FirstPortalToastPlace.Attach(displayObject, TutorialPopupSmall.Inst);
         });
     }
 
