@@ -135,9 +135,13 @@ public static class ItemsShowcase
         MakeCamera();
         Storage.unlockScene(1, 0);
         var row = PortalRow.Create(0, 10);
+        // the open portals hold their rewards, else they show the empty picture beside the one being opened
+        ItemsAndCollections.loadItemsToPortals(false);
+        row.Refresh();
         var screen = RewardScreen.Create();
         row.rewardCanvas = screen.GetComponent<Canvas>();
-        var stone = UI.ShellUI.Box(screen.displayObject, "RuneStone", new Vector2(220, 220), Vector2.Zero);
+        // below the rows, so the stone does not start on top of a portal
+        var stone = UI.ShellUI.Box(screen.displayObject, "RuneStone", new Vector2(220, 220), new Vector2(0, -260));
         var image = UI.ShellUI.Img(stone, Color.white, RewardParser.SpriteForReward(RewardParser.RuneReward, false), false);
         image.preserveAspect = true;
         RuneStonePortalUnlock.Attach(stone, row);

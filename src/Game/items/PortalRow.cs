@@ -146,7 +146,7 @@ public static class PortalPrefab
 public sealed class PortalRow : Component, IPortalMap
 {
     public const float SPACING = 2.65f;
-    public const float ROW_SPACING = 4.4f;
+    public const float ROW_SPACING = 4.9f; // room for a coin pile between a portal and the label of the one above
 
     public readonly List<Portal> portals = new();
     public readonly List<(int index, bool autoplay)> levelStarts = new();
