@@ -100,7 +100,9 @@ public static class ItemsShowcase
     {
         PrepareData();
         MakeCamera();
-        PortalRow.Create(0, 10);
+        var row = PortalRow.Create(0, 10);
+        ItemsAndCollections.loadItemsToPortals(false);
+        row.Refresh();
         var screen = RewardScreen.Create();
         screen.InitMultiReward(["coins:1500", "item:potion_luck", "item:ring_water"], RewardScreen.RewardSource.chest);
     }

@@ -210,7 +210,9 @@ public sealed class PortalRow : Component, IPortalMap
         var target = a_land == land ? GetPortal(a_index) : null;
         if (cam != null && target != null)
         {
-            var to = new Vector3(target.displayObject.localToWorld.Translation, cam.displayObject.localPosition.Z);
+            // the row already fits the screen's width: only the height moves, so the other portals stay in view
+            var at = target.displayObject.localToWorld.Translation;
+            var to = new Vector3(cam.displayObject.localPosition.X, at.Y, cam.displayObject.localPosition.Z);
             if (a_animated) Tween.Move(cam.displayObject, to, centreSeconds).SetEase(Ease.InOutQuad);
             else cam.displayObject.localPosition = to;
         }
