@@ -347,6 +347,22 @@ public class RewardScreenTests : ItemTest
         Assert.Equal(a_opens, display.button.interactable);
     }
 
+    [Theory]
+    [InlineData("coins:1500", "1,500 Coins")]
+    [InlineData("energy:50", "50 Energy")]
+    [InlineData("energy:1000", "1,000 Energy")]
+    [InlineData("energy:2.5", "2.5 Energy")]
+    [InlineData("energy", "")]
+    [InlineData("mystery:3", "")]
+    public void A_display_labels_coins_and_energy_and_leaves_unknown_kinds_blank(string a_reward, string a_label)
+    {
+        SetUpScreen();
+        var display = RewardController.Create(screen.displayObject, "Display");
+        display.Init("coins:1", null, false, null, false);
+        display.Init(a_reward, null, false, null, false);
+        Assert.Equal(a_label, display.label!.text);
+    }
+
     [Fact]
     public void The_holder_slides_in_with_the_reward_and_out_below_its_edge()
     {

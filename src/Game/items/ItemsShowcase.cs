@@ -104,7 +104,7 @@ public static class ItemsShowcase
         ItemsAndCollections.loadItemsToPortals(false);
         row.Refresh();
         var screen = RewardScreen.Create();
-        screen.InitMultiReward(["coins:1500", "item:potion_luck", "item:ring_water"], RewardScreen.RewardSource.chest);
+        screen.InitMultiReward(["coins:1500", "energy:50", "item:potion_luck", "item:ring_water"], RewardScreen.RewardSource.chest);
     }
 
     /// <summary>Rows of portals: open, locked, starred, with coin piles and highlighted, then a land that is still locked.</summary>

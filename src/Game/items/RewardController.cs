@@ -57,7 +57,7 @@ public sealed class RewardController : Component
         _collectionScreen = a_collectionScreen;
         _callback = a_callback;
         _isReward = a_isReward;
-        if (label != null) label.text = RewardParser.GetLabelForReward(a_reward) ?? "";
+        if (label != null) label.text = DisplayLabel(a_reward);
         if (itemImage != null)
         {
             itemImage.sprite = RewardParser.SpriteForReward(a_reward, a_isMini);
@@ -68,6 +68,15 @@ public sealed class RewardController : Component
         _id = RewardParser.getIdForReward(a_reward);
         _canClickForDetails = (a_collectionScreen != null || a_callback != null) && _id.Length > 0;
         if (button != null) button.interactable = _canClickForDetails;
+    }
+
+    /// <summary>The reward's label; energy has none of its own but should not stand bare under its bottle.</summary>
+    internal static string DisplayLabel(string a_reward)
+    {
+        var text = RewardParser.GetLabelForReward(a_reward);
+        if (text != null) return text;
+        RewardParser.processRewardString(a_reward, out var type, out var value, out _);
+        return type == RewardParser.TYPE_ENERGY && value.Length > 0 ? RewardParser.GroupThousands(value) + " Energy" : "";
     }
 
     private void OnTap()
