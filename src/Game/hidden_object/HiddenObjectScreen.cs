@@ -53,7 +53,7 @@ public static class HiddenObjectScreen
         fw.playOnAwake = false; fw.loop = true; fw.duration = 0.8f; fw.rate = 0f; fw.useUnscaledTime = true;
         fw.bursts.Add(new ParticleBurst(0f, 60));
         fw.radius = 4f; fw.speedMin = 2f; fw.speedMax = 6f; fw.lifetimeMin = 0.8f; fw.lifetimeMax = 1.6f;
-        fw.startSizeMin = 0.15f; fw.startSizeMax = 0.35f; fw.endSizeFactor = 0.2f;
+        fw.startSizeMin = 0.5f; fw.startSizeMax = 0.9f; fw.endSizeFactor = 0.3f;
         fw.gravity = new Vector2(0, -3f);
         fw.startColor = new Color(1f, 0.85f, 0.3f, 1f); fw.endColor = new Color(1f, 0.3f, 0.5f, 0f);
         fw.sortingLayerName = "Foreground"; fw.sortingOrder = 50;
@@ -186,7 +186,7 @@ public static class HiddenObjectScreen
         ShellUI.Label(panel, "Title", ShellText.Get("ho_level_end_title", "Well done!"), 90, ShellUI.INK, new Vector2(800, 140), new Vector2(0, 340), TextAnchor.MiddleCenter, true);
         c.coinsLine = ShellUI.Box(panel, "CoinsLine", new Vector2(800, 120), new Vector2(0, 170));
         // the coin's picture is the item sheets' "gold", set when the screen shows (the sheets live with the shell)
-        c.coinImage = ShellUI.Img(ShellUI.Box(c.coinsLine, "Coin", new Vector2(100, 100), new Vector2(-120, 0)), Color.white, SkinSprite("icon_coin"), false);
+        c.coinImage = ShellUI.Img(ShellUI.Box(c.coinsLine, "Coin", new Vector2(100, 100), new Vector2(-150, 0)), Color.white, SkinSprite("icon_coin"), false);
         c.coinsText = ShellUI.Label(c.coinsLine, "Coins", "", 80, ShellUI.INK, new Vector2(300, 110), new Vector2(60, 0), TextAnchor.MiddleLeft, true);
         c.elementLine = ShellUI.Box(panel, "ElementLine", new Vector2(800, 120), new Vector2(0, 40));
         c.elementImage = ShellUI.Img(ShellUI.Box(c.elementLine, "Element", new Vector2(110, 110), Vector2.Zero), Color.white, null, false);
@@ -211,8 +211,9 @@ public static class HiddenObjectScreen
         {
             float dx = Math.Abs(x + 0.5f - half) / half, dy = Math.Abs(y + 0.5f - half) / half;
             float d = MathF.Sqrt(dx * dx + dy * dy);
+            // a hot core that fades out softly to the rim
             float glow = Math.Clamp(1f - d, 0f, 1f);
-            glow *= glow;
+            glow = Math.Max(glow * glow, Math.Clamp(1f - d * 3f, 0f, 1f));
             // rays along the axes, thinning towards their tips
             float ray = Math.Max(Math.Clamp(1f - dx, 0f, 1f) * Math.Clamp(1f - dy * 8f, 0f, 1f),
                                  Math.Clamp(1f - dy, 0f, 1f) * Math.Clamp(1f - dx * 8f, 0f, 1f));
