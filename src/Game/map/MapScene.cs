@@ -102,11 +102,12 @@ public static class MapScene
 
         var land = BuildLandName(canvasObj);
         mc.landNameController = land;
+        // before the top bar, so the bar pulled down covers the gear
+        BuildSettingsButton(canvasObj, skin);
         var topBar = BuildTopBar(canvasObj, skin);
         sc.topBar = topBar;
         sc.TravelRequirementsGO = BuildTravelScreen(canvasObj, skin);
         BuildBadge(canvasObj, skin);
-        BuildSettingsButton(canvasObj, skin);
         sc.rateBoxPopup = ShellScreens.BuildRateBox(canvasObj);
 
         var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
