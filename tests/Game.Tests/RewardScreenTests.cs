@@ -407,6 +407,20 @@ public class RewardScreenTests : ItemTest
     }
 
     [Fact]
+    public void A_collection_item_without_a_picture_shows_the_stand_in_in_the_bar()
+    {
+        SetUpScreen();
+        var atlas = ItemsInAtlas.Inst!;
+        atlas.itemDict.Remove("e");
+        atlas.itemDict[RewardParser.FALLBACK_PICTURE] = new Sprite(Texture2D.whiteTexture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f, false, RewardParser.FALLBACK_PICTURE);
+        var bar = AddItemBar.Create(screen.displayObject, null);
+
+        bar.addItem("c", new DisplayObject("picture", screen.displayObject), false);
+
+        Assert.Equal(["a", "b", "c", "d", RewardParser.FALLBACK_PICTURE], bar.slots.Select(s => s!.sprite?.name));
+    }
+
+    [Fact]
     public void An_item_that_cannot_be_granted_is_reported_and_not_animated()
     {
         SetUpScreen();

@@ -60,7 +60,8 @@ public sealed class AddItemBar : Component
             var slot = slots[i];
             var item = i < _collection.items.Count ? _collection.items[i] : null;
             if (slot == null) continue;
-            slot.sprite = item != null ? ItemsInAtlas.Inst?.getItemSprite(item.id, true) : null;
+            // a collection item without a picture shows the stand-in rather than stopping the reward
+            slot.sprite = item != null && ItemsInAtlas.Inst != null ? RewardParser.SpriteForReward(RewardParser.makeItemReward(item.id), true) : null;
             bool owned = item != null && Storage.HasInventoryItem(item.id, false);
             slot.color = owned ? Color.white : new Color(0, 0, 0, 0.6f); // not yet owned: a silhouette
         }
