@@ -1,3 +1,4 @@
+using System.Numerics;
 using Seekwood.Engine;
 using RL = Raylib_cs.Raylib;
 
@@ -103,11 +104,25 @@ public class RenderingTextureTests : EngineTest
     [InlineData("<TextureAtlas><sprite n=\"a\" x=\"0\" y=\"0\" w=\"8\" h=\"2\" r=\"y\"/></TextureAtlas>")]
     [InlineData("<TextureAtlas><sprite n=\"a\" x=\"0\" y=\"0\" w=\"0\" h=\"2\"/></TextureAtlas>")]
     [InlineData("<TextureAtlas><sprite n=\"a\"")]
+    [InlineData("<TextureAtlas><sprite n=\"a\" x=\"0\" y=\"0\" w=\"4\" h=\"4\" border=\"1,1,1\"/></TextureAtlas>")]
+    [InlineData("<TextureAtlas><sprite n=\"a\" x=\"0\" y=\"0\" w=\"4\" h=\"4\" border=\"1,-1,1,1\"/></TextureAtlas>")]
     [InlineData("<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><TextureAtlas><sprite n=\"&e;\" x=\"0\" y=\"0\" w=\"1\" h=\"1\"/></TextureAtlas>")]
     public void Broken_sheet_descriptions_are_refused(string a_xml)
     {
         var tex = new Texture2D(8, 4, new byte[128], "sheet");
         Assert.Throws<InvalidDataException>(() => SpriteAtlas.Parse(a_xml, tex));
+    }
+
+    [Fact]
+    public void Nine_slice_borders_are_read_from_the_sheet_with_top_and_bottom_in_sprite_order()
+    {
+        var tex = new Texture2D(8, 4, new byte[128], "sheet");
+        var atlas = SpriteAtlas.Parse("""
+            <TextureAtlas><sprite n="panel.png" x="0" y="0" w="8" h="4" border="3,1,2,0" /><sprite n="plain.png" x="0" y="0" w="2" h="2" /></TextureAtlas>
+            """, tex);
+        // written left, top, right, bottom; kept as left, bottom, right, top
+        Assert.Equal(new Vector4(3, 0, 2, 1), atlas["panel"].border);
+        Assert.Equal(Vector4.Zero, atlas["plain"].border);
     }
 
     [Fact]

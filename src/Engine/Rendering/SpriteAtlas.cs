@@ -61,11 +61,28 @@ public sealed class SpriteAtlas
                 throw new InvalidDataException($"sprite '{n}' lies outside its {a_texture.width}x{a_texture.height} sheet");
             var pivot = new Vector2(OptNum(e, "pX", 0.5f), OptNum(e, "pY", 0.5f));
             var sprite = new Sprite(a_texture, new Rect(x, y, w, h), pivot, a_pixelsPerUnit, rot, StripExt(n));
+            var border = e.GetAttribute("border");
+            if (border.Length > 0) sprite.border = ParseBorder(n, border);
             atlas._ordered.Add(sprite);
             atlas._sprites[n] = sprite;
             atlas._sprites.TryAdd(StripExt(n), sprite);
         }
         return atlas;
+    }
+
+    /// <summary>
+    /// Nine-slice borders are written "left,top,right,bottom" in pixels, reading the sheet from the top;
+    /// sprites keep them as (left, bottom, right, top).
+    /// </summary>
+    private static Vector4 ParseBorder(string a_name, string a_text)
+    {
+        var parts = a_text.Split(',');
+        var v = new float[4];
+        bool ok = parts.Length == 4;
+        for (int i = 0; ok && i < 4; i++)
+            ok = float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && v[i] >= 0;
+        if (!ok) throw new InvalidDataException($"sprite '{a_name}': border '{a_text}' is not four pixel counts");
+        return new Vector4(v[0], v[3], v[2], v[1]);
     }
 
     private static XmlDocument LoadXml(string a_xml)
