@@ -183,7 +183,7 @@ public static class MapScene
         prt.offsetMin = new Vector2(40, TopBar.EDGE_HEIGHT + 20);
         prt.offsetMax = new Vector2(-40, -60);
         // the frame keeps its border crisp at any panel size
-        ShellUI.Img(panel, Color.white, WithSkinBorder(a_skin["panel_inset"]), false).type = ImageType.Sliced;
+        ShellUI.Img(panel, Color.white, a_skin["panel_inset"], false).type = ImageType.Sliced;
         var title = ShellUI.Label(panel, "Title", ShellText.Get("collection_panel_title", "Collections"), 70, ShellUI.INK, new Vector2(900, 120), Vector2.Zero, TextAnchor.MiddleCenter, true);
         var trt = RectTransform.Of(title.displayObject);
         trt.anchor = new Vector2(0.5f, 1f);
@@ -212,35 +212,6 @@ public static class MapScene
         Icon(handle.displayObject, "Icon", a_skin["icon_scroll"], Vector2.Zero, 90);
         tb.collectionButton = handle.displayObject;
         return tb;
-    }
-
-    /// <summary>
-    /// The skin sprite with the nine-slice border its atlas file gives it: the atlas reader keeps only the
-    /// picture's rectangle, and without the border a sliced frame is stretched whole.
-    /// </summary>
-    internal static Sprite WithSkinBorder(Sprite a_sprite)
-    {
-        if (a_sprite.border != Vector4.Zero) return a_sprite;
-        try
-        {
-            var doc = new System.Xml.XmlDocument { XmlResolver = null };
-            doc.Load(Path.Combine(AppPaths.ResourcesPath, "ui", "Skin.xml"));
-            foreach (System.Xml.XmlElement e in doc.GetElementsByTagName("sprite"))
-            {
-                string n = e.GetAttribute("n");
-                if (n != a_sprite.name && Path.GetFileNameWithoutExtension(n) != a_sprite.name) continue;
-                var parts = e.GetAttribute("border").Split(',');
-                if (parts.Length != 4) break;
-                var v = parts.Select(p => float.Parse(p, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-                a_sprite.border = new Vector4(v[0], v[1], v[2], v[3]);
-                break;
-            }
-        }
-        catch (Exception e) when (e is IOException or System.Xml.XmlException or FormatException or UnauthorizedAccessException)
-        {
-            Log.Warning("no border for '" + a_sprite.name + "': " + e.Message);
-        }
-        return a_sprite;
     }
 
     private static DisplayObject Icon(DisplayObject a_parent, string a_name, Sprite a_sprite, Vector2 a_pos, float a_size)
