@@ -37,6 +37,25 @@ public sealed class Sprite
         return new(a_texture, topLeft, a_pivot, a_pixelsPerUnit) { border = a_border };
     }
 
+    /// <summary>
+    /// A white picture made in code whose only content is its coverage: <paramref name="a_alphaAt"/>
+    /// gets each pixel's centre (x, y in pixels from the top-left) and answers 0..1. Tinting then
+    /// colours it, which is all sparks, puffs and clouds need. Pivot in the middle.
+    /// </summary>
+    public static Sprite WhiteShape(int a_width, int a_height, string a_name, Func<float, float, float> a_alphaAt)
+    {
+        var px = new byte[a_width * a_height * 4];
+        for (int y = 0; y < a_height; y++)
+        for (int x = 0; x < a_width; x++)
+        {
+            int i = (y * a_width + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(a_alphaAt(x + 0.5f, y + 0.5f) * 255f);
+        }
+        var tex = new Texture2D(a_width, a_height, px, a_name, true);
+        return Create(tex, new Rect(0, 0, a_width, a_height), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
+    }
+
     /// <summary>The picture's rectangle counted from the bottom-left of its texture, as <see cref="Create"/> takes it.</summary>
     public Rect textureRect
     {

@@ -204,12 +204,10 @@ public static class HiddenObjectScreen
 
     internal static Sprite MakeSpark(int a_size)
     {
-        var px = new byte[a_size * a_size * 4];
         float half = a_size / 2f;
-        for (int y = 0; y < a_size; y++)
-        for (int x = 0; x < a_size; x++)
+        return Sprite.WhiteShape(a_size, a_size, "ho_spark", (x, y) =>
         {
-            float dx = Math.Abs(x + 0.5f - half) / half, dy = Math.Abs(y + 0.5f - half) / half;
+            float dx = Math.Abs(x - half) / half, dy = Math.Abs(y - half) / half;
             float d = MathF.Sqrt(dx * dx + dy * dy);
             // a hot core that fades out softly to the rim
             float glow = Math.Clamp(1f - d, 0f, 1f);
@@ -217,13 +215,8 @@ public static class HiddenObjectScreen
             // rays along the axes, thinning towards their tips
             float ray = Math.Max(Math.Clamp(1f - dx, 0f, 1f) * Math.Clamp(1f - dy * 8f, 0f, 1f),
                                  Math.Clamp(1f - dy, 0f, 1f) * Math.Clamp(1f - dx * 8f, 0f, 1f));
-            float a = Math.Clamp(Math.Max(glow, ray * 0.9f), 0f, 1f);
-            int i = (y * a_size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255f);
-        }
-        var tex = new Texture2D(a_size, a_size, px, "ho_spark", true);
-        return Sprite.Create(tex, new Rect(0, 0, a_size, a_size), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
+            return Math.Clamp(Math.Max(glow, ray * 0.9f), 0f, 1f);
+        });
     }
 
     /// <summary>A picture of the UI skin; null (and a warning) when the skin lacks it, so a screen still builds.</summary>

@@ -21,19 +21,12 @@ public static class PortalArt
 
     internal static Sprite MakePuff(int a_size)
     {
-        var px = new byte[a_size * a_size * 4];
         float half = a_size / 2f;
-        for (int y = 0; y < a_size; y++)
-        for (int x = 0; x < a_size; x++)
+        return Sprite.WhiteShape(a_size, a_size, "portal_puff", (x, y) =>
         {
-            float d = new Vector2(x + 0.5f - half, y + 0.5f - half).Length() / half;
-            float t = Math.Clamp(1f - d, 0f, 1f);
-            int i = (y * a_size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(t * t * (3f - 2f * t) * 255f);
-        }
-        var tex = new Texture2D(a_size, a_size, px, "portal_puff", true);
-        return Sprite.Create(tex, new Rect(0, 0, a_size, a_size), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
+            float t = Math.Clamp(1f - new Vector2(x - half, y - half).Length() / half, 0f, 1f);
+            return t * t * (3f - 2f * t);
+        });
     }
 }
 

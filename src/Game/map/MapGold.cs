@@ -86,23 +86,15 @@ public sealed class Clouds : Component
         (0.55f, 0.42f, 0.30f), (0.95f, 0.55f, 0.40f), (1.40f, 0.45f, 0.32f), (1.00f, 0.32f, 0.30f),
     };
 
-    internal static Sprite Make(int a_width, int a_height)
-    {
-        var px = new byte[a_width * a_height * 4];
-        for (int y = 0; y < a_height; y++)
-        for (int x = 0; x < a_width; x++)
+    internal static Sprite Make(int a_width, int a_height) =>
+        Sprite.WhiteShape(a_width, a_height, "map_cloud", (x, y) =>
         {
-            float u = (x + 0.5f) / a_height, v = (y + 0.5f) / a_height, a = 0f;
+            float u = x / a_height, v = y / a_height, a = 0f;
             foreach (var (cx, cy, r) in PUFFS)
             {
                 float t = Math.Clamp(1f - new Vector2(u - cx, v - cy).Length() / r, 0f, 1f);
                 a = MathF.Max(a, t * t * (3f - 2f * t));
             }
-            int i = (y * a_width + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(MathF.Min(1f, a * 1.6f) * 255f);
-        }
-        var tex = new Texture2D(a_width, a_height, px, "map_cloud", true);
-        return Sprite.Create(tex, new Rect(0, 0, a_width, a_height), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero);
-    }
+            return MathF.Min(1f, a * 1.6f);
+        });
 }
