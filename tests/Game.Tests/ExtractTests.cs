@@ -164,16 +164,186 @@ public sealed class ExtractTests : UpdateFlowTest
         Assert.Equal(0, entries[0]);
     }
 
-    [Fact]
-    public void The_checksum_matches_the_zip_standard()
+
+    /// <summary>
+    /// Every spelling that lands on the save, the preference store or the unpacking folder, on any
+    /// system: "." segments, doubled slashes, any case, and the trailing dots and spaces Windows drops.
+    /// </summary>
+    [Theory]
+    [InlineData("./data.bin")]
+    [InlineData(".//data.bin")]
+    [InlineData("./temp/x")]
+    [InlineData("data.bin.")]
+    [InlineData("data.bin ")]
+    [InlineData("data.bin. .")]
+    [InlineData("./prefs.json")]
+    [InlineData("PREFS.JSON.")]
+    [InlineData("Temp./x")]
+    [InlineData("./TEMP/")]
+    [InlineData("a/../data.bin")]
+    [InlineData("temp/../data.bin")]
+    [InlineData("DATA.BIN")]
+    [InlineData("land0/.../x")]
+    [InlineData("./")]
+    public void Entries_that_would_land_on_protected_files_are_refused_however_spelled(string a_name)
     {
-        // check value of the standard CRC-32 over "123456789"
-        Assert.Equal(0xCBF43926u, Crc32.Finish(Crc32.Append(Crc32.INITIAL, "123456789"u8)));
-        var data = new byte[1000];
-        new Random(1).NextBytes(data);
-        uint whole = Crc32.Finish(Crc32.Append(Crc32.INITIAL, data));
-        uint parts = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.INITIAL, data.AsSpan(0, 333)), data.AsSpan(333)));
-        Assert.Equal(whole, parts);
+        File.WriteAllText(DataFile("data.bin"), "the player's save");
+        var archive = DataFile("protected.zip");
+        var entry = a_name.EndsWith('/') ? TestZip.Folder(a_name) : TestZip.Text(a_name, "overwritten");
+        TestZip.Write(archive, TestZip.Text("land0/first.xml", "first"), entry);
+
+        // straight into the data folder: the worst a merge could do
+        int rc = ZipExtractor.Extract(archive, dataDir, new int[1], new int[1], out var error);
+
+        Assert.Equal(0, rc);
+        Assert.StartsWith("rejected archive", error);
+        Assert.Equal("the player's save", File.ReadAllText(DataFile("data.bin")));
+        Assert.False(File.Exists(DataFile(PlayerPrefs.FILE_NAME)) && File.ReadAllText(DataFile(PlayerPrefs.FILE_NAME)) == "overwritten");
+        Assert.False(Directory.Exists(DataFile("temp")));
+        Assert.False(Directory.Exists(DataFile("land0")));
+    }
+
+    [Theory]
+    [InlineData("land0/data.bin")]   // only the top of the data folder is protected
+    [InlineData("land0/temp/x.xml")]
+    [InlineData("./land0/./a.xml")]
+    [InlineData("data.bin.old/x")]
+    [InlineData("temperature.xml")]
+    public void Ordinary_names_near_protected_ones_still_unpack(string a_name)
+    {
+        var archive = DataFile("fine.zip");
+        TestZip.Write(archive, TestZip.Text(a_name, "content"));
+
+        Assert.Equal(1, ZipExtractor.Extract(archive, Temp, new int[1], new int[1], out var error));
+
+        Assert.Equal("", error);
+        Assert.Equal("content", File.ReadAllText(Path.Combine(Temp, a_name)));
+    }
+
+    /// <summary>A bomb is refused before a byte is written; honest content, however repetitive, is not.</summary>
+    [Theory]
+    [InlineData("8 MiB of zeros", 8 << 20, false, "200:1")]
+    [InlineData("3 MiB of zeros", 3 << 20, false, null)]          // small enough not to matter
+    [InlineData("6 MiB of noise", 6 << 20, true, null)]
+    [InlineData("claims 600 MiB", 600, false, "more than")]       // the directory lies
+    [InlineData("no room on the disk", 1000, false, "free disk")]
+    public void Archives_that_would_unpack_to_too_much_are_refused(string a_case, int a_size, bool a_noise, string? a_refusal)
+    {
+        var data = new byte[a_size];
+        if (a_noise) new Random(3).NextBytes(data);
+        var zip = TestZip.Build(TestZip.Text("land0/first.xml", "first"), new TestZip.Entry("land0/big.bin", data));
+        if (a_case == "claims 600 MiB") zip = LieAboutSize(zip, 600u << 20);
+        if (a_case == "no room on the disk") ZipExtractor.minFreeBytesAfter = long.MaxValue / 2;
+        var archive = DataFile("big.zip");
+        File.WriteAllBytes(archive, zip);
+        int[] entries = { 0 };
+
+        int rc = ZipExtractor.Extract(archive, Temp, entries, new int[1], out var error);
+
+        if (a_refusal == null)
+        {
+            Assert.Equal(1, rc);
+            Assert.Equal(data, File.ReadAllBytes(Path.Combine(Temp, "land0/big.bin")));
+            return;
+        }
+        Assert.Equal(0, rc);
+        Assert.StartsWith("rejected archive", error);
+        Assert.Contains(a_refusal, error);
+        Assert.Equal(0, entries[0]); // refused from the directory, before anything was written
+        Assert.False(Directory.Exists(Path.Combine(Temp, "land0")));
+    }
+
+    /// <summary>An entry the reader cannot open (here: marked encrypted) comes after one that unpacked fine.</summary>
+    [Theory]
+    [InlineData("encrypted")]
+    [InlineData("flipped byte")]
+    public void A_refused_archive_leaves_nothing_behind_in_the_folder(string a_case)
+    {
+        var second = new TestZip.Entry("land0/deeper/b.xml", System.Text.Encoding.ASCII.GetBytes(new string('b', 5000))) { Stored = true };
+        var zip = TestZip.Build(TestZip.Text("land0/a.xml", "first"), TestZip.Folder("land0/empty"), second);
+        if (a_case == "encrypted") zip = MarkEncrypted(zip, "land0/deeper/b.xml");
+        else zip[zip.AsSpan().IndexOf("bbbb"u8) + 2500] = (byte)'c';
+        var archive = DataFile("half.zip");
+        File.WriteAllBytes(archive, zip);
+        var target = Path.Combine(Temp, "fresh");
+        Directory.CreateDirectory(Temp);
+        File.WriteAllText(Path.Combine(Temp, "there before.txt"), "kept");
+
+        Assert.Equal(0, ZipExtractor.Extract(archive, target, new int[1], new int[1], out var error));
+
+        Assert.NotEqual("", error);
+        Assert.False(Directory.Exists(target));
+        Assert.Equal(["there before.txt"], Directory.GetFileSystemEntries(Temp).Select(Path.GetFileName));
+    }
+
+    /// <summary>
+    /// Thousands of damaged archives: each one unpacks whole or is refused with a reason and leaves
+    /// nothing, and nothing ever lands outside the folder.
+    /// </summary>
+    [Fact]
+    public void Mutated_archives_unpack_whole_or_leave_nothing()
+    {
+        var rnd = new Random(20);
+        var noise = new byte[3000];
+        rnd.NextBytes(noise);
+        var original = TestZip.Build(TestZip.Text("land0/a.xml", new string('a', 2000) + "<data/>"), new TestZip.Entry("land0/b.bin", noise),
+            TestZip.Folder("land0/f"), new TestZip.Entry("land1/c.txt", System.Text.Encoding.ASCII.GetBytes("stored text")) { Stored = true });
+        var archive = DataFile("mutant.zip");
+        var before = Directory.GetFileSystemEntries(dataDir).Append(archive).Append(Temp).ToHashSet();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int unpacked = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            var b = Mutate(original, rnd);
+            File.WriteAllBytes(archive, b);
+            var target = Path.Combine(Temp, "r" + round);
+
+            int rc = ZipExtractor.Extract(archive, target, new int[1], new int[1], out var error);
+
+            if (rc == 1) { unpacked++; Directory.Delete(target, true); }
+            else
+            {
+                Assert.Equal(0, rc);
+                Assert.NotEqual("", error);
+                Assert.False(Directory.Exists(target) && Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).Any(), "left files after: " + error);
+                if (Directory.Exists(target)) Directory.Delete(target, true);
+            }
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(1), "mutations take too long");
+        }
+        Assert.Subset(before, Directory.GetFileSystemEntries(dataDir).ToHashSet());
+        Assert.InRange(unpacked, 1, 2999); // both outcomes were exercised
+    }
+
+    private static byte[] Mutate(byte[] a_zip, Random a_rnd)
+    {
+        var b = (byte[])a_zip.Clone();
+        switch (a_rnd.Next(4))
+        {
+            case 0: return b[..a_rnd.Next(b.Length)]; // truncated
+            case 1:
+                for (int k = a_rnd.Next(1, 4); k > 0; k--) b[a_rnd.Next(b.Length)] ^= (byte)(1 << a_rnd.Next(8));
+                return b;
+            case 2:
+                // a field of a header overwritten with an extreme value
+                int at = a_rnd.Next(b.Length - 4);
+                BitConverter.GetBytes(a_rnd.Next(3) switch { 0 => 0u, 1 => uint.MaxValue, _ => (uint)a_rnd.Next() }).CopyTo(b, at);
+                return b;
+            default: return b; // untouched: must unpack
+        }
+    }
+
+    /// <summary>Sets the "encrypted" flag of one entry in its local header and the central directory.</summary>
+    private static byte[] MarkEncrypted(byte[] a_zip, string a_name)
+    {
+        var b = (byte[])a_zip.Clone();
+        var name = System.Text.Encoding.ASCII.GetBytes(a_name);
+        for (int i = 0; i + 46 < b.Length; i++)
+        {
+            uint sig = BitConverter.ToUInt32(b, i);
+            if (sig == 0x04034b50 && b.AsSpan(i + 30, name.Length).SequenceEqual(name)) b[i + 6] |= 1;
+            else if (sig == 0x02014b50 && b.AsSpan(i + 46, name.Length).SequenceEqual(name)) b[i + 8] |= 1;
+        }
+        return b;
     }
 
     private static byte[] FlipStoredByte(byte[] a_zip)

@@ -309,8 +309,11 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         { "drive letter", TestZip.Text("C:/escaped.txt", "bad") },
         { "link", TestZip.Link("land2/link", "/etc/passwd") },
         { "save file", TestZip.Text("data.bin", "overwritten save") },
+        { "save file behind a dot", TestZip.Text("./data.bin", "overwritten save") },
+        { "save file as Windows reads it", TestZip.Text("data.bin.", "overwritten save") },
         { "preference store", TestZip.Text("prefs.json", "{}") },
         { "unpacking folder", TestZip.Text("temp/land2.xml", "would be merged into itself") },
+        { "unpacking folder behind a dot", TestZip.Text("./temp/land2.xml", "would be merged into itself") },
         { "oversized", new TestZip.Entry("land2/huge.bin", new byte[300_000]) },
     };
 

@@ -5,16 +5,30 @@ namespace Seekwood.Game.Updates;
 
 /// <summary>
 /// Unpacks a content archive into a folder. Archives come from a server, so every entry is checked
-/// before anything is written: no absolute paths, drive letters, ".." segments or links, nothing
-/// that would land on the save file or the preference store, and a cap on the total size. One bad
-/// entry rejects the whole archive.
+/// before anything is written: no absolute paths, drive letters, ".." segments, links or encrypted entries, nothing
+/// that would land on the save file, the preference store or the unpacking folder (however the name
+/// is spelled), no more than content can be, no absurd compression ratio, and enough disk left over.
+/// The sizes in the archive are only claims, so the same caps hold for the bytes really written.
+/// One bad entry rejects the whole archive, and whatever was already written is removed again.
 /// Two counters report progress while it works: entries extracted, and archive bytes processed
 /// (so counter / archive size is the fraction done).
 /// </summary>
 public static class ZipExtractor
 {
-    /// <summary>No content archive comes near this; a larger one is refused rather than filling the disk.</summary>
-    public const long MAX_EXTRACTED_BYTES = 2L * 1024 * 1024 * 1024;
+    /// <summary>
+    /// The most one archive may unpack to. The starter pack, the biggest archive, unpacks to under
+    /// 20 MiB; a land is a few MiB. A larger archive is refused rather than filling the disk.
+    /// </summary>
+    public const long MAX_EXTRACTED_BYTES = 512L * 1024 * 1024;
+
+    /// <summary>Pictures and sounds hardly compress; text manages 10:1. Beyond this an entry is a bomb...</summary>
+    public const long MAX_COMPRESSION_RATIO = 200;
+
+    /// <summary>... once it is big enough to matter (small files of one repeated byte are honest).</summary>
+    public const long RATIO_CHECK_FROM_BYTES = 4L * 1024 * 1024;
+
+    /// <summary>What must stay free on the disk after unpacking, so the save and the preference store can still be written.</summary>
+    public const long MIN_FREE_BYTES_AFTER = 64L * 1024 * 1024;
 
     /// <summary>
     /// Names at the top of the data folder that content must never replace: the save file, the
@@ -22,8 +36,9 @@ public static class ZipExtractor
     /// </summary>
     public static readonly string[] PROTECTED_NAMES = { "data.bin", PlayerPrefs.FILE_NAME, "temp" };
 
-    /// <summary>The cap in force (tests lower it).</summary>
+    /// <summary>The caps in force (tests lower them).</summary>
     internal static long maxExtractedBytes = MAX_EXTRACTED_BYTES;
+    internal static long minFreeBytesAfter = MIN_FREE_BYTES_AFTER;
 
     private const int BUFFER_SIZE = 80 * 1024;
 
@@ -33,44 +48,49 @@ public static class ZipExtractor
         a_error = "";
         Volatile.Write(ref a_entryCounter[0], 0);
         Volatile.Write(ref a_byteCounter[0], 0);
+        var made = new Written();
         try
         {
             var root = Path.GetFullPath(a_targetFolder);
-            Directory.CreateDirectory(root);
+            made.Folder(root, root);
             using var zip = ZipFile.OpenRead(a_archive);
-            var plan = Check(zip, root);
+            var plan = Check(zip, root, out long declared);
+            CheckFreeSpace(root, declared);
 
             var buffer = new byte[BUFFER_SIZE];
+            var crc = new System.IO.Hashing.Crc32();
             long written = 0, processed = 0;
             foreach (var (entry, dest, isFolder) in plan)
             {
-                if (isFolder) Directory.CreateDirectory(dest);
+                if (isFolder) made.Folder(dest, root);
                 else
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                    made.Folder(Path.GetDirectoryName(dest)!, root);
                     using var input = entry.Open();
+                    made.File(dest);
                     // unbuffered, with the declared size reserved up front: the copy loop already writes big blocks
                     using var output = new FileStream(dest, new FileStreamOptions
                     {
                         Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = entry.Length,
                     });
                     long entryWritten = 0;
-                    uint crc = Crc32.INITIAL;
+                    crc.Reset();
                     int n;
                     while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                     {
                         written += n;
                         entryWritten += n;
-                        // the sizes in the directory are only claims: count what really comes out
-                        if (written > maxExtractedBytes) throw new ZipRejectedException("archive unpacks to more than " + maxExtractedBytes + " bytes");
+                        // count what really comes out, against the same caps as the claims
+                        CheckTotal(written);
+                        CheckRatio(entry, entryWritten);
                         output.Write(buffer, 0, n);
-                        crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                        crc.Append(buffer.AsSpan(0, n));
                         long part = entry.Length > 0 ? (long)(entry.CompressedLength * Math.Min(1.0, (double)entryWritten / entry.Length)) : 0;
                         Volatile.Write(ref a_byteCounter[0], ClampInt(processed + part));
                     }
                     // the reader stops at the declared length and checks no sums: a damaged or
                     // shortened entry would otherwise be merged as if it were whole
-                    if (entryWritten != entry.Length || Crc32.Finish(crc) != entry.Crc32)
+                    if (entryWritten != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
                         throw new InvalidDataException("entry '" + entry.FullName + "' is damaged (size or checksum)");
                 }
                 processed += entry.CompressedLength;
@@ -83,84 +103,142 @@ public static class ZipExtractor
                                       or NotSupportedException or ArgumentException)
         {
             a_error = e is ZipRejectedException ? "rejected archive: " + e.Message : e.GetType().Name + ": " + e.Message;
+            // half an archive is worse than none: a caller that merges the folder anyway gets nothing
+            made.Remove();
             return 0;
         }
     }
 
     /// <summary>Checks every entry and works out where it goes; throws on the first one that is not allowed.</summary>
-    private static List<(ZipArchiveEntry entry, string dest, bool isFolder)> Check(ZipArchive a_zip, string a_root)
+    private static List<(ZipArchiveEntry entry, string dest, bool isFolder)> Check(ZipArchive a_zip, string a_root, out long a_declared)
     {
         var plan = new List<(ZipArchiveEntry, string, bool)>(a_zip.Entries.Count);
         long declared = 0;
         var rootWithSep = a_root.EndsWith(Path.DirectorySeparatorChar) ? a_root : a_root + Path.DirectorySeparatorChar;
+        var protectedPaths = PROTECTED_NAMES.Select(p => Path.Combine(a_root, p)).ToArray();
         foreach (var entry in a_zip.Entries)
         {
-            var name = entry.FullName.Replace('\\', '/');
-            if (name.Length == 0) throw new ZipRejectedException("entry without a name");
-            if (name[0] == '/' || name.Contains(':') || Path.IsPathRooted(name))
-                throw new ZipRejectedException("absolute path or drive in entry '" + entry.FullName + "'");
-            var segments = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (segments.Any(s => s == "..")) throw new ZipRejectedException("entry '" + entry.FullName + "' climbs out of its folder");
-            if (segments.Length == 0) throw new ZipRejectedException("entry without a name");
-            if (PROTECTED_NAMES.Any(p => string.Equals(p, segments[0], StringComparison.OrdinalIgnoreCase)))
-                throw new ZipRejectedException("entry '" + entry.FullName + "' would replace " + segments[0]);
+            var segments = Segments(entry.FullName);
             int unixType = (entry.ExternalAttributes >> 16) & 0xF000;
             if (unixType == 0xA000) throw new ZipRejectedException("entry '" + entry.FullName + "' is a link");
-            bool isFolder = name.EndsWith('/');
+            // content is never encrypted, and there is no password to give
+            if (entry.IsEncrypted) throw new ZipRejectedException("entry '" + entry.FullName + "' is encrypted");
+            bool isFolder = entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
+            if (entry.Length < 0 || entry.CompressedLength < 0) throw new ZipRejectedException("entry '" + entry.FullName + "' has a negative size");
             declared += entry.Length;
-            if (declared > maxExtractedBytes) throw new ZipRejectedException("archive unpacks to more than " + maxExtractedBytes + " bytes");
+            CheckTotal(declared);
+            CheckRatio(entry, entry.Length);
 
             var dest = Path.GetFullPath(Path.Combine(a_root, Path.Combine(segments)));
             if (!dest.StartsWith(rootWithSep, StringComparison.Ordinal))
                 throw new ZipRejectedException("entry '" + entry.FullName + "' lands outside the folder");
+            // the same test on where it really lands, whatever spelling got it there
+            foreach (var p in protectedPaths)
+                if (string.Equals(dest, p, StringComparison.OrdinalIgnoreCase)
+                    || dest.StartsWith(p + Path.DirectorySeparatorChar, StringComparison.OrdinalIgnoreCase))
+                    throw new ZipRejectedException("entry '" + entry.FullName + "' would replace " + Path.GetFileName(p));
             plan.Add((entry, dest, isFolder));
         }
+        a_declared = declared;
         return plan;
+    }
+
+    /// <summary>
+    /// The entry's path as plain segments: "." and empty segments dropped, everything that could
+    /// leave the folder or be read differently by another system refused. The first segment is
+    /// compared with the protected names the way Windows reads a name (any case, trailing dots and
+    /// spaces ignored), so "./data.bin", "DATA.BIN" and "data.bin." all count as the save file.
+    /// </summary>
+    internal static string[] Segments(string a_entryName)
+    {
+        var name = a_entryName.Replace('\\', '/');
+        if (name.Length == 0) throw new ZipRejectedException("entry without a name");
+        if (name[0] == '/' || name.Contains(':') || name.Contains('\0') || Path.IsPathRooted(name))
+            throw new ZipRejectedException("absolute path or drive in entry '" + a_entryName + "'");
+        var segments = new List<string>();
+        foreach (var s in name.Split('/'))
+        {
+            if (s.Length == 0 || s == ".") continue;
+            if (s == "..") throw new ZipRejectedException("entry '" + a_entryName + "' climbs out of its folder");
+            // "...", " " or ". ." name nothing on Windows and something else elsewhere
+            if (s.TrimEnd('.', ' ').Length == 0) throw new ZipRejectedException("entry '" + a_entryName + "' has a segment without a name");
+            segments.Add(s);
+        }
+        if (segments.Count == 0) throw new ZipRejectedException("entry without a name");
+        var first = segments[0].TrimEnd('.', ' ');
+        foreach (var p in PROTECTED_NAMES)
+            if (string.Equals(p, first, StringComparison.OrdinalIgnoreCase))
+                throw new ZipRejectedException("entry '" + a_entryName + "' would replace " + p);
+        return segments.ToArray();
+    }
+
+    private static void CheckTotal(long a_bytes)
+    {
+        if (a_bytes > maxExtractedBytes) throw new ZipRejectedException("archive unpacks to more than " + maxExtractedBytes + " bytes");
+    }
+
+    private static void CheckRatio(ZipArchiveEntry a_entry, long a_bytes)
+    {
+        if (a_bytes > RATIO_CHECK_FROM_BYTES && a_bytes > Math.Max(1, a_entry.CompressedLength) * MAX_COMPRESSION_RATIO)
+            throw new ZipRejectedException("entry '" + a_entry.FullName + "' unpacks " + a_bytes + " bytes from " + a_entry.CompressedLength
+                                           + " (more than " + MAX_COMPRESSION_RATIO + ":1)");
+    }
+
+    private static void CheckFreeSpace(string a_root, long a_declared)
+    {
+        long free;
+        try { free = new DriveInfo(a_root).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // a system that cannot tell: the write itself fails cleanly on a full disk
+            Log.Warning("free disk space unknown for " + a_root + ": " + e.Message);
+            return;
+        }
+        if (free - a_declared < minFreeBytesAfter)
+            throw new ZipRejectedException("not enough free disk space: " + a_declared + " bytes to unpack, " + free + " free, "
+                                           + minFreeBytesAfter + " must stay free");
     }
 
     private static int ClampInt(long a_v) => a_v > int.MaxValue ? int.MaxValue : (int)a_v;
 
-    internal static void Reset() => maxExtractedBytes = MAX_EXTRACTED_BYTES;
-}
-
-/// <summary>The zip checksum (CRC-32, reflected polynomial 0xEDB88320), eight bytes a step.</summary>
-internal static class Crc32
-{
-    public const uint INITIAL = 0xFFFFFFFFu;
-    private static readonly uint[] TABLE = BuildTable();
-
-    private static uint[] BuildTable()
+    internal static void Reset()
     {
-        var t = new uint[8 * 256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        for (int i = 0; i < 256; i++)
-            for (int s = 1; s < 8; s++)
-                t[s * 256 + i] = (t[(s - 1) * 256 + i] >> 8) ^ t[t[(s - 1) * 256 + i] & 0xFF];
-        return t;
+        maxExtractedBytes = MAX_EXTRACTED_BYTES;
+        minFreeBytesAfter = MIN_FREE_BYTES_AFTER;
     }
 
-    public static uint Append(uint a_crc, ReadOnlySpan<byte> a_data)
+    /// <summary>The files and folders one extraction created, so a refusal can take them back.</summary>
+    private sealed class Written
     {
-        var t = TABLE;
-        uint c = a_crc;
-        int i = 0;
-        for (; i + 8 <= a_data.Length; i += 8)
-        {
-            uint lo = c ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(a_data[i..]);
-            uint hi = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(a_data[(i + 4)..]);
-            c = t[7 * 256 + (lo & 0xFF)] ^ t[6 * 256 + ((lo >> 8) & 0xFF)] ^ t[5 * 256 + ((lo >> 16) & 0xFF)] ^ t[4 * 256 + (lo >> 24)]
-              ^ t[3 * 256 + (hi & 0xFF)] ^ t[2 * 256 + ((hi >> 8) & 0xFF)] ^ t[256 + ((hi >> 16) & 0xFF)] ^ t[hi >> 24];
-        }
-        for (; i < a_data.Length; i++) c = t[(c ^ a_data[i]) & 0xFF] ^ (c >> 8);
-        return c;
-    }
+        private readonly List<string> _files = new(), _folders = new();
 
-    public static uint Finish(uint a_crc) => ~a_crc;
+        public void File(string a_path) => _files.Add(a_path);
+
+        /// <summary>Creates the folder and any missing parents up to the root, noting the ones that are new.</summary>
+        public void Folder(string a_path, string a_root)
+        {
+            if (Directory.Exists(a_path)) return;
+            var missing = new List<string>();
+            for (var d = a_path; d != null && !Directory.Exists(d); d = Path.GetDirectoryName(d))
+            {
+                missing.Add(d);
+                if (string.Equals(d, a_root, StringComparison.Ordinal)) break;
+            }
+            Directory.CreateDirectory(a_path);
+            missing.Reverse();
+            _folders.AddRange(missing);
+        }
+
+        public void Remove()
+        {
+            foreach (var f in _files)
+                try { System.IO.File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not remove " + f + ": " + e.Message); }
+            for (int i = _folders.Count - 1; i >= 0; i--)
+                try { if (Directory.Exists(_folders[i]) && !Directory.EnumerateFileSystemEntries(_folders[i]).Any()) Directory.Delete(_folders[i]); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not remove " + _folders[i] + ": " + e.Message); }
+        }
+    }
 }
 
 /// <summary>An archive holds an entry that may not be extracted.</summary>
