@@ -46,4 +46,61 @@ public class XmlDamagedDataTests
         Assert.Contains("config", e.Message);
         Assert.Same(e, e.InFile("other"));
     }
+
+    /// <summary>
+    /// A node keeps its own text under "_text", its name under "_name" and attributes under "@"
+    /// keys, beside its children: an element with such a name would overwrite them (or crash the
+    /// next read of the text), so it is damaged data.
+    /// </summary>
+    [Theory]
+    [InlineData("<_text></>\n<a>")]             // the text that follows is added to a list
+    [InlineData("<data><_text>x</_text></data>")]
+    [InlineData("<data><_name /></data>")]       // would rename data
+    [InlineData("<data id=\"1\"><@id /></data>")] // would replace the attribute
+    [InlineData("<data><@ /></data>")]
+    [InlineData("<_text a=\"1\">")]
+    public void Element_names_that_collide_with_a_nodes_own_keys_are_damaged_data(string a_xml)
+    {
+        var e = Assert.Throws<DamagedDataException>(() => XMLParser.Parse(a_xml));
+        Assert.Contains("reserved", e.Message);
+    }
+
+    [Theory]
+    [InlineData("<data><_text/></data>", "data>0>_text/>0>_name", "_text/")]
+    [InlineData("<data><text_ /></data>", "data>0>text_>0>_name", "text_")]
+    [InlineData("<data><a@id /></data>", "data>0>a@id>0>_name", "a@id")]
+    [InlineData("<data>_text @id _name</data>", "data>0>_text", "_text @id _name")]
+    [InlineData("<data _text=\"1\"></data>", "data>0>@_text", "1")]
+    public void Names_that_only_look_like_those_keys_still_read(string a_xml, string a_path, string a_expected)
+    {
+        Assert.Equal(a_expected, XMLParser.Parse(a_xml).GetObject(a_path));
+    }
+
+    /// <summary>
+    /// Thousands of damaged versions of the shipped data files: truncated, flipped bits (bad UTF-8),
+    /// stray markup characters, deep nesting, huge attributes, binary garbage, reserved names.
+    /// The reader gives a tree or the documented exception, nothing else, and quickly.
+    /// </summary>
+    [Fact]
+    public void Damaged_shipped_files_give_a_tree_or_damaged_data_and_never_hang()
+    {
+        var rnd = new Random(21);
+        var files = XmlCorpus.Files;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int trees = 0, damaged = 0;
+        for (int round = 0; round < 4000; round++)
+        {
+            var text = XmlCorpus.Mutate(files[rnd.Next(files.Count)].text, rnd);
+            var one = System.Diagnostics.Stopwatch.StartNew();
+            try
+            {
+                Assert.NotNull(XMLParser.Parse(text));
+                trees++;
+            }
+            catch (DamagedDataException) { damaged++; }
+            Assert.True(one.Elapsed < TimeSpan.FromSeconds(2), "one file took " + one.Elapsed);
+        }
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "mutations took " + watch.Elapsed);
+        Assert.True(trees > 0 && damaged > 0, trees + " trees, " + damaged + " damaged");
+    }
 }

@@ -77,14 +77,42 @@ public sealed class XMLParser
         public void Clear() { length = 0; spill = null; }
     }
 
+    /// <summary>
+    /// Where the reader stands. The first six follow the markup; the last three interrupt any of
+    /// them except a quoted value, and hand back to it when they end: a comment or a processing
+    /// instruction inside character data, a tag name or between attributes; a processing
+    /// instruction inside a comment.
+    /// </summary>
+    private enum State
+    {
+        /// <summary>Character data between tags.</summary>
+        Text,
+        /// <summary>Just after "&lt;": collecting the element's name.</summary>
+        TagName,
+        /// <summary>In a tag after its name, between attributes.</summary>
+        Attributes,
+        AttributeName,
+        /// <summary>After an attribute's name (and "="), outside quotes.</summary>
+        AttributeValue,
+        QuotedValue,
+        /// <summary>Inside "&lt;![CDATA[" ... "]]&gt;": text taken verbatim.</summary>
+        CData,
+        /// <summary>Inside "&lt;!" ... "--&gt;".</summary>
+        Comment,
+        /// <summary>Inside "&lt;?" ... "?&gt;".</summary>
+        Instruction,
+    }
+
     public XMLNode ParseText(string a_content)
     {
         var root = new XMLNode { ["_text"] = "" };
         ReadOnlySpan<char> s = a_content;
         int n = s.Length;
 
-        bool inMetaTag = false, inComment = false, inCDATA = false, inElement = false;
-        bool collectNodeName = false, collectAttributeName = false, collectAttributeValue = false, quoted = false;
+        var state = State.Text;
+        // what each open interruption hands back to: CDATA, a comment and an instruction nest at most three deep
+        Span<State> resume = stackalloc State[3];
+        int interrupted = 0;
         Collected text = default, nodeName = default, attrName = default, attrValue = default;
         var current = root;
         var parents = new Stack<XMLNode>();
@@ -97,180 +125,165 @@ public sealed class XMLParser
 
         for (int i = 0; i < n; i++)
         {
-            // skip what the state ignores: only "?" can end a processing instruction, only "-" or "<" matter in a comment
-            if (inMetaTag)
+            char c, cn;
+            switch (state)
             {
-                int k = s.Slice(i).IndexOf(C_QMARK);
-                if (k < 0) break;
-                i += k;
-            }
-            else if (inComment)
-            {
-                int k = s.Slice(i).IndexOfAny(C_DASH, C_LT);
-                if (k < 0) break;
-                i += k;
+                case State.Instruction:
+                {
+                    // only "?>" ends it
+                    int k = s.Slice(i).IndexOf(C_QMARK);
+                    if (k < 0) { i = n; continue; }
+                    i += k;
+                    if (i + 1 < n && s[i + 1] == C_GT) { state = resume[--interrupted]; i++; }
+                    continue;
+                }
+                case State.Comment:
+                {
+                    // only "-->" ends it; only "<?" interrupts it
+                    int k = s.Slice(i).IndexOfAny(C_DASH, C_LT);
+                    if (k < 0) { i = n; continue; }
+                    i += k;
+                    c = s[i];
+                    cn = i + 1 < n ? s[i + 1] : OUTSIDE;
+                    if (c == C_LT && cn == C_QMARK) { Interrupt(State.Instruction, resume); continue; }
+                    char pc = i > 0 ? s[i - 1] : OUTSIDE;
+                    if (pc == C_DASH && c == C_DASH && cn == C_GT) { state = resume[--interrupted]; i++; }
+                    continue;
+                }
+                case State.QuotedValue:
+                    // everything up to the closing quote belongs to the value
+                    if (s[i] == C_QUOTE) { StoreAttribute(s); continue; }
+                    i = Collect(ref attrValue, s, i, RunEnd(s, i, C_QUOTE));
+                    continue;
             }
 
-            char c = s[i];
-            char cn = i + 1 < n ? s[i + 1] : OUTSIDE;
-
-            if (inMetaTag)
-            {
-                if (c == C_QMARK && cn == C_GT) { inMetaTag = false; i++; }
-                continue;
-            }
-            if (!quoted && c == C_LT && cn == C_QMARK) { inMetaTag = true; continue; }
-            if (inComment)
-            {
-                char pc = i > 0 ? s[i - 1] : OUTSIDE;
-                if (pc == C_DASH && c == C_DASH && cn == C_GT) { inComment = false; i++; }
-                continue;
-            }
-            if (!quoted && c == C_LT && cn == C_EXCLAMATION)
+            c = s[i];
+            cn = i + 1 < n ? s[i + 1] : OUTSIDE;
+            if (c == C_LT && cn == C_QMARK) { Interrupt(State.Instruction, resume); continue; }
+            if (c == C_LT && cn == C_EXCLAMATION)
             {
                 if (n - i > CDATA_OPEN.Length && s.Slice(i, CDATA_OPEN.Length).SequenceEqual(CDATA_OPEN))
                 {
-                    inCDATA = true;
+                    if (state != State.CData) Interrupt(State.CData, resume);
                     i += CDATA_OPEN.Length - 1;
                 }
-                else inComment = true;
-                continue;
-            }
-            if (inCDATA)
-            {
-                char cnn = i + 2 < n ? s[i + 2] : OUTSIDE;
-                if (c == C_SQR && cn == C_SQR && cnn == C_GT) { inCDATA = false; i += 2; continue; }
-                // verbatim up to the next character that could end or interrupt the section
-                int stop = RunEnd(s, i + 1, C_SQR, C_LT);
-                text.Add(s, i, stop - i);
-                i = stop - 1;
-                continue;
-            }
-            if (!inElement)
-            {
-                if (c == C_LT) { inElement = true; collectNodeName = true; continue; }
-                // plain text runs to the next "<"
-                int stop = RunEnd(s, i, C_LT);
-                text.Add(s, i, stop - i);
-                i = stop - 1;
+                else Interrupt(State.Comment, resume); // any other "<!" runs to the next "-->"
                 continue;
             }
 
-            if (collectNodeName)
+            switch (state)
             {
-                if (c != C_SPACE && c != C_GT)
+                case State.CData:
                 {
-                    // the name runs to the next space or ">"; a "<" is looked at on its own (it may open a comment)
-                    int stop = RunEnd(s, i + 1, C_SPACE, C_GT, C_LT);
-                    nodeName.Add(s, i, stop - i);
-                    i = stop - 1;
+                    char cnn = i + 2 < n ? s[i + 2] : OUTSIDE;
+                    if (c == C_SQR && cn == C_SQR && cnn == C_GT) { state = resume[--interrupted]; i += 2; continue; }
+                    // verbatim up to the next character that could end or interrupt the section
+                    i = Collect(ref text, s, i, RunEnd(s, i + 1, C_SQR, C_LT));
                     continue;
                 }
-                if (nodeName.IsEmpty) { nodeName.Add(s, i, 1); continue; }
-
-                if (!text.IsEmpty)
-                {
-                    AppendText(current, s);
-                    text.Clear();
-                }
-                if (nodeName.First(s) == C_SLASH)
-                {
-                    if (parents.Count == 0)
-                        throw new DamagedDataException("closing tag <" + nodeName.Text(s) + "> with no open element");
-                    current = parents.Pop();
-                }
-                else
-                {
-                    var name = Intern(names, nodeName.Chars(s), null);
-                    var node = new XMLNode(8) { ["_text"] = "", ["_name"] = name };
-                    if (current[name] is not XMLNodeList siblings)
+                case State.Text:
+                    if (c == C_LT) { state = State.TagName; continue; }
+                    // plain text runs to the next "<"
+                    i = Collect(ref text, s, i, RunEnd(s, i, C_LT));
+                    continue;
+                case State.TagName:
+                    if (c != C_SPACE && c != C_GT)
                     {
-                        siblings = new XMLNodeList();
-                        current[name] = siblings;
+                        // the name runs to the next space or ">"; a "<" is looked at on its own (it may open a comment)
+                        i = Collect(ref nodeName, s, i, RunEnd(s, i + 1, C_SPACE, C_GT, C_LT));
+                        continue;
                     }
-                    siblings.Add(node);
-                    parents.Push(current);
-                    current = node;
-                }
-                nodeName.Clear();
-                collectNodeName = false;
-                if (c == C_GT) inElement = false;
+                    // an empty name takes the space or ">" itself
+                    if (nodeName.IsEmpty) { nodeName.Add(s, i, 1); continue; }
+                    EndTagName(s);
+                    state = c == C_GT ? State.Text : State.Attributes;
+                    continue;
+            }
+
+            // in a tag after its name, outside quotes
+            if (c == C_SLASH && cn == C_GT)
+            {
+                if (!attrName.IsEmpty)
+                    current[Intern(keys, attrName.Chars(s), "@")] = attrValue.IsEmpty ? true : attrValue.Text(s);
+                if (parents.Count == 0)
+                    throw new DamagedDataException("self-closing tag with no open element");
+                current = parents.Pop();
+                ResetAttribute();
+                state = State.Text;
+                i++;
                 continue;
             }
-
-            if (!quoted)
+            if (c == C_GT)
             {
-                if (c == C_SLASH && cn == C_GT)
-                {
-                    if (!attrName.IsEmpty)
-                        current[Intern(keys, attrName.Chars(s), "@")] = attrValue.IsEmpty ? true : attrValue.Text(s);
-                    if (parents.Count == 0)
-                        throw new DamagedDataException("self-closing tag with no open element");
-                    current = parents.Pop();
-                    ResetAttribute();
-                    inElement = false;
-                    i++;
-                    continue;
-                }
-                if (c == C_GT)
-                {
-                    if (!attrName.IsEmpty) current[Intern(keys, attrName.Chars(s), "@")] = attrValue.Text(s);
-                    ResetAttribute();
-                    inElement = false;
-                    continue;
-                }
+                if (!attrName.IsEmpty) current[Intern(keys, attrName.Chars(s), "@")] = attrValue.Text(s);
+                ResetAttribute();
+                state = State.Text;
+                continue;
             }
-
-            if (collectAttributeName)
+            switch (state)
             {
-                if (c == C_SPACE || c == C_EQUALS)
-                {
-                    collectAttributeName = false;
-                    collectAttributeValue = true;
-                }
-                else
-                {
-                    int stop = RunEnd(s, i + 1, ATTRIBUTE_NAME_END);
-                    attrName.Add(s, i, stop - i);
-                    i = stop - 1;
-                }
-            }
-            else if (collectAttributeValue)
-            {
-                if (c == C_QUOTE)
-                {
-                    if (!quoted) quoted = true;
-                    else
-                    {
-                        quoted = false;
-                        StoreAttribute(s);
-                    }
-                }
-                else if (quoted)
-                {
-                    // everything up to the closing quote belongs to the value
-                    int stop = RunEnd(s, i, C_QUOTE);
-                    attrValue.Add(s, i, stop - i);
-                    i = stop - 1;
-                }
-                else if (c == C_SPACE) StoreAttribute(s);
-                else
-                {
+                case State.AttributeName:
+                    if (c == C_SPACE || c == C_EQUALS) state = State.AttributeValue;
+                    else i = Collect(ref attrName, s, i, RunEnd(s, i + 1, ATTRIBUTE_NAME_END));
+                    break;
+                case State.AttributeValue:
+                    if (c == C_QUOTE) state = State.QuotedValue;
+                    else if (c == C_SPACE) StoreAttribute(s);
                     // anything else outside the quotes is ignored, up to the next character a rule looks at
-                    int stop = RunEnd(s, i + 1, UNQUOTED_VALUE_END);
-                    i = stop - 1;
-                }
-            }
-            else if (c != C_SPACE)
-            {
-                collectAttributeName = true;
-                attrName.Add(s, i, 1);
+                    else i = RunEnd(s, i + 1, UNQUOTED_VALUE_END) - 1;
+                    break;
+                default: // between attributes: a space is skipped, anything else starts a name
+                    if (c != C_SPACE)
+                    {
+                        attrName.Add(s, i, 1);
+                        state = State.AttributeName;
+                    }
+                    break;
             }
         }
         // text after the last tag is dropped; elements still open stay as they are
         if (pieces != null)
             foreach (var (node, joined) in pieces) node["_text"] = joined.ToString();
         return root;
+
+        void Interrupt(State a_by, Span<State> a_resume)
+        {
+            a_resume[interrupted++] = state;
+            state = a_by;
+        }
+
+        // a tag's name is complete: text so far goes to the current node, then the element closes or opens
+        void EndTagName(ReadOnlySpan<char> a_s)
+        {
+            if (!text.IsEmpty)
+            {
+                AppendText(current, a_s);
+                text.Clear();
+            }
+            if (nodeName.First(a_s) == C_SLASH)
+            {
+                if (parents.Count == 0)
+                    throw new DamagedDataException("closing tag <" + nodeName.Text(a_s) + "> with no open element");
+                current = parents.Pop();
+            }
+            else
+            {
+                var name = Intern(names, nodeName.Chars(a_s), null);
+                // a node keeps its text, its name and its attributes beside its children
+                if (name is "_text" or "_name" || name[0] == '@')
+                    throw new DamagedDataException("element name \"" + name + "\" is reserved (it would overwrite a node's own text, name or attributes)");
+                var node = new XMLNode(8) { ["_text"] = "", ["_name"] = name };
+                if (current[name] is not XMLNodeList siblings)
+                {
+                    siblings = new XMLNodeList();
+                    current[name] = siblings;
+                }
+                siblings.Add(node);
+                parents.Push(current);
+                current = node;
+            }
+            nodeName.Clear();
+        }
 
         void AppendText(XMLNode a_node, ReadOnlySpan<char> a_s)
         {
@@ -298,9 +311,15 @@ public sealed class XMLParser
         {
             attrName.Clear();
             attrValue.Clear();
-            collectAttributeName = false;
-            collectAttributeValue = false;
+            state = State.Attributes;
         }
+    }
+
+    /// <summary>Adds the characters from <paramref name="a_from"/> up to <paramref name="a_stop"/>; the index of the last one.</summary>
+    private static int Collect(ref Collected a_into, ReadOnlySpan<char> a_s, int a_from, int a_stop)
+    {
+        a_into.Add(a_s, a_from, a_stop - a_from);
+        return a_stop - 1;
     }
 
     /// <summary>Index of the first of the characters at or after <paramref name="a_from"/>, or the text's end.</summary>
