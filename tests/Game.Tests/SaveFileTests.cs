@@ -13,6 +13,7 @@ public class SaveFileTests : PlayerStateTest
     [InlineData("written")]
     [InlineData("flushed")]
     [InlineData("replaced")]
+    [InlineData("folder flushed")]
     public void A_save_interrupted_at_any_step_leaves_a_readable_record(string a_step)
     {
         var old = new StorageData { coins = 111 };
@@ -26,9 +27,25 @@ public class SaveFileTests : PlayerStateTest
 
         // the next start sees either the old or the new record, whole
         var loaded = StorageData.Load("");
-        Assert.Equal(a_step == "replaced" ? 222 : 111, loaded.coins);
-        Assert.Equal(a_step == "replaced" ? 3000 : 0, loaded.playerInventory.Count);
+        bool renamed = a_step is "replaced" or "folder flushed";
+        Assert.Equal(renamed ? 222 : 111, loaded.coins);
+        Assert.Equal(renamed ? 3000 : 0, loaded.playerInventory.Count);
         Assert.Equal(["data.bin"], Directory.GetFiles(dataDir, "*data.bin*").Select(Path.GetFileName));
+    }
+
+    /// <summary>A rename lives in the folder: until the folder is flushed a power cut can undo it.</summary>
+    [Fact]
+    public void A_save_flushes_the_file_then_renames_it_then_flushes_the_folder()
+    {
+        var steps = new List<string>();
+        AtomicFile.crashPoint = steps.Add;
+        try { new StorageData { coins = 3 }.Save(false); }
+        finally { AtomicFile.crashPoint = null; }
+
+        Assert.Equal(["partial", "written", "flushed", "replaced", "folder flushed"], steps);
+        // on the systems that can flush a folder, it really was flushed (and a missing one is no crash)
+        Assert.Equal(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), AtomicFile.FlushFolder(dataDir));
+        Assert.False(AtomicFile.FlushFolder(Path.Combine(dataDir, "no such folder")));
     }
 
     [Fact]
@@ -83,6 +100,30 @@ public class SaveFileTests : PlayerStateTest
         Assert.Equal(original, File.ReadAllBytes(aside[0]));
         Assert.Equal(Storage.Data!.UUID, ReadSave().UUID); // the new record went to data.bin
         Assert.Contains(logLines, l => l.Contains("unreadable"));
+    }
+
+    /// <summary>
+    /// A record from a build that did not write "isFresh" reads as a new player's (its coins are
+    /// reset by the first start-up, as stored files expect), so the file is copied aside first.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"storageVersion\":6,\"coins\":500,\"playerInventory\":[\"teapot\"],\"unlockedScenes\":[4]}", true)]
+    [InlineData("{\"storageVersion\":6,\"coins\":500,\"isFresh\":false}", false)]
+    [InlineData("{\"storageVersion\":6,\"coins\":500,\"isFresh\":true}", false)]
+    public void A_record_without_isFresh_is_copied_aside_before_it_is_read_as_new(string a_json, bool a_copied)
+    {
+        var original = Encoding.ASCII.GetBytes(TextForm(a_json));
+        File.WriteAllBytes(SavePath, original);
+
+        var loaded = StorageData.Load("");
+
+        Assert.Equal(500, loaded.coins);
+        Assert.Equal(a_json.Contains("\"isFresh\":false") ? false : true, loaded.isFresh); // missing still reads as fresh
+        Assert.Equal(original, File.ReadAllBytes(SavePath)); // the file itself is left as it was
+        var aside = Directory.GetFiles(dataDir, "data.bin.unreadable-*");
+        if (!a_copied) { Assert.Empty(aside); return; }
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(aside)));
+        Assert.Contains(logLines, l => l.Contains("isFresh") && l.Contains(Path.GetFileName(aside[0])));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Seekwood.Engine;
@@ -5,9 +6,10 @@ namespace Seekwood.Engine;
 /// <summary>
 /// Writes a file so that a crash or power loss at any moment leaves either the old or the new
 /// content, never a mix: write a temporary file in the same folder, flush it to disk, then
-/// rename it over the target.
+/// rename it over the target, then flush the folder so the rename itself is on disk too (on Linux a
+/// power cut after an unflushed rename can bring back the old name's content, or none).
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>Test hook: called after each step of a write with the step's name; throwing simulates a crash there.</summary>
     internal static Action<string>? crashPoint;
@@ -34,12 +36,39 @@ public static class AtomicFile
             crashPoint?.Invoke("flushed");
             File.Move(tmp, full, overwrite: true);
             crashPoint?.Invoke("replaced");
+            FlushFolder(dir);
+            crashPoint?.Invoke("folder flushed");
         }
         finally
         {
             if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (IOException) { } }
         }
     }
+
+    /// <summary>
+    /// Writes a folder's entries (names, renames) to disk. Only Unix systems can flush a folder;
+    /// Windows keeps its own metadata journal, so there is nothing to do there. False when the
+    /// folder could not be flushed (the write itself has still happened).
+    /// </summary>
+    public static bool FlushFolder(string a_dir)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return false;
+        int fd = open(a_dir, O_RDONLY);
+        if (fd < 0) return false;
+        try { return fsync(fd) == 0; }
+        finally { close(fd); }
+    }
+
+    private const int O_RDONLY = 0;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string a_path, int a_flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int fsync(int a_fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int close(int a_fd);
 
     /// <summary>Removes temporary files left by writes that never finished (a crash before the rename).</summary>
     public static void CleanStale(string a_path)

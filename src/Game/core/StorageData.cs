@@ -222,12 +222,16 @@ public sealed class StorageData
     }
 
     /// <summary>Byte form to record; null on any failure. Keys missing from the JSON keep their new-record values.</summary>
-    public static StorageData? GenerateFromData(byte[] a_data)
+    public static StorageData? GenerateFromData(byte[] a_data) => Decode(a_data, out _);
+
+    /// <summary>As <see cref="GenerateFromData(byte[])"/>, also telling whether the record said if it is fresh.</summary>
+    private static StorageData? Decode(byte[] a_data, out bool a_saysIsFresh)
     {
+        a_saysIsFresh = false;
         try
         {
             var json = Inflate(a_data);
-            return json == null ? null : FromJson(json);
+            return json == null ? null : FromJson(json, out a_saysIsFresh);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -273,8 +277,9 @@ public sealed class StorageData
         return output.ToArray();
     }
 
-    private static StorageData FromJson(byte[] a_json)
+    private static StorageData FromJson(byte[] a_json, out bool a_saysIsFresh)
     {
+        a_saysIsFresh = false;
         ReadOnlySpan<byte> span = a_json;
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
         var r = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
@@ -312,7 +317,7 @@ public sealed class StorageData
                 case "hasUnlimitedEnergy": d.hasUnlimitedEnergy = r.GetBoolean(); break;
                 case "hasNoAds": d.hasNoAds = r.GetBoolean(); break;
                 case "activepotions": d.activepotions = ReadStrings(ref r); break;
-                case "isFresh": d.isFresh = r.GetBoolean(); break;
+                case "isFresh": d.isFresh = r.GetBoolean(); a_saysIsFresh = true; break;
                 case "scenePlays": d.scenePlays = ReadInts(ref r).ToArray(); break;
                 case "playerInventory": d.playerInventory = ReadStrings(ref r); break;
                 case "completedCollections": d.completedCollections = ReadStrings(ref r); break;
@@ -371,8 +376,12 @@ public sealed class StorageData
         if (File.Exists(path))
         {
             var text = File.ReadAllText(path);
-            if (TryFromBase64(text, out var bytes)) fileRecord = GenerateFromData(bytes);
-            if (fileRecord == null) KeepUnreadableFileAside(path);
+            bool saysIsFresh = false;
+            if (TryFromBase64(text, out var bytes)) fileRecord = Decode(bytes, out saysIsFresh);
+            if (fileRecord == null) KeepAside(path, a_move: true, "save file unreadable");
+            // read as a new player's record, as it always was, the first start-up would reset its
+            // coins; whatever progress it holds stays on disk beside it
+            else if (!saysIsFresh) KeepAside(path, a_move: false, "save file says nothing of \"isFresh\" and is read as a new record (its coins start at 0)");
         }
         // a given text that is not Base64 does not replace the file's record with a blank one
         if (!string.IsNullOrEmpty(a_zippedBase64) && TryFromBase64(a_zippedBase64, out var givenBytes))
@@ -386,19 +395,21 @@ public sealed class StorageData
     /// <summary>Byte form from the cloud; null when it does not decode.</summary>
     public static StorageData? Load(byte[] a_bytes) => GenerateFromData(a_bytes);
 
-    private static void KeepUnreadableFileAside(string a_path)
+    /// <summary>Moves (or copies) the save file to "data.bin.unreadable-" and the time, under a name of its own.</summary>
+    private static void KeepAside(string a_path, bool a_move, string a_why)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = a_path + ".unreadable-" + stamp;
         for (int i = 1; File.Exists(aside); i++) aside = a_path + ".unreadable-" + stamp + "-" + i;
         try
         {
-            File.Move(a_path, aside);
-            Log.Warning("save file unreadable, kept as " + Path.GetFileName(aside) + "; starting with a new record");
+            if (a_move) File.Move(a_path, aside);
+            else File.Copy(a_path, aside);
+            Log.Warning(a_why + ", kept as " + Path.GetFileName(aside) + (a_move ? "; starting with a new record" : ""));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("save file unreadable and could not be moved aside: " + e.Message);
+            Log.Error(a_why + ", and could not be kept aside: " + e.Message);
         }
     }
 
