@@ -14,13 +14,71 @@ namespace Seekwood.ContentServer;
 /// <summary>
 /// Serves one folder read-only over HTTP, the way the game's content is published in production
 /// (an object store or CDN): GET and HEAD with Content-Length, byte ranges, the query string
-/// ignored (the game adds a cache breaker), and 403 for anything that is not a file, as a private
-/// bucket answers for a missing key. One log line per request.
+/// ignored (the game adds a cache breaker), and 403 for anything that is not a file under the
+/// folder (a link that leads out of it included), as a private bucket answers for a missing key.
+/// One log line per request.
 /// </summary>
-public static class ContentServerApp
+public static partial class ContentServerApp
 {
     public const string DEFAULT_ROOT = "content/server";
     public const string DEFAULT_URL = "http://127.0.0.1:8642";
+
+    /// <summary>A numbered archive is never rewritten: a new version gets a new number.</summary>
+    public const string CACHE_NUMBERED_ARCHIVE = "public, max-age=31536000, immutable";
+
+    /// <summary>
+    /// Everything else may change under the same name: the creature pack (fetched without a cache
+    /// breaker) and the 403 for a version that is missing today and published tomorrow.
+    /// </summary>
+    public const string CACHE_SHORT = "public, max-age=60";
+
+    private const string CACHE_ITEM = "seekwood.cache-control";
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^_?update_[0-9]+\.zip$")]
+    private static partial System.Text.RegularExpressions.Regex NumberedArchive();
+
+    /// <summary>How the server answers a file of this name.</summary>
+    public static string CacheControlFor(string a_fileName) => NumberedArchive().IsMatch(a_fileName) ? CACHE_NUMBERED_ARCHIVE : CACHE_SHORT;
+
+    /// <summary>What the command line asks for.</summary>
+    public sealed record Options(string Root, string Urls, long BytesPerSecond, bool Help);
+
+    /// <summary>Reads the command line; null with the reason in <paramref name="a_error"/> when it is not understood.</summary>
+    public static Options? ParseArguments(string[] a_args, out string a_error)
+    {
+        a_error = "";
+        string root = DEFAULT_ROOT, urls = DEFAULT_URL;
+        long rate = 0;
+        bool help = false;
+        for (int i = 0; i < a_args.Length; i++)
+        {
+            var option = a_args[i];
+            switch (option)
+            {
+                case "--help" or "-h": help = true; continue;
+                case "--root" or "--urls" or "--rate" when i + 1 >= a_args.Length:
+                    a_error = option + " needs a value (try --help)";
+                    return null;
+                case "--root": root = a_args[++i]; continue;
+                case "--urls": urls = a_args[++i]; continue;
+                case "--rate":
+                    var value = a_args[++i];
+                    // kilobytes a second; the cap keeps the byte figure from overflowing
+                    if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kb)
+                        || kb <= 0 || kb > long.MaxValue / 1000)
+                    {
+                        a_error = "bad rate: '" + value + "' (a whole number of kilobytes a second, above 0)";
+                        return null;
+                    }
+                    rate = kb * 1000;
+                    continue;
+                default:
+                    a_error = "unknown option: " + option + " (try --help)";
+                    return null;
+            }
+        }
+        return new Options(root, urls, rate, help);
+    }
 
     /// <summary>Builds the server for <paramref name="a_root"/> on <paramref name="a_urls"/> (";"-separated; port 0 picks a free one).</summary>
     /// <param name="a_bytesPerSecond">Above 0, bodies are sent no faster than this (to try the game on a slow line).</param>
@@ -28,6 +86,9 @@ public static class ContentServerApp
     {
         var root = Path.GetFullPath(a_root);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException("content folder not found: " + root);
+        // where the folder really is, so a link inside it can be followed only as far as the folder goes
+        var realRoot = RealPath(root) ?? throw new DirectoryNotFoundException("content folder cannot be resolved: " + root);
+        var realRootWithSep = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
         var log = a_log ?? Console.Out;
 
         var builder = WebApplication.CreateSlimBuilder(a_args ?? Array.Empty<string>());
@@ -61,7 +122,20 @@ public static class ContentServerApp
             var path = ctx.Request.Path.Value ?? "";
             // the file provider refuses to leave its folder too; this keeps the answer a plain 403
             if (!IsSafePath(path)) { await Forbidden(ctx); return; }
-            await next(ctx);
+            // the file provider follows links wherever they go: serve only what really lies under the folder
+            var local = Path.Combine(root, path[1..].Replace('/', Path.DirectorySeparatorChar));
+            ctx.Items[CACHE_ITEM] = CacheControlFor(Path.GetFileName(local));
+            if (!File.Exists(local)) { await next(ctx); return; }
+            if (RealPath(local) is not { } real || !real.StartsWith(realRootWithSep, StringComparison.Ordinal))
+            {
+                await Forbidden(ctx);
+                return;
+            }
+            // the file provider gives a link's own size, not its target's: it is handed the file itself
+            var asked = ctx.Request.Path;
+            ctx.Request.Path = "/" + Path.GetRelativePath(realRoot, real).Replace(Path.DirectorySeparatorChar, '/');
+            try { await next(ctx); }
+            finally { ctx.Request.Path = asked; }
         });
 
         if (a_bytesPerSecond > 0)
@@ -83,6 +157,9 @@ public static class ContentServerApp
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = types,
+            // by the name that was asked for: that is what a cache keeps
+            OnPrepareResponse = a_file => a_file.Context.Response.Headers.CacheControl =
+                a_file.Context.Items[CACHE_ITEM] as string ?? CacheControlFor(a_file.File.Name),
         });
 
         // everything the static files did not answer: a missing file or a folder
@@ -100,9 +177,41 @@ public static class ContentServerApp
         return true;
     }
 
+    /// <summary>
+    /// The path with every link in it followed (a link's target may hold links of its own); null for
+    /// a loop of links or a link that cannot be read.
+    /// </summary>
+    public static string? RealPath(string a_path)
+    {
+        var full = Path.GetFullPath(a_path);
+        // as many hops as a Unix system follows before it calls it a loop
+        for (int hops = 0; hops <= 40; hops++)
+        {
+            var top = Path.GetPathRoot(full) ?? "";
+            var parts = full[top.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var walked = top;
+            string? relinked = null;
+            for (int i = 0; i < parts.Length && relinked == null; i++)
+            {
+                var next = Path.Combine(walked, parts[i]);
+                string? target;
+                try { target = new FileInfo(next).LinkTarget; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+                if (target == null) { walked = next; continue; }
+                // the rest of the path continues from where the link leads
+                relinked = Path.GetFullPath(Path.Combine(walked, target));
+                foreach (var rest in parts[(i + 1)..]) relinked = Path.Combine(relinked, rest);
+            }
+            if (relinked == null) return walked;
+            full = relinked;
+        }
+        return null;
+    }
+
     private static async Task Forbidden(HttpContext a_ctx)
     {
         a_ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+        a_ctx.Response.Headers.CacheControl = CACHE_SHORT;
         a_ctx.Response.ContentType = "application/xml";
         var body = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Error><Code>AccessDenied</Code><Message>Access Denied</Message></Error>\n"u8.ToArray();
         a_ctx.Response.ContentLength = body.Length;

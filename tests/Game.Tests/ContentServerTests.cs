@@ -22,6 +22,10 @@ public sealed class ContentServerTests : IDisposable
         // a file next to the served folder, which must stay out of reach
         _outside = _root + "-secret.txt";
         File.WriteAllText(_outside, "secret");
+        Directory.CreateDirectory(_outside + ".d");
+        File.WriteAllText(Path.Combine(_outside + ".d", "update_9.zip"), "secret");
+        File.WriteAllBytes(Path.Combine(_root, "vusk/monsters.zip"), ARCHIVE);
+        File.WriteAllBytes(Path.Combine(_root, "vusk/game/_update_3.zip"), ARCHIVE);
         _server = new ContentServerHost(_root);
     }
 
@@ -31,6 +35,7 @@ public sealed class ContentServerTests : IDisposable
         _http.Dispose();
         Directory.Delete(_root, true);
         File.Delete(_outside);
+        Directory.Delete(_outside + ".d", true);
     }
 
     [Theory]
@@ -137,5 +142,92 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(ARCHIVE[100..200], await resp.Content.ReadAsByteArrayAsync());
         using var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, slow.Url + "vusk/game/update_1.zip"));
         Assert.Equal(1000, head.Content.Headers.ContentLength);
+    }
+
+    /// <summary>Links inside the served folder: followed only as far as the folder goes.</summary>
+    [Theory]
+    [InlineData("to a file outside", 403)]
+    [InlineData("relative, to a file outside", 403)]
+    [InlineData("to a folder outside", 403)]
+    [InlineData("through a link to a link outside", 403)]
+    [InlineData("a loop", 403)]
+    [InlineData("to a file inside", 200)]
+    [InlineData("to a folder inside", 200)]
+    public async Task Links_are_served_only_when_they_stay_inside_the_folder(string a_case, int a_status)
+    {
+        var game = Path.Combine(_root, "vusk/game");
+        var ask = "vusk/game/linked.zip";
+        switch (a_case)
+        {
+            case "to a file outside": File.CreateSymbolicLink(Path.Combine(game, "linked.zip"), _outside); break;
+            case "relative, to a file outside": File.CreateSymbolicLink(Path.Combine(game, "linked.zip"), "../../../" + Path.GetFileName(_outside)); break;
+            case "to a folder outside":
+                Directory.CreateSymbolicLink(Path.Combine(game, "v9"), _outside + ".d");
+                ask = "vusk/game/v9/update_9.zip";
+                break;
+            case "through a link to a link outside":
+                File.CreateSymbolicLink(Path.Combine(_root, "vusk/hop.zip"), _outside);
+                File.CreateSymbolicLink(Path.Combine(game, "linked.zip"), "../hop.zip");
+                break;
+            case "a loop":
+                File.CreateSymbolicLink(Path.Combine(game, "linked.zip"), Path.Combine(game, "loop.zip"));
+                File.CreateSymbolicLink(Path.Combine(game, "loop.zip"), Path.Combine(game, "linked.zip"));
+                break;
+            case "to a file inside": File.CreateSymbolicLink(Path.Combine(game, "linked.zip"), "update_1.zip"); break;
+            case "to a folder inside":
+                Directory.CreateSymbolicLink(Path.Combine(_root, "vusk/alias"), game);
+                ask = "vusk/alias/update_1.zip";
+                break;
+        }
+
+        foreach (var method in new[] { HttpMethod.Get, HttpMethod.Head })
+        {
+            using var resp = await _http.SendAsync(new HttpRequestMessage(method, _server.Url + ask + "?test0.7"));
+            Assert.Equal(a_status, (int)resp.StatusCode);
+            var body = await resp.Content.ReadAsByteArrayAsync();
+            if (a_status == 200 && method == HttpMethod.Get) Assert.Equal(ARCHIVE, body);
+            Assert.DoesNotContain("secret", Encoding.UTF8.GetString(body));
+        }
+    }
+
+    [Theory]
+    [InlineData("GET", "vusk/game/update_1.zip?test0.1", 200, ContentServer.ContentServerApp.CACHE_NUMBERED_ARCHIVE)]
+    [InlineData("HEAD", "vusk/game/update_1.zip?test0.1", 200, ContentServer.ContentServerApp.CACHE_NUMBERED_ARCHIVE)]
+    [InlineData("GET", "vusk/game/_update_3.zip", 200, ContentServer.ContentServerApp.CACHE_NUMBERED_ARCHIVE)] // beta
+    [InlineData("GET", "vusk/monsters.zip", 200, ContentServer.ContentServerApp.CACHE_SHORT)]  // same name, new content
+    [InlineData("GET", "vusk/game/sub/a%20b.xml", 200, ContentServer.ContentServerApp.CACHE_SHORT)]
+    [InlineData("HEAD", "vusk/game/update_2.zip?test0.5", 403, ContentServer.ContentServerApp.CACHE_SHORT)] // published tomorrow
+    [InlineData("GET", "vusk/game/", 403, ContentServer.ContentServerApp.CACHE_SHORT)]
+    public async Task Numbered_archives_are_cached_for_good_and_everything_else_briefly(string a_method, string a_path, int a_status, string a_cache)
+    {
+        using var resp = await _http.SendAsync(new HttpRequestMessage(new HttpMethod(a_method), _server.Url + a_path));
+        Assert.Equal(a_status, (int)resp.StatusCode);
+        Assert.Equal(a_cache, resp.Headers.CacheControl?.ToString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], 0L, "")]
+    [InlineData(new[] { "--rate", "100" }, 100_000L, "")]
+    [InlineData(new[] { "--rate", "abc" }, -1L, "bad rate")]
+    [InlineData(new[] { "--rate", "0" }, -1L, "bad rate")]
+    [InlineData(new[] { "--rate", "-5" }, -1L, "bad rate")]
+    [InlineData(new[] { "--rate", "1e3" }, -1L, "bad rate")]
+    [InlineData(new[] { "--rate", " 7" }, -1L, "bad rate")]
+    [InlineData(new[] { "--rate", "99999999999999999999" }, -1L, "bad rate")]
+    [InlineData(new[] { "--rate", "9223372036854776" }, -1L, "bad rate")] // would overflow as bytes
+    [InlineData(new[] { "--rate" }, -1L, "needs a value")]
+    [InlineData(new[] { "--root" }, -1L, "needs a value")]
+    [InlineData(new[] { "--speed", "3" }, -1L, "unknown option")]
+    public void The_command_line_says_what_is_wrong_with_it(string[] a_args, long a_rate, string a_error)
+    {
+        var options = ContentServer.ContentServerApp.ParseArguments(a_args, out var error);
+        if (a_error == "")
+        {
+            Assert.Equal("", error);
+            Assert.Equal(a_rate, options!.BytesPerSecond);
+            return;
+        }
+        Assert.Null(options);
+        Assert.Contains(a_error, error);
     }
 }
