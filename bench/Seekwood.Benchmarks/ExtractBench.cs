@@ -137,7 +137,7 @@ public sealed class ExtractBench : IBenchmark
         checkedTimes.Sort();
         plainTimes.Sort();
         double c = checkedTimes[checkedTimes.Count / 2], p = plainTimes[plainTimes.Count / 2];
-        Console.WriteLine($"extract, checked (paths, links, size cap, CRC-32): median {c * 1000:F1} ms, {Mb(a_size) / c:F0} MB/s of archive, {Mb(a_unpacked) / c:F0} MB/s unpacked");
+        Console.WriteLine($"extract, checked (paths, links, caps, CRC-32)   : median {c * 1000:F1} ms, {Mb(a_size) / c:F0} MB/s of archive, {Mb(a_unpacked) / c:F0} MB/s unpacked");
         Console.WriteLine($"extract, ZipFile.ExtractToDirectory:               median {p * 1000:F1} ms, {Mb(a_size) / p:F0} MB/s of archive, {Mb(a_unpacked) / p:F0} MB/s unpacked");
         Console.WriteLine($"checked / plain time: {c / p:F2} over {checkedTimes.Count} runs each");
     }
