@@ -7,10 +7,12 @@ namespace Seekwood.Game.Data;
 /// It is strict in what it understands and lenient in everything else: attributes are
 /// name="value" with double quotes, a self-closing tag needs a space or an attribute before "/>",
 /// character data keeps every bit of whitespace, entities stay as written, and anything it does not
-/// recognise becomes text, part of a name, or is ignored. The one hard error is a closing tag with
-/// no open element. The data files are written to fit these rules.
+/// recognise becomes text, part of a name, or is ignored. The hard errors, both a
+/// <see cref="DamagedDataException"/>, are a closing tag with no open element and an element named
+/// "_text", "_name" or "@…", which would overwrite the keys a node keeps its own text, name and
+/// attributes under. The data files are written to fit these rules.
 ///
-/// The rules are decided per character; runs of characters that no rule looks at (text, names,
+/// The rules are decided per character by a small state machine (<see cref="State"/>); runs of characters that no rule looks at (text, names,
 /// quoted values, comment bodies) are skipped over in one search, and names are collected as slices
 /// of the source, so a large catalogue parses about as fast as the runtime's own XML reader.
 /// </summary>
@@ -41,7 +43,7 @@ public sealed class XMLParser
     private static readonly System.Buffers.SearchValues<char> ATTRIBUTE_NAME_END = System.Buffers.SearchValues.Create(" =>/<");
     private static readonly System.Buffers.SearchValues<char> UNQUOTED_VALUE_END = System.Buffers.SearchValues.Create("\" >/<");
 
-    /// <summary>Parses a whole file. Throws <see cref="DamagedDataException"/> on a closing tag with no open element.</summary>
+    /// <summary>Parses a whole file. Throws <see cref="DamagedDataException"/> on a closing tag with no open element or a reserved element name.</summary>
     public static XMLNode Parse(string a_content) => _shared.ParseText(a_content ?? "");
 
     /// <summary>
