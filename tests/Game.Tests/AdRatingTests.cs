@@ -11,7 +11,7 @@ public class AdRatingTests : ShellTest
     {
         InstallContent();
         Storage.TryInit();
-        WebFormSettings.AppIdentifier = () => "com.seekwood.test";
+        Fake.Report().AppId = () => "com.seekwood.test";
     }
 
     private static RateBoxPopup NewPopup()
@@ -78,7 +78,7 @@ public class AdRatingTests : ShellTest
     [InlineData("com.seekwood.test.amazon", "https://www.amazon.com/gp/mas/dl/android?p=com.seekwood.test.amazon")]
     public void Rate_opens_the_store_page_of_this_build(string a_identifier, string a_page)
     {
-        WebFormSettings.AppIdentifier = () => a_identifier;
+        Fake.Report().AppId = () => a_identifier;
         UnlockUpTo(12);
         var popup = NewPopup();
         popup.Show();

@@ -41,7 +41,7 @@ public class AdTests : ShellTest
         Track.InitDone();
         AdSdk.Inst = _sdk;
         AdHandler.Init();
-        AdHandler.Postback = _postbacks.Add;
+        Fake.Attribution().AdPostbacks = _postbacks.Add;
     }
 
     private static void At(int a_minutes, int a_seconds = 0) => Clock.Set(NOON.AddMinutes(a_minutes).AddSeconds(a_seconds));

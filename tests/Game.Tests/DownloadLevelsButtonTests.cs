@@ -11,10 +11,11 @@ public sealed class DownloadLevelsButtonTests : UpdateFlowTest
 
     public DownloadLevelsButtonTests()
     {
-        UpdateLinks.ShowSmallPopup = _popups.Add;
-        UpdateLinks.LockMapPanning = _panLocks.Add;
-        UpdateLinks.HighestUnlockedPortal = () => 7;
-        UpdateLinks.LoadScene = scenesOpened.Add;
+        var updates = Fake.Updates();
+        updates.SmallPopups = _popups.Add;
+        updates.PanLocks = _panLocks.Add;
+        updates.HighestPortal = () => 7;
+        updates.LoadScene = scenesOpened.Add;
     }
 
     [Theory]

@@ -78,7 +78,7 @@ public class ErrorHandlerTests : ShellTest
         GameStartup.Register();  // binds the report to the release configuration and the player state
         Seekwood.Game.Data.ReleaseConfig.ExceptionsToForm = true;
         App.version = "1.2.3";
-        WebFormSettings.AppIdentifier = () => "com.seekwood.test";
+        Fake.Report().AppId = () => "com.seekwood.test";
         WebFormSettings.ExceptionFormUrl = server.Url("/exception");
 
         void Await(int a_count)

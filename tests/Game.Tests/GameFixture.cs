@@ -19,6 +19,7 @@ public abstract class GameTest : IDisposable
     protected GameTest()
     {
         GameHost.ResetAll();
+        GameComposition.Reset();
         dataDir = Path.Combine(Path.GetTempPath(), "seekwood-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         AppPaths.Reset();
@@ -31,6 +32,7 @@ public abstract class GameTest : IDisposable
     public virtual void Dispose()
     {
         GameHost.ResetAll();
+        GameComposition.Reset();
         AppPaths.Reset();
         Log.WriteToConsole = true;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

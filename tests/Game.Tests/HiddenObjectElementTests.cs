@@ -9,7 +9,7 @@ public class HiddenObjectElementTests : HiddenObjectTest
 {
     public override void Dispose()
     {
-        IngameElement.ShouldAppear = () => false;
+        Fake.Cards().ElementsAppear = () => false;
         base.Dispose();
     }
 
@@ -25,7 +25,7 @@ public class HiddenObjectElementTests : HiddenObjectTest
     public void An_element_shows_up_within_ten_to_forty_seconds_inside_the_picture_and_a_tap_collects_it()
     {
         LaunchToMap();
-        IngameElement.ShouldAppear = () => true;
+        Fake.Cards().ElementsAppear = () => true;
         var game = OpenGame(0);
         var obj = game.scene!.displayObject.FindDeep("IngameElement")!;
         var element = obj.GetComponent<IngameElement>()!;

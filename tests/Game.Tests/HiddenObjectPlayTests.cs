@@ -93,7 +93,7 @@ public class HiddenObjectPlayTests : HiddenObjectTest
     public void The_tap_that_closes_the_first_plays_tutorial_does_not_eat_the_next_tap()
     {
         LaunchToMap();
-        TutorialPopup.IsTestRun = () => false;
+        Fake.MapState().TestRun = () => false;
         Assert.Equal(0, Storage.ScenesStarted);
         CoreGameData.CurrentScene = 0;
         SceneManager.LoadScene("_hiddenobjectgame");

@@ -14,8 +14,10 @@ public abstract class HiddenObjectTest : ShellTest
     {
         ResetPlay();
         AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
+        // the whole game's wiring; a test then swaps in the fakes it watches
+        GameComposition.Bind();
         // tutorial popups would hold every tap; their own tests cover them
-        TutorialPopup.IsTestRun = () => true;
+        Fake.MapState().TestRun = () => true;
         Rand.InitState(12345);
     }
 
@@ -30,7 +32,6 @@ public abstract class HiddenObjectTest : ShellTest
         Scene.ResetStatics();
         ScenePlacement.ResetStatics();
         HiddenObjectGame.ResetStatics();
-        LevelStartLinks.Reset();
         Time.timeScale = 1f;
     }
 
@@ -38,10 +39,10 @@ public abstract class HiddenObjectTest : ShellTest
 
     protected void LaunchToMap()
     {
-        GameStartup.Register();
+        GameStartup.RegisterScenes();
         // the stand-in map: these plays are about the game screen, not the map's own flow
         SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
-        TutorialPopup.IsTestRun = () => true;
+        Fake.MapState().TestRun = () => true;
         SceneManager.LoadScene(GameStartup.FirstScene);
         Assert.True(GameHost.StepUntil(OnMap, 1200), "the map was never reached");
     }
@@ -58,7 +59,7 @@ public abstract class HiddenObjectTest : ShellTest
     protected HiddenObjectGame StartLevel(int a_portal)
     {
         var screen = LevelStartScreen.Create(PlaceholderMap.Inst!.displayObject);
-        screen.Init(a_portal, LevelStartLinks.EnterScene, 0f, "", false, true);
+        screen.Init(a_portal, () => SceneManager.LoadScene(Seekwood.Game.Data.ReleaseConfig.CoreGameFolder), 0f, "", false, true);
         GameHost.Step(2);
         Assert.True(screen.isShown);
         TapButton(screen.startButton!.displayObject);

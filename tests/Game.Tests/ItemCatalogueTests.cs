@@ -97,7 +97,7 @@ public class ItemCatalogueTests : ItemTest
     {
         StartPlayer();
         Storage.CurrentLand = a_land;
-        ItemLinks.IsItemUsedInCurrentLand = id => a_missionAsks && id == "x";
+        Fake.Missions().ItemUsedInCurrentLand = id => a_missionAsks && id == "x";
         var item = new CollectionItem { id = "x", _type = a_type, _price = a_stored };
         Assert.Equal(a_expected, item.price);
         Assert.Equal(a_missionAsks && a_type == ItemType.collectable ? ItemType.missionitem : a_type, item.type);
@@ -126,7 +126,7 @@ public class ItemCatalogueTests : ItemTest
         StartPlayer();
         WriteCatalogue(Item("a", "collectable") + Item("r", "ring") + Item("b", "collectable") + Item("m", "missionitem") + Item("c", "collectable"));
         ItemsAndCollections.Init(false);
-        ItemLinks.IsItemUsedInCurrentLand = id => id == "b";
+        Fake.Missions().ItemUsedInCurrentLand = id => id == "b";
         Assert.Equal(["a", "c"], ItemsAndCollections.getItemsOfType(ItemType.collectable).Select(i => i.id));
         Assert.Equal(["b", "m"], ItemsAndCollections.getItemsOfType(ItemType.missionitem).Select(i => i.id));
         Assert.Empty(ItemsAndCollections.getItemsOfType(ItemType.land));
@@ -204,7 +204,7 @@ public class ItemCatalogueTests : ItemTest
     {
         StartPlayer();
         XMLNode? missionsDoc = null;
-        ItemLinks.MissionsInit = d => missionsDoc = d;
+        Fake.Missions().MissionsInit = d => missionsDoc = d;
         WriteCatalogue(Item("a", "collectable") + Item("b", "collectable"),
             CollectionXml("Tea Party", 0, "coins:500", "a", "ghost", "b", "a", "b") + CollectionXml("Later", 2, "coins:9", "a"));
 

@@ -45,7 +45,7 @@ public class ItemContentTests : ItemTest
         StartPlayer(a_lands: lands);
         ReleaseConfig.UseCreatureGame = true;
         ItemsAndCollections.Init(true);
-        GameControllerSeams.AddCollectionItem("treasure_chest", "Treasure Chest");
+        CoreNeeds.Catalogue.AddCollectionItem("treasure_chest", "Treasure Chest");
         var atlas = new Seekwood.Engine.DisplayObject("UI").AddComponent<ItemsInAtlas>();
         atlas.LoadSheets(Path.Combine(RepoPaths.Resources, ItemsInAtlas.FOLDER));
 

@@ -13,22 +13,20 @@ public abstract class ItemTest : PlayerStateTest
 {
     protected ItemTest()
     {
-        StorageLinks.LoadLandMusic = _ => { };
-        StorageLinks.CountLands = () => 20;
+        Fake.Audio().LandMusic = _ => { };
+        Fake.Release().Lands = () => 20;
         ResetItems();
-        ItemLinks.Bind();
+        CoreNeeds.Bind(catalogue: new ItemCatalogue());
     }
 
     public override void Dispose()
     {
         ResetItems();
-        GameControllerSeams.Reset();
         base.Dispose();
     }
 
     private static void ResetItems()
     {
-        ItemLinks.Reset();
         ItemsAndCollections.Dispose();
         RewardParser.ResetForTests();
         ItemsInAtlas.Inst = null;
@@ -41,7 +39,7 @@ public abstract class ItemTest : PlayerStateTest
     /// <summary>Starts the player state from a record (a non-fresh one unless it says so).</summary>
     protected void StartPlayer(StorageData? a_record = null, int a_lands = 20)
     {
-        StorageLinks.CountLands = () => a_lands;
+        Fake.Release().Lands = () => a_lands;
         WriteSave(a_record ?? new StorageData { storageVersion = Storage.STORAGE_VERSION, isFresh = false });
         Storage.TryInit();
     }

@@ -42,7 +42,7 @@ public class LandTravelTests : MapTest
         bool a_locked, bool a_done, string a_starsLabel, string a_creaturesLabel)
     {
         LaunchGame();
-        MapLinks.IsCreatureCardsLocked = () => a_locked;
+        Fake.Cards().Locked = () => a_locked;
         Prepare(a_land, a_gem, a_stars, a_cards);
         var screen = TravelRequirements.Inst!;
 
@@ -67,7 +67,7 @@ public class LandTravelTests : MapTest
     [InlineData(20, 300)]
     public void Cards_needed_per_land(int a_land, int a_cards)
     {
-        MapLinks.IsCreatureCardsLocked = () => false;
+        Fake.Cards().Locked = () => false;
         Assert.Equal(a_cards, TravelRequirements.CardsNeeded(a_land));
         Assert.Equal(a_land switch { 0 => 5, 1 => 10, _ => 15 }, TravelRequirements.StarsNeeded(a_land));
     }
@@ -76,7 +76,7 @@ public class LandTravelTests : MapTest
     public void Land_2_short_of_one_card_closes_and_unlocks_nothing()
     {
         LaunchGame();
-        MapLinks.IsCreatureCardsLocked = () => false;
+        Fake.Cards().Locked = () => false;
         Storage.setCount = 4;
         Prepare(2, true, 15, [1, 2, 3, 4, 5, 6, 7, 8, 9]);
         ReloadMap();

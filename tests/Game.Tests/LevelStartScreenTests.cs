@@ -80,7 +80,7 @@ public class LevelStartScreenTests : HiddenObjectTest
         var sdk = new ReadyAdSdk();
         AdSdk.Inst = sdk;
         var reopened = new List<int>();
-        EnergyScreen.ReopenLevelStart = (p, _) => reopened.Add(p);
+        Fake.EnergyHost().ReopenLevelStarts = (p, _) => reopened.Add(p);
         Storage.Energy = 7;
         screen.Init(3, () => { }, 0f, "", false, true);
         var energy = screen.energyScreen!;
@@ -111,7 +111,7 @@ public class LevelStartScreenTests : HiddenObjectTest
         Assert.True(energy.isOpen);
         // closing with too little energy does not bring the level start back
         var reopened = 0;
-        EnergyScreen.ReopenLevelStart = (_, _) => reopened++;
+        Fake.EnergyHost().ReopenLevelStarts = (_, _) => reopened++;
         energy.OnClose();
         Assert.Equal(0, reopened);
     }
@@ -138,7 +138,7 @@ public class LevelStartScreenTests : HiddenObjectTest
     {
         var screen = Screen();
         var opened = new List<(string id, int portal, bool buy, bool free)>();
-        LevelStartLinks.OpenItemDetail = (id, p, buy, free) => opened.Add((id, p, buy, free));
+        Fake.LevelStart().OpenItemDetail = (id, p, buy, free) => opened.Add((id, p, buy, free));
         screen.Init(6, () => { }, 0f, "", false, true);
         Assert.True(screen._showTutorial);
         Assert.True(screen.rewards.Count >= 2, "portal 6 should start with several rewards");
@@ -182,8 +182,8 @@ public class LevelStartScreenTests : HiddenObjectTest
         bool a_cardsLocked, string a_text, bool a_start, bool a_playAnyway)
     {
         var screen = Screen();
-        LevelStartLinks.OnlyStarsNeeded = () => a_onlyStars;
-        LevelStartLinks.IsCreatureCardsLocked = () => a_cardsLocked;
+        Fake.LevelStart().StarsOnly = () => a_onlyStars;
+        Fake.Cards().Locked = () => a_cardsLocked;
         Storage.unlockScene(a_highest, -1);
         for (int i = 0; i < a_plays; i++) Storage.addScenePlay(a_portal, -1);
         Empty(a_portal);

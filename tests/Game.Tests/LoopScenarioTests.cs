@@ -2,6 +2,7 @@ using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.Ads;
 using Seekwood.Game.Core;
+using Seekwood.Game.Data;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
 using Seekwood.Game.Map;
@@ -29,8 +30,11 @@ public class LoopScenarioTests : MapTest
 
     private void StandInPlay()
     {
-        MapLinks.LoadPlayScene = _ =>
+        var scenes = Fake.Scenes();
+        var realLoad = scenes.LoadScene;
+        scenes.LoadScene = a_name =>
         {
+            if (a_name != ReleaseConfig.CoreGameFolder) { realLoad(a_name); return; }
             int p = CoreGameData.CurrentScene;
             _energyAtPlay = Storage.Energy;
             _plays++;
@@ -40,7 +44,7 @@ public class LoopScenarioTests : MapTest
             CoreGameData.StarAdded = Storage.getStarsForPortal(p, -1) > stars;
             CoreGameData.LastGameWasWon = true;
             CoreGameData.CoinsWon = 12;
-            StorageLinks.LoadScene(MapScene.NAME);
+            realLoad(MapScene.NAME);
         };
     }
 

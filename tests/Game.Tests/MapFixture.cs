@@ -19,6 +19,8 @@ public abstract class MapTest : ShellTest
     {
         ResetMap();
         AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
+        // the whole game's wiring; a test then swaps in the fakes it watches
+        GameComposition.Bind();
     }
 
     public override void Dispose()
@@ -35,8 +37,6 @@ public abstract class MapTest : ShellTest
         LandNameController.Reset();
         LandGemController.Reset();
         TopBar.Reset();
-        MapLinks.Reset();
-        ItemLinks.Reset();
         ItemsAndCollections.Dispose();
         RewardParser.ResetForTests();
         ItemsInAtlas.Inst = null;
@@ -52,7 +52,7 @@ public abstract class MapTest : ShellTest
     /// <summary>Starts the game from its first scene and waits for the map.</summary>
     protected void LaunchGame()
     {
-        GameStartup.Register();
+        GameStartup.RegisterScenes();
         MapScene.RegisterScenes();
         SceneManager.sceneLoaded += (s, _) => loaded.Add(s.name);
         SceneManager.LoadScene(GameStartup.FirstScene);

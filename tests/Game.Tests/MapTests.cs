@@ -160,7 +160,7 @@ public class MapTests : MapTest
     {
         LaunchGame();
         int opened = 0;
-        MapLinks.OpenDeveloperConsole = () => opened++;
+        Fake.Map().OpenDeveloperConsole = () => opened++;
         for (int i = 0; i < 10; i++)
         {
             backend.QueueTap(new Vector2(i % 2 == 0 ? 100 : 440, 500));

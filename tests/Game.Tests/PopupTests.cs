@@ -79,7 +79,7 @@ public class PopupTests : ShellTest
     [Fact]
     public void A_test_run_shows_no_tutorial_and_records_nothing()
     {
-        TutorialPopup.IsTestRun = () => true;
+        Fake.MapState().TestRun = () => true;
         Assert.False(TutorialPopup.show("intro"));
         Assert.False(Tutorial.IsShowing);
         Assert.False(Storage.hasTutorialBeenShown("intro"));

@@ -336,7 +336,7 @@ public class PortalComponentTests : ItemTest
     {
         var row = Row();
         var sounds = new List<string>();
-        StorageLinks.PlaySound = sounds.Add;
+        Fake.Audio().Sounds = sounds.Add;
         Assert.True(row.tryUnlockNextLevel());
         var p = row.portals[3];
         Assert.Equal(3, Storage.getHighestUnlockedScene(0));

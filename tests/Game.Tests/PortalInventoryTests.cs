@@ -61,7 +61,7 @@ public class PortalInventoryTests : ItemTest
     {
         var text = "item:x*coins:10" + new string('|', 20);
         StartPlayer(new StorageData { storageVersion = Storage.STORAGE_VERSION, isFresh = false, portalrewards = [text] });
-        StorageLinks.CreatePortalInventory = t => new PortalInventoryText(t); // as before the catalogue is bound
+        Fake.Catalogue().CreatePortalInventories = t => new PortalInventoryText(t); // as before the catalogue is bound
         Storage.Data = Storage.Data;
         Assert.IsType<PortalInventoryText>(Storage.PortalInventories[0]);
 
@@ -208,7 +208,7 @@ public class PortalInventoryTests : ItemTest
         StartPlayer();
         Storage.CurrentLand = 3;
         Storage.makePortalsForLand(3);
-        ItemLinks.CreatureCardsIncomplete = () => true;
+        Fake.Cards().Incomplete = () => true;
         Rand.InitState(11);
         int elements = 0;
         for (int i = 0; i < 200; i++)

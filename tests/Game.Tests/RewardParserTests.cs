@@ -74,7 +74,7 @@ public class RewardParserTests : ItemTest
     public void A_collectable_a_mission_asks_for_is_no_collection_item()
     {
         Catalogue();
-        ItemLinks.IsItemUsedInCurrentLand = id => id == "l0_teapot";
+        Fake.Missions().ItemUsedInCurrentLand = id => id == "l0_teapot";
         Assert.False(RewardParser.isCollectionItem("item:l0_teapot"));
     }
 

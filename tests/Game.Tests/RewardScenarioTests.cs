@@ -25,8 +25,8 @@ public class RewardScenarioTests : ItemTest
             zip.GetEntry(ItemsAndCollections.MAIN_FILE + ".xml")!.ExtractToFile(Path.Combine(dataDir, ItemsAndCollections.MAIN_FILE + ".xml"));
         StartPlayer(new StorageData { storageVersion = Storage.STORAGE_VERSION, isFresh = true }, a_lands: 2);
         Translations.InitTranslations(true);
-        Assert.True(GameControllerSeams.CatalogueInit(false));
-        GameControllerSeams.LoadItemsToPortals(false);
+        Assert.True(CoreNeeds.Catalogue.Init(false));
+        CoreNeeds.Catalogue.LoadItemsToPortals(false);
         new DisplayObject("UI").AddComponent<ItemsInAtlas>().LoadSheets(Path.Combine(RepoPaths.Resources, ItemsInAtlas.FOLDER));
         ItemsShowcase.MakeCamera();
 
@@ -36,7 +36,7 @@ public class RewardScenarioTests : ItemTest
         var inventory = new DisplayObject("Inventory").AddComponent<InventoryController>();
         inventory.InventoryButton = Seekwood.Game.UI.ShellUI.Box(_screen.displayObject, "InventoryButton", new Vector2(100, 100), new Vector2(400, -800));
         var bar = AddItemBar.Create(_screen.displayObject, null);
-        ItemLinks.ProcessReward = (r, p) => ItemsShowcase.Grant(r, p, _row, bar, inventory);
+        Fake.Rewards().ProcessReward = (r, p) => ItemsShowcase.Grant(r, p, _row, bar, inventory);
         GameHost.Step();
     }
 

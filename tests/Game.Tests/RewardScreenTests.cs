@@ -30,7 +30,7 @@ public class RewardScreenTests : ItemTest
         atlas.BuildDictionaries();
         ItemsInAtlas.Inst = atlas;
         AdSdk.Inst = ads;
-        ItemLinks.ProcessReward = (r, p) => granted.Add((r, p));
+        Fake.Rewards().ProcessReward = (r, p) => granted.Add((r, p));
         CoreGameData.CurrentScene = a_portal;
         screen = RewardScreen.Create();
         GameHost.Step();
@@ -213,7 +213,7 @@ public class RewardScreenTests : ItemTest
         row.Refresh();
         Assert.False(row.portals[2].IsEmpty);
         int closed = 0;
-        ItemLinks.RewardScreenClosed = () => closed++;
+        Fake.Rewards().RewardScreenClosed = () => closed++;
 
         screen.Init("item:a", RewardSource.game, 0f, null);
         screen.onClose();

@@ -231,7 +231,7 @@ public class SaveIndicatorTests : PlayerStateTest
     {
         GlobalUICanvas.Reset();
         var sounds = new List<string>();
-        StorageLinks.PlaySound = sounds.Add;
+        Fake.Audio().Sounds = sounds.Add;
         try
         {
             var obj = new DisplayObject("RestartGame");

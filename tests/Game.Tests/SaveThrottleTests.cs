@@ -18,7 +18,7 @@ public class SaveThrottleTests : PlayerStateTest
     public SaveThrottleTests()
     {
         CloudSave.Service = _cloud;
-        StorageLinks.UseGPG = () => true;
+        Fake.Release().UseGpg = () => true;
         PlayerPrefs.SetInt("gpg_auto_logon", 1);
         StorageData.OnSaveDisk += () => _diskEvents++;
         StorageData.OnSaveCloud += () => _cloudEvents++;
@@ -39,7 +39,7 @@ public class SaveThrottleTests : PlayerStateTest
     public void Cloud_mirror_follows_the_throttle_and_the_switches(double a_minutes, int a_autoLogon, bool a_useGpg, bool a_force, bool a_expected)
     {
         PlayerPrefs.SetInt("gpg_auto_logon", a_autoLogon);
-        StorageLinks.UseGPG = () => a_useGpg;
+        Fake.Release().UseGpg = () => a_useGpg;
         var d = StorageData.Load("");
         LastCloudSave(a_minutes);
 

@@ -156,7 +156,7 @@ public class SceneControllerTests : MapTest
     {
         LaunchGame();
         int opened = 0;
-        MapLinks.OpenTreasureChest = () => opened++;
+        Fake.Map().OpenTreasureChest = () => opened++;
         SceneController.rewardOnLoadMap = "item:treasure_chest";
         ReloadMap();
         GameHost.Step(90);
@@ -228,7 +228,7 @@ public class SceneControllerTests : MapTest
     public void The_update_check_runs_at_most_every_three_hours()
     {
         int checks = 0;
-        MapLinks.CheckForUpdate = () => checks++;
+        Fake.Map().CheckForUpdate = () => checks++;
         Clock.Set(new DateTime(2026, 5, 1, 10, 0, 0));
         LaunchGame();
         Assert.Equal(1, checks);

@@ -79,7 +79,7 @@ public class SettingsTests : ShellTest
         Assert.False(Settings.SignOutButton!.activeSelf);
         Settings.Close();
         Frames(0.5f);
-        SettingsScreen.CloudSignedIn = () => true;
+        Fake.Cloud().SignedIn = () => true;
         Settings.Show();
         Assert.True(Settings.SignOutButton.activeSelf);
         int closes = 0;

@@ -34,7 +34,6 @@ public abstract class ShellTest : DataTest
         GlobalUICanvas.Reset();
         GlobalUICanvasLoader.Reset();
         GameController.Reset();
-        GameControllerSeams.Reset();
         CoreGameData.Reset();
         Transition.Reset();
         StartHere.Reset();
@@ -44,17 +43,13 @@ public abstract class ShellTest : DataTest
         AdSdk.Reset();
         HouseAdSdk.PictureCandidates = HouseAdSdk.DefaultPictureCandidates;
         SettingsScreen.Reset();
-        FeedbackScreen.Reset();
         RateBoxPopup.Reset();
-        TutorialPopup.IsTestRun = () => false;
         WebFormSettings.Reset();
         GoogleForms.ResetInstance();
         GoogleFormsException.ResetInstance();
         Storage.ResetForTests();
         StorageData.ResetEvents();
-        StorageLinks.Reset();
         SoundController.Reset();
-        UpdateLinks.Reset();
         UpdateHandler.ResetStatics();
         App.openedUrls.Clear();
         MissingData.Reset();

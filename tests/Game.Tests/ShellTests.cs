@@ -13,7 +13,7 @@ public class ShellPanelRegistryTests : ShellTest
     {
         GlobalUICanvas.onPanelOpened += id => _events.Add("+" + id);
         GlobalUICanvas.onPanelClosed += id => _events.Add("-" + id);
-        GlobalUICanvas.SetMapPanLocked = _locks.Add;
+        Fake.MapPanning().Locks = _locks.Add;
     }
 
     private static void Run(string a_steps)
@@ -168,9 +168,10 @@ public class ShellSceneSwitchTests : ShellTest
     [Fact]
     public void Cloud_scene_without_flags_fetches_and_goes_straight_to_update()
     {
+        GameComposition.Bind();
         int fetches = 0;
-        GameControllerSeams.CloudFetch = () => fetches++;
-        GameStartup.Register();
+        Fake.Cloud().Fetches = () => fetches++;
+        GameStartup.RegisterScenes();
         SceneManager.Register("update", _ => new DisplayObject("UpdateStandIn"));
         SceneManager.LoadScene(StartHere.SCENE);
         GameHost.Step(2);
@@ -187,11 +188,12 @@ public class ShellSceneSwitchTests : ShellTest
     {
         var lines = new List<string>();
         Log.logMessageReceived += (m, _, _) => lines.Add(m);
+        GameComposition.Bind();
         int fetches = 0;
-        GameControllerSeams.CloudFetch = () => fetches++;
+        Fake.Cloud().Fetches = () => fetches++;
         StartHere.IsCalledFromMap = a_fromMap;
         StartHere.ResolveConflict = a_conflict;
-        GameStartup.Register();
+        GameStartup.RegisterScenes();
         SceneManager.LoadScene(StartHere.SCENE);
         GameHost.Step(2);
 
@@ -230,7 +232,7 @@ public class ShellSceneSwitchTests : ShellTest
     public void Refresh_after_update_before_the_first_init_does_nothing()
     {
         int loads = 0;
-        GameControllerSeams.CatalogueInit = _ => { loads++; return true; };
+        Fake.Catalogue().CatalogueInit = _ => { loads++; return true; };
         GameController.RefreshAfterUpdate();
         Assert.Equal(0, loads);
         Assert.False(Seekwood.Game.Data.Translations.IsLoaded);
@@ -266,11 +268,12 @@ public class ShellSignInTests : ShellTest
         Seekwood.Game.Data.ReleaseConfig.UseGPG = a_useCloud;
         if (a_autoLogon.Length > 0) PlayerPrefs.SetInt(StorageData.GPG_AUTO_LOGON_KEY, int.Parse(a_autoLogon));
         var signIns = new List<Action>();
-        GameControllerSeams.CloudIsSignedIn = () => a_signedIn;
-        GameControllerSeams.CloudSignIn = signIns.Add;
+        var cloud = Fake.Cloud();
+        cloud.SignedIn = () => a_signedIn;
+        cloud.SignIns = signIns.Add;
         int fetches = 0, missionRefreshes = 0;
-        GameControllerSeams.CloudFetch = () => fetches++;
-        GameControllerSeams.UpdateMissions = () => missionRefreshes++;
+        cloud.Fetches = () => fetches++;
+        Fake.Missions().UpdateMissionsCalls = () => missionRefreshes++;
 
         GameController.Init();
         GameController.Init();
@@ -288,15 +291,16 @@ public class ShellSignInTests : ShellTest
         InstallContent();
         Seekwood.Game.Data.ReleaseConfig.UseGPG = true;
         var steps = new List<string>();
-        GameControllerSeams.CloudSignIn = _ => steps.Add("sign-in:" + Seekwood.Game.Data.Translations.IsLoaded);
-        GameControllerSeams.AttributionInit = () =>
+        Fake.Cloud().SignIns = _ => steps.Add("sign-in:" + Seekwood.Game.Data.Translations.IsLoaded);
+        Fake.Attribution().AttributionInit = () =>
             steps.Add("attribution:" + Seekwood.Game.Data.Translations.IsLoaded + "," + Storage.IsInitDone + "," + Storage.Data!.sessioncount);
         bool first = true;
-        GameControllerSeams.CatalogueInit = a_force => { steps.Add("catalogue:" + a_force); var r = first; first = false; return r; };
-        GameControllerSeams.AddCollectionItem = (id, name) => steps.Add("special:" + id + "/" + name);
-        GameControllerSeams.LoadItemsToPortals = a_force => steps.Add("portals:" + a_force);
-        GameControllerSeams.MissionCharactersInit = () => steps.Add("characters");
-        GameControllerSeams.CardDatasInit = () => steps.Add("cards:" + GlobalUICanvas.AnyPanelsOpen);
+        var catalogue = Fake.Catalogue();
+        catalogue.CatalogueInit = a_force => { steps.Add("catalogue:" + a_force); var r = first; first = false; return r; };
+        catalogue.AddCollectionItems = (id, name) => steps.Add("special:" + id + "/" + name);
+        catalogue.LoadItemsToPortalsCalls = a_force => steps.Add("portals:" + a_force);
+        Fake.Missions().MissionCharactersInit = () => steps.Add("characters");
+        Fake.Cards().CardDatasInit = () => steps.Add("cards:" + GlobalUICanvas.AnyPanelsOpen);
 
         GlobalUICanvas.PanelIsOpen("shop");
         GameController.Init();

@@ -442,7 +442,7 @@ public class LandMusicTests : GameTest
     {
         ResetAll();
         Clock.Set(new DateTime(2026, 3, 15, 14, 5, 9));
-        StorageLinks.CountLands = () => 3;
+        Fake.Release().Lands = () => 3;
         using var zip = ZipFile.OpenRead(Path.Combine(RepoPaths.Shipped, "StarterPack.zip"));
         Directory.CreateDirectory(Path.Combine(dataDir, "land0"));
         zip.GetEntry("land0/music.mp3")!.ExtractToFile(Path.Combine(dataDir, "land0", "music.mp3"));
@@ -458,7 +458,7 @@ public class LandMusicTests : GameTest
     {
         SoundController.Reset();
         Storage.ResetForTests();
-        StorageLinks.Reset();
+        GameComposition.Reset();
         Track.Reset();
         MissingData.Reset();
         Analytics.Reset();

@@ -72,7 +72,7 @@ public class StartupScenarioTests : ShellTest
         Assert.Same(GlobalUICanvas.Inst!.displayObject, atlas.displayObject.parent);
         Assert.NotNull(atlas.getItemSprite("gold", false));
         // the real map's state reaches the screens that ask for it
-        Assert.True(FeedbackScreen.MapInitComplete());
+        Assert.True(UiNeeds.Map.InitComplete);
         Assert.True(File.Exists(Path.Combine(dataDir, "ItemsAndCollections.xml")));
         Assert.True(File.Exists(Path.Combine(dataDir, "land0", "music.mp3")));
         Assert.True(File.Exists(StorageData.SAVE_DATA_FILE));
@@ -111,15 +111,16 @@ public class StartupScenarioTests : ShellTest
         int catalogueLoads = 0, reloads = 0, adInits = 0;
         Launch(() =>
         {
-            var catalogue = GameControllerSeams.CatalogueInit;
-            GameControllerSeams.CatalogueInit = a_force =>
+            var catalogue = Fake.Catalogue();
+            var realInit = catalogue.CatalogueInit;
+            catalogue.CatalogueInit = a_force =>
             {
                 catalogueLoads++;
-                bool reloaded = catalogue(a_force);
+                bool reloaded = realInit(a_force);
                 if (reloaded) reloads++;
                 return reloaded;
             };
-            GameControllerSeams.AttributionInit = () => adInits++;
+            Fake.Attribution().AttributionInit = () => adInits++;
         });
         Assert.True(GameHost.StepUntil(OnMap, 600));
 

@@ -24,10 +24,11 @@ public abstract class PlayerStateTest : GameTest
     {
         ResetPlayerState();
         Clock.Set(NOW);
-        StorageLinks.CountLands = () => 5;
-        StorageLinks.TrackEvent = (n, d) => events.Add((n, d));
-        StorageLinks.TrackInitDone = () => trackInitDoneCalls++;
-        StorageLinks.PartnerPostback = postbacks.Add;
+        Fake.Release().Lands = () => 5;
+        var analytics = Fake.Analytics();
+        analytics.TrackEvent = (n, d) => events.Add((n, d));
+        analytics.TrackInitDone = () => trackInitDoneCalls++;
+        Fake.Attribution().PartnerPostbacks = postbacks.Add;
         Log.logMessageReceived += (m, _, _) => logLines.Add(m);
     }
 
@@ -40,7 +41,7 @@ public abstract class PlayerStateTest : GameTest
     private static void ResetPlayerState()
     {
         Storage.ResetForTests();
-        StorageLinks.Reset();
+        GameComposition.Reset();
         CloudSave.Reset();
         StorageData.ResetEvents();
     }

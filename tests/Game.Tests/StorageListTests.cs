@@ -122,8 +122,9 @@ public class StorageListTests : PlayerStateTest
     [InlineData(-1, true, 30)] // developer flag: every card defined
     public void Card_counts(int a_id, bool a_cheat, int a_expected)
     {
-        StorageLinks.CardsCheat = () => a_cheat;
-        StorageLinks.CardsDefined = () => 30;
+        var cards = Fake.Cards();
+        cards.CardsCheat = () => a_cheat;
+        cards.CardsDefined = () => 30;
         Start(new StorageData { cardsCollected = [4, 4, 9] });
         Assert.Equal(a_expected, Storage.CardCount(a_id));
     }
@@ -137,7 +138,7 @@ public class StorageListTests : PlayerStateTest
         Assert.True(Storage.RemoveCard(4));
         Assert.False(Storage.HasCard(4));
         Assert.False(Storage.RemoveCard(4));
-        StorageLinks.CardsCheat = () => true;
+        Fake.Cards().CardsCheat = () => true;
         Assert.True(Storage.HasCard(4));
     }
 

@@ -12,9 +12,9 @@ public class StorageTests : PlayerStateTest
 
     public StorageTests()
     {
-        StorageLinks.LoadLandMusic = _musicLoads.Add;
-        StorageLinks.SetCatalogueLand = _catalogueLands.Add;
-        StorageLinks.AttributionPortalUnlock = _portalUnlocks.Add;
+        Fake.Audio().LandMusic = _musicLoads.Add;
+        Fake.Catalogue().SetCatalogueLand = _catalogueLands.Add;
+        Fake.Attribution().PortalUnlocked = _portalUnlocks.Add;
         Rand.InitState(7);
     }
 
@@ -329,14 +329,15 @@ public class StorageTests : PlayerStateTest
         Storage.TryInit();
         _musicLoads.Clear();
         var calls = new List<string>();
-        StorageLinks.CheckForLoopMissions = () => calls.Add("loop missions");
-        StorageLinks.ReloadCatalogueAndRefillPortals = () => calls.Add("refill");
-        StorageLinks.SetCurrentScene = s => calls.Add("scene " + s);
-        StorageLinks.LoadScene = n => calls.Add("open " + n);
+        Fake.Missions().CheckForLoopMissionsCalls = () => calls.Add("loop missions");
+        Fake.Catalogue().ReloadCatalogueAndRefillPortals = () => calls.Add("refill");
+        CoreGameData.CurrentScene = 4;
+        // the hand-over record's scene is back at portal 0 by the time the map opens
+        Fake.Scenes().LoadScene = n => { calls.Add("scene " + CoreGameData.CurrentScene); calls.Add("open " + n); };
         LastCloudSaveAMinuteAgo();
         var cloud = new CountingCloud();
         Platform.CloudSave.Service = cloud;
-        StorageLinks.UseGPG = () => true;
+        Fake.Release().UseGpg = () => true;
         PlayerPrefs.SetInt("gpg_auto_logon", 1);
 
         RestartGame.RestartFromFirstLand();

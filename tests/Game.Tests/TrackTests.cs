@@ -38,15 +38,28 @@ public class TrackTests : DataTest
     [InlineData(true, true, 0)]
     public void Events_of_a_cheat_record_are_dropped_queued_ones_included(bool a_cheatAtStart, bool a_cheatLater, int a_expectedLines)
     {
-        bool cheat = a_cheatAtStart;
-        Track.isCheatRecord = () => cheat;
-        Track.Event("queued_1");
-        Track.Event("queued_2");
-        Track.InitDone();
-        cheat = a_cheatLater;
-        Track.Event("later");
-        Assert.Equal(a_expectedLines, LocalAnalyticsSink.ReadLines().Count);
-        Assert.Empty(Track.storedEvents);
+        // a loaded record to mark; its own start-up stays out of the sink
+        var quiet = Fake.Analytics();
+        quiet.TrackEvent = (_, _) => { };
+        quiet.TrackInitDone = () => { };
+        Fake.Audio().LandMusic = _ => { };
+        Seekwood.Game.Core.Storage.TryInit();
+        Track.Reset();
+        try
+        {
+            Seekwood.Game.Core.Storage.IsCheat = a_cheatAtStart;
+            Track.Event("queued_1");
+            Track.Event("queued_2");
+            Track.InitDone();
+            Seekwood.Game.Core.Storage.IsCheat = a_cheatLater;
+            Track.Event("later");
+            Assert.Equal(a_expectedLines, LocalAnalyticsSink.ReadLines().Count);
+            Assert.Empty(Track.storedEvents);
+        }
+        finally
+        {
+            Seekwood.Game.Core.Storage.ResetForTests();
+        }
     }
 
     [Theory]
@@ -55,8 +68,7 @@ public class TrackTests : DataTest
     public void Player_state_start_up_releases_the_queue_unless_the_record_is_a_cheat_record(bool a_cheat)
     {
         Seekwood.Game.Core.Storage.ResetForTests();
-        Seekwood.Game.Core.StorageLinks.Reset();
-        Seekwood.Game.Core.StorageLinks.CountLands = () => 2;
+        Fake.Release().Lands = () => 2;
         try
         {
             var record = new Seekwood.Game.Core.StorageData { storageVersion = 6, isCheat = a_cheat };
@@ -72,7 +84,6 @@ public class TrackTests : DataTest
         finally
         {
             Seekwood.Game.Core.Storage.ResetForTests();
-            Seekwood.Game.Core.StorageLinks.Reset();
         }
     }
 

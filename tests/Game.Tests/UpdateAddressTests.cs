@@ -16,8 +16,9 @@ public sealed class UpdateAddressTests : UpdateFlowTest
     {
         UpdateServer.RootURL = a_root;
         UpdateServer.IsBeta = a_beta;
-        UpdateLinks.IsWordSearch = () => a_wordSearch;
-        UpdateLinks.GameID = () => a_gameId;
+        var updates = Fake.Updates();
+        updates.WordSearch = () => a_wordSearch;
+        updates.GameId = () => a_gameId;
 
         var url = UpdateServer.UrlForUpdate(a_version);
 

@@ -12,11 +12,12 @@ public sealed class UpdateContentTests : UpdateFlowTest
     {
         AppPaths.Configure(a_shipped: RepoPaths.Shipped);
         // the real release configuration decides the game id and whether creatures are needed
-        UpdateLinks.Reset();
-        UpdateLinks.Translate = a_id => a_id;
-        UpdateLinks.RefreshAfterUpdate = () => { };
-        UpdateLinks.TrackEvent = (n, d) => events.Add((n, d));
-        UpdateLinks.LoadScene = a_name =>
+        GameComposition.Reset();
+        var updates = Fake.Updates();
+        updates.Translations = a_id => a_id;
+        updates.RefreshAfterUpdateCalls = () => { };
+        updates.TrackEvent = (n, d) => events.Add((n, d));
+        updates.LoadScene = a_name =>
         {
             scenesOpened.Add(a_name);
             if (a_name == UpdateScene.NAME) SceneManager.LoadScene(a_name);

@@ -270,7 +270,7 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         Assert.Equal("update_error_text", Handler.Text.text);
         Assert.Equal("update_error_msg", Handler.ProgressLabel.text);
         Assert.Equal("update_button_retry", Handler.NextButton.text);
-        Assert.Equal(UpdateLinks.ErrorColour(), Handler.Text.color);
+        Assert.Equal(UpdateNeeds.Texts.ErrorColour, Handler.Text.color);
         Assert.True(Handler.ButtonsShown);
         Assert.Empty(Directory.GetFiles(dataDir, "*.zip*"));      // nothing partial is left or merged
         Assert.False(File.Exists(DataFile("land2/b.xml")));
@@ -290,7 +290,7 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         RunUntil(() => WaitingForPlayer, "the list to be built again");
         Assert.Equal("update_button_update", Handler.NextButton.text);
         Assert.Equal("update_next", Handler.Text.text);
-        Assert.NotEqual(UpdateLinks.ErrorColour(), Handler.Text.color); // the colour it had before the error
+        Assert.NotEqual(UpdateNeeds.Texts.ErrorColour, Handler.Text.color); // the colour it had before the error
         PressNextAndRun();
 
         Assert.True(StartOpened);
@@ -387,7 +387,7 @@ public sealed class UpdateFlowTests : UpdateFlowTest
     [Fact]
     public void Creature_pack_is_fetched_first_and_a_missing_one_is_not_a_connectivity_problem()
     {
-        UpdateLinks.UseCreatureGame = () => true;
+        Fake.Updates().CreatureGame = () => true;
         SetPref("updateVersion", 1);
         PublishVersion(2, TestZip.Text("land2/a.xml", "a"));
         using var server = new ContentServerHost(serverRoot);
@@ -421,7 +421,7 @@ public sealed class UpdateFlowTests : UpdateFlowTest
     [Fact]
     public void A_creature_pack_the_server_fails_on_keeps_offering_a_way_on()
     {
-        UpdateLinks.UseCreatureGame = () => true;
+        Fake.Updates().CreatureGame = () => true;
         SetPref("updateVersion", 1);
         using var server = new ScriptedHttpServer((r, s) => r.Path.Contains("monsters.zip")
             ? ScriptedHttpServer.Answer(s, "500 Internal Server Error", Array.Empty<byte>(), r.Method == "HEAD")

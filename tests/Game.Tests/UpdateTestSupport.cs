@@ -264,14 +264,15 @@ public abstract class UpdateFlowTest : GameTest
         Directory.CreateDirectory(shippedDir);
         AppPaths.Configure(a_persistent: dataDir, a_shipped: shippedDir, a_resources: RepoPaths.Resources);
         ResetUpdateStatics();
-        UpdateLinks.GameID = () => GAME_ID;
+        var updates = Fake.Updates();
+        updates.GameId = () => GAME_ID;
         // the release configuration is not what these tests are about
-        UpdateLinks.IsWordSearch = () => false;
-        UpdateLinks.UseCreatureGame = () => false;
-        UpdateLinks.Translate = a_id => a_id;
-        UpdateLinks.RefreshAfterUpdate = () => { };
-        UpdateLinks.TrackEvent = (n, d) => events.Add((n, d));
-        UpdateLinks.LoadScene = a_name =>
+        updates.WordSearch = () => false;
+        updates.CreatureGame = () => false;
+        updates.Translations = a_id => a_id;
+        updates.RefreshAfterUpdateCalls = () => { };
+        updates.TrackEvent = (n, d) => events.Add((n, d));
+        updates.LoadScene = a_name =>
         {
             scenesOpened.Add(a_name);
             if (a_name == UpdateScene.NAME) SceneManager.LoadScene(a_name);
@@ -290,7 +291,7 @@ public abstract class UpdateFlowTest : GameTest
 
     private static void ResetUpdateStatics()
     {
-        UpdateLinks.Reset();
+        GameComposition.Reset();
         UpdateHandler.ResetStatics();
         UpdateServer.ResetStatics();
         DiskUtils.Reset();

@@ -58,7 +58,7 @@ public class WebFormTests : ShellTest
     {
         InstallContent(("feedback_sent_popup", "Thank you!"));
         App.version = "1.2.3";
-        WebFormSettings.AppIdentifier = () => "com.seekwood.test";
+        Fake.Report().AppId = () => "com.seekwood.test";
         WebFormSettings.FeedbackFormUrl = _server.Url("/feedback");
         WebFormSettings.ExceptionFormUrl = _server.Url("/exception");
         BuildLayer();
@@ -109,7 +109,7 @@ public class WebFormTests : ShellTest
     {
         Storage.TryInit();
         Storage.Data!.spent = 499;
-        FeedbackScreen.MapInitComplete = () => true;
+        Fake.MapState().MapInitComplete = () => true;
         Feedback.Show();
         Feedback.TextField.text = "hi";
         Feedback.OnFeedback();

@@ -6,6 +6,15 @@ using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Ads;
 
+/// <summary>The attribution service, as the ad handler reports to it.</summary>
+public interface IAdAttribution
+{
+    /// <summary>Partner postback by event name.</summary>
+    void Postback(string a_event);
+    void RewardedAdView();
+    void InterstitialAdView();
+}
+
 /// <summary>
 /// The game's single entry to the ad SDK: rewarded ads the player chooses to watch, and
 /// interstitials between hidden-object plays when the pacing allows. Around every ad the music
@@ -18,12 +27,10 @@ public static class AdHandler
     /// <summary>SDK placement of the interstitial.</summary>
     public const string INTERSTITIAL_PLACEMENT = "default";
 
-    /// <summary>Partner postback by event name; the attribution subsystem binds it.</summary>
-    public static Action<string> Postback = _ => { };
-    /// <summary>Attribution event for a rewarded ad view; the attribution subsystem binds it.</summary>
-    public static Action TrackRewardedAdView = () => { };
-    /// <summary>Attribution event for an interstitial view; the attribution subsystem binds it.</summary>
-    public static Action TrackInterstitialAdView = () => { };
+    /// <summary>The attribution service's ad events; bound by the composition root.</summary>
+    public static IAdAttribution Attribution { get; private set; } = null!;
+
+    public static void Bind(IAdAttribution a_attribution) => Attribution = a_attribution;
 
     // each request keeps its own callbacks (see Request); this is only the placement of the latest one
     private static string _from = "";
@@ -85,7 +92,7 @@ public static class AdHandler
                 case RewardedAdResult.Granted:
                     Seen();
                     Report("granted");
-                    TrackRewardedAdView();
+                    Attribution.RewardedAdView();
                     RestartMusic();
                     a_granted?.Invoke();
                     break;
@@ -106,7 +113,7 @@ public static class AdHandler
         private static void Seen()
         {
             sawAd();
-            Postback("REWARDED_AD");
+            Attribution.Postback("REWARDED_AD");
         }
 
         private void Report(string a_result)
@@ -132,8 +139,8 @@ public static class AdHandler
             SoundController.stopSound("music", 0);
             Track.Event("watched_interstitial_ad", new Dictionary<string, string> { ["from"] = a_from });
             sawAd();
-            Postback("INTERSTITIAL_AD");
-            TrackInterstitialAdView();
+            Attribution.Postback("INTERSTITIAL_AD");
+            Attribution.InterstitialAdView();
             return true;
         }
         Track.Event("interstitial_ad_not_ready", new Dictionary<string, string> { ["from"] = a_from });
@@ -174,8 +181,5 @@ public static class AdHandler
     {
         _from = "";
         _subscribedTo = null;
-        Postback = _ => { };
-        TrackRewardedAdView = () => { };
-        TrackInterstitialAdView = () => { };
     }
 }

@@ -66,7 +66,7 @@ public sealed class RateBoxPopup : Component
 
     public void Rate()
     {
-        App.OpenURL(StorePage(WebFormSettings.AppIdentifier()));
+        App.OpenURL(StorePage(PlatformNeeds.Report.AppIdentifier));
         _hasRateBeenClicked = true;
         PlayerPrefs.SetInt(RATE_CLICKED_KEY, 1);
         PlayerPrefs.Save();

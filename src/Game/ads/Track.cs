@@ -20,9 +20,6 @@ public static class Track
     public static bool initDone { get; private set; }
     public static readonly List<EventHolder> storedEvents = new();
 
-    /// <summary>Whether the loaded player record is a cheat record; the player state binds this at start-up.</summary>
-    public static Func<bool> isCheatRecord = () => Core.Storage.IsCheat;
-
     public static void Event(string a_name, Dictionary<string, string>? a_data = null)
     {
         if (!initDone)
@@ -30,7 +27,7 @@ public static class Track
             storedEvents.Add(new EventHolder(a_name, a_data));
             return;
         }
-        if (isCheatRecord()) return;
+        if (Core.Storage.IsCheat) return;
         Analytics.Sink.LogEvent(a_name, a_data);
     }
 
@@ -51,6 +48,12 @@ public static class Track
     {
         initDone = false;
         storedEvents.Clear();
-        isCheatRecord = () => Core.Storage.IsCheat;
     }
+}
+
+/// <summary>The analytics sink the rest of the game reports to.</summary>
+public sealed class TrackAnalytics : Core.IAnalytics
+{
+    public void Event(string a_name, Dictionary<string, string>? a_data) => Track.Event(a_name, a_data);
+    public void InitDone() => Track.InitDone();
 }

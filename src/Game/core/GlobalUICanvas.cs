@@ -23,12 +23,6 @@ public sealed class GlobalUICanvas : Component
     public static event PanelEventHandler? onPanelOpened;
     public static event PanelEventHandler? onPanelClosed;
 
-    /// <summary>Locks (true) or unlocks map panning; the map binds its pan-and-zoom here.</summary>
-    public static Action<bool> SetMapPanLocked = _ => { };
-
-    /// <summary>Sets up the item-detail panel when the layer is created; the item screens bind it.</summary>
-    public static Action<GlobalUICanvas> InitItemDetail = _ => { };
-
     /// <summary>The item-detail panel, once the item screens have put one on the layer.</summary>
     public object? ItemDetail;
 
@@ -40,7 +34,7 @@ public sealed class GlobalUICanvas : Component
     protected override void Awake()
     {
         Inst = this;
-        InitItemDetail(this);
+        CoreNeeds.Slots.InitItemDetail(this);
     }
 
     protected override void OnDestroy()
@@ -54,7 +48,7 @@ public sealed class GlobalUICanvas : Component
     {
         if (!_openPanels.Contains(a_panelID)) _openPanels.Add(a_panelID);
         _anyOpenPanelsCache = true;
-        SetMapPanLocked(true);
+        CoreNeeds.MapPanning.SetLocked(true);
         onPanelOpened?.Invoke(a_panelID);
     }
 
@@ -63,7 +57,7 @@ public sealed class GlobalUICanvas : Component
     {
         _openPanels.Remove(a_panelID);
         _anyOpenPanelsCache = _openPanels.Count > 0;
-        if (!_anyOpenPanelsCache) SetMapPanLocked(false);
+        if (!_anyOpenPanelsCache) CoreNeeds.MapPanning.SetLocked(false);
         onPanelClosed?.Invoke(a_panelID);
     }
 
@@ -100,7 +94,5 @@ public sealed class GlobalUICanvas : Component
         _anyOpenPanelsCache = false;
         onPanelOpened = null;
         onPanelClosed = null;
-        SetMapPanLocked = _ => { };
-        InitItemDetail = _ => { };
     }
 }

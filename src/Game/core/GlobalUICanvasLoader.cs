@@ -16,11 +16,6 @@ public static class GlobalUICanvasLoader
     /// <summary>Builds the layer's display objects and components; the screens' look lives here.</summary>
     public static Func<DisplayObject> Template = ShellScreens.BuildGlobalUICanvas;
 
-    /// <summary>Fills the coin shop slot ("MiniCoinShop"); the shop binds it.</summary>
-    public static Action<DisplayObject> InitMiniCoinShop = _ => { };
-    /// <summary>Fills the help screen slot ("HelpScreen"); the hidden-object play binds it.</summary>
-    public static Action<DisplayObject> InitHelpScreen = _ => { };
-
     public static void Init()
     {
         Log.Info("Init Global UI Canvas Loader");
@@ -46,9 +41,9 @@ public static class GlobalUICanvasLoader
         small?.Init();
         settings?.Init();
         var coinShop = layer.FindDeep("MiniCoinShop");
-        if (coinShop != null) InitMiniCoinShop(coinShop);
+        if (coinShop != null) CoreNeeds.Slots.InitMiniCoinShop(coinShop);
         var help = layer.FindDeep("HelpScreen");
-        if (help != null) InitHelpScreen(help);
+        if (help != null) CoreNeeds.Slots.InitHelpScreen(help);
 
         MissingData.handler = RestartHandler.Show;
         DisplayObject.DontDestroyOnLoad(layer);
@@ -57,7 +52,5 @@ public static class GlobalUICanvasLoader
     public static void Reset()
     {
         Template = ShellScreens.BuildGlobalUICanvas;
-        InitMiniCoinShop = _ => { };
-        InitHelpScreen = _ => { };
     }
 }

@@ -17,7 +17,7 @@ public sealed class Preloader : Component
         if (GlobalUICanvas.IsStorageInitialized) Storage.Dispose();
         Translations.Dispose();
         GameController.Dispose();
-        GameControllerSeams.CatalogueDispose();
+        CoreNeeds.Catalogue.Dispose();
         SceneManager.LoadSceneAsync("update", LoadSceneMode.Additive);
     }
 }

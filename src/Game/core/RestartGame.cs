@@ -16,7 +16,7 @@ public sealed class RestartGame : Component
 
     public void onClose()
     {
-        StorageLinks.PlaySound("click");
+        CoreNeeds.Audio.PlaySound("click");
         GlobalUICanvas.PanelIsClosed(PANEL_ID);
         var effect = displayObject.GetComponent<PopupEffect>();
         if (effect != null) effect.disable();
@@ -38,16 +38,16 @@ public sealed class RestartGame : Component
         Storage.PortalInventories = new List<IPortalInventory>();
         Storage.ClearInventory();
         Storage.ClearMissionProgress();
-        StorageLinks.CheckForLoopMissions();
+        CoreNeeds.Missions.CheckForLoopMissions();
         Storage.ClearCollections();
-        StorageLinks.SetCatalogueLand(0);
-        StorageLinks.ReloadCatalogueAndRefillPortals();
+        CoreNeeds.Catalogue.SetLand(0);
+        CoreNeeds.Catalogue.ReloadAndRefillPortals();
         Storage.Loop = Storage.Loop + 1;
-        StorageLinks.SetCurrentScene(0);
+        CoreGameData.CurrentScene = 0;
         Storage.Data!.Save(true);
-        StorageLinks.LoadScene("map");
+        CoreNeeds.Scenes.Load("map");
         int loop = Storage.Loop;
-        StorageLinks.TrackEvent("game_looped", new Dictionary<string, string> { ["loop"] = loop.ToString(CultureInfo.InvariantCulture) });
-        StorageLinks.AttributionGameLoop(loop);
+        CoreNeeds.Analytics.Event("game_looped", new Dictionary<string, string> { ["loop"] = loop.ToString(CultureInfo.InvariantCulture) });
+        CoreNeeds.Attribution.GameLoop(loop);
     }
 }

@@ -62,7 +62,7 @@ public static class SerializePlayerPrefs
         d.activepotions.AddRange(Strings("activepotions"));
         if (d.elementInventory.Length < 5) Array.Resize(ref d.elementInventory, 5);
 
-        int lands = StorageLinks.CountLands();
+        int lands = CoreNeeds.Release.CountLands();
         int found = 0;
         for (int land = 0; land < lands; land++)
         {

@@ -35,7 +35,7 @@ public sealed class StartHere : Component
             return;
         }
         // the fetch answers later; the game does not wait for it
-        GameControllerSeams.CloudFetch();
+        CoreNeeds.Cloud.Fetch();
         SceneManager.LoadScene("update");
     }
 

@@ -83,7 +83,7 @@ public static partial class Storage
             {
                 var text = value.portalrewards[i] ?? "";
                 Log("ForceInitAddPortalInventory " + i + " - " + text);
-                _portalRewards.Add(StorageLinks.CreatePortalInventory(text));
+                _portalRewards.Add(CoreNeeds.Catalogue.CreatePortalInventory(text));
             }
             ActivePotions = new List<Potion>();
             foreach (var s in value.activepotions)
@@ -109,7 +109,7 @@ public static partial class Storage
         SerializePlayerPrefs.TryMigrate();
         Data = StorageData.Load("");
         var d = _data!;
-        _setCount = StorageLinks.CountLands();
+        _setCount = CoreNeeds.Release.CountLands();
 
         var now = StorageData.StringFromDate(Clock.Now);
         if (d.coinGlobeStart.Length == 0) d.coinGlobeStart = now;
@@ -125,15 +125,15 @@ public static partial class Storage
         LoadMusic();
 
         _isInitDone = true;
-        StorageLinks.SetStorageInitialized(true);
-        StorageLinks.TrackInitDone();
+        GlobalUICanvas.IsStorageInitialized = true;
+        CoreNeeds.Analytics.InitDone();
     }
 
     public static void Dispose()
     {
         _data = null;
         _isInitDone = false;
-        StorageLinks.SetStorageInitialized(false);
+        GlobalUICanvas.IsStorageInitialized = false;
     }
 
     /// <summary>Writes a debug log line.</summary>
@@ -208,7 +208,7 @@ public static partial class Storage
 
     private static IPortalInventory InventoryForLand(int a_land)
     {
-        while (_portalRewards.Count <= a_land) _portalRewards.Add(StorageLinks.CreatePortalInventory(""));
+        while (_portalRewards.Count <= a_land) _portalRewards.Add(CoreNeeds.Catalogue.CreatePortalInventory(""));
         return _portalRewards[a_land];
     }
 
@@ -228,7 +228,7 @@ public static partial class Storage
             Data = StorageData.Load(a_code);
             _data!.Save(false);
         }
-        else StorageLinks.SetCatalogueLand(-1);
+        else CoreNeeds.Catalogue.SetLand(-1);
         ForceInit();
     }
 
@@ -357,7 +357,7 @@ public static partial class Storage
         set { D.currentLand = value; LoadMusic(); }
     }
 
-    public static void LoadMusic() => StorageLinks.LoadLandMusic(CurrentLand);
+    public static void LoadMusic() => CoreNeeds.Audio.LoadLandMusic(CurrentLand);
 
     public static int UnlockedLands { get => D.unlockedLands; set => D.unlockedLands = value; }
 
@@ -417,17 +417,17 @@ public static partial class Storage
         if (a_index >= sceneCount || d.unlockedScenes[land] >= a_index) return false;
         d.unlockedScenes[land] = a_index;
         var portal = land + "-" + d.unlockedScenes[land];
-        StorageLinks.TrackEvent("unlock_portal", new Dictionary<string, string>
+        CoreNeeds.Analytics.Event("unlock_portal", new Dictionary<string, string>
         {
             ["portal"] = portal,
             ["plays_since"] = d.scenesStarted.ToString(CultureInfo.InvariantCulture),
         });
-        StorageLinks.TrackEvent("currency_on_portal_unlock", new Dictionary<string, string>
+        CoreNeeds.Analytics.Event("currency_on_portal_unlock", new Dictionary<string, string>
         {
             ["portal"] = portal,
             ["coins"] = (Coins / 100 * 100).ToString(CultureInfo.InvariantCulture),
         });
-        StorageLinks.AttributionPortalUnlock(a_index + land * sceneCount + 1);
+        CoreNeeds.Attribution.PortalUnlock(a_index + land * sceneCount + 1);
         SendInfluenceUnlockScene(0, land);
         return true;
     }
@@ -436,7 +436,7 @@ public static partial class Storage
     public static void SendInfluenceUnlockScene(int a_portal, int a_land)
     {
         int land = LandOf(a_land);
-        StorageLinks.PartnerPostback("LEVEL_UNLOCKED_" + (getHighestUnlockedScene(land) + land * sceneCount + 1));
+        CoreNeeds.Attribution.PartnerPostback("LEVEL_UNLOCKED_" + (getHighestUnlockedScene(land) + land * sceneCount + 1));
     }
 
     public static void LockAllScenes() => D.unlockedScenes = [];

@@ -429,7 +429,7 @@ public sealed class StorageData
         if (!due) Log.Info("last cloud save too short ago. " + minutes);
 
         var service = CloudSave.Service;
-        if (PlayerPrefs.GetInt(GPG_AUTO_LOGON_KEY) == 1 && StorageLinks.UseGPG() && (a_forceCloud || due))
+        if (PlayerPrefs.GetInt(GPG_AUTO_LOGON_KEY) == 1 && CoreNeeds.Release.UseGPG && (a_forceCloud || due))
         {
             if (service == null)
             {

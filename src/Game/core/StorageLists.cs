@@ -97,7 +97,7 @@ public static partial class Storage
 
     public static bool RemoveCard(int a_id) => D.cardsCollected.Remove(a_id);
 
-    public static bool HasCard(int a_id) => StorageLinks.CardsCheat() || D.cardsCollected.Contains(a_id);
+    public static bool HasCard(int a_id) => CoreNeeds.Cards.Cheat || D.cardsCollected.Contains(a_id);
 
     public static List<int> CardsCollected => D.cardsCollected;
 
@@ -106,7 +106,7 @@ public static partial class Storage
     {
         var cards = D.cardsCollected;
         if (a_id != -1) return cards.Count(c => c == a_id);
-        return StorageLinks.CardsCheat() ? StorageLinks.CardsDefined() : cards.Distinct().Count();
+        return CoreNeeds.Cards.Cheat ? CoreNeeds.Cards.Defined : cards.Distinct().Count();
     }
 
     // ---- hatch slots ----

@@ -19,12 +19,6 @@ public sealed class EnergyScreen : Component
     public const int QUICK_CHARGE = Storage.MAXENERGY / 2;
     public static readonly string[] ENTRY_ITEMS = ["energy_50", "energy_100", "unlimited_energy"];
 
-    /// <summary>The shop's entry for an item in this screen's context; the entry calls back after a use or a buy.</summary>
-    public static Func<DisplayObject, string, string, Action, DisplayObject?> ShopEntry = (_, _, _, _) => null;
-    /// <summary>Opens the level start screen again (the map's level start).</summary>
-    public static Action<int, string> ReopenLevelStart = (_, _) => { };
-    /// <summary>The top bar shows a new energy value.</summary>
-    public static Action RefreshTopBar = () => { };
 
     public static EnergyScreen? Inst { get; private set; }
 
@@ -69,7 +63,7 @@ public sealed class EnergyScreen : Component
         var holder = entriesHolder ?? displayObject;
         var slots = new DisplayObject?[3];
         foreach (var e in new[] { Entry1, Entry2, Entry3 }) if (e != null && !e.destroyed) DisplayObject.DestroyImmediate(e);
-        for (int i = 0; i < ENTRY_ITEMS.Length; i++) slots[i] = ShopEntry(holder, ENTRY_ITEMS[i], CONTEXT, onButtonClicked);
+        for (int i = 0; i < ENTRY_ITEMS.Length; i++) slots[i] = EconomyNeeds.Shop.Entry(holder, ENTRY_ITEMS[i], CONTEXT, onButtonClicked);
         Entry1 = slots[0]; Entry2 = slots[1]; Entry3 = slots[2];
     }
 
@@ -84,7 +78,7 @@ public sealed class EnergyScreen : Component
         AdHandler.ShowRewardedAd(CONTEXT, AD_PLACEMENT, () =>
         {
             Storage.Energy = Math.Min(Storage.MAXENERGY, Storage.Energy + QUICK_CHARGE);
-            RefreshTopBar();
+            EconomyNeeds.EnergyHost.RefreshTopBar();
             OnClose();
         }, null, null);
     }
@@ -94,7 +88,7 @@ public sealed class EnergyScreen : Component
         displayObject.SetActive(false);
         if (_open) GlobalUICanvas.PanelIsClosed(PANEL);
         _open = false;
-        if (Storage.Energy >= Storage.EnergyPerPlay) ReopenLevelStart(_portalID, _highlightItem);
+        if (Storage.Energy >= Storage.EnergyPerPlay) EconomyNeeds.EnergyHost.ReopenLevelStart(_portalID, _highlightItem);
     }
 
     public static EnergyScreen Create(DisplayObject a_canvas)

@@ -10,9 +10,6 @@ public sealed class PotionController : Component
 {
     public const float SWING_DECAY = 10f;
 
-    /// <summary>The shop on a tab with an entry flashed; the item detail of an item.</summary>
-    public static Action<string, string> OpenShop = (_, _) => { };
-    public static Action<string> OpenItemDetail = _ => { };
 
     public Text? Time;
     public Image? Image, Outline, Background;
@@ -67,8 +64,8 @@ public sealed class PotionController : Component
     public void onClick()
     {
         if (GlobalUICanvas.AnyPanelsOpen && !GlobalUICanvas.IsPanelOpen("shop")) return;
-        if (!_isActive || _potion == null) OpenShop("energy", "potion");
-        else OpenItemDetail(_potion.id);
+        if (!_isActive || _potion == null) EconomyNeeds.Shop.Open("energy", "potion");
+        else EconomyNeeds.Shop.OpenItemDetail(_potion.id);
     }
 
     public void Swing(float a_angle) => _swing = a_angle;

@@ -15,9 +15,6 @@ public sealed class IngameElement : Component, IWorldPointerHandler
     public static readonly string[] ELEMENTS = ["element_air", "element_earth", "element_fire", "element_void", "element_water"];
     public const string TUTORIAL = "tutorial_ingame_elements";
 
-    /// <summary>Whether creature cards are open to the player, one is owned and some are missing (the creature game answers).</summary>
-    public static Func<bool> ShouldAppear = () => false;
-
     public ParticleEmitter? Sparks, Win;
     public float duration = 5f;
     public string element_id = "";
@@ -28,7 +25,7 @@ public sealed class IngameElement : Component, IWorldPointerHandler
     /// <summary>Adds the pickup to a scene when its conditions hold; the first time the elements tutorial shows.</summary>
     public static IngameElement? TryCreate(Scene a_scene, HiddenObjectGame? a_game)
     {
-        if (!ShouldAppear()) return null;
+        if (!HiddenObjectNeeds.Elements.ShouldAppear) return null;
         if (!Storage.hasTutorialBeenShown(TUTORIAL))
         {
             Storage.tutorialShown(TUTORIAL);

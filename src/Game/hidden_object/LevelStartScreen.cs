@@ -9,31 +9,6 @@ using Seekwood.Game.UI;
 
 namespace Seekwood.Game.HiddenObject;
 
-/// <summary>What the level start screen asks of the map, land travel, creatures and the advisor, which answer when they exist.</summary>
-public static class LevelStartLinks
-{
-    public static Func<bool> OnlyStarsNeeded = () => false;
-    public static Func<bool> OnlyAllowedToTapSecondPortal = () => false;
-    public static Action LiftSecondPortalRestriction = () => { };
-    public static Func<bool> IsCreatureCardsLocked = () => true;
-    public static Action ShowAdvisor = () => { };
-    /// <summary>Item detail: id, portal, buying allowed, free.</summary>
-    public static Action<string, int, bool, bool> OpenItemDetail = (_, _, _, _) => { };
-    /// <summary>The map's way into a play; by default the game screen opens directly.</summary>
-    public static Action EnterScene = () => SceneManager.LoadScene(ReleaseConfig.CoreGameFolder);
-
-    public static void Reset()
-    {
-        OnlyStarsNeeded = () => false;
-        OnlyAllowedToTapSecondPortal = () => false;
-        LiftSecondPortalRestriction = () => { };
-        IsCreatureCardsLocked = () => true;
-        ShowAdvisor = () => { };
-        OpenItemDetail = (_, _, _, _) => { };
-        EnterScene = () => SceneManager.LoadScene(ReleaseConfig.CoreGameFolder);
-    }
-}
-
 /// <summary>
 /// Before a play: the portal's number, the rewards still in it, its mastery bar, the energy a play
 /// costs; the start pays it. An empty portal says whether it is still worth playing.
@@ -88,9 +63,9 @@ public sealed class LevelStartScreen : Component
             energyScreen?.Init(a_portalID, a_callback, a_delay, a_highlightItem);
             return;
         }
-        if (LevelStartLinks.OnlyAllowedToTapSecondPortal())
+        if (HiddenObjectNeeds.Portals.OnlyAllowedToTapSecondPortal)
         {
-            LevelStartLinks.LiftSecondPortalRestriction();
+            HiddenObjectNeeds.Portals.LiftSecondPortalRestriction();
             backButton?.displayObject.SetActive(false);
         }
         tap_hint?.displayObject.SetActive(Storage.ScenesStarted > 5);
@@ -132,7 +107,7 @@ public sealed class LevelStartScreen : Component
         takeMeHereButton?.displayObject.SetActive(true);
         if (takeMeHereButton != null) takeMeHereButton.ButtonLabel().text = Translations.translate("level_start_screen_play_ask_fiona");
         string text;
-        if (LevelStartLinks.OnlyStarsNeeded() && Storage.getStarsForPortal(_portalID, -1) < 3)
+        if (HiddenObjectNeeds.LandTravel.OnlyStarsNeeded && Storage.getStarsForPortal(_portalID, -1) < 3)
         {
             if (MasteryBar != null)
                 _pulse = Tween.Scale(MasteryBar, 1.2f, 0.8f).SetEase(Ease.InOutExpo).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
@@ -146,7 +121,7 @@ public sealed class LevelStartScreen : Component
             playAnywayButton?.displayObject.SetActive(false);
             text = "level_start_empty_can_not_play";
         }
-        else text = LevelStartLinks.IsCreatureCardsLocked() ? "level_start_empty_can_play" : "level_start_empty_can_play_with_monsters";
+        else text = CoreNeeds.Cards.IsLocked ? "level_start_empty_can_play" : "level_start_empty_can_play_with_monsters";
         if (portal_is_empty != null) portal_is_empty.text = Translations.translate(text);
         emptyTextId = text;
     }
@@ -214,7 +189,7 @@ public sealed class LevelStartScreen : Component
     {
         Storage.Data!.noitembought = 0;
         Hide();
-        LevelStartLinks.OpenItemDetail(a_id, _portalID, !a_id.StartsWith("gem_", StringComparison.Ordinal), _showTutorial);
+        HiddenObjectNeeds.ItemDetail.Open(a_id, _portalID, !a_id.StartsWith("gem_", StringComparison.Ordinal), _showTutorial);
         if (_showTutorial) TutorialPopupSmall.Inst?.Close();
         _showTutorial = false;
     }
@@ -222,7 +197,7 @@ public sealed class LevelStartScreen : Component
     public void OnTakeMeHere()
     {
         Hide();
-        DelayedCall.Run(0.5f, () => LevelStartLinks.ShowAdvisor(), true);
+        DelayedCall.Run(0.5f, () => HiddenObjectNeeds.Advisor.Show(), true);
     }
 
     public void OnClose() => Hide();

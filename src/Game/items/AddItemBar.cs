@@ -43,7 +43,7 @@ public sealed class AddItemBar : Component
 
     public void addItem(string a_id, DisplayObject? a_imageObject, bool itemCompletesCollection)
     {
-        if (!ItemLinks.IsMapTestMode()) Animate(a_id, a_imageObject);
+        if (!ItemNeeds.Rewards.IsTestRun) Animate(a_id, a_imageObject);
         else DisplayObject.Destroy(a_imageObject);
         Storage.AddInventoryItem(a_id, false);
         Storage.removeRewardFromAllPortals(RewardParser.makeItemReward(a_id), -1);

@@ -23,7 +23,7 @@ public sealed class CollectionItem
     /// <summary>The stored kind, except that a collectable a current-land mission asks for reads as a mission item.</summary>
     public ItemType type
     {
-        get => _type == ItemType.collectable && ItemLinks.IsItemUsedInCurrentLand(id) ? ItemType.missionitem : _type;
+        get => _type == ItemType.collectable && ItemNeeds.Missions.IsItemUsedInCurrentLand(id) ? ItemType.missionitem : _type;
         set => _type = value;
     }
 

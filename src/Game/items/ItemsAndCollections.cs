@@ -62,7 +62,7 @@ public static class ItemsAndCollections
             }
             _collections.Add(c);
         }
-        ItemLinks.MissionsInit(doc);
+        ItemNeeds.Missions.Init(doc);
         return true;
     }
 

@@ -89,7 +89,7 @@ public static class ItemsShowcase
         var inv = new DisplayObject("Inventory").AddComponent<InventoryController>();
         inv.InventoryButton = new DisplayObject("InventoryButton", screen.displayObject);
         var bar = AddItemBar.Create(screen.displayObject, null);
-        ItemLinks.ProcessReward = (r, p) => Grant(r, p, row, bar, inv);
+        ItemNeeds.Bind(rewards: new ShowcaseGrant(row, bar, inv));
         CoreGameData.CurrentScene = 3;
         CoreGameData.LastGameWasWon = true;
         var reward = RewardParser.obtainPortalReward(3);
@@ -148,4 +148,12 @@ public static class ItemsShowcase
         image.preserveAspect = true;
         RuneStonePortalUnlock.Attach(stone, row);
     }
+}
+
+/// <summary>The showcase grants its rewards itself, to its own row, bar and inventory.</summary>
+internal sealed class ShowcaseGrant(IPortalMap a_map, AddItemBar a_bar, InventoryController a_inventory) : IRewardGrant
+{
+    public void Process(string a_reward, DisplayObject? a_picture) => ItemsShowcase.Grant(a_reward, a_picture, a_map, a_bar, a_inventory);
+    public void ScreenClosed() { }
+    public bool IsTestRun => false;
 }

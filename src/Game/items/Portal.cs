@@ -308,7 +308,7 @@ public sealed class Portal : Component, IWorldPointerHandler
 
     public void doUnlockAnim()
     {
-        StorageLinks.PlaySound("portal_unlock");
+        CoreNeeds.Audio.PlaySound("portal_unlock");
         var top = extraSprite;
         if (top == null) { prepareForUnlockAnim(); top = extraSprite!; }
         Tween.Fade(top, 0f, UNLOCK_PULSE).SetEase(Ease.InOutCirc).SetLoops(UNLOCK_PULSES, LoopType.Yoyo).OnComplete(PulsingDone);
@@ -317,7 +317,7 @@ public sealed class Portal : Component, IWorldPointerHandler
             _isLocked = false;
             smoke1?.SetActive(true);
             smoke2?.SetActive(true);
-            StorageLinks.PlaySound("steam");
+            CoreNeeds.Audio.PlaySound("steam");
         });
     }
 

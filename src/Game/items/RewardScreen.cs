@@ -280,10 +280,10 @@ public sealed class RewardScreen : Component
             copy.localPosition = new Vector3(displayObject.InverseTransformPoint(picture.localToWorld.Translation), 0);
         }
         var reward = _reward;
-        ItemLinks.ProcessReward(reward, copy);
+        ItemNeeds.Rewards.Process(reward, copy);
         picture?.SetActive(false);
         if (CameFromPortalPlay) Storage.removeRewardFromPortal(reward, CoreGameData.CurrentScene, -1);
-        if (reward != RewardParser.RuneReward) StorageLinks.PlaySound("woosh");
+        if (reward != RewardParser.RuneReward) CoreNeeds.Audio.PlaySound("woosh");
     }
 
     public void onClose()
@@ -294,9 +294,9 @@ public sealed class RewardScreen : Component
         Grant();
         _bonusGranted = false;
         content?.SetActive(false);
-        GlobalUICanvas.SetMapPanLocked(false);
+        CoreNeeds.MapPanning.SetLocked(false);
         if (CameFromPortalPlay) Portal.Find(Storage.CurrentLand, CoreGameData.CurrentScene)?.updateEmptyState();
-        DelayedCall.Run(1f, () => ItemLinks.RewardScreenClosed(), true);
+        DelayedCall.Run(1f, () => ItemNeeds.Rewards.ScreenClosed(), true);
         Hidden();
     }
 

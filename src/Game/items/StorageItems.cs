@@ -46,7 +46,7 @@ public static partial class Storage
         int amount = 10;
         while (rewards.Count < target)
         {
-            if (ItemLinks.CreatureCardsIncomplete() && Rand.value >= 0.85f) rewards.Add(RewardParser.generateRandomElementReward());
+            if (CoreNeeds.Cards.IsIncomplete && Rand.value >= 0.85f) rewards.Add(RewardParser.generateRandomElementReward());
             else rewards.Add(RewardParser.makeCoinReward(amount));
             amount += 5;
         }
@@ -60,7 +60,7 @@ public static partial class Storage
     private static void InvalidLand(int a_land)
     {
         var text = "getPortalRewards_invalid_land " + a_land + " Closing app and trying to reinitialize missing lands";
-        StorageLinks.TrackEvent(text, null);
+        CoreNeeds.Analytics.Event(text, null);
         Log(text);
         var d = D;
         d.oldsetcount = PortalInventories.Count;

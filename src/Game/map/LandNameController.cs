@@ -116,7 +116,7 @@ public sealed class LandNameController : Component
         CoreGameData.LastGameWasWon = false;
         CoreGameData.CurrentScene = -1;
         Storage.CurrentLand = _index;
-        StorageLinks.LoadScene(MapScene.NAME);
+        CoreNeeds.Scenes.Load(MapScene.NAME);
     }
 
     public static void Reset() { Inst = null; flashNextButton = false; }

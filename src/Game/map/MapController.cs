@@ -188,7 +188,7 @@ public sealed class MapController : Component
         }
     }
 
-    private void onSecretMenuShow() => MapLinks.OpenDeveloperConsole();
+    private void onSecretMenuShow() => MapNeeds.Console.Open();
 
     private void loadPortals()
     {
@@ -270,7 +270,7 @@ public sealed class MapController : Component
         if (!Storage.unlockScene(index, -1)) return false;
         if (SceneController.isTestRun) return true;
         showUnlockAnim(index, true);
-        MapLinks.RefreshCollections();
+        MapNeeds.Collections.Refresh();
         return true;
     }
 

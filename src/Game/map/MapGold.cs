@@ -49,7 +49,7 @@ public sealed class MapGold : Component, IWorldPointerHandler
             t.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
             t.displayObject.SetActive(true);
         }
-        StorageLinks.PlaySound("coin");
+        CoreNeeds.Audio.PlaySound("coin");
         var g = gold ?? displayObject;
         Tween.MoveLocal(g, g.localPosition + new Vector3(0, 10f, 0), 0.3f).SetEase(Ease.InCirc)
             .OnComplete(() => DisplayObject.Destroy(displayObject));

@@ -26,7 +26,6 @@ public static class MapScene
 
     public static void Build(EngineScene a_scene)
     {
-        TutorialPopup.IsTestRun = () => SceneController.isTestRun;
         var skin = PortalArt.Skin;
 
         var camObj = new DisplayObject("Main Camera") { tag = "MainCamera" };

@@ -51,10 +51,6 @@ public sealed class SceneController : Component, IPortalMap
     protected override void Awake()
     {
         Inst = this;
-        GlobalUICanvas.SetMapPanLocked = a_locked => MapPanAndZoom.locked = a_locked;
-        ItemLinks.ProcessReward = ProcessReward;
-        ItemLinks.RewardScreenClosed = () => Inst?.RewardScreenClosed();
-        ItemLinks.IsMapTestMode = () => isTestRun;
     }
 
     protected override void OnDestroy()
@@ -74,16 +70,16 @@ public sealed class SceneController : Component, IPortalMap
         if (Clock.Now - last > UPDATE_CHECK_INTERVAL)
         {
             PlayerPrefs.SetString(LAST_UPDATE_CHECK_KEY, Clock.Now.ToString(CultureInfo.InvariantCulture));
-            MapLinks.CheckForUpdate();
+            MapNeeds.UpdateCheck.Check();
         }
 
         rateBoxPopup?.Init();
         if (TravelRequirementsGO != null) TravelRequirements.Inst = TravelRequirementsGO;
         GameController.Init();
         mapController?.Init();
-        MapLinks.AdvisorInit(true);
+        MapNeeds.Advisor.Init(true);
         topBar?.Init();
-        MapLinks.RefreshProgressButton();
+        MapNeeds.ProgressButton.Refresh();
 
         SoundController.stopGroup("sfx");
         foreach (var (group, key) in new[] { ("music", SettingsScreen.MUSIC_KEY), ("sfx", SettingsScreen.SFX_KEY) })
@@ -107,7 +103,7 @@ public sealed class SceneController : Component, IPortalMap
         }
 
         // a mission starting at portal 0 comes first; its popup runs the follow-up when it closes
-        if (!MapLinks.ShowMissionAt(Storage.CurrentLand, 0, showPopups))
+        if (!MapNeeds.Missions.ShowAt(Storage.CurrentLand, 0, showPopups))
         {
             if (firstLoaded) TryShowDailyReward();
             else DelayedCall.Run(1f, () => { if (!destroyed) showPopups(); });
@@ -125,7 +121,7 @@ public sealed class SceneController : Component, IPortalMap
     private static DateTime ParseDate(string a_text) =>
         DateTime.TryParse(a_text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : new DateTime(1900, 1, 1);
 
-    public bool TryShowDailyReward() => !isTestRun && MapLinks.TryShowDailyReward();
+    public bool TryShowDailyReward() => !isTestRun && MapNeeds.DailyReward.TryShow();
 
     public void CheckTravelRequirements()
     {
@@ -140,7 +136,7 @@ public sealed class SceneController : Component, IPortalMap
         if (CoreGameData.LastGameWasWon && CoreGameData.CurrentScene is -2 or -3)
         {
             CoreGameData.LastGameWasWon = false;
-            MapLinks.AdvanceQuest(CoreGameData.CurrentScene);
+            MapNeeds.Missions.AdvanceQuest(CoreGameData.CurrentScene);
             return;
         }
         if (CoreGameData.LastGameWasWon && !isTestRun
@@ -188,7 +184,6 @@ public sealed class SceneController : Component, IPortalMap
 
     // ---------------- granting ----------------
 
-    private static void ProcessReward(string a_reward, DisplayObject? a_picture) => ProcessReward(a_picture, a_reward);
 
     /// <summary>Grants one reward string on the map; the picture (may be null) flies to where the reward goes.</summary>
     public static void ProcessReward(DisplayObject? a_imageObject, string a_reward)
@@ -196,7 +191,7 @@ public sealed class SceneController : Component, IPortalMap
         RewardParser.processRewardString(a_reward, out var type, out var value, out var item);
         if (type == RewardParser.TYPE_ITEM && value == "treasure_chest")
         {
-            MapLinks.OpenTreasureChest();
+            MapNeeds.TreasureChest.Open();
             DisplayObject.Destroy(a_imageObject);
             return;
         }
@@ -225,7 +220,7 @@ public sealed class SceneController : Component, IPortalMap
                 DisplayObject.Destroy(a_imageObject);
                 break;
         }
-        if (MapController.Inst != null) MapLinks.RefreshProgressButton();
+        if (MapController.Inst != null) MapNeeds.ProgressButton.Refresh();
     }
 
     private static void AddCoins(int a_coins, DisplayObject? a_picture)
@@ -263,7 +258,7 @@ public sealed class SceneController : Component, IPortalMap
                 Storage.removeRewardFromAllPortals(RewardParser.makeItemReward(a_item.id), -1);
                 break;
             case ItemType.egg:
-                MapLinks.AddEgg(a_item, a_picture);
+                MapNeeds.Eggs.Add(a_item, a_picture);
                 break;
             default:
                 if (a_item.id == "unlimited_energy")
@@ -298,7 +293,7 @@ public sealed class SceneController : Component, IPortalMap
             Storage.removeRewardFromAllPortals(RewardParser.makeItemReward(a_item.id), -1);
             DisplayObject.Destroy(a_picture);
         }
-        MapLinks.RefreshCollections();
+        MapNeeds.Collections.Refresh();
         if (completes && collectionReward.Length > 0)
         {
             if (a_inst != null) a_inst.showRewardScreen(collectionReward, RewardScreen.RewardSource.collection, 3f, null);
@@ -412,9 +407,9 @@ public sealed class SceneController : Component, IPortalMap
 
     public void onLevelStart(int a_index, float a_delay, string a_highlightItem, bool a_autoplay, bool a_isUserTap)
     {
-        if (MapLinks.IsLevelStartShowing()) return;
+        if (MapNeeds.LevelStart.IsShowing) return;
         SoundController.playSound("click_portal");
-        MapLinks.ShowLevelStart(a_index, a_delay, a_highlightItem, a_autoplay, a_isUserTap, () => onStartLevel(a_index));
+        MapNeeds.LevelStart.Show(a_index, a_delay, a_highlightItem, a_autoplay, a_isUserTap, () => onStartLevel(a_index));
     }
 
     void IPortalMap.onLevelStart(int a_index, int a_mode, string a_extra, bool a_autoplay, bool a_fromPortal) =>
@@ -424,7 +419,7 @@ public sealed class SceneController : Component, IPortalMap
     {
         CoreGameData.CurrentScene = a_index;
         Storage.Data?.Save(false);
-        MapLinks.LoadPlayScene(ReleaseConfig.CoreGameFolder);
+        MapNeeds.LoadPlayScene(ReleaseConfig.CoreGameFolder);
     }
 
     public void setMapPostion()
@@ -455,7 +450,7 @@ public sealed class SceneController : Component, IPortalMap
         for (int i = 0; i < Storage.sceneCount; i++)
             sb.Append("Scene: ").Append(i.ToString("00", CultureInfo.InvariantCulture)).Append(" - ").Append(Storage.getScenePlays(i, -1)).Append('\n');
         Log.Info(sb.ToString());
-        StorageLinks.LoadScene(MapScene.NAME);
+        CoreNeeds.Scenes.Load(MapScene.NAME);
     }
 
     // ---------------- what portals and the rune stone ask of the map ----------------

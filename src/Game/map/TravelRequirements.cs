@@ -36,7 +36,7 @@ public sealed class TravelRequirements : Component
     public static int StarsNeeded(int a_land) => a_land switch { 0 => 5, 1 => 10, _ => 15 };
 
     public static int CardsNeeded(int a_land) =>
-        MapLinks.IsCreatureCardsLocked() ? 0 : CARDS_NEEDED[Math.Clamp(a_land, 0, CARDS_NEEDED.Length - 1)];
+        CoreNeeds.Cards.IsLocked ? 0 : CARDS_NEEDED[Math.Clamp(a_land, 0, CARDS_NEEDED.Length - 1)];
 
     public static bool areGemsComplete(bool a_updateInterface, int a_land)
     {
@@ -67,7 +67,7 @@ public sealed class TravelRequirements : Component
         if (a_updateInterface)
         {
             SetLabel(Inst?.text_creatures, owned, needed);
-            Inst?.CreaturesData?.SetActive(!MapLinks.IsCreatureCardsLocked());
+            Inst?.CreaturesData?.SetActive(!CoreNeeds.Cards.IsLocked);
         }
         return owned >= needed;
     }

@@ -21,9 +21,6 @@ public static class WebFormSettings
     private static string _feedback = "", _exception = "", _privacy = "";
     private static string _store = DEFAULT_STORE_LINK, _amazonStore = DEFAULT_AMAZON_STORE_LINK;
 
-    /// <summary>The app identifier the forms report; the release configuration binds it.</summary>
-    public static Func<string> AppIdentifier = () => App.identifier;
-
     public static string FeedbackFormUrl { get { Load(); return _feedback; } set { Load(); _feedback = value ?? ""; } }
     public static string ExceptionFormUrl { get { Load(); return _exception; } set { Load(); _exception = value ?? ""; } }
     public static string PrivacyPolicyUrl { get { Load(); return _privacy; } set { Load(); _privacy = value ?? ""; } }
@@ -64,6 +61,5 @@ public static class WebFormSettings
         _feedback = _exception = _privacy = "";
         _store = DEFAULT_STORE_LINK;
         _amazonStore = DEFAULT_AMAZON_STORE_LINK;
-        AppIdentifier = () => App.identifier;
     }
 }

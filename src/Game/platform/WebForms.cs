@@ -71,7 +71,7 @@ public sealed class GoogleForms : WebFormPoster
     public static List<KeyValuePair<string, string>> Fields(string a_state, string a_comment, string a_email, string a_pc, string a_crash) =>
     [
         new("entry.485443144", a_email),
-        new("entry.800237440", WebFormSettings.AppIdentifier()),
+        new("entry.800237440", PlatformNeeds.Report.AppIdentifier),
         new("entry.789024028", App.version),
         new("entry.1245514869", a_comment),
         new("entry.994253588", a_state),
@@ -95,12 +95,6 @@ public sealed class GoogleFormsException : WebFormPoster
 
     public static GoogleFormsException Inst() => FindOrCreate(ref _inst, OBJECT_NAME);
 
-    /// <summary>Whether exceptions go to this form (else to analytics); the release configuration binds it.</summary>
-    public static Func<bool> ExceptionsToForm = () => false;
-
-    /// <summary>The player record as text, or "" when none is loaded; the player state binds it.</summary>
-    public static Func<string> RecordText = () => "";
-
     protected override void Awake()
     {
         if (_inst != null && _inst != this && !_inst.destroyed) { DisplayObject.Destroy(displayObject); return; }
@@ -110,7 +104,7 @@ public sealed class GoogleFormsException : WebFormPoster
 
     public static List<KeyValuePair<string, string>> Fields(string a_condition, string a_stackTrace, string a_record) =>
     [
-        new("entry.1341942187", WebFormSettings.AppIdentifier()),
+        new("entry.1341942187", PlatformNeeds.Report.AppIdentifier),
         new("entry.337339781", App.version),
         new("entry.2133476031", a_condition),
         new("entry.1106186492", a_stackTrace),
@@ -119,14 +113,12 @@ public sealed class GoogleFormsException : WebFormPoster
 
     public bool Send(string a_condition, string a_stackTrace)
     {
-        if (!ExceptionsToForm()) return false;
-        return Post(Fields(a_condition, a_stackTrace, RecordText()));
+        if (!PlatformNeeds.Report.ExceptionsToForm) return false;
+        return Post(Fields(a_condition, a_stackTrace, PlatformNeeds.Report.RecordText()));
     }
 
     internal static void ResetInstance()
     {
         _inst = null;
-        ExceptionsToForm = () => false;
-        RecordText = () => "";
     }
 }

@@ -18,9 +18,6 @@ public sealed class FeedbackScreen : Component
     /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
     public static FeedbackScreen? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
-    /// <summary>The map has finished its start; the map binds this.</summary>
-    public static Func<bool> MapInitComplete = () => false;
-
     public PopupEffect? popupEffect;
     public readonly ShellField TextField = new();
     public readonly ShellField Email = new();
@@ -63,7 +60,7 @@ public sealed class FeedbackScreen : Component
         // the record is read here, at the press, and not before
         string state = Storage.IsInitDone && Storage.Data != null ? Storage.Data.GetString() : "";
         bool spent = Storage.IsInitDone && Storage.Data != null && Storage.Data.spent != 0;
-        GoogleForms.Inst().Send(state, comment, email, MapInitComplete() ? "" : "X", spent ? "X" : "");
+        GoogleForms.Inst().Send(state, comment, email, UiNeeds.Map.InitComplete ? "" : "X", spent ? "X" : "");
 
         PlayerPrefs.SetString(EMAIL_KEY, email);
         PlayerPrefs.Save();
@@ -78,5 +75,4 @@ public sealed class FeedbackScreen : Component
         else displayObject.SetActive(false);
     }
 
-    public static void Reset() => MapInitComplete = () => false;
 }

@@ -33,7 +33,7 @@ public static class GlobalErrorHandler
         if (IsMapUpdate(a_stackTrace)) return;
         if (_maxTries == 0) return;
         _maxTries--;
-        if (GoogleFormsException.ExceptionsToForm())
+        if (PlatformNeeds.Report.ExceptionsToForm)
             GoogleFormsException.Inst().Send(a_condition, a_stackTrace);
         else
             Track.Event("exception", new Dictionary<string, string> { ["logString"] = a_condition, ["stackTrace"] = a_stackTrace });

@@ -24,9 +24,6 @@ public sealed class SettingsScreen : Component
     /// <summary>Raised with true when the panel opens and false when it closes.</summary>
     public static event Action<bool>? Event_SetPause;
 
-    /// <summary>The cloud saved-games service is signed in; the cloud subsystem binds this.</summary>
-    public static Func<bool> CloudSignedIn = () => false;
-
     public PopupEffect? popupEffect;
     public readonly ShellSlider Sfx = new();
     public readonly ShellSlider Music = new();
@@ -53,7 +50,7 @@ public sealed class SettingsScreen : Component
     {
         if (popupEffect != null) popupEffect.Open();
         else displayObject.SetActive(true);
-        SignOutButton?.SetActive(CloudSignedIn());
+        SignOutButton?.SetActive(CoreNeeds.Cloud.IsSignedIn);
         Event_SetPause?.Invoke(true);
     }
 
@@ -139,6 +136,5 @@ public sealed class SettingsScreen : Component
     public static void Reset()
     {
         Event_SetPause = null;
-        CloudSignedIn = () => false;
     }
 }

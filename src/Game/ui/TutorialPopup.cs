@@ -17,9 +17,6 @@ public sealed class TutorialPopup : Component
     /// <summary>The live instance; null once its object is gone (a destroyed one never answers).</summary>
     public static TutorialPopup? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
 
-    /// <summary>While the game plays a land by itself, popups stay away; the map binds this.</summary>
-    public static Func<bool> IsTestRun = () => false;
-
     public PopupEffect? popupEffect;
     public DisplayObject? next, skip;
     public readonly ShellLabel text = new();
@@ -39,7 +36,7 @@ public sealed class TutorialPopup : Component
     /// <summary>Shows a tutorial by translation id; false when it did not show (test run, or a once-only tutorial already seen).</summary>
     public static bool show(string a_translationID, Action? a_callback = null, bool showOnlyOnce = false, object?[]? a_substitutes = null)
     {
-        if (IsTestRun()) return false;
+        if (UiNeeds.Map.IsTestRun) return false;
         if (showOnlyOnce && Storage.hasTutorialBeenShown(a_translationID)) return false;
         var inst = Inst;
         if (inst == null)

@@ -95,7 +95,7 @@ public sealed class TutorialPopupSmall : Component
         float a_x, float a_y, float a_tapToCloseDelay)
     {
         _closeWhenOtherPanelOpens = a_closeWhenOtherPanelOpens;
-        if (TutorialPopup.IsTestRun()) return;
+        if (UiNeeds.Map.IsTestRun) return;
 
         _tapToClose = a_tapToClose;
         _tapToCloseDelay = a_tapToCloseDelay;

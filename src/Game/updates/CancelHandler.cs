@@ -31,9 +31,9 @@ public sealed class CancelHandler : Component
     {
         _handler = a_UpdateHandler;
         State = a_state;
-        Text.text = UpdateLinks.Translate("update_cancel_" + a_state);
+        Text.text = UpdateNeeds.Texts.Translate("update_cancel_" + a_state);
         bool connectivity = a_state is CancelState.ConnectivityErrorAllow or CancelState.ConnectivityErrorBlock;
-        BackButton.text = UpdateLinks.Translate(connectivity ? "update_button_retry" : "update_cancel_back");
+        BackButton.text = UpdateNeeds.Texts.Translate(connectivity ? "update_button_retry" : "update_cancel_back");
         SkìpButton?.SetActive(CanSkip);
         IsShown = true;
         displayObject.SetActive(true);
@@ -60,6 +60,6 @@ public sealed class CancelHandler : Component
     {
         if (!IsShown) return;
         Hide();
-        UpdateLinks.LoadScene(UpdateScene.NAME);
+        UpdateNeeds.Scenes.Load(UpdateScene.NAME);
     }
 }

@@ -29,24 +29,24 @@ public sealed class DownloadLevelsButton : Component
     public void loadUpdate()
     {
         UpdateHandler.FromMapButton = true;
-        UpdateLinks.LoadScene(UpdateScene.NAME);
+        UpdateNeeds.Scenes.Load(UpdateScene.NAME);
     }
 
     /// <summary>The update mission of the mission column: the same steps, marked as coming from the mission.</summary>
     public static void FromMission() => Announce(() =>
     {
         UpdateHandler.FromMissionButton = true;
-        UpdateLinks.LoadScene(UpdateScene.NAME);
+        UpdateNeeds.Scenes.Load(UpdateScene.NAME);
     });
 
     private static void Announce(Action a_then)
     {
-        UpdateLinks.TrackEvent("map_update_button_clicked", new Dictionary<string, string>
+        UpdateNeeds.Analytics.Event("map_update_button_clicked", new Dictionary<string, string>
         {
-            ["highestUnlockedPortal"] = UpdateLinks.HighestUnlockedPortal().ToString(CultureInfo.InvariantCulture),
+            ["highestUnlockedPortal"] = UpdateNeeds.Map.HighestUnlockedPortal.ToString(CultureInfo.InvariantCulture),
         });
-        UpdateLinks.LockMapPanning(true);
-        UpdateLinks.ShowSmallPopup("download_more_levels_contacting_server");
+        UpdateNeeds.Map.LockMapPanning(true);
+        UpdateNeeds.Map.ShowSmallPopup("download_more_levels_contacting_server");
         DelayedCall.Run(DELAY_SECONDS, a_then, a_realtime: true);
     }
 }

@@ -123,7 +123,7 @@ public sealed class UpdateHandler : Component
     }
 
     /// <summary>The creature art pack is needed when the release has creatures and their pictures are not here yet.</summary>
-    public bool needMonsterDownload => UpdateLinks.UseCreatureGame() && !File.Exists(DiskUtils.PersistentDataPath + "qvmons/0_0.png");
+    public bool needMonsterDownload => UpdateNeeds.Release.UseCreatureGame && !File.Exists(DiskUtils.PersistentDataPath + "qvmons/0_0.png");
 
     public bool canSkipUpdate
     {
@@ -213,16 +213,16 @@ public sealed class UpdateHandler : Component
         long megabytes = bytesToDownload / 1_000_000;
         ProgressLabel.text = _downloadFiles.Count + " updates - Total size " + ((double)megabytes).ToString("#.0", CultureInfo.InvariantCulture) + " MB";
         ProgressBar.fillAmount = 0f;
-        Text.text = UpdateLinks.Translate(currentVersion != 0 || HasTranslationsFile ? "update_next" : "update_first");
+        Text.text = UpdateNeeds.Texts.Translate(currentVersion != 0 || HasTranslationsFile ? "update_next" : "update_first");
         Text.color = _textColour;
         if (currentVersion != 0 || _downloadFiles.Count > 0)
         {
-            NextButton.text = UpdateLinks.Translate("update_button_update");
+            NextButton.text = UpdateNeeds.Texts.Translate("update_button_update");
             _retry = false;
         }
         else
         {
-            NextButton.text = UpdateLinks.Translate("update_button_retry");
+            NextButton.text = UpdateNeeds.Texts.Translate("update_button_retry");
             _retry = true;
         }
     }
@@ -315,10 +315,10 @@ public sealed class UpdateHandler : Component
 
     public void showError(string a_errorText)
     {
-        NextButton.text = UpdateLinks.Translate("update_button_retry");
-        ProgressLabel.text = UpdateLinks.Translate("update_error_msg");
-        Text.text = UpdateLinks.Translate(a_errorText);
-        Text.color = UpdateLinks.ErrorColour();
+        NextButton.text = UpdateNeeds.Texts.Translate("update_button_retry");
+        ProgressLabel.text = UpdateNeeds.Texts.Translate("update_error_msg");
+        Text.text = UpdateNeeds.Texts.Translate(a_errorText);
+        Text.color = UpdateNeeds.Texts.ErrorColour;
         _isUpdating = false;
         showButtons(true);
         _retry = true;
@@ -358,15 +358,15 @@ public sealed class UpdateHandler : Component
     {
         Log.Info("GotoMap");
         SetPrefFlag("corrupt_data", false);
-        UpdateLinks.RefreshAfterUpdate();
-        UpdateLinks.LoadScene("start");
+        UpdateNeeds.Refresh.RefreshAfterUpdate();
+        UpdateNeeds.Scenes.Load("start");
         SetPrefFlag("force_update", false);
         Server?.SetIsUpdateAvailable();
     }
 
     public static void TrackUpdate(bool a_success, string a_error)
     {
-        UpdateLinks.TrackEvent("update_result", new Dictionary<string, string>
+        UpdateNeeds.Analytics.Event("update_result", new Dictionary<string, string>
         {
             ["update_version"] = currentVersion.ToString(CultureInfo.InvariantCulture),
             ["success"] = a_success ? "True" : "False",

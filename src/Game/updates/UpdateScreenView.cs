@@ -124,7 +124,7 @@ public sealed class UpdateScreenView : Component
     /// <summary>A caption of this screen alone: its translation when the content has one, else English.</summary>
     private static string Caption(string a_id, string a_english)
     {
-        var t = UpdateLinks.Translate(a_id);
+        var t = UpdateNeeds.Texts.Translate(a_id);
         return string.IsNullOrEmpty(t) || t == a_id ? a_english : t;
     }
 

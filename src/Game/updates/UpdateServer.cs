@@ -47,7 +47,7 @@ public sealed class UpdateServer : Component
     public static string BASEURL => RootURL + "vusk/";
 
     /// <summary>This build's folder on the server.</summary>
-    public static string ServerURL => BASEURL + (UpdateLinks.IsWordSearch() ? "_wordsearch/" : "") + UpdateLinks.GameID() + "/";
+    public static string ServerURL => BASEURL + (UpdateNeeds.Release.IsWordSearch ? "_wordsearch/" : "") + UpdateNeeds.Release.GameID + "/";
 
     public static string updateBaseFileName => IsBeta ? "_update_" : "update_";
 

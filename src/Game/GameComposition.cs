@@ -1,0 +1,111 @@
+using Seekwood.Game.Ads;
+using Seekwood.Game.Composition;
+using Seekwood.Game.Core;
+using Seekwood.Game.Economy;
+using Seekwood.Game.HiddenObject;
+using Seekwood.Game.Items;
+using Seekwood.Game.Map;
+using Seekwood.Game.Platform;
+using Seekwood.Game.UI;
+using Seekwood.Game.Updates;
+
+namespace Seekwood.Game;
+
+// The composition root: every subsystem, and what each is given. Read it top to bottom.
+//
+// How a new subsystem binds in:
+//  1. When it needs something from another subsystem, it declares a small interface in its own
+//     folder, named for what it needs (the map's ILevelStart, IDailyReward), and reads it from its
+//     folder's `...Needs` holder (MapNeeds.DailyReward.TryShow()). It never reaches into another
+//     folder's static state to find a collaborator.
+//  2. When it provides something, it implements the interface that the needing folder declared:
+//     on its own class when its folder already depends on the needer, otherwise as a small bridge
+//     in composition/Bridges.cs, so no two folders depend on each other both ways.
+//  3. It replaces its stand-in here: `dailyReward: NotYet.DailyReward` becomes
+//     `dailyReward: new DailyRewardScreen()` (and the stand-in goes from composition/NotYet.cs).
+//  4. Tests give fakes through the same `...Needs.Bind(...)` calls; GameComposition.Reset() puts
+//     every subsystem back on its own between tests.
+// The architecture tests hold the rules (no cycle between folders, the engine knows no game type).
+public static class GameComposition
+{
+    /// <summary>The game, for the window and the headless host alike.</summary>
+    public static void Bind()
+    {
+        var analytics = new TrackAnalytics();
+        var scenes = new EngineScenes();
+
+        // the player state, the start-up and the UI layer
+        CoreNeeds.Bind(
+            release: new ReleaseFacts(),
+            analytics: analytics,
+            attribution: NotYet.Attribution,
+            audio: new GameAudio(),
+            cards: NotYet.Creatures,
+            catalogue: new ItemCatalogue(),
+            missions: NotYet.Missions,
+            scenes: scenes,
+            cloud: NotYet.Cloud,
+            mapPanning: new MapPanning(),
+            slots: NotYet.UiLayerSlots);
+
+        // items, rewards and portals
+        ItemNeeds.Bind(
+            missions: NotYet.Missions,
+            rewards: new MapRewardGrant());
+
+        // the map
+        MapNeeds.Bind(
+            levelStart: new LevelStartOnMap(),
+            missions: NotYet.Missions,
+            dailyReward: NotYet.DailyReward,
+            treasureChest: NotYet.TreasureChest,
+            eggs: NotYet.Creatures,
+            collections: NotYet.Collections,
+            console: NotYet.DeveloperConsole,
+            advisor: NotYet.Advisor,
+            progressButton: NotYet.ProgressButton,
+            updateCheck: new UpdateCheckOnMap());
+
+        // the level start screen and the hidden-object play
+        HiddenObjectNeeds.Bind(
+            portals: new MapPortalRestrictions(),
+            landTravel: NotYet.LandTravel,
+            advisor: NotYet.Advisor,
+            itemDetail: NotYet.Shop,
+            elements: NotYet.Creatures);
+
+        // the energy screen and the potions
+        EconomyNeeds.Bind(
+            shop: NotYet.Shop,
+            energyHost: NotYet.EnergyScreenHost);
+
+        // the content updater
+        UpdateNeeds.Bind(
+            release: new UpdateRelease(),
+            texts: new UpdateTexts(),
+            analytics: analytics,
+            refresh: new GameDataRefresh(),
+            scenes: scenes,
+            map: new DownloadButtonOnMap());
+
+        // popups and forms
+        UiNeeds.Bind(map: new MapState());
+        AdHandler.Bind(NotYet.Attribution);
+        PlatformNeeds.Bind(report: new GameReportContext());
+    }
+
+    /// <summary>
+    /// Every subsystem on its own, as at process start before the game is put together: what one
+    /// does only with the others around it (the catalogue, the map, the level start screen, the
+    /// release's report settings) takes its stand-alone answer. Tests start from here.
+    /// </summary>
+    public static void Reset()
+    {
+        Bind();
+        CoreNeeds.Bind(catalogue: Standalone.Catalogue, mapPanning: Standalone.MapPanning);
+        ItemNeeds.Bind(rewards: Standalone.Rewards);
+        MapNeeds.Bind(levelStart: Standalone.LevelStart);
+        UpdateNeeds.Bind(map: Standalone.DownloadButtonHost);
+        PlatformNeeds.Bind(report: Standalone.Report);
+    }
+}

@@ -1,0 +1,137 @@
+using Seekwood.Engine;
+using Seekwood.Game.Ads;
+using Seekwood.Game.Core;
+using Seekwood.Game.Economy;
+using Seekwood.Game.HiddenObject;
+using Seekwood.Game.Items;
+using Seekwood.Game.Map;
+
+namespace Seekwood.Game.Composition;
+
+/// <summary>
+/// Stand-ins for the subsystems the game does not have yet. Each keeps what the player gains (a chest
+/// or an egg waits in the inventory) and otherwise does nothing, so the gap is plain to see here and
+/// a subsystem that arrives replaces its one line in <see cref="GameComposition"/>.
+/// </summary>
+public static class NotYet
+{
+    public static readonly MissionsNotYet Missions = new();
+    public static readonly DailyRewardNotYet DailyReward = new();
+    public static readonly TreasureChestNotYet TreasureChest = new();
+    public static readonly CreaturesNotYet Creatures = new();
+    public static readonly CollectionsNotYet Collections = new();
+    public static readonly DeveloperConsoleNotYet DeveloperConsole = new();
+    public static readonly AdvisorNotYet Advisor = new();
+    public static readonly ProgressButtonNotYet ProgressButton = new();
+    public static readonly ShopNotYet Shop = new();
+    public static readonly EnergyScreenHostNotYet EnergyScreenHost = new();
+    public static readonly LandTravelNotYet LandTravel = new();
+    public static readonly AttributionNotYet Attribution = new();
+    public static readonly CloudNotYet Cloud = new();
+    public static readonly UiLayerSlotsNotYet UiLayerSlots = new();
+
+    public sealed class MissionsNotYet : IMissions, IMissionItems, IMissionsAtPortal
+    {
+        public void CharactersInit() { }
+        public void UpdateMissions() { }
+        public void CheckForLoopMissions() { }
+        public void Init(Data.XMLNode a_catalogue) { }
+        public bool IsItemUsedInCurrentLand(string a_id) => false;
+        public bool ShowAt(int a_land, int a_portal, Action? a_onClosed) => false;
+        public void AdvanceQuest(int a_code) => Log.Info("quest " + a_code + " advanced");
+    }
+
+    public sealed class DailyRewardNotYet : IDailyReward
+    {
+        public bool TryShow() => false;
+    }
+
+    /// <summary>Until there is a chest popup, the chest is kept in the inventory.</summary>
+    public sealed class TreasureChestNotYet : ITreasureChest
+    {
+        public void Open() => Storage.AddItem("treasure_chest", ItemType.chest);
+    }
+
+    /// <summary>No creature game: cards stay locked, and a new egg waits in the inventory.</summary>
+    public sealed class CreaturesNotYet : ICreatureCards, IEggs, ICreatureElements
+    {
+        public void Init() { }
+        public bool Cheat => false;
+        public int Defined => 0;
+        public bool IsLocked => true;
+        public bool IsIncomplete => false;
+        public bool ShouldAppear => false;
+
+        public void Add(CollectionItem a_egg, DisplayObject? a_picture)
+        {
+            Storage.AddItem(a_egg.id, a_egg.type);
+            DisplayObject.Destroy(a_picture);
+        }
+    }
+
+    public sealed class CollectionsNotYet : ICollectionsScreen
+    {
+        public void Refresh() { }
+    }
+
+    public sealed class DeveloperConsoleNotYet : IDeveloperConsole
+    {
+        public void Open() => Log.Info("developer console requested");
+    }
+
+    public sealed class AdvisorNotYet : IAdvisor, IAdvisorHint
+    {
+        public void Init(bool a_onMap) { }
+        public void Show() { }
+    }
+
+    public sealed class ProgressButtonNotYet : IProgressButton
+    {
+        public void Refresh() { }
+    }
+
+    public sealed class ShopNotYet : IShop, IItemDetail
+    {
+        public DisplayObject? Entry(DisplayObject a_holder, string a_item, string a_context, Action a_onUsedOrBought) => null;
+        public void Open(string a_tab, string a_flashEntry) { }
+        public void OpenItemDetail(string a_id) { }
+        public void Open(string a_id, int a_portal, bool a_buyingAllowed, bool a_free) { }
+    }
+
+    public sealed class EnergyScreenHostNotYet : IEnergyScreenHost
+    {
+        public void ReopenLevelStart(int a_portal, string a_highlightItem) { }
+        public void RefreshTopBar() { }
+    }
+
+    public sealed class LandTravelNotYet : ILandTravelRules
+    {
+        public bool OnlyStarsNeeded => false;
+    }
+
+    public sealed class AttributionNotYet : IAttribution, IAdAttribution
+    {
+        public void Init() { }
+        public void PortalUnlock(int a_portal) { }
+        public void GameLoop(int a_loop) { }
+        public void PartnerPostback(string a_event) { }
+        public void Postback(string a_event) { }
+        public void RewardedAdView() { }
+        public void InterstitialAdView() { }
+    }
+
+    public sealed class CloudNotYet : ICloudSaves
+    {
+        public bool IsSignedIn => false;
+        public void SignIn(Action a_onSignedIn) { }
+        public void Fetch() { }
+    }
+
+    /// <summary>The item detail panel, the coin shop and the help screen slots of the UI layer stay empty.</summary>
+    public sealed class UiLayerSlotsNotYet : IShellSlots
+    {
+        public void InitItemDetail(GlobalUICanvas a_canvas) { }
+        public void InitMiniCoinShop(DisplayObject a_slot) { }
+        public void InitHelpScreen(DisplayObject a_slot) { }
+    }
+}
