@@ -88,8 +88,9 @@ public static class GameComposition
             scenes: scenes,
             map: new DownloadButtonOnMap());
 
-        // popups and forms
+        // popups, forms and sound
         UiNeeds.Bind(map: new MapState());
+        SoundController.Bind(new EngineSoundDevice());
         AdHandler.Bind(NotYet.Attribution);
         PlatformNeeds.Bind(report: new GameReportContext());
     }

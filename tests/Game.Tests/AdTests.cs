@@ -191,7 +191,7 @@ public class AdHouseTests : ShellTest
         Track.InitDone();
         _picture = Path.Combine(dataDir, "house.png");
         File.WriteAllBytes(_picture, TinyPng());
-        HouseAdSdk.PictureCandidates = () => [_picture];
+        HouseAdSdk.PictureFiles = [_picture];
         AdHandler.Init();
     }
 

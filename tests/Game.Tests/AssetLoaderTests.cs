@@ -215,7 +215,7 @@ public class AssetLoaderTests : DataTest
     public void The_shell_can_take_over_the_dialog()
     {
         var shown = new List<string>();
-        MissingData.handler = shown.Add;
+        MissingData.Bind(new NotingMissingData(shown.Add));
         StreamingAssetLoader.Inst().LoadXML_Sync("ItemsAndCollections", false, false);
         Assert.Equal(new[] { "ItemsAndCollections" }, shown);
         // the default handler did not run

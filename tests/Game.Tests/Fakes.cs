@@ -35,6 +35,7 @@ public static class Fake
     public static FakeEnergyHost EnergyHost() { var f = new FakeEnergyHost(); EconomyNeeds.Bind(energyHost: f); return f; }
     public static FakeUpdates Updates() { var f = new FakeUpdates(UpdateNeeds.Release, UpdateNeeds.Texts, UpdateNeeds.Analytics, UpdateNeeds.Refresh, UpdateNeeds.Scenes, UpdateNeeds.Map); UpdateNeeds.Bind(f, f, f, f, f, f); return f; }
     public static FakeMapState MapState() { var f = new FakeMapState(UiNeeds.Map); UiNeeds.Bind(map: f); return f; }
+    public static FakeSoundDevice Sound() { var f = new FakeSoundDevice(SoundController.Device); SoundController.Bind(f); return f; }
     public static FakeReport Report() { var f = new FakeReport(PlatformNeeds.Report); PlatformNeeds.Bind(report: f); return f; }
 }
 
@@ -227,4 +228,20 @@ public sealed class FakeReport(IReportContext a_inner) : IReportContext
     public bool ExceptionsToForm => ToForm();
     public string RecordText() => Record();
     public string AppIdentifier => AppId();
+}
+
+public sealed class FakeSoundDevice(ISoundDevice a_inner) : ISoundDevice
+{
+    public Func<DisplayObject?, ISoundChannel> Channels = a_inner.NewChannel;
+    public Func<SoundDatabase> Database = a_inner.LoadDatabase;
+    public Func<string, object?> Clips = a_inner.ClipFromFile;
+    public ISoundChannel NewChannel(DisplayObject? a_soundObject) => Channels(a_soundObject);
+    public SoundDatabase LoadDatabase() => Database();
+    public object? ClipFromFile(string a_path) => Clips(a_path);
+}
+
+/// <summary>A missing-data dialog that only notes the file it was shown for.</summary>
+public sealed class NotingMissingData(Action<string> a_shown) : IMissingDataDialog
+{
+    public void Show(string a_fileName) => a_shown(a_fileName);
 }

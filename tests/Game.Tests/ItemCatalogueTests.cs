@@ -189,7 +189,7 @@ public class ItemCatalogueTests : ItemTest
     {
         StartPlayer();
         var missing = new List<string>();
-        MissingData.handler = missing.Add;
+        MissingData.Bind(new NotingMissingData(missing.Add));
         try
         {
             ItemsAndCollections.Init(true);

@@ -32,7 +32,6 @@ public abstract class ShellTest : DataTest
     private static void ResetShell()
     {
         GlobalUICanvas.Reset();
-        GlobalUICanvasLoader.Reset();
         GameController.Reset();
         CoreGameData.Reset();
         Transition.Reset();
@@ -41,7 +40,7 @@ public abstract class ShellTest : DataTest
         GlobalErrorHandler.Reset();
         AdHandler.Reset();
         AdSdk.Reset();
-        HouseAdSdk.PictureCandidates = HouseAdSdk.DefaultPictureCandidates;
+        HouseAdSdk.PictureFiles = null;
         SettingsScreen.Reset();
         RateBoxPopup.Reset();
         WebFormSettings.Reset();

@@ -75,7 +75,7 @@ public class ShellScreenTests : ShellTest
     {
         var picture = Path.Combine(dataDir, "house.png");
         File.WriteAllBytes(picture, AdHouseTests.TinyPng());
-        HouseAdSdk.PictureCandidates = () => [picture];
+        HouseAdSdk.PictureFiles = [picture];
         Track.InitDone();
 
         Tap(MapButton("AdButton"));

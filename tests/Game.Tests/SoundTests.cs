@@ -37,23 +37,19 @@ public class SoundTests : GameTest
 
     private readonly List<ScriptedChannel> _channels = new();
     private readonly List<string> _log = new();
-    private readonly Func<ISoundChannel> _defaultChannels = SoundController.channelFactory;
-    private readonly Func<SoundDatabase> _defaultDatabase = SoundController.databaseLoader;
-    private readonly Func<string, object?> _defaultClips = SoundController.clipFromFile;
+    private readonly FakeSoundDevice _device;
 
     public SoundTests()
     {
         SoundController.Reset();
-        SoundController.channelFactory = () => { var c = new ScriptedChannel(); _channels.Add(c); return c; };
+        _device = Fake.Sound();
+        _device.Channels = _ => { var c = new ScriptedChannel(); _channels.Add(c); return c; };
         Log.logMessageReceived += (m, _, _) => _log.Add(m);
     }
 
     public override void Dispose()
     {
         SoundController.Reset();
-        SoundController.channelFactory = _defaultChannels;
-        SoundController.databaseLoader = _defaultDatabase;
-        SoundController.clipFromFile = _defaultClips;
         base.Dispose();
     }
 
@@ -352,7 +348,7 @@ public class SoundTests : GameTest
             "<clip name=\"music\" file=\"sounds/music.wav\" groups=\"music\" volume=\"1\" />\n" +
             "</data>");
 
-        SoundController.clipFromFile = a_path => new SoundFile(a_path); // the files are stand-ins, not audio
+        _device.Clips = a_path => new SoundFile(a_path); // the files are stand-ins, not audio
 
         var db = SoundDatabaseLoader.FromFolder(folder);
 
@@ -386,7 +382,7 @@ public class SoundTests : GameTest
     [Fact]
     public void Every_sound_the_game_plays_is_in_the_library_even_without_audio()
     {
-        SoundController.databaseLoader = () => SoundDatabaseLoader.FromFolder(Path.Combine(dataDir, "none"));
+        _device.Database = () => SoundDatabaseLoader.FromFolder(Path.Combine(dataDir, "none"));
         SoundController.Init();
         foreach (var name in SoundDatabaseLoader.CLIP_NAMES)
         {
@@ -400,9 +396,7 @@ public class SoundTests : GameTest
     [Fact]
     public void On_the_engine_the_committed_sounds_play_through_audio_sources()
     {
-        SoundController.channelFactory = _defaultChannels;
-        SoundController.clipFromFile = _defaultClips;
-        SoundController.databaseLoader = SoundDatabaseLoader.FromResources;
+        SoundController.Bind(new EngineSoundDevice());
         var audio = backend.HeadlessAudio;
 
         SoundController.Init();

@@ -13,15 +13,13 @@ public static class GlobalUICanvasLoader
 {
     public const string TEMPLATE_NAME = "GlobalUICanvas";
 
-    /// <summary>Builds the layer's display objects and components; the screens' look lives here.</summary>
-    public static Func<DisplayObject> Template = ShellScreens.BuildGlobalUICanvas;
 
     public static void Init()
     {
         Log.Info("Init Global UI Canvas Loader");
         if (GlobalUICanvas.Inst != null && !GlobalUICanvas.Inst.destroyed) return;
 
-        var layer = Template();
+        var layer = ShellScreens.BuildGlobalUICanvas(); // the screens' look lives there
         layer.name = TEMPLATE_NAME;
 
         var tutorial = layer.FindDeep("TutorialPopup")?.GetComponent<TutorialPopup>();
@@ -45,12 +43,7 @@ public static class GlobalUICanvasLoader
         var help = layer.FindDeep("HelpScreen");
         if (help != null) CoreNeeds.Slots.InitHelpScreen(help);
 
-        MissingData.handler = RestartHandler.Show;
+        MissingData.Bind(new RestartHandler.Dialog());
         DisplayObject.DontDestroyOnLoad(layer);
-    }
-
-    public static void Reset()
-    {
-        Template = ShellScreens.BuildGlobalUICanvas;
     }
 }

@@ -30,6 +30,12 @@ public sealed class RestartHandler : Component
 
     protected override void OnDestroy() { if (Inst == this) Inst = null; }
 
+    /// <summary>The missing-data dialog of the UI layer.</summary>
+    public sealed class Dialog : IMissingDataDialog
+    {
+        public void Show(string a_fileName) => RestartHandler.Show(a_fileName);
+    }
+
     /// <summary>Sets "corrupt_data" and shows the dialog (on the UI layer, when there is one).</summary>
     public static void Show(string a_fileName)
     {

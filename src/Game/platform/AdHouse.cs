@@ -16,8 +16,8 @@ public sealed class HouseAdSdk : IAdSdk
     public const float REWARDED_SECONDS = 5f;
     public const float INTERSTITIAL_SECONDS = 3f;
 
-    /// <summary>Where the ad picture is looked for; the first file that exists is shown.</summary>
-    public static Func<IEnumerable<string>> PictureCandidates = DefaultPictureCandidates;
+    /// <summary>Pictures to look for instead of the usual places (a test's own); null for the usual ones.</summary>
+    public static IReadOnlyList<string>? PictureFiles { get; set; }
 
     public event AdLifecycleHandler? onReady, onComplete, onClicked, onShowing, onUnavailable, onFailedToShow, onLoading;
 
@@ -50,7 +50,7 @@ public sealed class HouseAdSdk : IAdSdk
         if (_picture != null) return true;
         if (Time.unscaledTime < _nextLookAt) return false;
         Fire(onLoading);
-        _picture = PictureCandidates().FirstOrDefault(File.Exists);
+        _picture = (PictureFiles ?? DefaultPictureCandidates()).FirstOrDefault(File.Exists);
         if (_picture != null) { Fire(onReady); return true; }
         LookLater();
         Fire(onUnavailable);

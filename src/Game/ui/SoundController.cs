@@ -19,20 +19,10 @@ public static class SoundController
     private static readonly List<string> _mutedGroups = new();
     private static bool _muteDirty;
 
-    /// <summary>Makes one channel of the pool: an engine audio source on the sound object, or a silent one without an engine.</summary>
-    public static Func<ISoundChannel> channelFactory = DefaultChannel;
+    /// <summary>Where channels, the database and clip data come from; bound by the composition root.</summary>
+    public static ISoundDevice Device { get; private set; } = new EngineSoundDevice();
 
-    private static ISoundChannel DefaultChannel() =>
-        _prefab != null && !_prefab.destroyed ? new EngineSoundChannel(_prefab.AddComponent<AudioSource>()) : new SilentChannel();
-
-    /// <summary>Supplies the database at start-up: by default the clips found in the resource folder.</summary>
-    public static Func<SoundDatabase> databaseLoader = SoundDatabaseLoader.FromResources;
-
-    /// <summary>Turns an audio file into clip data; null when it cannot be used. Music (mp3) is streamed.</summary>
-    public static Func<string, object?> clipFromFile = DefaultClipFromFile;
-
-    private static object? DefaultClipFromFile(string a_path) =>
-        AudioClip.Load(a_path, a_path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase));
+    public static void Bind(ISoundDevice a_device) => Device = a_device;
 
     public const string PREFAB_NAME = "SoundControllerPrefab";
     private static DisplayObject? _prefab;
@@ -41,7 +31,7 @@ public static class SoundController
     internal static IReadOnlyList<PlayingAudio> playing => _playing;
     internal static IReadOnlyList<ISoundChannel> channels => _channels;
 
-    public static void Init() => Init(databaseLoader());
+    public static void Init() => Init(Device.LoadDatabase());
 
     public static void Init(SoundDatabase a_database)
     {
@@ -56,7 +46,7 @@ public static class SoundController
         }
         int n = Math.Max(0, a_database.maxAudioSources);
         _channels = new ISoundChannel[n];
-        for (int i = 0; i < n; i++) _channels[i] = channelFactory();
+        for (int i = 0; i < n; i++) _channels[i] = Device.NewChannel(_prefab is { destroyed: false } ? _prefab : null);
         foreach (var clip in a_database.clips)
         {
             if (clipLib.ContainsKey(clip.name))
@@ -281,7 +271,7 @@ public static class SoundController
     }
 
     /// <summary>A channel with no device behind it: plays for no time at all.</summary>
-    private sealed class SilentChannel : ISoundChannel
+    internal sealed class SilentChannel : ISoundChannel
     {
         public object? clipData { get; set; }
         public float volume { get; set; }
@@ -292,4 +282,26 @@ public static class SoundController
         public void PlayDelayed(float a_seconds) { }
         public void Stop() { }
     }
+}
+
+/// <summary>Where the sound service gets its channels, its clip database and the data of audio files.</summary>
+public interface ISoundDevice
+{
+    /// <summary>One channel of the pool, on the sound object when there is one.</summary>
+    ISoundChannel NewChannel(DisplayObject? a_soundObject);
+    SoundDatabase LoadDatabase();
+    /// <summary>Turns an audio file into clip data; null when it cannot be used.</summary>
+    object? ClipFromFile(string a_path);
+}
+
+/// <summary>The engine's audio: a source on the sound object (a silent channel without one), the clips of the resource folder, mp3 music streamed.</summary>
+public sealed class EngineSoundDevice : ISoundDevice
+{
+    public ISoundChannel NewChannel(DisplayObject? a_soundObject) =>
+        a_soundObject != null ? new EngineSoundChannel(a_soundObject.AddComponent<AudioSource>()) : new SoundController.SilentChannel();
+
+    public SoundDatabase LoadDatabase() => SoundDatabaseLoader.FromResources();
+
+    public object? ClipFromFile(string a_path) =>
+        AudioClip.Load(a_path, a_path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase));
 }

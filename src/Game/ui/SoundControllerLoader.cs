@@ -69,7 +69,7 @@ public static class SoundDatabaseLoader
             if (path != null && File.Exists(path))
             {
                 clip.audioName = Path.GetFileNameWithoutExtension(path);
-                clip.audioData = SoundController.clipFromFile(path);
+                clip.audioData = SoundController.Device.ClipFromFile(path);
             }
             else a_problems.Add(name.Length > 0 ? name : file);
             if (clip.name.Length == 0 && clip.audioData == null) continue;
