@@ -19,6 +19,7 @@ namespace Seekwood.Benchmarks;
 /// </summary>
 public sealed class HiddenObjectBench : IBenchmark
 {
+    private readonly QuietMapState _quiet = new();
     public string Name => "hiddenobject";
     public string Description => "portal start to playable, and frame times during play, in a 720 x 1280 window";
 
@@ -56,7 +57,7 @@ public sealed class HiddenObjectBench : IBenchmark
             GameStartup.Register();
             // the stand-in map, and no tutorials waiting for a tap: the benchmark measures the play itself
             SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
-            TutorialPopup.IsTestRun = () => true;
+            UiNeeds.Bind(map: _quiet);
             SceneManager.LoadScene(GameStartup.FirstScene);
             if (!StepUntil(() => PlaceholderMap.Inst is { ready: true }, 3000)) { Console.WriteLine("the map never came"); return; }
 
@@ -105,7 +106,7 @@ public sealed class HiddenObjectBench : IBenchmark
     {
         Storage.Energy = Storage.MaxEnergy;
         var screen = LevelStartScreen.Create(PlaceholderMap.Inst!.displayObject);
-        screen.Init(a_portal, LevelStartLinks.EnterScene, 0f, "", false, true);
+        screen.Init(a_portal, () => SceneManager.LoadScene(Seekwood.Game.Data.ReleaseConfig.CoreGameFolder), 0f, "", false, true);
         Steps(30);
         if (a_allShots) Shot("level_start");
 
@@ -158,12 +159,12 @@ public sealed class HiddenObjectBench : IBenchmark
             if (!penaltyShown && finds == 4)
             {
                 // the penalty's message is a toast, which tutorials' test switch keeps quiet
-                TutorialPopup.IsTestRun = () => false;
+                _quiet.IsTestRun = false;
                 phase = "penalty";
                 for (int k = 0; k < 5; k++) { game.errorTouch(); Wait(0.05f); }
                 Wait(0.6f);
                 Shot("penalty");
-                TutorialPopup.IsTestRun = () => true;
+                _quiet.IsTestRun = true;
                 phase = "search";
                 penaltyShown = true;
             }
@@ -212,4 +213,11 @@ public sealed class HiddenObjectBench : IBenchmark
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Seekwood.slnx"))) dir = dir.Parent;
         return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
+}
+
+/// <summary>The map's state as the benchmark plays it: no tutorials waiting for a tap, unless a shot wants one.</summary>
+internal sealed class QuietMapState : IMapState
+{
+    public bool InitComplete => Seekwood.Game.Map.SceneController.initComplete;
+    public bool IsTestRun { get; set; } = true;
 }

@@ -90,11 +90,10 @@ public sealed class MapBench : IBenchmark
         LandGemController.Reset();
         TopBar.Reset();
         GlobalUICanvas.Reset();
-        GlobalUICanvasLoader.Reset();
         GameController.Reset();
         CoreGameData.Reset();
         Storage.ResetForTests();
-        StorageLinks.Reset();
+        GameComposition.Reset();
         SoundController.Reset();
         Translations.Reset();
         ReleaseConfig.Reset();
