@@ -319,6 +319,6 @@ public class AdHouseTests : ShellTest
         Assert.Equal("unavailable", outcome);
         Assert.Single(analytics.Named("Ehance_onFailedToShowCallback"));
         Assert.Null(((HouseAdSdk)AdSdk.Inst).Showing);
-        Assert.Empty(SceneManager.PersistentScene.rootObjects.Where(o => o.name == HouseAdScreen.OBJECT_NAME));
+        Assert.DoesNotContain(SceneManager.PersistentScene.rootObjects, o => o.name == HouseAdScreen.OBJECT_NAME);
     }
 }
