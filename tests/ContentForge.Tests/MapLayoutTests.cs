@@ -52,4 +52,37 @@ public class MapLayoutTests
         for (int i = 0; i + 1 < MapLayout.PORTAL_COUNT; i++)
             Assert.Equal(MapLayout.PortalPixel(i + 1).X < MapLayout.PortalPixel(i).X, MapLayout.Portals[i].FlipX);
     }
+
+    /// <summary>The first layout's bends put portals 3 and 4, 8 and 9, 13 and 14, 18 and 19 on top of each other.</summary>
+    private static readonly (int X, int Y)[] OLD_LAYOUT =
+    {
+        (600, 1530), (810, 1470), (935, 1385), (920, 1290), (790, 1215),
+        (600, 1165), (410, 1110), (285, 1030), (270, 935), (390, 855),
+        (580, 800), (780, 745), (920, 670), (930, 570), (800, 495),
+        (610, 440), (420, 385), (295, 310), (330, 215), (500, 165),
+    };
+
+    [Fact]
+    public void The_layout_check_names_every_pair_of_portals_whose_tap_areas_overlap()
+    {
+        var problems = new List<string>();
+        Checker.CheckPortalLayout(problems, OLD_LAYOUT);
+        Assert.Equal(new[] { "3 and 4", "8 and 9", "13 and 14", "18 and 19" }, problems.Select(m => m.Split("portals ")[1].Split(" overlap")[0]));
+
+        // a tap area a pixel short of its neighbour's is clear; one pixel closer on both axes overlaps
+        int side = (int)MathF.Ceiling(MapLayout.PORTAL_TAP_PX);
+        Assert.Empty(MapLayout.OverlappingPortals(new[] { (100, 100), (100 + side, 100 + side - 5) }));
+        Assert.Single(MapLayout.OverlappingPortals(new[] { (100, 100), (100 + side - 1, 100 + side - 1) }));
+    }
+
+    [Fact]
+    public void The_shipped_layout_keeps_every_tap_area_clear_and_every_portal_inside_a_phone_wide_view()
+    {
+        var problems = new List<string>();
+        Checker.CheckPortalLayout(problems, MapLayout.PortalPixels);
+        Assert.Empty(problems);
+        // a portrait window shows the middle 16 of the strip's 24 units: a whole portal (2.56 units) fits in it
+        float half = 8f * MapLayout.PIXELS_PER_UNIT - 1.28f * MapLayout.PIXELS_PER_UNIT;
+        foreach (var (x, _) in MapLayout.PortalPixels) Assert.InRange(x, 600 - half, 600 + half);
+    }
 }

@@ -59,6 +59,16 @@ public abstract class UiTest : EngineTest
     }
 }
 
+/// <summary>Reads the touches itself, as a panning map or a picture to search does, and notes what it may act on.</summary>
+internal sealed class TouchReader : Component
+{
+    public readonly List<string> log = new();
+    protected override void Update()
+    {
+        foreach (var t in Input.touches) log.Add(t.phase + (EventSystem.IsTouchOnUI(t.fingerId) ? ":ui" : ":world"));
+    }
+}
+
 /// <summary>Counts the world pointer callbacks of a collider's object.</summary>
 internal sealed class WorldTaps : Component, IWorldPointerHandler
 {
@@ -103,6 +113,32 @@ public sealed class UIHitTests : UiTest
         Tap(600, 600);
         Assert.Equal(new[] { "Play" }, _clicks);
         Assert.Equal(new[] { "down", "up", "click" }, _world.log);
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, 800f, 1500f, "ui")]    // pressed on the bar, dragged off it onto the world
+    [InlineData(250f, 250f, 250f, 250f, "ui")]      // a plain tap on the bar
+    [InlineData(800f, 1500f, 100f, 100f, "world")] // pressed on the world, dragged over the bar
+    public void A_touch_that_began_on_a_panel_stays_the_panels_in_every_phase(float a_x0, float a_y0, float a_x1, float a_y1, string a_owner)
+    {
+        Ui.Image(_canvas.displayObject, "Bar", 0, 0, 500, 500);
+        var reader = new DisplayObject("Reader").AddComponent<TouchReader>();
+        Frames(1);
+
+        backend.QueueDown(Ui.Screen(a_x0, a_y0));
+        backend.QueueMove(Ui.Screen((a_x0 + a_x1) / 2, (a_y0 + a_y1) / 2));
+        backend.QueueMove(Ui.Screen(a_x1, a_y1));
+        backend.QueueUp(Ui.Screen(a_x1, a_y1));
+        Frames(6);
+
+        Assert.Contains("Began:" + a_owner, reader.log);
+        Assert.Contains("Ended:" + a_owner, reader.log);
+        Assert.All(reader.log, e => Assert.EndsWith(":" + a_owner, e));
+        // the world collider below hears a touch only when it began on the world
+        if (a_owner == "ui") Assert.Empty(_world.log);
+        else Assert.Contains("down", _world.log);
+        Frames(2);
+        Assert.False(EventSystem.IsTouchOnUI(0), "a finished touch is nobody's");
     }
 
     [Fact]

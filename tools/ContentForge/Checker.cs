@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Seekwood.Game.Data;
+using Seekwood.Game.Map;
 
 namespace Seekwood.ContentForge;
 
@@ -40,6 +41,14 @@ public static class Checker
     public static string Summary { get; private set; } = "";
     private static int _scenes, _xml, _archives;
 
+    /// <summary>Every land's strip is painted with its clearings where the map puts its portals: two portals
+    /// whose tap areas overlap would take each other's taps on every land and at every window size.</summary>
+    public static void CheckPortalLayout(List<string> a_problems, IReadOnlyList<(int X, int Y)> a_portals)
+    {
+        foreach (var (a, b) in MapLayout.OverlappingPortals(a_portals))
+            a_problems.Add($"map layout: the tap areas of portals {a + 1} and {b + 1} overlap (clearings at {a_portals[a]} and {a_portals[b]}, {MapLayout.PORTAL_TAP_PX} px square each)");
+    }
+
     public static List<string> Check(string a_dir)
     {
         _scenes = _xml = _archives = 0;
@@ -59,6 +68,7 @@ public static class Checker
             CheckXml(p, name, bytes);
 
         if (files.TryGetValue("shipped/config.xml", out var cfg)) CheckConfig(p, Text(cfg));
+        CheckPortalLayout(p, MapLayout.PortalPixels);
 
         // the archives: starter pack and the server's updates, in order
         var archives = new List<(string name, int firstLand, int lastLand)> { (Forge.STARTER_PACK, 0, Forge.STARTER_LANDS - 1) };

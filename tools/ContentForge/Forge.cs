@@ -62,6 +62,21 @@ public static class Forge
         Write(a_outDir, MONSTERS, Archive.Zip(monsters));
     }
 
+    /// <summary>Repaints every land's map strip inside the archive that publishes it; the archives' other entries keep their bytes.</summary>
+    public static void Strips(int a_seed, string a_outDir)
+    {
+        var archives = new Dictionary<string, Dictionary<string, byte[]>>(StringComparer.Ordinal);
+        for (int l = 0; l < LAND_COUNT; l++)
+        {
+            string name = ArchiveFor(l);
+            string path = Path.Combine(a_outDir, name);
+            if (!File.Exists(path)) throw new FileNotFoundException("land " + l + " has not been generated yet; run without --strips first", path);
+            if (!archives.TryGetValue(name, out var files)) archives[name] = files = Archive.Read(File.ReadAllBytes(path));
+            files["land" + l + "/map.png"] = Land.Strip(a_seed, l, null);
+        }
+        foreach (var (name, files) in archives.OrderBy(a => a.Key, StringComparer.Ordinal)) Write(a_outDir, name, Archive.Zip(files));
+    }
+
     private static void Write(string a_outDir, string a_name, byte[] a_bytes)
     {
         string path = Path.Combine(a_outDir, a_name);

@@ -74,20 +74,28 @@ public static class Land
             }
             foreach (var it in sg.Items) it.Half.Dispose();
         }
+        files["land" + a_land + "/map.png"] = Strip(a_seed, a_land, a_previewDir);
+        if (a_previewDir != null) Preview.SaveSheet(thumbs, 5, Path.Combine(a_previewDir, $"land{a_land}_backgrounds.png"));
+        foreach (var th in thumbs) th.Dispose();
+        if (a_music) files["land" + a_land + "/music.mp3"] = Music.Land(a_seed, a_land);
+        return files;
+    }
+
+    /// <summary>The land's map strip, blended into the lands below and above it.</summary>
+    public static byte[] Strip(int a_seed, int a_land, string? a_previewDir)
+    {
+        var t = ThemeFor(a_land);
         var below = a_land > 0 ? ThemeFor(a_land - 1) : null;
         // the last land blends into the sky above it, not into a land that is not there
         Theme? above = a_land + 1 < Catalogue.LAND_COUNT ? ThemeFor(a_land + 1) : null;
-        files["land" + a_land + "/map.png"] = Map.Strip(t, below, above, a_seed, a_land, out var mapBmp);
+        var png = Map.Strip(t, below, above, a_seed, a_land, out var mapBmp);
         if (a_previewDir != null)
         {
-            Preview.SaveSheet(thumbs, 5, Path.Combine(a_previewDir, $"land{a_land}_backgrounds.png"));
             using var small = Gfx.Resize(mapBmp, 600, 820);
             File.WriteAllBytes(Path.Combine(a_previewDir, $"land{a_land}_map.png"), Gfx.Png(small));
         }
         mapBmp.Dispose();
-        foreach (var th in thumbs) th.Dispose();
-        if (a_music) files["land" + a_land + "/music.mp3"] = Music.Land(a_seed, a_land);
-        return files;
+        return png;
     }
 
     private static bool IsSmallDecor(string a_name) => a_name is "potted-plant" or "package" or "rock" or "brick" or "wheel" or "oil-drum" or "postbox" or "headstone";

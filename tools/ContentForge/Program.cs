@@ -10,7 +10,7 @@ public static class Program
         string outDir = "content";
         int land = -1, portals = 20;
         string? check = null, preview = null;
-        bool music = true, loose = false;
+        bool music = true, loose = false, strips = false;
         for (int i = 0; i < a_args.Length; i++)
         {
             switch (a_args[i])
@@ -23,8 +23,9 @@ public static class Program
                 case "--preview": preview = a_args[++i]; break;
                 case "--no-music": music = false; break;
                 case "--loose": loose = true; break;
+                case "--strips": strips = true; break;
                 default:
-                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --check DIR");
+                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --check DIR");
                     return 2;
             }
         }
@@ -47,6 +48,11 @@ public static class Program
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(path, bytes);
             }
+        }
+        else if (strips)
+        {
+            // only the map strips repainted (the portal places moved); every other file of the archives stays as it is
+            Forge.Strips(seed, outDir);
         }
         else
         {

@@ -80,6 +80,8 @@ public static class EventSystem
     public static Func<Vector2, DisplayObject?>? worldHitTest;
 
     private static readonly Dictionary<int, PointerState> _pointers = new();
+    // fingers whose press began on a UI element, this frame's touches (those ending now included)
+    private static readonly HashSet<int> _uiTouches = new();
     // the UI element under the mouse and its ancestors, innermost first
     private static List<DisplayObject> _hovered = new(), _hoverScratch = new();
     private static readonly PointerEventData _hoverData = new();
@@ -126,6 +128,14 @@ public static class EventSystem
         return false;
     }
 
+    /// <summary>
+    /// True while the finger's touch (the mouse is finger 0) began on a UI element that blocks raycasts,
+    /// up to and including the frame it ends. Such a touch is the UI's from start to end: code that reads
+    /// touches itself to act on the world (panning, tapping a picture) must leave it alone, wherever the
+    /// finger has gone since and whatever the panel's size on this window.
+    /// </summary>
+    public static bool IsTouchOnUI(int a_fingerId) => _uiTouches.Contains(a_fingerId);
+
     /// <summary>Same as <see cref="IsPointerOverGameObject()"/>, by the name the game uses.</summary>
     public static bool IsPointerOverUI => IsPointerOverGameObject();
 
@@ -135,6 +145,7 @@ public static class EventSystem
     internal static void Process()
     {
         _selectionChangedThisFrame = false;
+        _uiTouches.Clear();
         if (!enabled)
         {
             // presses held when dispatch stops are let go, without clicks, so no button stays pressed
@@ -221,9 +232,11 @@ public static class EventSystem
         d.delta = a_t.position - d.position;
         d.position = a_t.position;
 
+        if (a_t.phase == TouchPhase.Began) Press(ps, a_t);
+        if (ps.overUI) _uiTouches.Add(a_t.fingerId);
         switch (a_t.phase)
         {
-            case TouchPhase.Began: Press(ps, a_t); break;
+            case TouchPhase.Began: break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary: Move(ps); break;
             case TouchPhase.Ended:
@@ -378,6 +391,7 @@ public static class EventSystem
     internal static void Reset()
     {
         _pointers.Clear();
+        _uiTouches.Clear();
         _hovered.Clear();
         _hoverScratch.Clear();
         _selected = null;

@@ -152,7 +152,8 @@ public sealed class Scene : Component
         // a tap that began on a panel (the intro, a tutorial) is that panel's, even if it closed meanwhile
         if (touch.phase == TouchPhase.Began)
         {
-            _touchBeganFree = !locked && !GlobalUICanvas.AnyPanelsOpen;
+            // a touch on the bars (the item panel, the coin bar) is theirs, however the window has been resized since the scene was placed
+            _touchBeganFree = !locked && !GlobalUICanvas.AnyPanelsOpen && !EventSystem.IsTouchOnUI(touch.fingerId);
             // an ignore asked for before this touch began was for a tap that the panel or lock already kept
             // from the scene (the tap that closed a tutorial, the continue button); it must not eat this one
             IgnoreNextClick = false;

@@ -20,14 +20,21 @@ public static class MapLayout
     /// the portal picture is mirrored (it faces the way the path runs).</summary>
     public readonly record struct Placeholder(float X, float Y, float Scale, bool FlipX);
 
-    // The path runs from the bottom of the strip to the top in one and three quarter swings.
-    // Pixel positions (top-left origin, y down) of the 20 clearings, bottom first.
+    /// <summary>Side of a portal's square tap area in world units at scale 1 (the portal's collider).</summary>
+    public const float PORTAL_TAP_UNITS = 2.048f;
+
+    /// <summary>Side of a portal's tap area in strip pixels; no two clearings may be closer than this on both axes.</summary>
+    public const float PORTAL_TAP_PX = PORTAL_TAP_UNITS * PIXELS_PER_UNIT;
+
+    // The path runs from the bottom of the strip to the top in two and a quarter even swings, the
+    // clearings spaced evenly along it, so that no two portals (not even the two beside a bend) share
+    // any of their tap area. Pixel positions (top-left origin, y down), bottom first.
     private static readonly (int x, int y)[] PORTAL_PIXELS =
     {
-        (600, 1530), (810, 1470), (935, 1385), (920, 1290), (790, 1215),
-        (600, 1165), (410, 1110), (285, 1030), (270, 935), (390, 855),
-        (580, 800), (780, 745), (920, 670), (930, 570), (800, 495),
-        (610, 440), (420, 385), (295, 310), (330, 215), (500, 165),
+        (600, 1560), (771, 1507), (929, 1425), (809, 1318), (639, 1264),
+        (466, 1212), (300, 1144), (354, 1025), (524, 967), (696, 916),
+        (864, 855), (882, 735), (714, 671), (543, 620), (372, 563),
+        (284, 449), (448, 375), (619, 323), (791, 270), (935, 175),
     };
 
     /// <summary>The land gem's clearing, above the last portal.</summary>
@@ -41,6 +48,20 @@ public static class MapLayout
     public static (int X, int Y) PortalPixel(int a_index) => PORTAL_PIXELS[a_index];
 
     public static (int X, int Y) GemPixel => GEM_PIXELS;
+
+    /// <summary>Pairs of portals whose square tap areas (side <paramref name="a_tapPx"/> strip pixels) overlap.</summary>
+    public static List<(int a, int b)> OverlappingPortals(IReadOnlyList<(int X, int Y)> a_pixels, float a_tapPx = PORTAL_TAP_PX)
+    {
+        var found = new List<(int, int)>();
+        for (int i = 0; i < a_pixels.Count; i++)
+            for (int j = i + 1; j < a_pixels.Count; j++)
+                if (Math.Abs(a_pixels[i].X - a_pixels[j].X) < a_tapPx && Math.Abs(a_pixels[i].Y - a_pixels[j].Y) < a_tapPx)
+                    found.Add((i, j));
+        return found;
+    }
+
+    /// <summary>The clearings of the layout, bottom first.</summary>
+    public static IReadOnlyList<(int X, int Y)> PortalPixels => PORTAL_PIXELS;
 
     /// <summary>World offset from the strip centre of a pixel of the strip picture.</summary>
     public static (float X, float Y) PixelToWorld(float a_px, float a_py) =>

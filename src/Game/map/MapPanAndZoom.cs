@@ -172,7 +172,8 @@ public sealed class MapPanAndZoom : Component
                 case TouchPhase.Canceled:
                     break;
                 default:
-                    if (!EventSystem.IsPointerOverGameObject(t.fingerId))
+                    // a drag that began on the top bar or a panel is theirs, even once it leaves them
+                    if (!EventSystem.IsTouchOnUI(t.fingerId) && !EventSystem.IsPointerOverGameObject(t.fingerId))
                     {
                         _panDistance += t.deltaPosition.Length();
                         move = t.deltaPosition;

@@ -174,7 +174,8 @@ public static class MapScene
         rt.pivot = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(0, 1920);
         rt.anchoredPosition = Vector2.Zero;
-        ShellUI.Img(bar, new Color(0.93f, 0.86f, 0.70f, 0.97f), ShellUI.ParchmentSprite, false);
+        // the bar takes the taps that land on it: the portals under its edge must not hear them
+        ShellUI.Img(bar, new Color(0.93f, 0.86f, 0.70f, 0.97f), ShellUI.ParchmentSprite);
         var tb = bar.AddComponent<TopBar>();
 
         var panel = ShellUI.Full(bar, "CollectionPanel");

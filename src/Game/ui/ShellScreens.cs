@@ -91,8 +91,8 @@ public static class ShellScreens
         var mask = ShellUI.Full(obj, "MaskWithHole");
         var view = mask.AddComponent<HoleMaskView>();
         var panel = ShellUI.Panel(obj, new Vector2(960, 250), new Vector2(0, -620), ShellUI.GlassSprite);
-        // a toast never stands between the player and the screen: taps go through it
-        panel.GetComponent<Image>()!.raycastTarget = false;
+        // the toast's card takes the taps that land on it (the toast reads a tap anywhere to close);
+        // the dimming around its hole lets them through, so the spot it points at can be tapped
         effect.popupObject = panel;
         var s = obj.AddComponent<TutorialPopupSmall>();
         view.toast = s;
