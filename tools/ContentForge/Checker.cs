@@ -49,6 +49,51 @@ public static class Checker
             a_problems.Add($"map layout: the tap areas of portals {a + 1} and {b + 1} overlap (clearings at {a_portals[a]} and {a_portals[b]}, {MapLayout.PORTAL_TAP_PX} px square each)");
     }
 
+    // calls whose first argument is a translation id; the literals on such a line are the ids it may ask for
+    private static readonly System.Text.RegularExpressions.Regex TEXT_CALL = new(
+        @"\b(translate|Translate|Caption|ShellText\.Get|TutorialPopup\.show|TutorialPopupSmall\.show|MessagePopup\.show|getTranslateVariation|hasVariations)\(\s*([A-Za-z_][A-Za-z0-9_.]*)?");
+    private static readonly System.Text.RegularExpressions.Regex ID_LITERAL = new("\"([a-z][a-z0-9]*(?:_[A-Za-z0-9]+)+)\"");
+    private static readonly System.Text.RegularExpressions.Regex CONST_ID = new(@"const\s+string\s+([A-Za-z_][A-Za-z0-9_]*)\s*=\s*""([a-z][a-z0-9]*(?:_[A-Za-z0-9]+)+)""");
+    private static readonly System.Text.RegularExpressions.Regex TRANSLATION_ID = new("<t\\s+id=\"([^\"]+)\"");
+
+    /// <summary>The translation ids the game's code names: literals in a translation lookup, a popup or a
+    /// toast call, and string constants handed to one. Ids made at run time ("land_" + n) are not names.</summary>
+    public static SortedSet<string> TextIdsInCode(string a_srcDir)
+    {
+        var consts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lines = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(a_srcDir, "*.cs", SearchOption.AllDirectories).Where(f => !f.Contains("/obj/") && !f.Contains("/bin/")).Order(StringComparer.Ordinal))
+            foreach (var line in File.ReadLines(f))
+            {
+                foreach (System.Text.RegularExpressions.Match c in CONST_ID.Matches(line)) consts[c.Groups[1].Value] = c.Groups[2].Value;
+                if (TEXT_CALL.IsMatch(line)) lines.Add(line);
+            }
+        var ids = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            foreach (System.Text.RegularExpressions.Match m in TEXT_CALL.Matches(line))
+            {
+                string arg = m.Groups[2].Value;
+                string last = arg.Contains('.') ? arg[(arg.LastIndexOf('.') + 1)..] : arg;
+                if (consts.TryGetValue(last, out var v)) ids.Add(v);
+            }
+            // an argument that is a declaration's parameter names nothing; the literals of the line are ids
+            foreach (System.Text.RegularExpressions.Match m in ID_LITERAL.Matches(line)) ids.Add(m.Groups[1].Value);
+        }
+        return ids;
+    }
+
+    public static IEnumerable<string> TranslationIds(string a_xml) =>
+        TRANSLATION_ID.Matches(a_xml).Select(m => m.Groups[1].Value);
+
+    /// <summary>A text the code asks for with no text in any language the game ships shows the player its bare id.</summary>
+    public static void CheckTextIds(List<string> a_problems, IEnumerable<string> a_used, IReadOnlySet<string> a_translated)
+    {
+        foreach (var id in a_used)
+            if (!a_translated.Contains(id) && !a_translated.Contains(id + "_1"))
+                a_problems.Add($"translations: the code shows \"{id}\", which has no text in any shipped language");
+    }
+
     public static List<string> Check(string a_dir)
     {
         _scenes = _xml = _archives = 0;
@@ -126,6 +171,16 @@ public static class Checker
             CheckItemSheets(p, files, ids.Distinct().ToList());
         }
         CheckResourceFiles(p, files);
+
+        // every text the game's code asks for by name, when the code sits beside the content folder
+        string code = Path.Combine(a_dir, "..", "src", "Game");
+        if (Directory.Exists(code))
+        {
+            var texts = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (name, bytes) in files.Concat(allData).Where(f => Path.GetFileName(f.Key) == "Translations.xml"))
+                texts.UnionWith(TranslationIds(Text(bytes)));
+            CheckTextIds(p, TextIdsInCode(code), texts);
+        }
         if (lands < Catalogue.LAND_COUNT) p.Add($"only {lands} lands in the content, {Catalogue.LAND_COUNT} expected");
         Summary = $"{files.Count} files, {_archives} archives, {lands} lands, {_scenes} scenes, {_xml} data files read";
         return p;

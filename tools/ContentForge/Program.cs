@@ -10,7 +10,7 @@ public static class Program
         string outDir = "content";
         int land = -1, portals = 20;
         string? check = null, preview = null;
-        bool music = true, loose = false, strips = false;
+        bool music = true, loose = false, strips = false, resources = false;
         for (int i = 0; i < a_args.Length; i++)
         {
             switch (a_args[i])
@@ -24,8 +24,9 @@ public static class Program
                 case "--no-music": music = false; break;
                 case "--loose": loose = true; break;
                 case "--strips": strips = true; break;
+                case "--resources": resources = true; break;
                 default:
-                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --check DIR");
+                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --resources [--out DIR] | --check DIR");
                     return 2;
             }
         }
@@ -48,6 +49,11 @@ public static class Program
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(path, bytes);
             }
+        }
+        else if (resources)
+        {
+            // only the resources (skin, sounds, base translations, creature catalogue); unchanged files stay untouched
+            Console.WriteLine(ResourceHooks.Generate(seed, outDir) ? "resources: generated" : "resources: no resource generator in this build");
         }
         else if (strips)
         {

@@ -190,6 +190,9 @@ public static class MapScene
         trt.anchoredPosition = new Vector2(0, -90);
         panel.AddComponent<CollectionPanelText>().text = ShellUI.Label(panel, "Found", "", 50, ShellUI.INK, new Vector2(900, 900), Vector2.Zero);
         tb.collectionScreen = panel;
+        // closed from the first frame: the bar is laid out again for the window when the map starts
+        panel.SetActive(false);
+        rt.anchoredPosition = new Vector2(0, REFERENCE.Y - TopBar.EDGE_HEIGHT);
 
         var edge = new DisplayObject("Edge", bar);
         var ert = RectTransform.Of(edge);

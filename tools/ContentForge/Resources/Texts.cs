@@ -285,6 +285,40 @@ energy_not_enough	Not enough energy for a play. Wait a little, or use an energy 
 map_placeholder_ad_unavailable	No video is available right now. Try again later.
 map_placeholder_ad_granted	Thank you for watching! Your reward is on its way.
 map_placeholder_ad_declined	The video was closed early, so there is no reward this time.
+collection_panel_title	Collections
+energy_screen_quickcharge_button	+50 energy
+feedback_close_button	Close
+feedback_comment_placeholder	What do you like? What could be better?
+feedback_email_placeholder	name@example.org
+ho_level_end_next	Next
+ho_level_end_title	Well done!
+ho_pause_button	II
+ho_pause_continue	Continue
+ho_pause_quit	Back to the map
+ho_pause_title	Paused
+house_ad_close	Close
+house_ad_close_in	You can close this in $0 s
+house_ad_headline	New lands are waiting in Seekwood!
+house_ad_reward_in	Reward in $0 s
+house_ad_reward_ready	Reward earned!
+house_ad_skip	Skip (no reward)
+level_start_play_anyway	Play anyway
+level_start_tap_hint	Tap a reward to see it
+map_ad_button	Watch an ad
+map_enter_land_button	Travel here
+map_help_button	How to play
+map_placeholder_none	none
+map_placeholder_title	Lands installed
+map_reload_button	Reload map
+map_settings_button	Settings
+message_popup_button	OK
+mute_button_all_off	Sound off
+mute_button_music_off	Music off
+mute_button_on	Sound on
+tutorial_screen_skip_button	Skip
+update_button_cancel	Cancel
+update_button_skip	Skip
+update_warning_interrupted	The last update was interrupted. It will be fetched again.
 """;
 
     public static IReadOnlyList<(string id, string text)> Entries { get; } = Parse(TABLE);
