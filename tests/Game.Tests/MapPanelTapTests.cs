@@ -90,4 +90,26 @@ public class MapPanelTapTests : MapTest
         Frames(0.5f);
         Assert.True(toast.IsShowing, "a locked portal's own tap shows nothing");
     }
+
+    [Theory]
+    [InlineData(720, 1280, 1280, 720)]   // turned to landscape
+    [InlineData(720, 1280, 1440, 2560)]  // full screen on a big monitor
+    [InlineData(1280, 720, 540, 960)]
+    public void The_first_portal_spotlight_follows_its_portal_through_a_resize_and_rests_on_it(int a_w0, int a_h0, int a_w1, int a_h1)
+    {
+        backend.Resize(a_w0, a_h0);
+        LaunchGame();
+        var toast = TutorialPopupSmall.Inst!;
+        Assert.True(GameHost.StepUntil(() => toast.IsShowing && Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 600), "the pointer never showed");
+        Frames(0.5f);
+
+        backend.Resize(a_w1, a_h1);
+        Frames(0.5f);
+        var middle = OnScreen(Map._portals[0]!.displayObject.localToWorld.Translation);
+        Assert.True(Vector2.Distance(middle, toast.holePosition) < 2f, $"hole at {toast.holePosition}, portal 1 at {middle} after {a_w1}x{a_h1}");
+        // the portal's position function still names the top of the portal; the hand's offset brings it down onto it
+        var top = Map.GetPortalPositionForCanvas(0);
+        Assert.True(top.Y > middle.Y + 5f, $"top {top} is not above the middle {middle}");
+        Assert.Equal(middle.X, top.X, 1);
+    }
 }

@@ -78,10 +78,14 @@ public sealed class RuneStonePortalUnlock : Component
         DelayedCall.Run(d, () =>
         {
             Storage.tutorialShown("tutorial_show_second_portal");
-            // the toast's hole is in screen pixels; without a portal or camera it points at nothing
-            var cam = Camera.main;
-            var at = second != null && cam != null ? cam.WorldToScreenPoint(new Vector3(second.displayObject.localToWorld.Translation, 0)) : new Vector3(-1, -1, 0);
-            TutorialPopupSmall.show("tutorial_show_second_portal", 0f, false, true, at.X, at.Y, 0);
+            // the toast's hole is in screen pixels, looked up each frame so it follows a resized window;
+            // without a portal or camera it points at nothing
+            TutorialPopupSmall.show("tutorial_show_second_portal", 0f, false, true, () =>
+            {
+                var cam = Camera.main;
+                var at = second != null && !second.destroyed && cam != null ? cam.WorldToScreenPoint(new Vector3(second.displayObject.localToWorld.Translation, 0)) : new Vector3(-1, -1, 0);
+                return new Vector2(at.X, at.Y);
+            }, 0);
         });
     }
 }

@@ -16,21 +16,21 @@ public sealed class FirstPortalToastPlace : Component
     public const float GAP = 30f;
 
     public TutorialPopupSmall? toast;
-    public Vector2 hole;
+    public int shown;
 
     public static FirstPortalToastPlace? Attach(DisplayObject a_owner, TutorialPopupSmall? a_toast)
     {
         if (a_toast == null || !a_toast.IsShowing || a_toast.MaskWithHole is not { activeSelf: true }) return null;
         var place = a_owner.AddComponent<FirstPortalToastPlace>();
         place.toast = a_toast;
-        place.hole = a_toast.holePosition;
+        place.shown = a_toast.showCount;
         return place;
     }
 
     protected override void LateUpdate()
     {
         var t = toast;
-        if (t == null || t.destroyed || !t.IsShowing || t.MaskWithHole is not { activeSelf: true } || t.holePosition != hole)
+        if (t == null || t.destroyed || !t.IsShowing || t.MaskWithHole is not { activeSelf: true } || t.showCount != shown)
         {
             DisplayObject.Destroy(this);
             return;

@@ -247,8 +247,31 @@ public sealed class MapController : Component
         var portal = GetPortalComponent(a_index);
         var cam = Camera.main;
         if (portal == null || cam == null) return Vector2.Zero;
-        var screen = cam.WorldToScreenPoint(new Vector3(portal.displayObject.localToWorld.Translation, 0));
+        var screen = cam.WorldToScreenPoint(PortalTop(portal));
         return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>From the top of the portal (where <see cref="GetPortalPositionForCanvas"/> points) to its middle, in
+    /// screen pixels: where a pointing hand and a spotlight go, on the thing to tap.</summary>
+    public Vector2 PortalHandOffsetForCanvas(int a_index)
+    {
+        var portal = GetPortalComponent(a_index);
+        var cam = Camera.main;
+        if (portal == null || cam == null) return Vector2.Zero;
+        var top = cam.WorldToScreenPoint(PortalTop(portal));
+        var middle = cam.WorldToScreenPoint(new Vector3(portal.displayObject.localToWorld.Translation, 0));
+        return new Vector2(middle.X - top.X, middle.Y - top.Y);
+    }
+
+    /// <summary>The top edge of the portal's picture in the world: its position raised by the sprite's height above the pivot.</summary>
+    private static Vector3 PortalTop(Portal a_portal)
+    {
+        var m = a_portal.displayObject.localToWorld;
+        var centre = m.Translation;
+        var sprite = a_portal.portalSprite?.sprite;
+        if (sprite == null) return new Vector3(centre, 0);
+        float above = sprite.size.Y * (1f - sprite.pivot.Y) * new Vector2(m.M21, m.M22).Length();
+        return new Vector3(centre.X, centre.Y + above, 0);
     }
 
     public void HighLightPortal(int a_arrowPortal, bool a_centerOnPortal, int a_land, bool a_forever, Action? a_callback)

@@ -397,8 +397,9 @@ public sealed class SceneController : Component, IPortalMap
         mapController?.HighLightPortal(0, true, Storage.CurrentLand, true, () =>
         {
             Storage.tutorialShown("tutorial_show_first_portal");
-            var at = mapController.GetPortalPositionForCanvas(0);
-            TutorialPopupSmall.show("tutorial_show_first_portal", 0f, false, false, at.X, at.Y, 0);
+            // the spotlight and its hand sit on the portal itself, and follow it when the window changes
+            TutorialPopupSmall.show("tutorial_show_first_portal", 0f, false, false,
+                () => mapController.GetPortalPositionForCanvas(0) + mapController.PortalHandOffsetForCanvas(0), 0);
             if (!destroyed) FirstPortalToastPlace.Attach(displayObject, TutorialPopupSmall.Inst);
         });
     }

@@ -228,31 +228,71 @@ public static class ShellScreens
 }
 
 /// <summary>
-/// The toast's dimming with a hole: four dark bands around a square left clear at the toast's
-/// highlight position, so the player sees (and can tap) the spot it points at.
+/// The toast's spotlight: the screen darkened around a soft round hole at the toast's highlight
+/// position, so the player sees (and can tap) the spot it points at, with a hand resting on it.
 /// </summary>
 public sealed class HoleMaskView : Component
 {
     public const float HOLE = 240f;
+    /// <summary>Side of the feathered square around the hole; the bands beyond it are plainly dark.</summary>
+    public const float SPOT = 2.2f * HOLE;
     /// <summary>Canvas units between the hole's edge and the toast's text.</summary>
     public const float TEXT_GAP = 40f;
+    public const float HAND = 150f;
 
     public TutorialPopupSmall? toast;
     private readonly RectTransform[] _bands = new RectTransform[4];
+    private RectTransform? _spot, _hand;
+    private static Sprite? _feather, _handSprite;
+    private static bool _handLooked;
+
+    /// <summary>Dark, with a clear disc in the middle that fades out over the outer part of the hole.</summary>
+    internal static Sprite Feather => _feather ??= Sprite.WhiteShape(128, 128, "spot_feather", (x, y) =>
+    {
+        float r = new Vector2(x - 64f, y - 64f).Length() / 64f * (SPOT / HOLE);
+        float t = Math.Clamp((r - 0.7f) / 0.75f, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    });
+
+    /// <summary>The skin's pointing hand (its finger points down), or none when the skin cannot be read.</summary>
+    private static Sprite? HandSprite()
+    {
+        if (_handLooked) return _handSprite;
+        _handLooked = true;
+        try { _handSprite = SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "ui", "Skin.xml"))["icon_arrow"]; }
+        catch (Exception e) { Log.Warning("no pointing hand for the spotlight: " + e.Message); }
+        return _handSprite;
+    }
+
+    internal static void ResetArt() { _feather = null; _handSprite = null; _handLooked = false; }
 
     protected override void Awake()
     {
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 4; i++) _bands[i] = Piece("Band" + i, null);
+        _spot = Piece("Spot", Feather);
+        var hand = HandSprite();
+        if (hand != null)
         {
-            var band = new DisplayObject("Band" + i, displayObject);
-            var rt = RectTransform.Of(band);
-            rt.anchor = Vector2.Zero;
-            rt.pivot = Vector2.Zero;
-            var img = band.AddComponent<Image>();
-            img.color = ShellUI.DIM;
-            img.raycastTarget = false;
-            _bands[i] = rt;
+            _hand = Piece("Hand", hand);
+            var img = _hand.displayObject.GetComponent<Image>()!;
+            img.color = Color.white;
+            img.preserveAspect = true;
+            _hand.pivot = new Vector2(0.5f, 0.08f); // the fingertip
+            _hand.sizeDelta = new Vector2(HAND, HAND);
         }
+    }
+
+    private RectTransform Piece(string a_name, Sprite? a_sprite)
+    {
+        var o = new DisplayObject(a_name, displayObject);
+        var rt = RectTransform.Of(o);
+        rt.anchor = Vector2.Zero;
+        rt.pivot = Vector2.Zero;
+        var img = o.AddComponent<Image>();
+        img.sprite = a_sprite;
+        img.color = ShellUI.DIM;
+        img.raycastTarget = false;
+        return rt;
     }
 
     protected override void LateUpdate()
@@ -263,12 +303,19 @@ public sealed class HoleMaskView : Component
         var size = canvas.size;
         // the highlight is in screen pixels from the bottom-left, as the pointer is
         var c = toast.holePosition / scale;
-        float l = Math.Clamp(c.X - HOLE / 2, 0, size.X), r = Math.Clamp(c.X + HOLE / 2, 0, size.X);
-        float b = Math.Clamp(c.Y - HOLE / 2, 0, size.Y), t = Math.Clamp(c.Y + HOLE / 2, 0, size.Y);
-        Place(_bands[0], 0, 0, size.X, b);
-        Place(_bands[1], 0, t, size.X, size.Y - t);
-        Place(_bands[2], 0, b, l, t - b);
-        Place(_bands[3], r, b, size.X - r, t - b);
+        float l = c.X - SPOT / 2, r = c.X + SPOT / 2, b = c.Y - SPOT / 2, t = c.Y + SPOT / 2;
+        float cl = Math.Clamp(l, 0, size.X), cr = Math.Clamp(r, 0, size.X), cb = Math.Clamp(b, 0, size.Y), ct = Math.Clamp(t, 0, size.Y);
+        Place(_bands[0], 0, 0, size.X, cb);
+        Place(_bands[1], 0, ct, size.X, size.Y - ct);
+        Place(_bands[2], 0, cb, cl, ct - cb);
+        Place(_bands[3], cr, cb, size.X - cr, ct - cb);
+        if (_spot != null) Place(_spot, l, b, SPOT, SPOT);
+        if (_hand != null)
+        {
+            // the fingertip rests on the spot, bobbing a little so the eye finds it
+            float bob = 14f * (0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 6f));
+            _hand.anchoredPosition = new Vector2(c.X + HAND * 0.12f, c.Y + bob);
+        }
         KeepTextOffTheHole(c, size);
     }
 

@@ -21,6 +21,10 @@ public sealed class TutorialPopupSmall : Component
     public DisplayObject? MaskWithHole;
     /// <summary>Where the mask's hole is, in screen pixels; meaningful while the mask is shown.</summary>
     public Vector2 holePosition;
+    /// <summary>Looks the spot up again every frame, so the hole follows it through a resize or a full-screen switch; null for a fixed spot.</summary>
+    public Func<Vector2>? holeTarget;
+    /// <summary>Counts the toasts shown, so a helper laid out for one knows when another took its place.</summary>
+    public int showCount;
     public readonly ShellBar TimerBar = new();
     public readonly ShellLabel text = new();
 
@@ -91,9 +95,26 @@ public sealed class TutorialPopupSmall : Component
         inst.Show(a_translationID, a_duration, a_tapToClose, a_closeWhenOtherPanelOpens, a_highlightPosX, a_highlightPosY, a_tapToCloseDelay);
     }
 
+    /// <summary>A toast that points at a spot on the screen that may move (a portal on the map): the spot is read every frame.</summary>
+    public static void show(string a_translationID, float a_duration, bool a_tapToClose, bool a_closeWhenOtherPanelOpens,
+        Func<Vector2> a_highlightAt, float a_tapToCloseDelay)
+    {
+        var inst = Inst;
+        if (inst == null)
+        {
+            Log.Warning("no toast to show '" + a_translationID + "'");
+            return;
+        }
+        var at = a_highlightAt();
+        inst.Show(a_translationID, a_duration, a_tapToClose, a_closeWhenOtherPanelOpens, at.X, at.Y, a_tapToCloseDelay);
+        inst.holeTarget = a_highlightAt;
+    }
+
     private void Show(string a_translationID, float a_duration, bool a_tapToClose, bool a_closeWhenOtherPanelOpens,
         float a_x, float a_y, float a_tapToCloseDelay)
     {
+        showCount++;
+        holeTarget = null;
         _closeWhenOtherPanelOpens = a_closeWhenOtherPanelOpens;
         if (UiNeeds.Map.IsTestRun) return;
 
@@ -126,6 +147,7 @@ public sealed class TutorialPopupSmall : Component
     protected override void Update()
     {
         if (!IsShowing) return;
+        if (holeTarget != null) holePosition = holeTarget();
         TimerBar.fillAmount = HasScheduledClose ? 1f - Math.Clamp(ScheduledElapsed / _closeDuration, 0f, 1f) : 0f;
 
         if (!_tapToClose) return;
