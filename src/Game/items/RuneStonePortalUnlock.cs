@@ -86,6 +86,8 @@ public sealed class RuneStonePortalUnlock : Component
                 var at = second != null && !second.destroyed && cam != null ? cam.WorldToScreenPoint(new Vector3(second.displayObject.localToWorld.Translation, 0)) : new Vector3(-1, -1, 0);
                 return new Vector2(at.X, at.Y);
             }, 0);
+            // the spotlight brings its own hand; the portal's little arrow above it would be a second one
+            second?.arrow?.SetActive(false);
         });
     }
 }

@@ -16,6 +16,9 @@ public sealed class LandNameController : Component
     public static bool flashNextButton;
 
     public Text? label, label_shadow;
+    /// <summary>The plate behind the name, sized to it (none for an empty name).</summary>
+    public RectTransform? plate;
+    public const float PLATE_PADDING = 110f, PLATE_MIN = 320f;
     public Button? EnterLandButton;
     public CanvasGroup? CanvasGroup;
     public float fadeTime = 1.5f;
@@ -60,9 +63,18 @@ public sealed class LandNameController : Component
             Tween.Scale(o, new Vector3(1f, 0f, 1f), 0.2f).OnComplete(() =>
             {
                 t.text = _caption;
+                if (t == label) FitPlate();
                 Tween.Scale(o, Vector3.One, 0.4f);
             });
         }
+    }
+
+    private void FitPlate()
+    {
+        if (plate == null || label == null) return;
+        plate.displayObject.SetActive(_caption.Length > 0);
+        float width = Math.Min(label.rectTransform.rect.width, label.preferredWidth) + PLATE_PADDING;
+        plate.sizeDelta = new Vector2(Math.Max(PLATE_MIN, width), plate.sizeDelta.Y);
     }
 
     public void hideButton(bool a_force)

@@ -20,6 +20,8 @@ public static class MapScene
     public static readonly Vector2 REFERENCE = new(1080, 1920);
     /// <summary>Map units of sky across: wide enough to fill the sides of a wide window around the strip.</summary>
     public const float SKY_WIDTH = 120f;
+    /// <summary>Map units below the sky line where the end titles and the more-lands button stand.</summary>
+    public const float TITLES_Y = -4.4f;
 
     /// <summary>Makes the real map the "map" scene.</summary>
     public static void RegisterScenes() => SceneManager.Register(NAME, Build);
@@ -53,11 +55,16 @@ public static class MapScene
         skyR.color = new Color(0.62f, 0.78f, 0.92f);
         skyR.sortingOrder = -1000;
 
-        var titles = new DisplayObject("EndTitles", map);
-        // above the last land, left of its gem: more lands are coming (1), or the game is done (2)
-        WorldSprite(titles, "End_Title_1", skin["icon_hourglass"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
-        WorldSprite(titles, "End_Title_2", skin["icon_trophy"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
-        var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], new Vector3(-5.5f, -1.6f, -1), 2.6f, 30);
+        // above the strips from the first frame, as the map will place them: the few frames before the map
+        // has started must not show the sky and the update button over the screen
+        float above = MapLayout.STRIP_HEIGHT_UNITS * Math.Max(1, (Storage.IsInitDone ? Storage.setCount : 2) - 1 - (Storage.IsInitDone ? Storage.CurrentLand : 0)) + MapController.SKY_OFFSET;
+        sky.localPosition = new Vector3(0, above, sky.localPosition.Z);
+        var titles = new DisplayObject("EndTitles", map) { localPosition = new Vector3(0, above, 0) };
+        // above the last land, left of its gem: more lands are coming (1), or the game is done (2); low
+        // enough that with the map pulled down all the way the button stands clear of the top bar
+        WorldSprite(titles, "End_Title_1", skin["icon_hourglass"], new Vector3(-5.5f, TITLES_Y, -1), 2.6f, 30);
+        WorldSprite(titles, "End_Title_2", skin["icon_trophy"], new Vector3(-5.5f, TITLES_Y, -1), 2.6f, 30);
+        var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], new Vector3(-5.5f, TITLES_Y, -1), 2.6f, 30);
         update.AddComponent<BoxCollider>().size = update.GetComponent<SpriteRenderer>()!.sprite!.size;
         var updateTap = update.AddComponent<MapUpdateButton>();
         updateTap.button = update.AddComponent<DownloadLevelsButton>();
@@ -143,6 +150,9 @@ public static class MapScene
         return o;
     }
 
+    private static Sprite? _landPlate;
+    private static Sprite LandPlateSprite => _landPlate ??= ShellUI.RoundedSprite("land_name_plate", new Color(0.16f, 0.12f, 0.08f, 0.68f), new Color(0.96f, 0.84f, 0.55f, 0.55f), 48);
+
     private static LandNameController BuildLandName(DisplayObject a_canvas)
     {
         var group = ShellUI.Box(a_canvas, "LandName", new Vector2(900, 260), Vector2.Zero);
@@ -152,13 +162,18 @@ public static class MapScene
         var cg = group.AddComponent<CanvasGroup>();
         cg.alpha = 0f;
         var lnObj = new DisplayObject("LandNameController", group);
-        var shadow = ShellUI.Label(group, "label_shadow", "", 84, new Color(0, 0, 0, 0.55f), new Vector2(880, 120), new Vector2(4, 46), TextAnchor.MiddleCenter, true);
-        var label = ShellUI.Label(group, "label", "", 84, new Color(1f, 0.96f, 0.85f), new Vector2(880, 120), new Vector2(0, 50), TextAnchor.MiddleCenter, true);
+        // a soft dark plate behind the name keeps it readable over any part of any strip
+        var plate = ShellUI.Box(group, "Plate", new Vector2(600, 136), new Vector2(0, 50));
+        ShellUI.Img(plate, Color.white, LandPlateSprite, false);
+        plate.SetActive(false); // until there is a name on it
+        var shadow = ShellUI.Label(group, "label_shadow", "", 76, new Color(0, 0, 0, 0.7f), new Vector2(880, 120), new Vector2(0, 45), TextAnchor.MiddleCenter, true);
+        var label = ShellUI.Label(group, "label", "", 76, new Color(1f, 0.93f, 0.72f), new Vector2(880, 120), new Vector2(0, 50), TextAnchor.MiddleCenter, true);
         var button = ShellUI.Btn(group, "EnterLandButton", ShellText.Get("map_enter_land_button", "Travel here"), new Vector2(420, 110), new Vector2(0, -70), () => { });
         lnObj.SetActive(false);
         var ln = lnObj.AddComponent<LandNameController>();
         ln.label = label;
         ln.label_shadow = shadow;
+        ln.plate = RectTransform.Of(plate);
         ln.EnterLandButton = button;
         ln.CanvasGroup = cg;
         lnObj.SetActive(true);
@@ -270,6 +285,8 @@ public static class MapScene
     private static void BuildBadge(DisplayObject a_canvas, SpriteAtlas a_skin)
     {
         var badgeObj = ShellUI.Box(a_canvas, "Badge", new Vector2(150, 150), Vector2.Zero);
+        // unseen until the badge knows there is a play-through to show
+        badgeObj.AddComponent<CanvasGroup>().alpha = 0f;
         var rt = RectTransform.Of(badgeObj);
         rt.anchor = new Vector2(0, 0);
         // above the settings gear

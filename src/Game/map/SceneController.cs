@@ -400,9 +400,15 @@ public sealed class SceneController : Component, IPortalMap
             // the spotlight and its hand sit on the portal itself, and follow it when the window changes
             TutorialPopupSmall.show("tutorial_show_first_portal", 0f, false, false,
                 () => mapController.GetPortalPositionForCanvas(0) + mapController.PortalHandOffsetForCanvas(0), 0);
+            HideSecondHand();
             if (!destroyed) FirstPortalToastPlace.Attach(displayObject, TutorialPopupSmall.Inst);
         });
+        // a map already centred on the portal answers at once, before the portal lights up and shows its arrow
+        if (Storage.hasTutorialBeenShown("tutorial_show_first_portal")) HideSecondHand();
     }
+
+    /// <summary>The spotlight brings its own hand; the portal's little arrow above it would be a second one.</summary>
+    private void HideSecondHand() => mapController?.GetPortalComponent(0)?.arrow?.SetActive(false);
 
     // ---------------- starting a play ----------------
 

@@ -264,6 +264,7 @@ public sealed class Badge : Component
             return;
         }
         if (label != null) label.text = Storage.Loop.ToString(CultureInfo.InvariantCulture);
+        if (GetComponent<CanvasGroup>() is { } group) group.alpha = 1f;
         _initX = RectTransform.Of(displayObject).anchoredPosition.X;
         GlobalUICanvas.onPanelOpened += Opened;
         GlobalUICanvas.onPanelClosed += Closed;

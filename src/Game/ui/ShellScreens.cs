@@ -238,7 +238,7 @@ public sealed class HoleMaskView : Component
     public const float SPOT = 2.2f * HOLE;
     /// <summary>Canvas units between the hole's edge and the toast's text.</summary>
     public const float TEXT_GAP = 40f;
-    public const float HAND = 150f;
+    public const float HAND = 120f;
 
     public TutorialPopupSmall? toast;
     private readonly RectTransform[] _bands = new RectTransform[4];
@@ -250,7 +250,7 @@ public sealed class HoleMaskView : Component
     internal static Sprite Feather => _feather ??= Sprite.WhiteShape(128, 128, "spot_feather", (x, y) =>
     {
         float r = new Vector2(x - 64f, y - 64f).Length() / 64f * (SPOT / HOLE);
-        float t = Math.Clamp((r - 0.7f) / 0.75f, 0f, 1f);
+        float t = Math.Clamp((r - 0.85f) / 0.7f, 0f, 1f);
         return t * t * (3f - 2f * t);
     });
 
@@ -314,7 +314,7 @@ public sealed class HoleMaskView : Component
         {
             // the fingertip rests on the spot, bobbing a little so the eye finds it
             float bob = 14f * (0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 6f));
-            _hand.anchoredPosition = new Vector2(c.X + HAND * 0.12f, c.Y + bob);
+            _hand.anchoredPosition = new Vector2(c.X + HAND * 0.1f, c.Y + 12f + bob);
         }
         KeepTextOffTheHole(c, size);
     }
