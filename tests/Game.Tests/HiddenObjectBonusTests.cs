@@ -14,6 +14,7 @@ public class HiddenObjectBonusTests : GameTest
         {
             prizes[i] = new DisplayObject("Prize" + i, holder);
             new DisplayObject("coinlabel", prizes[i]).AddComponent<Text>();
+            new DisplayObject("coin", prizes[i]);
         }
         var bonus = holder.AddComponent<Bonus>();
         bonus.prizes = prizes;
@@ -75,5 +76,53 @@ public class HiddenObjectBonusTests : GameTest
         for (int i = 0; i < 5; i++) bonus.itemFound();
         Assert.Equal(1, bonus.winIndex);
         Assert.Equal(10, bonus.CoinsWon);
+    }
+
+    [Fact]
+    public void Each_prize_reached_grows_in_and_its_coin_gives_one_short_bounce()
+    {
+        var bonus = MakeBonus();
+        bonus.itemFound();
+        bonus.itemFound();
+        var prize = bonus.prizes[0];
+        var coin = prize.FindDeep("coin")!;
+        Assert.Equal(0f, prize.localScale.X, 2);
+        float biggest = 0f;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            GameHost.Step();
+            biggest = Math.Max(biggest, coin.localScale.X);
+        }
+        Assert.Equal(1f, prize.localScale.X, 2);
+        Assert.InRange(biggest, 1.2f, Bonus.COIN_BUMP + 0.01f);
+        Assert.Equal(1f, coin.localScale.X, 3);
+
+        // the next level (the bar has drained a little meanwhile) bounces its own coin; the one it replaces shrinks away
+        bonus.itemFound();
+        bonus.itemFound();
+        GameHost.Step(60);
+        Assert.False(prize.activeSelf);
+        Assert.True(bonus.prizes[1].activeSelf);
+        Assert.Equal(1f, bonus.prizes[1].FindDeep("coin")!.localScale.X, 3);
+    }
+}
+
+/// <summary>The coin bar as the game screen builds it.</summary>
+public class HiddenObjectBonusScreenTests : HiddenObjectTest
+{
+    [Fact]
+    public void Every_prize_shows_the_skins_coin_beside_its_amount()
+    {
+        LaunchToMap();
+        var game = OpenGame(0);
+        var bonus = game.bonus!;
+        Assert.Equal(Bonus.coins.Length, bonus.prizes.Length);
+        for (int i = 0; i < bonus.prizes.Length; i++)
+        {
+            var coin = bonus.prizes[i].FindDeep("coin")?.GetComponent<Image>();
+            Assert.NotNull(coin);
+            Assert.Equal("icon_coin", Path.GetFileNameWithoutExtension(coin!.sprite?.name));
+            Assert.Equal(Bonus.coins[i].ToString(), bonus.prizes[i].FindDeep("coinlabel")!.GetComponent<Text>()!.text);
+        }
     }
 }

@@ -15,6 +15,8 @@ public sealed class Bonus : Component
     public static readonly float[] THRESHOLDS = [0.4f, 0.6f, 0.8f, 1.0f];
     public const float DRAIN_PER_SECOND = 0.05f;
     public const float PER_FIND = 0.2f;
+    /// <summary>How far a prize's coin swells in its bounce.</summary>
+    public const float COIN_BUMP = 1.3f;
     // sums of 0.2 land a hair below the thresholds in floating point
     private const float EPSILON = 1e-4f;
 
@@ -71,6 +73,15 @@ public sealed class Bonus : Component
         prize.SetActive(true);
         prize.localScale = new Vector3(0f, 0f, 1f);
         Tween.Scale(prize, 1f, 0.8f).SetEase(Ease.OutElastic);
+        // the coin itself gives a little bounce once its prize has grown, as coins do where they land elsewhere
+        var coin = prize.FindDeep("coin");
+        if (coin != null)
+        {
+            TweenManager.Kill(coin);
+            coin.localScale = Vector3.One;
+            Tween.Scale(coin, COIN_BUMP, 0.16f).SetDelay(0.45f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo)
+                .OnComplete(() => coin.localScale = Vector3.One);
+        }
         winIndex = a_level;
         coinsWon = coins[a_level];
         SoundController.playSound("money", 1, -1, 0, 0, 0.9f + 0.05f * a_level);

@@ -108,9 +108,12 @@ public static class HiddenObjectScreen
         var prizes = new DisplayObject[Bonus.coins.Length];
         for (int i = 0; i < prizes.Length; i++)
         {
-            var p = ShellUI.Box(holder, "Prize" + i, new Vector2(110, 110), new Vector2(280, 0));
-            ShellUI.Img(p, new Color(1f, 0.82f, 0.25f), ShellUI.RoundSprite, false);
-            ShellUI.Label(p, "coinlabel", "", 54, ShellUI.INK, new Vector2(100, 90), Vector2.Zero, TextAnchor.MiddleCenter, true);
+            // the prize says what it is: the skin's coin with the amount it pays beside it, on a plate like the bar's
+            var p = ShellUI.Box(holder, "Prize" + i, new Vector2(190, 104), new Vector2(300, 0));
+            ShellUI.Img(p, new Color(0.1f, 0.07f, 0.05f, 0.92f), ShellUI.RoundSprite, false);
+            var coin = ShellUI.Img(ShellUI.Box(p, "coin", new Vector2(92, 92), new Vector2(-44, 0)), Color.white, SkinSprite("icon_coin"), false);
+            coin.preserveAspect = true;
+            ShellUI.Label(p, "coinlabel", "", 56, new Color(1f, 0.86f, 0.36f), new Vector2(96, 90), new Vector2(44, 0), TextAnchor.MiddleCenter, true);
             prizes[i] = p;
         }
         // the prizes must be set before the bar starts, which hides them
