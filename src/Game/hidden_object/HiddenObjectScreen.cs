@@ -109,7 +109,7 @@ public static class HiddenObjectScreen
         for (int i = 0; i < prizes.Length; i++)
         {
             // the prize says what it is: the skin's coin with the amount it pays beside it, on a plate like the bar's
-            var p = ShellUI.Box(holder, "Prize" + i, new Vector2(190, 104), new Vector2(300, 0));
+            var p = ShellUI.Box(holder, "Prize" + i, new Vector2(190, 104), new Vector2(320, 0));
             ShellUI.Img(p, new Color(0.1f, 0.07f, 0.05f, 0.92f), ShellUI.RoundSprite, false);
             var coin = ShellUI.Img(ShellUI.Box(p, "coin", new Vector2(92, 92), new Vector2(-44, 0)), Color.white, SkinSprite("icon_coin"), false);
             coin.preserveAspect = true;
