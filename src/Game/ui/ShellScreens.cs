@@ -238,7 +238,7 @@ public sealed class HoleMaskView : Component
     public const float SPOT = 2.2f * HOLE;
     /// <summary>Canvas units between the hole's edge and the toast's text.</summary>
     public const float TEXT_GAP = 40f;
-    public const float HAND = 120f;
+    public const float HAND = 96f;
 
     public TutorialPopupSmall? toast;
     private readonly RectTransform[] _bands = new RectTransform[4];
