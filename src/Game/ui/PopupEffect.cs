@@ -40,9 +40,17 @@ public sealed class PopupEffect : Component
     /// <summary>True from the moment a hide starts until the popup shows again.</summary>
     public bool IsHiding { get; private set; }
 
+    /// <summary>A popup on its way out lets taps through: it has been closed, and the next tap is for what is beneath.</summary>
+    private void BlockTaps(bool a_block)
+    {
+        var group = displayObject.GetComponent<CanvasGroup>() ?? displayObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = a_block;
+    }
+
     protected override void OnEnable()
     {
         IsHiding = false;
+        BlockTaps(true);
         KillTweens();
         var start = StartScale;
         Panel.localScale = start * SMALL_SCALE;
@@ -57,6 +65,8 @@ public sealed class PopupEffect : Component
     public void disable(bool a_keepBlack = false)
     {
         IsHiding = true;
+        // kept dark, the dimming still stands between the player and the screen
+        BlockTaps(a_keepBlack);
         KillTweens();
         _scaleTween = Tween.Scale(Panel, StartScale * SMALL_SCALE, HIDE_SECONDS).SetEase(Ease.InBack).SetUpdate(true)
             .OnComplete(() => forceInvisible(a_keepBlack));
@@ -95,6 +105,7 @@ public sealed class PopupEffect : Component
     public void forceVisible()
     {
         IsHiding = false;
+        BlockTaps(true);
         KillTweens();
         Panel.localScale = StartScale;
         if (black != null) black.color = black.color.WithAlpha(1f);
