@@ -62,7 +62,7 @@ public static class Checker
     {
         var consts = new Dictionary<string, string>(StringComparer.Ordinal);
         var lines = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(a_srcDir, "*.cs", SearchOption.AllDirectories).Where(f => !f.Contains("/obj/") && !f.Contains("/bin/")).Order(StringComparer.Ordinal))
+        foreach (var f in Directory.EnumerateFiles(a_srcDir, "*.cs", SearchOption.AllDirectories).Where(f => !Path.GetRelativePath(a_srcDir, f).Split('/', '\\').Any(d => d is "obj" or "bin")).Order(StringComparer.Ordinal))
             foreach (var line in File.ReadLines(f))
             {
                 foreach (System.Text.RegularExpressions.Match c in CONST_ID.Matches(line)) consts[c.Groups[1].Value] = c.Groups[2].Value;
