@@ -49,17 +49,20 @@ public static class MissionNeeds
 {
     public static IMissionWorld World { get; private set; } = new StandaloneMissionWorld();
     public static IMissionMap Map { get; private set; } = new StandaloneMissionMap();
+    public static IAdvisorWorld Advisor { get; private set; } = new StandaloneAdvisorWorld();
 
-    public static void Bind(IMissionWorld? world = null, IMissionMap? map = null)
+    public static void Bind(IMissionWorld? world = null, IMissionMap? map = null, IAdvisorWorld? advisor = null)
     {
         if (world != null) World = world;
         if (map != null) Map = map;
+        if (advisor != null) Advisor = advisor;
     }
 
     public static void Reset()
     {
         World = new StandaloneMissionWorld();
         Map = new StandaloneMissionMap();
+        Advisor = new StandaloneAdvisorWorld();
     }
 }
 
@@ -87,4 +90,32 @@ public sealed class StandaloneMissionMap : IMissionMap
     public void SetPlainTreasureChest() { }
     public void ShowItemDetail(string a_itemId, Mission a_returnTo) => Log.Info("item detail for " + a_itemId);
     public void RunFollowUp() { }
+}
+
+/// <summary>The advisor on her own: no creatures, nothing to open; each action is logged.</summary>
+public sealed class StandaloneAdvisorWorld : IAdvisorWorld
+{
+    public bool IsTestRun => false;
+    public bool TapsLimitedByTutorial => false;
+    public bool IsGemReadyForPickup(int a_land) => false;
+    public bool AreStarsComplete(int a_land) => false;
+    public bool AreCreaturesComplete(int a_land) => true;
+    public bool FreeEggSlotsAvailable => false;
+    public bool AnyCardsReadyToHatch => false;
+    public bool AnyCardsReadyToOpen => false;
+    public int HatchingCardCount => 0;
+    public Mission? EggHuntMission => null;
+    public bool IsGameComplete => false;
+    public void OpenPortal(int a_portal, string a_highlight) => Log.Info("advisor: portal " + a_portal + " " + a_highlight);
+    public void LocateItem(string a_itemId) => Log.Info("advisor: locate " + a_itemId);
+    public void HighlightAndOpenMission(Mission a_mission) => MissionPopup.Inst?.show(a_mission, null);
+    public void CenterOnGem() => Log.Info("advisor: gem");
+    public void OpenCreatureScreen() => Log.Info("advisor: creatures");
+    public void GiftReward(string a_reward) => Log.Info("advisor: gift " + a_reward);
+    public void OpenShop(string a_tab) => Log.Info("advisor: shop " + a_tab);
+    public void SwapToLand(int a_land) => Log.Info("advisor: land " + a_land);
+    public void OpenRestart() => Log.Info("advisor: restart");
+    public void MoreGames() => Log.Info("advisor: more games");
+    public void ScrollToNextLand() => Log.Info("advisor: next land");
+    public void ReportNothingLeft() { }
 }

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using Seekwood.Engine;
+using Seekwood.Game.Ads;
+using Seekwood.Game.Core;
+using Seekwood.Game.Items;
+using Seekwood.Game.UI;
+
+namespace Seekwood.Game.MissionsAndAdvisor;
+
+/// <summary>The advisor's dialog: one piece of advice and a button that takes the player there.</summary>
+public sealed class FionaPopup : Component
+{
+    public const string PANEL_ID = "FionaPopup";
+    public delegate void FionaWarningEventHandler();
+    public static event FionaWarningEventHandler? onFionaWarning;
+
+    private static FionaPopup? _instance;
+    public static FionaPopup? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
+
+    public PopupEffect? popupEffect;
+    public Button? next, skip;
+    public Text? nextButtonText, text;
+    public RewardController? rewardController;
+    public Action? _callback;
+    public AdvisorRules? rules;
+    public FionaMessage? Shown { get; private set; }
+
+    public bool IsShowing => displayObject.activeSelf && !(popupEffect?.IsHiding ?? false);
+
+    protected override void OnDestroy() { if (_instance == this) Inst = null; }
+
+    public void Init(bool a_checkForWarnings)
+    {
+        Inst = this;
+        rules ??= new AdvisorRules(MissionNeeds.Advisor);
+        displayObject.SetActive(false);
+        if (!Storage.IsInitDone)
+        {
+            Log.Info("FionaPopup.Init() - Storage Data not ready yet.");
+            return;
+        }
+        if (a_checkForWarnings) isThereAWarning();
+    }
+
+    public void isThereAWarning()
+    {
+        if (!GlobalUICanvas.IsStorageInitialized || rules == null) return;
+        rules.ChooseTextToDisplay(true);
+        if (rules._setWarning) onFionaWarning?.Invoke();
+    }
+
+    public static Dictionary<string, string> Where() => new()
+    {
+        ["land"] = Storage.CurrentLand.ToString(CultureInfo.InvariantCulture),
+        ["highest_unlocked_portal"] = Storage.UnlockedLands.ToString(CultureInfo.InvariantCulture) + "-"
+            + Storage.getHighestUnlockedScene(Storage.UnlockedLands).ToString(CultureInfo.InvariantCulture),
+    };
+
+    public void show()
+    {
+        var world = MissionNeeds.Advisor;
+        if (world.IsTestRun || world.TapsLimitedByTutorial || rules == null) return;
+        GlobalUICanvas.PanelIsOpen(PANEL_ID);
+        var message = rules.ChooseTextToDisplay(false)!;
+        Display(message);
+        if (popupEffect != null) popupEffect.Open();
+        else displayObject.SetActive(true);
+    }
+
+    private void Display(FionaMessage a_message)
+    {
+        Shown = a_message;
+        if (text != null) text.text = a_message.message;
+        if (nextButtonText != null) nextButtonText.text = a_message.button;
+        var data = Where();
+        data["message"] = a_message.message;
+        Track.Event("fiona_clicked", data);
+        _callback = null;
+        if (a_message.button.Length == 0) next?.displayObject.SetActive(false);
+        else
+        {
+            _callback = a_message.action;
+            next?.displayObject.SetActive(true);
+        }
+        if (rewardController != null)
+        {
+            rewardController.displayObject.SetActive(a_message.reward.Length > 0);
+            if (a_message.reward.Length > 0) rewardController.Init(a_message.reward, null, false, null, false);
+        }
+    }
+
+    public void onNext()
+    {
+        var action = _callback;
+        _callback = null;
+        onClose();
+        action?.Invoke();
+    }
+
+    public void onClose()
+    {
+        SoundController.playSound("click");
+        GlobalUICanvas.PanelIsClosed(PANEL_ID);
+        if (popupEffect != null) popupEffect.disable();
+        else displayObject.SetActive(false);
+        if (text != null) text.text = "";
+    }
+
+    public static void ResetEvents() => onFionaWarning = null;
+
+    /// <summary>The dialog: a parchment card with the advisor's portrait, her words, and two buttons.</summary>
+    public static FionaPopup Create(DisplayObject a_canvas)
+    {
+        var skin = PortalArt.Skin;
+        var root = ShellUI.Full(a_canvas, "FionaPopup");
+        var dim = ShellUI.Dim(root);
+        var panel = ShellUI.Panel(root, new Vector2(900, 760), new Vector2(0, 40));
+        var popup = root.AddComponent<FionaPopup>();
+        popup.popupEffect = root.AddComponent<PopupEffect>();
+        popup.popupEffect.popupObject = panel;
+        popup.popupEffect.black = dim;
+        var portrait = ShellUI.Box(panel, "Portrait", new Vector2(300, 360), new Vector2(-270, 140));
+        var sprite = Data.StreamingAssetLoader.Inst().LoadSprite_Sync(MissionCharacterController.QUEST_CHARACTERS_FOLDER + "Fiona", true, false);
+        ShellUI.Img(portrait, Color.white, sprite, false).preserveAspect = true;
+        popup.text = ShellUI.Label(panel, "text", "", 50, ShellUI.INK, new Vector2(500, 380), new Vector2(150, 140), TextAnchor.MiddleLeft);
+        popup.text.resizeTextForBestFit = true;
+        popup.rewardController = RewardController.Create(panel, "Reward");
+        RectTransform.Of(popup.rewardController.displayObject).anchoredPosition = new Vector2(0, -150);
+        popup.next = ShellUI.Btn(panel, "next", "", new Vector2(380, 120), new Vector2(180, -310), () => popup.onNext(), skin["button_green"], 50);
+        popup.nextButtonText = popup.next.ButtonLabel();
+        popup.skip = ShellUI.Btn(panel, "skip", "", new Vector2(100, 100), new Vector2(390, 330), () => popup.onClose(), skin["button_close"]);
+        root.SetActive(false);
+        return popup;
+    }
+}
+
+/// <summary>The advisor floating over the map: she drifts from side to side, bobs and tilts, and wears a warning sign when she would give a rune away.</summary>
+public sealed class Fiona : Component, IWorldPointerHandler
+{
+    public float a_speed = 1.6f, distance = 0.25f;
+    public float a_wiggleSpeed = 1.1f, wiggleDistance = 6f;
+    public DisplayObject? Warning;
+
+    private float _bob, _wiggle, _distanceX, _baseY, _scaleX;
+    private Tween? _drift;
+    private DelayedCall? _wait;
+
+    public void Init()
+    {
+        _distanceX = MathF.Abs(displayObject.localPosition.X);
+        _baseY = displayObject.localPosition.Y;
+        _scaleX = MathF.Abs(displayObject.localScale.X);
+        Warning?.SetActive(false);
+        FionaPopup.onFionaWarning -= OnWarning;
+        FionaPopup.onFionaWarning += OnWarning;
+        ScheduleDrift();
+    }
+
+    protected override void OnDestroy()
+    {
+        FionaPopup.onFionaWarning -= OnWarning;
+        _drift?.Kill();
+        _wait?.Kill();
+    }
+
+    private void OnWarning()
+    {
+        if (destroyed || Warning == null || Warning.activeSelf) return;
+        Warning.SetActive(true);
+        Track.Event("fiona_with_warning_appeared", FionaPopup.Where());
+    }
+
+    private void ScheduleDrift()
+    {
+        _wait = DelayedCall.Run(Rand.Range(7f, 20f), () =>
+        {
+            if (destroyed) return;
+            float target = displayObject.localPosition.X < 0 ? _distanceX : -_distanceX;
+            _drift = Tween.To(() => displayObject.localPosition.X, x => displayObject.localPosition = new Vector3(x, displayObject.localPosition.Y, displayObject.localPosition.Z),
+                target, Rand.Range(4f, 6f)).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(ScheduleDrift);
+        }).SetTarget(this);
+    }
+
+    protected override void Update()
+    {
+        _bob += a_speed * Time.deltaTime;
+        _wiggle += a_wiggleSpeed * Time.deltaTime;
+        var p = displayObject.localPosition;
+        displayObject.localPosition = new Vector3(p.X, _baseY + MathF.Cos(_bob) * distance, p.Z);
+        displayObject.localEulerAngles = new Vector3(0, 0, MathF.Cos(_wiggle) * wiggleDistance);
+        var s = displayObject.localScale;
+        // she looks towards the middle of the map
+        displayObject.localScale = new Vector3(p.X < 0 ? -_scaleX : _scaleX, s.Y, s.Z);
+    }
+
+    public bool WarningShowing => Warning is { activeSelf: true };
+
+    public void OnMouseUpAsButton()
+    {
+        if (GlobalUICanvas.AnyPanelsOpen) return;
+        FionaPopup.Inst?.show();
+        if (WarningShowing) Track.Event("fiona_with_warning_tapped", FionaPopup.Where());
+        Warning?.SetActive(false);
+    }
+}
