@@ -559,6 +559,10 @@ public static class Checker
             if (reward.Length > 0) { CheckReward(p, w, "mission " + curTitle, reward, byId); HandOut(reward, curLand); }
         }
         for (int l = 0; l < a_lands; l++) if (missionsPerLand[l] == 0) p.Add($"{w}: land {l} has no missions");
+        var starts = new List<(int row, string portal)>();
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i]["@portal"] is string sp && sp.Length > 0) starts.Add((i, sp));
+        p.AddRange(MissionRows.Check(w, starts, rows.Count));
 
         for (int l = 0; l < a_lands; l++)
         {
