@@ -5,6 +5,7 @@ using Seekwood.Game.Economy;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
 using Seekwood.Game.Map;
+using Seekwood.Game.MissionsAndAdvisor;
 using Seekwood.Game.Platform;
 using Seekwood.Game.UI;
 using Seekwood.Game.Updates;
@@ -33,6 +34,7 @@ public static class GameComposition
     {
         var analytics = new TrackAnalytics();
         var scenes = new EngineScenes();
+        var missions = new MissionsOnMap();
 
         // the player state, the start-up and the UI layer
         CoreNeeds.Bind(
@@ -42,7 +44,7 @@ public static class GameComposition
             audio: new GameAudio(),
             cards: NotYet.Creatures,
             catalogue: new ItemCatalogue(),
-            missions: NotYet.Missions,
+            missions: missions,
             scenes: scenes,
             cloud: NotYet.Cloud,
             mapPanning: new MapPanning(),
@@ -50,27 +52,34 @@ public static class GameComposition
 
         // items, rewards and portals
         ItemNeeds.Bind(
-            missions: NotYet.Missions,
+            missions: missions,
             rewards: new MapRewardGrant());
 
         // the map
         MapNeeds.Bind(
             levelStart: new LevelStartOnMap(),
-            missions: NotYet.Missions,
+            missions: missions,
             dailyReward: NotYet.DailyReward,
             treasureChest: NotYet.TreasureChest,
             eggs: NotYet.Creatures,
             collections: NotYet.Collections,
             console: NotYet.DeveloperConsole,
-            advisor: NotYet.Advisor,
+            advisor: missions,
             progressButton: NotYet.ProgressButton,
-            updateCheck: new UpdateCheckOnMap());
+            updateCheck: new UpdateCheckOnMap(),
+            story: missions);
+
+        // missions, quest characters and the advisor
+        MissionNeeds.Bind(
+            world: new MissionWorld(),
+            map: new MissionMap(),
+            advisor: new AdvisorWorld());
 
         // the level start screen and the hidden-object play
         HiddenObjectNeeds.Bind(
             portals: new MapPortalRestrictions(),
             landTravel: NotYet.LandTravel,
-            advisor: NotYet.Advisor,
+            advisor: missions,
             itemDetail: NotYet.Shop,
             elements: NotYet.Creatures);
 

@@ -6,6 +6,7 @@ using Seekwood.Game.Data;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
 using Seekwood.Game.Map;
+using Seekwood.Game.MissionsAndAdvisor;
 using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Tests;
@@ -56,7 +57,25 @@ public class LoopScenarioTests : MapTest
         // a toast over the level start (a reminder, a pointer) is tapped away or waited out
         if (TutorialPopupSmall.Inst is { IsShowing: true } toast && LevelStartScreen.Inst is { destroyed: false, isShown: true }) { toast.Close(); return true; }
         if (BadgeOrTravelOpen()) return true;
+        // a story that opens over the map is closed for later; a message is read and put away
+        if (MissionPopup.Inst is { IsOpen: true } story) { story.Close(); return true; }
+        if (MessagePopup.Inst is { IsShowing: true } message) { message.Next(); return true; }
         return false;
+    }
+
+    /// <summary>Centres the map on a portal, moved up or down a little when a button of the map's own (the mission column, the advisor) covers it, as a player would drag it clear.</summary>
+    private void CenterWithPortalClear(int a_index)
+    {
+        var portal = Map._portals[a_index]!;
+        foreach (var nudge in new[] { 0f, -3f, 3f, -6f, 6f, -9f, 9f })
+        {
+            var p = portal.displayObject.localPosition;
+            if (nudge == 0f) Map.centerOnPortal(a_index, false);
+            else Map.mapPanAndZoom!.centerOn(new Vector3(p.X, p.Y + nudge, p.Z), false, null);
+            GameHost.Step(2);
+            var at = WorldTapPoint(portal.displayObject.localToWorld.Translation);
+            if (UIRaycaster.Raycast(new Vector2(at.X, backend.ScreenHeight - at.Y)) == null) return;
+        }
     }
 
     private static bool BadgeOrTravelOpen()
@@ -73,8 +92,7 @@ public class LoopScenarioTests : MapTest
         for (int attempt = 0; attempt < 8 && _plays == before; attempt++)
         {
             var portal = Map._portals[a_index]!;
-            Map.centerOnPortal(a_index, false);
-            GameHost.Step(2);
+            CenterWithPortalClear(a_index);
             backend.QueueTap(WorldTapPoint(portal.displayObject.localToWorld.Translation));
             GameHost.Step(4);
             for (int i = 0; i < 10 && _plays == before; i++)
@@ -97,7 +115,7 @@ public class LoopScenarioTests : MapTest
                 GameHost.Step(30);
             }
         }
-        Assert.True(_plays == before + 1, $"portal {a_index} did not start after {_plays} plays (energy {Storage.Energy}, panels {string.Join(",", GlobalUICanvas.OpenPanels)}){WhatIsUnder()}");
+        Assert.True(_plays == before + 1, $"portal {a_index} did not start after {_plays} plays (energy {Storage.Energy}, panels {string.Join(",", GlobalUICanvas.OpenPanels)}){WhatIsUnder()}{WhatIsOver(a_index)}");
         Assert.True(GameHost.StepUntil(OnMap, 600), "the map did not come back after the play");
     }
 
@@ -109,6 +127,14 @@ public class LoopScenarioTests : MapTest
         var at = ScreenCentre(b.displayObject);
         var hit = UIRaycaster.Raycast(new Vector2(at.X, backend.ScreenHeight - at.Y));
         return $"; start shown {start.isShown}, button active {b.displayObject.activeInHierarchy}, interactable {b.interactable}, group {start.canvasGroup?.interactable}, under it {hit?.displayObject.path ?? "nothing"}, toast {TutorialPopupSmall.Inst?.IsShowing}";
+    }
+
+    /// <summary>For a failure message: what the pointer hits at a portal on the screen.</summary>
+    private string WhatIsOver(int a_index)
+    {
+        var at = WorldTapPoint(Map._portals[a_index]!.displayObject.localToWorld.Translation);
+        var hit = UIRaycaster.Raycast(new Vector2(at.X, backend.ScreenHeight - at.Y));
+        return hit == null ? "" : "; over the portal: " + hit.displayObject.path + (MessagePopup.Inst is { IsShowing: true } m ? " (" + m.caption.text + ": " + m.text.text + ")" : "");
     }
 
     /// <summary>Collects the reward screen(s) after a win and lets flights and tutorials run out.</summary>
@@ -288,8 +314,7 @@ public class LoopScenarioTests : MapTest
         for (int attempt = 0; attempt < 8 && RunningGame == null; attempt++)
         {
             var portal = Map._portals[a_index]!;
-            Map.centerOnPortal(a_index, false);
-            GameHost.Step(2);
+            CenterWithPortalClear(a_index);
             backend.QueueTap(WorldTapPoint(portal.displayObject.localToWorld.Translation));
             GameHost.Step(4);
             for (int i = 0; i < 20 && RunningGame == null; i++)

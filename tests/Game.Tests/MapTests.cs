@@ -194,6 +194,9 @@ public class MapTests : MapTest
         StartOnLand(3, 0, 1);
         Assert.True(LandGemController.Inst == null || LandGemController.Inst.IsHidden);
         StartOnLandAgain(1);
+        // land 1 opens with its first story; the map is back once it is put away
+        MissionsAndAdvisor.MissionPopup.Inst?.Close();
+        GameHost.Step(90);
         Assert.False(LandGemController.Inst!.IsHidden);
     }
 

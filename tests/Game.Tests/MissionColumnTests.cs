@@ -27,7 +27,7 @@ public sealed class MissionColumnTests : PlayerStateTest
 
     public MissionColumnTests()
     {
-        StorageLinks.LoadLandMusic = _ => { };
+        Fake.Audio().LandMusic = _ => { };
         Storage.TryInit();
         Storage.setCount = 4;
         ReleaseConfig.Reset();

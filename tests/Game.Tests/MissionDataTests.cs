@@ -10,7 +10,7 @@ public sealed class MissionDataTests : PlayerStateTest
 {
     public MissionDataTests()
     {
-        StorageLinks.LoadLandMusic = _ => { };
+        Fake.Audio().LandMusic = _ => { };
         Storage.TryInit();
         Storage.setCount = 4;
         ReleaseConfig.Reset();

@@ -107,11 +107,14 @@ public abstract class ShellTest : DataTest
         }
         Entry("Translations.xml", TextsFile(("land_0", "Meadow"), ("land_1", "Attic")));
         Entry(CATALOGUE, ShippedCatalogue());
+        Entry(QUEST_CHARACTERS, ShippedText(QUEST_CHARACTERS));
         if (a_withMusic) Music("land0/music.mp3");
         Music("land1/music.mp3");
     }
 
     protected const string CATALOGUE = "ItemsAndCollections.xml";
+    /// <summary>The quest characters: every map start reads them, and a missing file is missing data.</summary>
+    protected const string QUEST_CHARACTERS = "questcharacters/QuestCharacters.xml";
 
     /// <summary>The game's own shipped files (catalogue additions, first egg mission, quest characters), without its starter pack.</summary>
     private void CopyShippedFiles()
@@ -127,10 +130,13 @@ public abstract class ShellTest : DataTest
     }
 
     /// <summary>The item catalogue of the game's own starter pack: the start-up loads it on every map.</summary>
-    protected static string ShippedCatalogue()
+    protected static string ShippedCatalogue() => ShippedText(CATALOGUE);
+
+    /// <summary>A text file of the game's own starter pack.</summary>
+    protected static string ShippedText(string a_entry)
     {
         using var zip = ZipFile.OpenRead(Path.Combine(RepoPaths.Shipped, StarterPack.FILE_NAME));
-        using var r = new StreamReader(zip.GetEntry(CATALOGUE)!.Open());
+        using var r = new StreamReader(zip.GetEntry(a_entry)!.Open());
         return r.ReadToEnd();
     }
 
@@ -141,6 +147,7 @@ public abstract class ShellTest : DataTest
         WriteShipped("config.xml", CONFIG);
         WriteResource("Translations.xml", TextsFile(a_texts.Append(("land_0", "Meadow")).Append(("land_1", "Attic")).ToArray()));
         WritePersistent(CATALOGUE, ShippedCatalogue());
+        WritePersistent(QUEST_CHARACTERS, ShippedText(QUEST_CHARACTERS));
         var music = Path.Combine(dataDir, "land0", "music.mp3");
         Directory.CreateDirectory(Path.GetDirectoryName(music)!);
         File.WriteAllBytes(music, QuietMp3());

@@ -20,6 +20,19 @@ public interface IMissionsAtPortal
     void AdvanceQuest(int a_code);
 }
 
+/// <summary>The stories on the map: the mission column, the mission dialog and the advisor.</summary>
+public interface IMapStory
+{
+    /// <summary>Builds the column, the dialog and the advisor as the map scene is built.</summary>
+    void Build(DisplayObject a_canvas, DisplayObject a_map);
+    /// <summary>First of the map start: the dialog hides and parks its bars.</summary>
+    void InitDialog();
+    /// <summary>Puts back whatever the land needs and lost.</summary>
+    void CheckLandIntegrity();
+    /// <summary>Fills the mission column.</summary>
+    void InitColumn();
+}
+
 /// <summary>The daily reward screen.</summary>
 public interface IDailyReward
 {
@@ -77,6 +90,7 @@ public static class MapNeeds
 {
     public static ILevelStart LevelStart { get; private set; } = null!;
     public static IMissionsAtPortal Missions { get; private set; } = null!;
+    public static IMapStory Story { get; private set; } = null!;
     public static IDailyReward DailyReward { get; private set; } = null!;
     public static ITreasureChest TreasureChest { get; private set; } = null!;
     public static IEggs Eggs { get; private set; } = null!;
@@ -89,8 +103,9 @@ public static class MapNeeds
     public static void Bind(ILevelStart? levelStart = null, IMissionsAtPortal? missions = null, IDailyReward? dailyReward = null,
         ITreasureChest? treasureChest = null, IEggs? eggs = null, ICollectionsScreen? collections = null,
         IDeveloperConsole? console = null, IAdvisor? advisor = null, IProgressButton? progressButton = null,
-        IUpdateCheck? updateCheck = null)
+        IUpdateCheck? updateCheck = null, IMapStory? story = null)
     {
+        Story = story ?? Story;
         LevelStart = levelStart ?? LevelStart;
         Missions = missions ?? Missions;
         DailyReward = dailyReward ?? DailyReward;

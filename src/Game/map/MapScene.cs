@@ -128,6 +128,8 @@ public static class MapScene
         inventory.InventoryButton = invButton;
         sc.inventory = inventory;
         sc.addItemBar = AddItemBar.Create(canvasObj, topBar.collectionButton);
+        // the stories: the mission column and dialog, and the advisor floating over the map
+        MapNeeds.Story.Build(canvasObj, map);
 
         // ---- the reward screen ----
         var reward = RewardScreen.Create();

@@ -73,9 +73,12 @@ public sealed class SceneController : Component, IPortalMap
             MapNeeds.UpdateCheck.Check();
         }
 
+        MapNeeds.Story.InitDialog();
         rateBoxPopup?.Init();
         if (TravelRequirementsGO != null) TravelRequirements.Inst = TravelRequirementsGO;
         GameController.Init();
+        MapNeeds.Story.CheckLandIntegrity();
+        MapNeeds.Story.InitColumn();
         mapController?.Init();
         MapNeeds.Advisor.Init(true);
         topBar?.Init();

@@ -136,20 +136,22 @@ public sealed class FionaPopup : Component
 }
 
 /// <summary>The advisor floating over the map: she drifts from side to side, bobs and tilts, and wears a warning sign when she would give a rune away.</summary>
-public sealed class Fiona : Component, IWorldPointerHandler
+public sealed class Fiona : Component
 {
-    public float a_speed = 1.6f, distance = 0.25f;
+    public float a_speed = 1.6f, distance = 18f;
     public float a_wiggleSpeed = 1.1f, wiggleDistance = 6f;
     public DisplayObject? Warning;
 
     private float _bob, _wiggle, _distanceX, _baseY, _scaleX;
     private Tween? _drift;
     private DelayedCall? _wait;
+    private RectTransform? _rt;
 
     public void Init()
     {
-        _distanceX = MathF.Abs(displayObject.localPosition.X);
-        _baseY = displayObject.localPosition.Y;
+        _rt = RectTransform.Of(displayObject);
+        _distanceX = MathF.Abs(_rt.anchoredPosition.X);
+        _baseY = _rt.anchoredPosition.Y;
         _scaleX = MathF.Abs(displayObject.localScale.X);
         Warning?.SetActive(false);
         FionaPopup.onFionaWarning -= OnWarning;
@@ -175,19 +177,21 @@ public sealed class Fiona : Component, IWorldPointerHandler
     {
         _wait = DelayedCall.Run(Rand.Range(7f, 20f), () =>
         {
-            if (destroyed) return;
-            float target = displayObject.localPosition.X < 0 ? _distanceX : -_distanceX;
-            _drift = Tween.To(() => displayObject.localPosition.X, x => displayObject.localPosition = new Vector3(x, displayObject.localPosition.Y, displayObject.localPosition.Z),
+            if (destroyed || _rt == null) return;
+            var rt = _rt;
+            float target = rt.anchoredPosition.X < 0 ? _distanceX : -_distanceX;
+            _drift = Tween.To(() => rt.anchoredPosition.X, x => rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y),
                 target, Rand.Range(4f, 6f)).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(ScheduleDrift);
         }).SetTarget(this);
     }
 
     protected override void Update()
     {
+        if (_rt == null) return;
         _bob += a_speed * Time.deltaTime;
         _wiggle += a_wiggleSpeed * Time.deltaTime;
-        var p = displayObject.localPosition;
-        displayObject.localPosition = new Vector3(p.X, _baseY + MathF.Cos(_bob) * distance, p.Z);
+        var p = _rt.anchoredPosition;
+        _rt.anchoredPosition = new Vector2(p.X, _baseY + MathF.Cos(_bob) * distance);
         displayObject.localEulerAngles = new Vector3(0, 0, MathF.Cos(_wiggle) * wiggleDistance);
         var s = displayObject.localScale;
         // she looks towards the middle of the map
@@ -196,11 +200,31 @@ public sealed class Fiona : Component, IWorldPointerHandler
 
     public bool WarningShowing => Warning is { activeSelf: true };
 
-    public void OnMouseUpAsButton()
+    public void OnTap()
     {
         if (GlobalUICanvas.AnyPanelsOpen) return;
         FionaPopup.Inst?.show();
         if (WarningShowing) Track.Event("fiona_with_warning_tapped", FionaPopup.Where());
         Warning?.SetActive(false);
+    }
+
+    /// <summary>The figure: the advisor's portrait on a soft shadow, with a warning sign over her shoulder.</summary>
+    public static Fiona Create(DisplayObject a_canvas)
+    {
+        var o = ShellUI.Box(a_canvas, "Fiona", new Vector2(220, 260), Vector2.Zero);
+        var rt = RectTransform.Of(o);
+        rt.anchor = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(-330, 330);
+        var sprite = Data.StreamingAssetLoader.Inst().LoadSprite_Sync(MissionCharacterController.QUEST_CHARACTERS_FOLDER + "Fiona", true, false);
+        var img = ShellUI.Img(o, Color.white, sprite);
+        img.preserveAspect = true;
+        var f = o.AddComponent<Fiona>();
+        var button = o.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.onClick.AddListener(f.OnTap);
+        var warning = ShellUI.Box(o, "Warning", new Vector2(80, 80), new Vector2(80, 110));
+        ShellUI.Img(warning, Color.white, PortalArt.Skin["badge_warning"], false).preserveAspect = true;
+        f.Warning = warning;
+        return f;
     }
 }
