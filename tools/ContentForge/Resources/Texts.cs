@@ -281,6 +281,9 @@ cloud_sign_out_text	Sign out of the cloud saved games?
 level_start_rewards	Rewards in this portal
 level_start_energy	Energy
 mission_screen_tap_to_continue	Tap to continue
+mission_screen_button_details	Where?
+mission_coming_soon_caption	Coming soon
+mission_coming_soon_text	This game is not ready yet. Come back after the next update!
 energy_not_enough	Not enough energy for a play. Wait a little, or use an energy drink.
 map_placeholder_ad_unavailable	No video is available right now. Try again later.
 map_placeholder_ad_granted	Thank you for watching! Your reward is on its way.
