@@ -61,8 +61,9 @@ public sealed class MissionsOnMap : IMissions, IMissionItems, IMissionsAtPortal,
     // ---- the advisor ----
     public void Init(bool a_onMap)
     {
-        Live(_fionaPopup)?.Init(a_onMap);
+        // the figure listens before the dialog looks for a warning
         if (a_onMap) Live(_fiona)?.Init();
+        Live(_fionaPopup)?.Init(a_onMap);
     }
 
     public void Show() => FionaPopup.Inst?.show();
