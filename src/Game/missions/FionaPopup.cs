@@ -150,7 +150,8 @@ public sealed class Fiona : Component
     public void Init()
     {
         _rt = RectTransform.Of(displayObject);
-        _distanceX = MathF.Abs(_rt.anchoredPosition.X);
+        _distanceX = SideDistance();
+        _rt.anchoredPosition = new Vector2(-_distanceX, _rt.anchoredPosition.Y);
         _baseY = _rt.anchoredPosition.Y;
         _scaleX = MathF.Abs(displayObject.localScale.X);
         Warning?.SetActive(false);
@@ -179,6 +180,7 @@ public sealed class Fiona : Component
         {
             if (destroyed || _rt == null) return;
             var rt = _rt;
+            _distanceX = SideDistance(); // the window may have changed shape since
             float target = rt.anchoredPosition.X < 0 ? _distanceX : -_distanceX;
             _drift = Tween.To(() => rt.anchoredPosition.X, x => rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y),
                 target, Rand.Range(4f, 6f)).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(ScheduleDrift);
@@ -198,6 +200,16 @@ public sealed class Fiona : Component
         displayObject.localScale = new Vector3(p.X < 0 ? -_scaleX : _scaleX, s.Y, s.Z);
     }
 
+    /// <summary>She keeps to the screen's sides, near its edges, so she does not sit on the portals in the middle.</summary>
+    private float SideDistance()
+    {
+        var parent = displayObject.parent;
+        float width = parent != null ? RectTransform.Of(parent).rect.width : 1080f;
+        return MathF.Max(0f, width / 2f - SIDE_MARGIN);
+    }
+
+    public const float SIDE_MARGIN = 150f;
+
     public bool WarningShowing => Warning is { activeSelf: true };
 
     public void OnTap()
@@ -211,10 +223,10 @@ public sealed class Fiona : Component
     /// <summary>The figure: the advisor's portrait on a soft shadow, with a warning sign over her shoulder.</summary>
     public static Fiona Create(DisplayObject a_canvas)
     {
-        var o = ShellUI.Box(a_canvas, "Fiona", new Vector2(220, 260), Vector2.Zero);
+        var o = ShellUI.Box(a_canvas, "Fiona", new Vector2(200, 236), Vector2.Zero);
         var rt = RectTransform.Of(o);
         rt.anchor = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(-330, 330);
+        rt.anchoredPosition = new Vector2(-390, 300);
         var sprite = Data.StreamingAssetLoader.Inst().LoadSprite_Sync(MissionCharacterController.QUEST_CHARACTERS_FOLDER + "Fiona", true, false);
         var img = ShellUI.Img(o, Color.white, sprite);
         img.preserveAspect = true;
