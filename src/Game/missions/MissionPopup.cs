@@ -19,6 +19,8 @@ public sealed class MissionPopup : Component
     public const string PANEL_ID = "MissionPopup";
     public const float TOP_HIDDEN = 80f, BOTTOM_HIDDEN = 230f;
     public const float TAP_DELAY = 1f;
+    /// <summary>How far the land's strip behind the dialog is zoomed in.</summary>
+    public const float ZOOM = 1.6f;
 
     private static MissionPopup? _instance;
     public static MissionPopup? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
@@ -137,9 +139,10 @@ public sealed class MissionPopup : Component
         float h = float.TryParse(pos, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 2.3f;
         var rt = RectTransform.Of(backdrop.displayObject);
         float aspect = strip.rect.height / MathF.Max(1f, strip.rect.width);
-        float width = 1080f * 3f;
+        // zoomed in enough to feel like standing in the land, not so far that its paths turn to blur
+        float width = 1080f * ZOOM;
         rt.sizeDelta = new Vector2(width, width * aspect);
-        rt.anchoredPosition = new Vector2(0, -h * 100f * 3f);
+        rt.anchoredPosition = new Vector2(0, -h * 100f * ZOOM);
     }
 
     public void UpdateProgress()

@@ -45,8 +45,9 @@ public sealed class MissionsOnMap : IMissions, IMissionItems, IMissionsAtPortal,
 
     public void Build(DisplayObject a_canvas, DisplayObject a_map)
     {
-        (_column, _popup) = MissionScreens.Build(a_canvas);
+        // the advisor floats under the mission dialog, which covers the whole map while it is open
         _fiona = Fiona.Create(a_canvas);
+        (_column, _popup) = MissionScreens.Build(a_canvas);
         _fionaPopup = FionaPopup.Create(a_canvas);
     }
 
