@@ -126,8 +126,9 @@ public sealed class FionaPopup : Component
         popup.text = ShellUI.Label(panel, "text", "", 50, ShellUI.INK, new Vector2(500, 380), new Vector2(150, 140), TextAnchor.MiddleLeft);
         popup.text.resizeTextForBestFit = true;
         popup.rewardController = RewardController.Create(panel, "Reward");
-        RectTransform.Of(popup.rewardController.displayObject).anchoredPosition = new Vector2(0, -150);
-        popup.next = ShellUI.Btn(panel, "next", "", new Vector2(380, 120), new Vector2(180, -310), () => popup.onNext(), skin["button_green"], 50);
+        // the reward under her words on the left, the button on the right, so neither covers the other's label
+        RectTransform.Of(popup.rewardController.displayObject).anchoredPosition = new Vector2(-200, -170);
+        popup.next = ShellUI.Btn(panel, "next", "", new Vector2(380, 120), new Vector2(200, -260), () => popup.onNext(), skin["button_green"], 50);
         popup.nextButtonText = popup.next.ButtonLabel();
         popup.skip = ShellUI.Btn(panel, "skip", "", new Vector2(100, 100), new Vector2(390, 330), () => popup.onClose(), skin["button_close"]);
         root.SetActive(false);
