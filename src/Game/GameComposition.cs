@@ -65,7 +65,7 @@ public static class GameComposition
             collections: NotYet.Collections,
             console: NotYet.DeveloperConsole,
             advisor: missions,
-            progressButton: NotYet.ProgressButton,
+            progressButton: new ProgressButtonOnMap(),
             updateCheck: new UpdateCheckOnMap(),
             story: missions);
 
@@ -98,7 +98,7 @@ public static class GameComposition
             map: new DownloadButtonOnMap());
 
         // popups, forms and sound
-        UiNeeds.Bind(map: new MapState());
+        UiNeeds.Bind(map: new MapState(), progress: new ProgressCounts());
         SoundController.Bind(new EngineSoundDevice());
         AdHandler.Bind(NotYet.Attribution);
         PlatformNeeds.Bind(report: new GameReportContext());

@@ -22,7 +22,6 @@ public static class NotYet
     public static readonly CollectionsNotYet Collections = new();
     public static readonly DeveloperConsoleNotYet DeveloperConsole = new();
     public static readonly AdvisorNotYet Advisor = new();
-    public static readonly ProgressButtonNotYet ProgressButton = new();
     public static readonly ShopNotYet Shop = new();
     public static readonly EnergyScreenHostNotYet EnergyScreenHost = new();
     public static readonly LandTravelNotYet LandTravel = new();
@@ -83,11 +82,6 @@ public static class NotYet
     {
         public void Init(bool a_onMap) { }
         public void Show() { }
-    }
-
-    public sealed class ProgressButtonNotYet : IProgressButton
-    {
-        public void Refresh() { }
     }
 
     public sealed class ShopNotYet : IShop, IItemDetail

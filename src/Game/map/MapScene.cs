@@ -128,6 +128,8 @@ public static class MapScene
         inventory.InventoryButton = invButton;
         sc.inventory = inventory;
         sc.addItemBar = AddItemBar.Create(canvasObj, topBar.collectionButton);
+        // how far the player has come, one tap from the map
+        ProgressButtonController.Create(canvasObj, skin, ProgressController.Create(canvasObj, skin));
         // the stories: the mission column and dialog, and the advisor floating over the map
         MapNeeds.Story.Build(canvasObj, map);
 

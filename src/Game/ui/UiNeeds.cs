@@ -13,9 +13,11 @@ public interface IMapState
 public static class UiNeeds
 {
     public static IMapState Map { get; private set; } = null!;
+    public static IProgressCounts Progress { get; private set; } = null!;
 
-    public static void Bind(IMapState? map = null)
+    public static void Bind(IMapState? map = null, IProgressCounts? progress = null)
     {
         Map = map ?? Map;
+        Progress = progress ?? Progress;
     }
 }

@@ -268,6 +268,13 @@ travel_screen_stars	Stars
 travel_screen_creatures	Creature cards
 card_screen_title	Creatures
 progress_title	Your progress
+progress_this_land	This land
+progress_all_lands	All lands
+progress_portals	Portals
+progress_items	Collection items
+progress_quests	Quests
+progress_stars	Stars
+progress_creatures	Creatures
 missing_data_caption	Content damaged
 missing_data_text	Some game files could not be read. Restart the game to download them again.
 missing_data_button	Restart
