@@ -128,10 +128,11 @@ public static class MapScene
         inventory.InventoryButton = invButton;
         sc.inventory = inventory;
         sc.addItemBar = AddItemBar.Create(canvasObj, topBar.collectionButton);
-        // how far the player has come, one tap from the map
-        ProgressButtonController.Create(canvasObj, skin, ProgressController.Create(canvasObj, skin));
+        // how far the player has come, one tap from the map; the screen goes over everything on the map
+        var progressButton = ProgressButtonController.Create(canvasObj, skin, null);
         // the stories: the mission column and dialog, and the advisor floating over the map
         MapNeeds.Story.Build(canvasObj, map);
+        progressButton.ProgressController = ProgressController.Create(canvasObj, skin);
 
         // ---- the reward screen ----
         var reward = RewardScreen.Create();

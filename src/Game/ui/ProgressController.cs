@@ -129,7 +129,7 @@ public sealed class ProgressController : Component
         pc.AllLandsCreatures = RowLabel("progress_creatures", "Creatures", out var creatures);
         pc.Creatures = creatures;
 
-        var back = ShellUI.Box(panel, "TotalBar", new Vector2(760, 60), new Vector2(0, -500));
+        var back = ShellUI.Box(panel, "TotalBar", new Vector2(760, 60), new Vector2(0, -600));
         ShellUI.Img(back, Color.white, a_skin["bar_back"], false);
         var fill = ShellUI.Box(back, "Fill", new Vector2(744, 48), Vector2.Zero);
         pc.TotalCompleteBar = ShellUI.Img(fill, Color.white, a_skin["bar_fill_green"], false);
@@ -171,12 +171,13 @@ public sealed class ProgressButtonController : Component
     }
 
     /// <summary>A round button with a ring that fills as the game is completed.</summary>
-    public static ProgressButtonController Create(DisplayObject a_canvas, SpriteAtlas a_skin, ProgressController a_screen)
+    public static ProgressButtonController Create(DisplayObject a_canvas, SpriteAtlas a_skin, ProgressController? a_screen)
     {
         var o = ShellUI.Box(a_canvas, "ProgressButton", new Vector2(150, 150), Vector2.Zero);
         var rt = RectTransform.Of(o);
         rt.anchor = new Vector2(1f, 0f);
-        rt.anchoredPosition = new Vector2(-100, 100);
+        // above the inventory's corner
+        rt.anchoredPosition = new Vector2(-100, 270);
         var bg = ShellUI.Img(o, Color.white, a_skin["button_round"]);
         var ring = ShellUI.Box(o, "Ring", new Vector2(124, 124), Vector2.Zero);
         var img = ShellUI.Img(ring, new Color(0.45f, 0.85f, 0.35f, 0.9f), ShellUI.RoundSprite, false);
