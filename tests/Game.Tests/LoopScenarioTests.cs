@@ -60,6 +60,7 @@ public class LoopScenarioTests : MapTest
         // a story that opens over the map is closed for later; a message is read and put away
         if (MissionPopup.Inst is { IsOpen: true } story) { story.Close(); return true; }
         if (MessagePopup.Inst is { IsShowing: true } message) { message.Next(); return true; }
+        if (DisplayObject.FindByName("ProgressScreen")?.GetComponent<ProgressController>() is { IsShowing: true } progress) { progress.Hide(); return true; }
         return false;
     }
 

@@ -35,7 +35,7 @@ public sealed class ProgressScreenTests : ShellTest
         var canvas = new DisplayObject("MapCanvas");
         canvas.AddComponent<Canvas>().referenceResolution = new System.Numerics.Vector2(1080, 1920);
         _screen = ProgressController.Create(canvas, Items.PortalArt.Skin);
-        _button = ProgressButtonController.Create(canvas, Items.PortalArt.Skin, _screen);
+        _button = ProgressButtonController.Create(canvas, Items.PortalArt.Skin, _screen, System.Numerics.Vector2.Zero, 150);
         GameHost.Step();
     }
 

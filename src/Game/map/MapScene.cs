@@ -128,8 +128,8 @@ public static class MapScene
         inventory.InventoryButton = invButton;
         sc.inventory = inventory;
         sc.addItemBar = AddItemBar.Create(canvasObj, topBar.collectionButton);
-        // how far the player has come, one tap from the map; the screen goes over everything on the map
-        var progressButton = ProgressButtonController.Create(canvasObj, skin, null);
+        // how far the player has come, at the top bar's right end; the screen goes over everything on the map
+        var progressButton = ProgressButtonController.Create(topBar.displayObject.Find("Edge")!, skin, null, new Vector2(475, 10), 112);
         // the stories: the mission column and dialog, and the advisor floating over the map
         MapNeeds.Story.Build(canvasObj, map);
         progressButton.ProgressController = ProgressController.Create(canvasObj, skin);

@@ -9,7 +9,7 @@ namespace Seekwood.Game.MissionsAndAdvisor;
 /// <summary>One round button of the mission column: it drops into its slot, pulses when the player can act, and slides out when done.</summary>
 public sealed class MissionQueueItem : Component
 {
-    public const float SIZE = 120f;
+    public const float SIZE = 100f;
     public const float DROP_FROM = 1200f;
 
     public Mission? Mission;

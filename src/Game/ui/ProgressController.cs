@@ -171,15 +171,11 @@ public sealed class ProgressButtonController : Component
     }
 
     /// <summary>A round button with a ring that fills as the game is completed.</summary>
-    public static ProgressButtonController Create(DisplayObject a_canvas, SpriteAtlas a_skin, ProgressController? a_screen)
+    public static ProgressButtonController Create(DisplayObject a_parent, SpriteAtlas a_skin, ProgressController? a_screen, Vector2 a_position, float a_size)
     {
-        var o = ShellUI.Box(a_canvas, "ProgressButton", new Vector2(150, 150), Vector2.Zero);
-        var rt = RectTransform.Of(o);
-        rt.anchor = new Vector2(1f, 0f);
-        // above the inventory's corner
-        rt.anchoredPosition = new Vector2(-100, 270);
+        var o = ShellUI.Box(a_parent, "ProgressButton", new Vector2(a_size, a_size), a_position);
         var bg = ShellUI.Img(o, Color.white, a_skin["button_round"]);
-        var ring = ShellUI.Box(o, "Ring", new Vector2(124, 124), Vector2.Zero);
+        var ring = ShellUI.Box(o, "Ring", new Vector2(a_size * 0.83f, a_size * 0.83f), Vector2.Zero);
         var img = ShellUI.Img(ring, new Color(0.45f, 0.85f, 0.35f, 0.9f), ShellUI.RoundSprite, false);
         img.type = ImageType.Filled;
         img.fillMethod = FillMethod.Radial360;
@@ -187,7 +183,7 @@ public sealed class ProgressButtonController : Component
         Inst = pb;
         pb.ProgressController = a_screen;
         pb.ProgressImage = img;
-        pb.ProgressLabel = ShellUI.Label(o, "Label", "", 40, ShellUI.INK, new Vector2(130, 60), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        pb.ProgressLabel = ShellUI.Label(o, "Label", "", a_size * 0.3f, ShellUI.INK, new Vector2(a_size * 0.86f, a_size * 0.45f), Vector2.Zero, TextAnchor.MiddleCenter, true);
         var button = o.AddComponent<Button>();
         button.targetGraphic = bg;
         button.onClick.AddListener(pb.OnTap);
