@@ -98,12 +98,6 @@ public class LoopScenarioTests : MapTest
             GameHost.Step(4);
             for (int i = 0; i < 10 && _plays == before; i++)
             {
-                // a reward that opens late (over the portal tap) is collected first, as a player would
-                if (Scene.rewardScreen is { IsShowing: true })
-                {
-                    _out.WriteLine($"a reward screen opened late before portal {a_index}: {CollectReward()}");
-                    continue;
-                }
                 if (LevelStartScreen.Inst is { destroyed: false, isShown: true } start && !(TutorialPopup.Inst?.IsShowing ?? false))
                 {
                     GameHost.Step(40); // the screen pops up

@@ -1,6 +1,7 @@
 using Seekwood.Engine;
 using Seekwood.Game.Core;
 using Seekwood.Game.Data;
+using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
 using Seekwood.Game.Map;
 using Seekwood.Game.UI;
@@ -238,6 +239,46 @@ public class SceneControllerTests : MapTest
         Clock.Set(new DateTime(2026, 5, 1, 13, 1, 0));
         ReloadMap();
         Assert.Equal(2, checks);
+    }
+
+    /// <summary>Owns every item of the first land-0 collection but its last; returns that item and the collection's reward.</summary>
+    private static (string last, string reward) OneItemShortOfACollection()
+    {
+        var collection = ItemsAndCollections.collections.First(c => c.land == 0 && c.reward.Length > 0 && c.items.Count(i => i != null) > 1);
+        var items = collection.items.Where(i => i != null).Select(i => i!.id).ToList();
+        foreach (var id in items.SkipLast(1)) Storage.AddInventoryItem(id, false);
+        return (items[^1], collection.reward);
+    }
+
+    [Fact]
+    public void The_reward_of_a_completed_collection_holds_the_map_until_it_is_collected()
+    {
+        LaunchGame();
+        GameHost.Step(90);
+        var (last, reward) = OneItemShortOfACollection();
+        var screen = Scene.rewardScreen!;
+        Scene.showRewardScreen("item:" + last, RewardScreen.RewardSource.game, 0f, null);
+        Assert.True(screen.IsShowing);
+        screen.onClose();
+
+        // the collection's own reward follows a few seconds later; nothing on the map may be tapped meanwhile
+        Assert.True(Storage.HasInventoryItem(last, false));
+        Assert.False(screen.IsShowing);
+        Assert.True(GlobalUICanvas.IsPanelOpen(RewardScreen.PANEL_ID), "the map is open to taps while the collection's reward waits to show");
+        Map.centerOnPortal(0, false);
+        GameHost.Step(2);
+        backend.QueueTap(WorldTapPoint(Map._portals[0]!.displayObject.localToWorld.Translation));
+        GameHost.Step(10);
+        Assert.False(LevelStartScreen.Inst is { destroyed: false, isShown: true }, "a portal tap opened the level start under a reward still to come");
+
+        Assert.True(GameHost.StepUntil(() => screen.IsShowing, 60 * 4), "the collection's reward never showed");
+        Assert.Equal(reward, screen._reward);
+        Assert.Equal(RewardScreen.RewardSource.collection, screen._source);
+        int coins = Storage.Coins;
+        screen.onClose();
+        GameHost.Step(120);
+        Assert.False(GlobalUICanvas.IsPanelOpen(RewardScreen.PANEL_ID));
+        if (reward.StartsWith("coins:", StringComparison.Ordinal)) Assert.Equal(coins + int.Parse(reward[6..], System.Globalization.CultureInfo.InvariantCulture), Storage.Coins);
     }
 
     private static DisplayObject Picture()

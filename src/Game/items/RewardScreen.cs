@@ -45,9 +45,20 @@ public sealed class RewardScreen : Component
     public bool _usedBonus;
     private DelayedCall? _showCall;
     private bool _bonusGranted;
+    // a reward asked for while this screen closes (a collection the grant completed) waits until it has
+    // closed, so the close neither unregisters its panel nor overwrites the reward being granted
+    private bool _closing;
+    private (string reward, RewardSource source, float delay, List<string>? remaining)? _afterClose;
+    private RewardSource _multiSource;
 
     protected override void Awake() => Inst = this;
-    protected override void OnDestroy() { if (Inst == this) Inst = null; }
+    protected override void OnDestroy()
+    {
+        // a delayed showing must not wake a screen whose scene is gone
+        _showCall?.Kill();
+        _showCall = null;
+        if (Inst == this) Inst = null;
+    }
 
     public bool IsShowing => content?.activeSelf == true;
     public bool IsSpinning => _spin is { isActive: true };
@@ -95,6 +106,11 @@ public sealed class RewardScreen : Component
     /// <summary>Shows a reward after a delay (real time); with the portal's remaining rewards the wheel spins onto it.</summary>
     public void Init(string a_reward, RewardSource a_source, float a_delay, List<string>? a_remainingRewards)
     {
+        if (_closing)
+        {
+            _afterClose = (a_reward, a_source, a_delay, a_remainingRewards);
+            return;
+        }
         bool keepTexts = a_source == RewardSource.game && _source == RewardSource.game && _usedBonus && _bonusGranted;
         _source = a_source;
         _remainingRewards = a_remainingRewards == null ? null : new List<string>(a_remainingRewards);
@@ -291,7 +307,9 @@ public sealed class RewardScreen : Component
         if (IsSpinning) return;
         SetButton(CloseButton, false, CloseButton?.displayObject.activeSelf ?? false);
         SetButton(BonusButton, false, BonusButton?.displayObject.activeSelf ?? false);
-        Grant();
+        _closing = true;
+        try { Grant(); }
+        finally { _closing = false; }
         _bonusGranted = false;
         content?.SetActive(false);
         CoreNeeds.MapPanning.SetLocked(false);
@@ -303,10 +321,17 @@ public sealed class RewardScreen : Component
     private void Hidden()
     {
         GlobalUICanvas.PanelIsClosed(PANEL_ID);
+        // what the grant asked for comes first; the queue goes on when that showing closes
+        if (_afterClose is var (reward, source, delay, remaining))
+        {
+            _afterClose = null;
+            Init(reward, source, delay, remaining);
+            return;
+        }
         if (_multiReward.Count == 0) return;
         var next = _multiReward[0];
         _multiReward.RemoveAt(0);
-        Init(next, _source, 0f, null);
+        Init(next, _multiSource, 0f, null);
     }
 
     public void onRollAgain()
@@ -338,6 +363,7 @@ public sealed class RewardScreen : Component
         if (a_rewards.Count == 0) return;
         _multiReward.Clear();
         _multiReward.AddRange(a_rewards);
+        _multiSource = a_source;
         if (CloseButton != null)
         {
             var rt = RectTransform.Of(CloseButton.displayObject);
