@@ -45,7 +45,7 @@ public sealed class PotionController : Component
     public void Init(Potion a_potion)
     {
         _potion = a_potion;
-        if (Image != null && ItemsInAtlas.Inst != null) Image.sprite = ItemsInAtlas.Inst.getItemSprite(a_potion.id, false);
+        if (Image != null && ItemsInAtlas.Inst?.ItemSpriteOrStandIn(a_potion.id, false) is { } picture) Image.sprite = picture;
         refresh();
         _refresh?.Kill();
         _refresh = DelayedCall.Repeat(1f, () => { if (!destroyed) refresh(); }, true);

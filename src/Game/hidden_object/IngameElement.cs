@@ -42,7 +42,7 @@ public sealed class IngameElement : Component, IWorldPointerHandler
     {
         element_id = ELEMENTS[Rand.Range(0, ELEMENTS.Length)];
         picture = displayObject.AddComponent<SpriteRenderer>();
-        picture.sprite = ItemsInAtlas.Inst?.getItemSprite(element_id, false);
+        picture.sprite = ItemsInAtlas.Inst?.ItemSpriteOrStandIn(element_id, false);
         var half = picture.sprite != null ? picture.sprite.size * 0.4f / 2f : new Vector2(0.5f, 0.5f);
         displayObject.localScale = new Vector3(0.4f, 0.4f, 1f);
         displayObject.localPosition = new Vector3(Rand.Range(half.X, 12f - half.X), Rand.Range(half.Y, 16.48f - half.Y), -1f);

@@ -39,7 +39,7 @@ public sealed class LevelEndScreenController : Component
         if (coinImage != null && ItemsInAtlas.Inst != null && ItemsInAtlas.Inst.TryGetItemSprite(COIN_ITEM, false, out var coin)) coinImage.sprite = coin;
         bool element = !string.IsNullOrEmpty(a_elementFound);
         elementLine?.SetActive(element);
-        if (element && elementImage != null && ItemsInAtlas.Inst != null) elementImage.sprite = ItemsInAtlas.Inst.getItemSprite(a_elementFound, false);
+        if (element && elementImage != null && ItemsInAtlas.Inst?.ItemSpriteOrStandIn(a_elementFound, false) is { } picture) elementImage.sprite = picture;
         bool quest = a_game != null && a_game.isQuest;
         MasteryBar?.SetActive(!quest);
         if (!quest) progressBar?.Init(CoreGameData.CurrentScene, Storage.CurrentLand, true);

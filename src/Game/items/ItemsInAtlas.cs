@@ -55,7 +55,18 @@ public sealed class ItemsInAtlas : Component
         return itemDict.TryGetValue(a_id, out a_sprite);
     }
 
-    public Texture2D GetTexture(string a_id) => getItemSprite(a_id, false).texture;
+    /// <summary>
+    /// The picture a screen shows for an item id: an id without a picture of its own shows the reward
+    /// stand-in and is logged, so a missing picture never stops a screen; null only when the sheets hold neither.
+    /// </summary>
+    public Sprite? ItemSpriteOrStandIn(string a_id, bool a_isMini)
+    {
+        if (TryGetItemSprite(a_id, a_isMini, out var sprite)) return sprite;
+        Log.Warning("no picture for item \"" + a_id + "\", showing " + RewardParser.FALLBACK_PICTURE);
+        return TryGetItemSprite(RewardParser.FALLBACK_PICTURE, a_isMini, out var standIn) ? standIn : null;
+    }
+
+    public Texture2D GetTexture(string a_id) => ItemSpriteOrStandIn(a_id, false)?.texture ?? Texture2D.whiteTexture;
 
     /// <summary>Reads the three sheets from the resource folder into the lists and builds the dictionaries.</summary>
     public void LoadSheets(string? a_folder = null)
