@@ -2,20 +2,42 @@ using SkiaSharp;
 
 namespace Seekwood.ContentForge;
 
-/// <summary>Painting primitives for backgrounds and map strips: gradients, texture, glows, soft shadows.</summary>
+/// <summary>Painting primitives for backgrounds, map strips, the skin and the mini-games: gradients,
+/// texture, glows, soft shadows.</summary>
 public static class Painter
 {
-    private static readonly Dictionary<int, SKBitmap> _noise = new();
+    /// <summary>
+    /// The look of the texture grain. The lands use the soft grain; the skin, the mini-games and the
+    /// creature cards were painted with the crisp one and keep it, so the committed resource pictures do
+    /// not change when the lands' grain is tuned.
+    /// </summary>
+    public enum Grain { Soft, Crisp }
 
-    /// <summary>Tileable value noise (grey, full alpha), a few octaves; cached per seed.</summary>
-    public static SKBitmap Noise(int a_seed)
+    private static readonly Dictionary<(int seed, Grain grain), SKBitmap> _noise = new();
+
+    /// <summary>Tileable value noise (grey, full alpha), a few octaves; cached per seed and grain.</summary>
+    public static SKBitmap Noise(int a_seed, Grain a_grain = Grain.Soft)
     {
-        lock (_noise) return NoiseLocked(a_seed);
+        lock (_noise) return NoiseLocked(a_seed, a_grain);
     }
 
-    private static SKBitmap NoiseLocked(int a_seed)
+    private static SKBitmap NoiseLocked(int a_seed, Grain a_grain)
     {
-        if (_noise.TryGetValue(a_seed, out var n)) return n;
+        if (_noise.TryGetValue((a_seed, a_grain), out var cached)) return cached;
+        var crisp = CrispNoise(a_seed);
+        if (a_grain == Grain.Crisp) return crisp;
+        // a light blur takes the grid out of the value noise, so scaled up it reads as grain, not squares
+        var soft = Gfx.New(crisp.Width, crisp.Height);
+        using (var sc = new SKCanvas(soft))
+        using (var blur = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(2.2f, 2.2f, SKShaderTileMode.Repeat, null) })
+            sc.DrawBitmap(crisp, 0, 0, blur);
+        _noise[(a_seed, Grain.Soft)] = soft;
+        return soft;
+    }
+
+    private static SKBitmap CrispNoise(int a_seed)
+    {
+        if (_noise.TryGetValue((a_seed, Grain.Crisp), out var n)) return n;
         const int S = 256;
         var rng = Rng.For(a_seed, "noise");
         var acc = new float[S * S];
@@ -48,31 +70,26 @@ public static class Painter
             byte v = (byte)Math.Clamp((int)(acc[i] / total * 255), 0, 255);
             px[i * 4] = v; px[i * 4 + 1] = v; px[i * 4 + 2] = v; px[i * 4 + 3] = 255;
         }
-        // a light blur takes the grid out of the value noise, so scaled up it reads as grain, not squares
-        var soft = Gfx.New(S, S);
-        using (var sc = new SKCanvas(soft))
-        using (var blur = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(2.2f, 2.2f, SKShaderTileMode.Repeat, null) })
-            sc.DrawBitmap(n, 0, 0, blur);
-        n.Dispose();
-        _noise[a_seed] = soft;
-        return soft;
+        _noise[(a_seed, Grain.Crisp)] = n;
+        return n;
     }
 
-    /// <summary>Texture over a region: the noise blended in with overlay at the given strength and scale.</summary>
-    public static void Texture(SKCanvas c, SKPath a_region, int a_seed, float a_strength, float a_scaleX = 1, float a_scaleY = 1)
+    /// <summary>Texture over a region: the noise blended in with overlay at the given strength and scale
+    /// (the soft grain sampled smoothly, the crisp one linearly, as each was first painted).</summary>
+    public static void Texture(SKCanvas c, SKPath a_region, int a_seed, float a_strength, float a_scaleX = 1, float a_scaleY = 1, Grain a_grain = Grain.Soft)
     {
-        using var img = SKImage.FromBitmap(Noise(a_seed));
-        using var sh = img.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat,
-            new SKSamplingOptions(SKCubicResampler.Mitchell), SKMatrix.CreateScale(a_scaleX, a_scaleY));
+        using var img = SKImage.FromBitmap(Noise(a_seed, a_grain));
+        var sampling = a_grain == Grain.Soft ? new SKSamplingOptions(SKCubicResampler.Mitchell) : new SKSamplingOptions(SKFilterMode.Linear);
+        using var sh = img.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, sampling, SKMatrix.CreateScale(a_scaleX, a_scaleY));
         using var p = new SKPaint { Shader = sh, BlendMode = SKBlendMode.Overlay, Color = SKColors.White.WithAlpha((byte)(255 * a_strength)), IsAntialias = true };
         c.DrawPath(a_region, p);
     }
 
-    public static void Texture(SKCanvas c, SKRect a_r, int a_seed, float a_strength, float a_sx = 1, float a_sy = 1)
+    public static void Texture(SKCanvas c, SKRect a_r, int a_seed, float a_strength, float a_sx = 1, float a_sy = 1, Grain a_grain = Grain.Soft)
     {
         using var path = new SKPath();
         path.AddRect(a_r);
-        Texture(c, path, a_seed, a_strength, a_sx, a_sy);
+        Texture(c, path, a_seed, a_strength, a_sx, a_sy, a_grain);
     }
 
     public static void VGradient(SKCanvas c, SKRect r, params (float pos, SKColor col)[] stops)

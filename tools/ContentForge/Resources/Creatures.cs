@@ -55,11 +55,11 @@ public static class Creatures
     /// <summary>Backdrop colours per element: centre, edge, and the colour of the little motifs.</summary>
     public static (SKColor inner, SKColor outer, SKColor motif) Palette(string a_element) => a_element switch
     {
-        "air" => (Brush.Hex("#EAF6FF"), Brush.Hex("#7FB6E6"), Brush.Hex("#FFFFFF")),
-        "earth" => (Brush.Hex("#EEF3C8"), Brush.Hex("#6E9A46"), Brush.Hex("#3F6A2A")),
-        "fire" => (Brush.Hex("#FFE6B0"), Brush.Hex("#D2502A"), Brush.Hex("#FFD36A")),
-        "void" => (Brush.Hex("#B9A4E8"), Brush.Hex("#2A1C4E"), Brush.Hex("#F4EFFF")),
-        _ => (Brush.Hex("#D8F4FA"), Brush.Hex("#2C7FB0"), Brush.Hex("#E8FBFF")),
+        "air" => (Gfx.Hex("#EAF6FF"), Gfx.Hex("#7FB6E6"), Gfx.Hex("#FFFFFF")),
+        "earth" => (Gfx.Hex("#EEF3C8"), Gfx.Hex("#6E9A46"), Gfx.Hex("#3F6A2A")),
+        "fire" => (Gfx.Hex("#FFE6B0"), Gfx.Hex("#D2502A"), Gfx.Hex("#FFD36A")),
+        "void" => (Gfx.Hex("#B9A4E8"), Gfx.Hex("#2A1C4E"), Gfx.Hex("#F4EFFF")),
+        _ => (Gfx.Hex("#D8F4FA"), Gfx.Hex("#2C7FB0"), Gfx.Hex("#E8FBFF")),
     };
 
     /// <summary>One card picture: the creature on a backdrop of its element, with an aura that grows with
@@ -68,25 +68,25 @@ public static class Creatures
     {
         var rng = Rng.For(a_seed, "creature", a_card.File);
         var (inner, outer, motif) = Palette(a_card.Element);
-        var bmp = Brush.New(SIZE, SIZE);
+        var bmp = Gfx.New(SIZE, SIZE);
         using var c = new SKCanvas(bmp);
         var full = new SKRect(0, 0, SIZE, SIZE);
         using (var sh = SKShader.CreateRadialGradient(new SKPoint(SIZE * 0.5f, SIZE * 0.42f), SIZE * 0.75f,
-                   new[] { inner, Brush.Mix(inner, outer, 0.55f), outer }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp))
+                   new[] { inner, Gfx.Mix(inner, outer, 0.55f), outer }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = sh })
             c.DrawRect(full, p);
-        Brush.Texture(c, full, a_seed + 17, 0.22f, 0.8f, 0.8f);
+        Painter.Texture(c, full, a_seed + 17, 0.22f, 0.8f, 0.8f, a_grain: Painter.Grain.Crisp);
         Motifs(c, rng, a_card.Element, motif);
         // aura behind the creature, stronger for stronger cards
         int level = a_card.Position + 1;
-        Brush.Glow(c, SIZE * 0.5f, SIZE * 0.5f, SIZE * (0.28f + 0.05f * level), motif, 0.15f + 0.1f * level);
+        Painter.Glow(c, SIZE * 0.5f, SIZE * 0.5f, SIZE * (0.28f + 0.05f * level), motif, 0.15f + 0.1f * level);
         // sparkles for the strongest, behind the creature
         for (int i = 0; i < (level - 2) * 3; i++)
-            Sparkle(c, rng.F(SIZE * 0.08f, SIZE * 0.92f), rng.F(SIZE * 0.06f, SIZE * 0.55f), rng.F(4, 9), Brush.Hex("#FFF8D8"));
+            Sparkle(c, rng.F(SIZE * 0.08f, SIZE * 0.92f), rng.F(SIZE * 0.06f, SIZE * 0.55f), rng.F(4, 9), Gfx.Hex("#FFF8D8"));
         // ground
-        Brush.ShadowOval(c, new SKRect(SIZE * 0.2f, SIZE * 0.8f, SIZE * 0.8f, SIZE * 0.9f), 8, 90);
+        Painter.ShadowOval(c, new SKRect(SIZE * 0.2f, SIZE * 0.8f, SIZE * 0.8f, SIZE * 0.9f), 8, 90);
         int size = (int)(SIZE * (0.66f + 0.03f * a_card.Position));
-        using (var pic = Brush.Emoji(a_card.Picture, size))
+        using (var pic = Emoji.RenderTrimmed(a_card.Picture, size))
         {
             float s = Math.Min(SIZE * 0.8f / pic.Width, SIZE * 0.72f / pic.Height);
             float w = pic.Width * s, h = pic.Height * s;
@@ -95,13 +95,13 @@ public static class Creatures
             // a soft light rim round the creature keeps dark ones readable on dark backdrops
             using (var halo = new SKPaint
                    {
-                       ColorFilter = SKColorFilter.CreateBlendMode(Brush.Mix(inner, SKColors.White, 0.5f).WithA(150), SKBlendMode.SrcIn),
+                       ColorFilter = SKColorFilter.CreateBlendMode(Gfx.Mix(inner, SKColors.White, 0.5f).WithA(150), SKBlendMode.SrcIn),
                        ImageFilter = SKImageFilter.CreateBlur(4, 4, SKImageFilter.CreateDilate(3, 3)),
                    })
                 c.DrawImage(img, dst, new SKSamplingOptions(SKCubicResampler.Mitchell), halo);
             c.DrawImage(img, dst, new SKSamplingOptions(SKCubicResampler.Mitchell));
         }
-        Brush.Vignette(c, full, 0.35f, Brush.Mix(outer, SKColors.Black, 0.6f));
+        Painter.Vignette(c, full, 0.35f, Gfx.Mix(outer, SKColors.Black, 0.6f));
         return bmp;
     }
 
@@ -131,7 +131,7 @@ public static class Creatures
                     }
                     break;
                 case "fire":
-                    Brush.Glow(a_c, x, y, r, a_col, 0.45f);
+                    Painter.Glow(a_c, x, y, r, a_col, 0.45f);
                     break;
                 case "void":
                     Sparkle(a_c, x, y, r * 0.5f, a_col);
@@ -154,7 +154,7 @@ public static class Creatures
         path.QuadTo(a_x, a_y, a_x, a_y - a_r);
         path.Close();
         using var p = new SKPaint { IsAntialias = true, Color = a_col.WithA(220) };
-        Brush.Glow(a_c, a_x, a_y, a_r * 1.8f, a_col, 0.35f);
+        Painter.Glow(a_c, a_x, a_y, a_r * 1.8f, a_col, 0.35f);
         a_c.DrawPath(path, p);
     }
 }

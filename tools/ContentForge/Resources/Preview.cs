@@ -13,7 +13,7 @@ public static class ResourcePreview
         {
             using var b = SKBitmap.Decode(bytes);
             using var s = OnChecker(b);
-            File.WriteAllBytes(Path.Combine(a_dir, "resources_" + name.Replace('/', '_')), Brush.Png(s));
+            File.WriteAllBytes(Path.Combine(a_dir, "resources_" + name.Replace('/', '_')), Gfx.Png(s));
         }
         Grid(ResourceForge.CreaturePictures(a_seed).Values, 128, 10, new SKColor(40, 40, 40), Path.Combine(a_dir, "resources_creatures.png"));
         Grid(ResourceForge.QuestCharacterPictures(a_seed).Values, 220, 5, new SKColor(200, 190, 170), Path.Combine(a_dir, "resources_questcharacters.png"));
@@ -21,7 +21,7 @@ public static class ResourcePreview
 
     private static SKBitmap OnChecker(SKBitmap a_b)
     {
-        var s = Brush.New(a_b.Width, a_b.Height);
+        var s = Gfx.New(a_b.Width, a_b.Height);
         using var c = new SKCanvas(s);
         using var light = new SKPaint { Color = new SKColor(120, 120, 130) };
         c.Clear(new SKColor(90, 90, 100));
@@ -35,7 +35,7 @@ public static class ResourcePreview
     {
         var pics = a_pngs.Select(SKBitmap.Decode).ToList();
         int rows = (pics.Count + a_cols - 1) / a_cols;
-        using var s = Brush.New(a_cols * (a_cell + 6) + 6, rows * (a_cell + 6) + 6);
+        using var s = Gfx.New(a_cols * (a_cell + 6) + 6, rows * (a_cell + 6) + 6);
         using (var c = new SKCanvas(s))
         {
             c.Clear(a_bg);
@@ -49,6 +49,6 @@ public static class ResourcePreview
             }
         }
         foreach (var b in pics) b.Dispose();
-        File.WriteAllBytes(a_file, Brush.Png(s));
+        File.WriteAllBytes(a_file, Gfx.Png(s));
     }
 }

@@ -51,7 +51,7 @@ public static class ResourceForge
         foreach (var card in Creatures.All)
         {
             using var b = Creatures.Paint(card, a_seed);
-            files["qvmons/" + card.File + ".png"] = Brush.Png(b);
+            files["qvmons/" + card.File + ".png"] = Gfx.Png(b);
         }
         return files;
     }
