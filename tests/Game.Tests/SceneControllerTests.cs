@@ -241,6 +241,44 @@ public class SceneControllerTests : MapTest
         Assert.Equal(2, checks);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no reward screen on the map: the rewards are granted all the same
+    public void Several_rewards_show_one_after_another_as_a_chest_and_each_is_granted_on_its_close(bool a_withScreen)
+    {
+        LaunchGame();
+        GameHost.Step(90);
+        var screen = Scene.rewardScreen!;
+        if (!a_withScreen) Scene.rewardScreen = null;
+        Storage.Energy = 30;
+        int coins = Storage.Coins, rings = Storage.CountInventoryItem("ring_water", false);
+
+        Scene.showMultiRewardScreen(["coins:100", "energy:20", "item:ring_water"], RewardScreen.RewardSource.chest);
+
+        if (a_withScreen)
+        {
+            var shown = new List<(string reward, int cards)>();
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.True(screen.IsShowing, "showing " + i + " did not open");
+                Assert.True(GlobalUICanvas.IsPanelOpen(RewardScreen.PANEL_ID));
+                Assert.Equal(Translations.lastUsedVariant.TryGetValue("reward_screen_chest_caption", out var caption) ? caption : Translations.translate("reward_screen_chest_caption"), screen.CaptionText);
+                shown.Add((screen._reward, screen.BackCardsShown));
+                // nothing is granted before its own close
+                Assert.Equal(coins + (i > 0 ? 100 : 0), Storage.Coins);
+                screen.onClose();
+            }
+            Assert.Equal([("coins:100", 2), ("energy:20", 1), ("item:ring_water", 0)], shown);
+            Assert.False(screen.IsShowing);
+            Assert.False(GlobalUICanvas.IsPanelOpen(RewardScreen.PANEL_ID));
+        }
+        else Assert.False(screen.IsShowing);
+        GameHost.Step(120);
+        Assert.Equal(coins + 100, Storage.Coins);
+        Assert.Equal(50, Storage.Energy);
+        Assert.Equal(rings + 1, Storage.CountInventoryItem("ring_water", false));
+    }
+
     /// <summary>Owns every item of the first land-0 collection but its last; returns that item and the collection's reward.</summary>
     private static (string last, string reward) OneItemShortOfACollection()
     {

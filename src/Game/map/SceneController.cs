@@ -182,8 +182,11 @@ public sealed class SceneController : Component, IPortalMap
         else ProcessReward(null, a_reward); // no screen to show it on: the reward is not lost
     }
 
-    public void showMultiRewardScreen(List<string> a_rewards, RewardScreen.RewardSource a_source) =>
-        rewardScreen?.InitMultiReward(a_rewards, a_source);
+    public void showMultiRewardScreen(List<string> a_rewards, RewardScreen.RewardSource a_source)
+    {
+        if (rewardScreen != null) rewardScreen.InitMultiReward(a_rewards, a_source);
+        else foreach (var reward in a_rewards) ProcessReward(null, reward); // no screen to show them on: they are not lost
+    }
 
     // ---------------- granting ----------------
 
