@@ -4,6 +4,8 @@ using Seekwood.Game.Core;
 using Seekwood.Game.Economy;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Platform;
+using Seekwood.Game.UI;
+using System.Numerics;
 
 namespace Seekwood.Game.Tests;
 
@@ -24,6 +26,24 @@ internal sealed class ReadyAdSdk : IAdSdk
 
 public class LevelStartScreenTests : HiddenObjectTest
 {
+    /// <summary>A shop that gives the energy screen an entry for each item, or none (as before the shop exists).</summary>
+    private sealed class EntriesShop(bool a_gives) : IShop
+    {
+        public readonly List<(string item, string context)> asked = new();
+
+        public DisplayObject? Entry(DisplayObject a_holder, string a_item, string a_context, Action a_onUsedOrBought)
+        {
+            asked.Add((a_item, a_context));
+            if (!a_gives) return null;
+            var entry = ShellUI.Box(a_holder, "Entry_" + a_item, new Vector2(250, 400), Vector2.Zero);
+            ShellUI.Img(entry, Color.white);
+            return entry;
+        }
+
+        public void Open(string a_tab, string a_flashEntry) { }
+        public void OpenItemDetail(string a_id) { }
+    }
+
     private LevelStartScreen Screen()
     {
         LaunchToMap();
@@ -71,6 +91,40 @@ public class LevelStartScreenTests : HiddenObjectTest
         Assert.InRange(cost.center.Y, icon.screenRect.yMin, icon.screenRect.yMax);
         Assert.True(icon.screenRect.xMax <= cost.screenRect.xMin + 1f, icon.screenRect + " is not left of " + cost.screenRect);
         Assert.InRange(cost.screenRect.xMin - icon.screenRect.xMax, -1f, 60f);
+    }
+
+    [Theory]
+    [InlineData(false)] // no shop yet: its entries' place is closed up
+    [InlineData(true)]  // the shop gives entries: they get their row
+    public void The_energy_screen_makes_room_for_shop_entries_only_when_there_are_some(bool a_shop)
+    {
+        var screen = Screen();
+        var shop = new EntriesShop(a_shop);
+        EconomyNeeds.Bind(shop: shop);
+        var asked = shop.asked;
+        AdSdk.Inst = new ReadyAdSdk();
+        Storage.Energy = 3;
+        screen.Init(2, () => { }, 0f, "", false, true);
+        GameHost.Step(2);
+        var energy = screen.energyScreen!;
+        Assert.True(energy.isOpen);
+        Assert.Equal(EnergyScreen.ENTRY_ITEMS.Select(i => (i, EnergyScreen.CONTEXT)), asked);
+        Assert.Equal(a_shop, energy.HasShopEntries);
+        Assert.Equal(a_shop, energy.entriesHolder!.activeInHierarchy);
+        Assert.Equal(a_shop ? 3 : 0, energy.entriesHolder.children.Count);
+
+        // what is drawn: nothing where no entries are, and the title, the quick-charge line and its button inside the dialog, clear of each other
+        var frame = backend.HeadlessGraphics.lastFrame;
+        Rect Drawn(string a_end) => frame.First(r => r.path.EndsWith(a_end, StringComparison.Ordinal)).screenRect;
+        var panel = Drawn("EnergyScreen/Panel");
+        var parts = new[] { Drawn("Panel/Title"), Drawn("QuickChargePlate"), Drawn("QuickChargeButton") };
+        foreach (var r in parts) Assert.True(panel.Contains(new Vector2(r.xMin, r.yMin)) && panel.Contains(new Vector2(r.xMax, r.yMax)), r + " is outside the dialog " + panel);
+        for (int i = 0; i < parts.Length; i++)
+            for (int j = i + 1; j < parts.Length; j++) Assert.False(parts[i].Overlaps(parts[j]), parts[i] + " overlaps " + parts[j]);
+        Assert.Equal(a_shop, frame.Any(r => r.path.Contains("/Entries/", StringComparison.Ordinal)));
+        // without the entries the dialog is not left with their height
+        float tall = panel.height / parts[2].height; // in button heights, whatever the window's scale
+        Assert.True(a_shop ? tall > 8f : tall < 6f, "the dialog is " + tall + " buttons tall");
     }
 
     [Fact]

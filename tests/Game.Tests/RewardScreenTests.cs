@@ -6,6 +6,7 @@ using Seekwood.Game.Data;
 using Seekwood.Game.Items;
 using Seekwood.Game.Platform;
 using static Seekwood.Game.Items.RewardScreen;
+using static Seekwood.Game.Items.AddItemBar;
 
 namespace Seekwood.Game.Tests;
 
@@ -407,17 +408,47 @@ public class RewardScreenTests : ItemTest
     }
 
     [Fact]
-    public void A_collection_item_without_a_picture_shows_the_stand_in_in_the_bar()
+    public void The_bar_names_the_collection_and_each_slot_shows_what_the_player_knows_of_its_item()
     {
         SetUpScreen();
-        var atlas = ItemsInAtlas.Inst!;
-        atlas.itemDict.Remove("e");
-        atlas.itemDict[RewardParser.FALLBACK_PICTURE] = new Sprite(Texture2D.whiteTexture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f, false, RewardParser.FALLBACK_PICTURE);
+        ItemsInAtlas.Inst!.itemDict.Remove("e");
+        Storage.AddInventoryItem("a", false);   // owned
+        Storage.AddInventoryItem("e", false);   // owned, but without a picture
+        Storage.addPortalItem("b", 0, false, 0); // waits in the open portal 0
+        Storage.addPortalItem("d", 7, false, 0); // waits behind a locked portal
         var bar = AddItemBar.Create(screen.displayObject, null);
+        Assert.NotNull(bar.questionMark);
 
         bar.addItem("c", new DisplayObject("picture", screen.displayObject), false);
 
-        Assert.Equal(["a", "b", "c", "d", RewardParser.FALLBACK_PICTURE], bar.slots.Select(s => s!.sprite?.name));
+        Assert.Equal("Letters", bar.caption!.text);
+        var q = bar.questionMark!.name;
+        Assert.Equal(["a", "b", "c", q, q], bar.slots.Select(s => s!.sprite?.name));
+        Assert.Equal([Color.white, SILHOUETTE, SILHOUETTE, MYSTERY, MYSTERY], bar.slots.Select(s => s!.color));
+        Assert.All(bar.slots, s => Assert.True(s!.enabled));
+        Assert.Contains(logLines, l => l.Contains("no picture for collection item \"e\""));
+        // never another item's picture in a collection's slot
+        Assert.DoesNotContain(RewardParser.FALLBACK_PICTURE, bar.slots.Select(s => s!.sprite?.name));
+
+        // the arrived item shows in colour once its picture has landed
+        GameHost.Step(80);
+        Assert.Equal(("c", Color.white), (bar.slots[2]!.sprite?.name, bar.slots[2]!.color));
+    }
+
+    [Fact]
+    public void A_slot_with_no_item_or_nothing_to_draw_is_an_empty_frame_not_a_dark_square()
+    {
+        SetUpScreen();
+        WriteCatalogue(string.Concat(IDS.Select(id => Item(id, id.Length == 1 ? "collectable" : "ring", "100"))),
+            CollectionXml("Short", 0, "coins:50", "a", "ghost", "c"));
+        ItemsAndCollections.Init(true);
+        var bar = AddItemBar.Create(screen.displayObject, null);
+        bar.questionMark = null; // a skin without its question mark
+
+        bar.addItem("a", null, false);
+
+        Assert.Equal([true, false, false, false, false], bar.slots.Select(s => s!.enabled));
+        Assert.Null(bar.slots[1]!.sprite);
     }
 
     [Fact]

@@ -26,6 +26,11 @@ public sealed class EnergyScreen : Component
     public Text? QuickChargeAvailable;
     public Button? QuickChargeButton;
 
+    // what moves when the entries' place is closed up
+    private DisplayObject? _panel, _title, _quickPlate, _close;
+
+    public bool HasShopEntries => entriesHolder?.activeSelf ?? false;
+
     private int _portalID;
     private Action? _callback;
     private string _highlightItem = "";
@@ -65,6 +70,20 @@ public sealed class EnergyScreen : Component
         foreach (var e in new[] { Entry1, Entry2, Entry3 }) if (e != null && !e.destroyed) DisplayObject.DestroyImmediate(e);
         for (int i = 0; i < ENTRY_ITEMS.Length; i++) slots[i] = EconomyNeeds.Shop.Entry(holder, ENTRY_ITEMS[i], CONTEXT, onButtonClicked);
         Entry1 = slots[0]; Entry2 = slots[1]; Entry3 = slots[2];
+        // until the shop is built it gives no entries, and their place is closed up
+        Layout(slots.Any(e => e != null));
+    }
+
+    /// <summary>With entries: the tall dialog with their row; without: a short one, so no empty space sits where a shop would be.</summary>
+    private void Layout(bool a_withEntries)
+    {
+        if (entriesHolder != null && entriesHolder != displayObject) entriesHolder.SetActive(a_withEntries);
+        float top = a_withEntries ? 550f : 330f;
+        if (_panel != null) RectTransform.Of(_panel).sizeDelta = new Vector2(900, top * 2);
+        if (_title != null) RectTransform.Of(_title).anchoredPosition = new Vector2(0, top - 110);
+        if (_close != null) RectTransform.Of(_close).anchoredPosition = new Vector2(380, top - 70);
+        if (_quickPlate != null) RectTransform.Of(_quickPlate).anchoredPosition = new Vector2(0, a_withEntries ? -210 : 0);
+        if (QuickChargeButton != null) RectTransform.Of(QuickChargeButton.displayObject).anchoredPosition = new Vector2(0, a_withEntries ? -320 : -150);
     }
 
     public void onButtonClicked()
@@ -97,11 +116,17 @@ public sealed class EnergyScreen : Component
         var c = o.AddComponent<EnergyScreen>();
         ShellUI.Dim(o);
         var p = ShellUI.Panel(o, new Vector2(900, 1100), Vector2.Zero);
-        ShellUI.Label(p, "Title", ShellText.Get("energy_screen_title", "Out of energy"), 76, ShellUI.INK, new Vector2(800, 120), new Vector2(0, 440), TextAnchor.MiddleCenter, true);
+        c._panel = p;
+        c._title = ShellUI.Label(p, "Title", ShellText.Get("energy_screen_title", "Out of energy"), 76, ShellUI.INK, new Vector2(800, 120), new Vector2(0, 440), TextAnchor.MiddleCenter, true).displayObject;
         c.entriesHolder = ShellUI.Box(p, "Entries", new Vector2(820, 420), new Vector2(0, 120));
-        c.QuickChargeAvailable = ShellUI.Label(p, "QuickChargeText", "", 46, Color.white, new Vector2(800, 80), new Vector2(0, -200));
+        // the quick-charge line is white (or red) text: a dark plate keeps it readable on the parchment
+        // a small tag, not a second button
+        c._quickPlate = ShellUI.Box(p, "QuickChargePlate", new Vector2(380, 64), new Vector2(0, -200));
+        ShellUI.Img(c._quickPlate, new Color(1, 1, 1, 0.7f), ShellUI.GlassSprite, false);
+        c.QuickChargeAvailable = ShellUI.Label(c._quickPlate, "QuickChargeText", "", 38, Color.white, new Vector2(350, 56), Vector2.Zero);
         c.QuickChargeButton = ShellUI.Btn(p, "QuickChargeButton", ShellText.Get("energy_screen_quickcharge_button", "+50 energy"), new Vector2(520, 130), new Vector2(0, -320), () => c.OnClickCharge());
-        ShellUI.Btn(p, "CloseButton", "X", new Vector2(110, 110), new Vector2(380, 480), () => c.OnClose());
+        c._close = ShellUI.Btn(p, "CloseButton", "X", new Vector2(110, 110), new Vector2(380, 480), () => c.OnClose()).displayObject;
+        c.Layout(false);
         o.SetActive(false);
         return c;
     }

@@ -9,14 +9,22 @@ namespace Seekwood.Game.Items;
 /// <summary>
 /// A found collectable joins the player's inventory at once and leaves every portal of the land; on
 /// screen, its collection slides out of the collection button and the picture flies into its slot.
+/// The bar names the collection; each slot shows what the player knows of its item: owned (in colour),
+/// findable or arriving (a silhouette), or still a mystery (a faint question mark). An empty slot is
+/// an empty frame, and an item without a picture shows the question mark, never another item's picture.
 /// </summary>
 public sealed class AddItemBar : Component
 {
     public const int SLOTS = 5;
+    public static readonly Color SILHOUETTE = new(0, 0, 0, 0.6f);
+    public static readonly Color MYSTERY = new(0, 0, 0, 0.25f);
+    public const string QUESTION_MARK = "icon_question";
 
     public DisplayObject? collectionController;
     public DisplayObject? collectionButton;
     public readonly Image?[] slots = new Image?[SLOTS];
+    public Text? caption;
+    public Sprite? questionMark;
     public Vector2 _startPosition;
     public DisplayObject? _flying;
     public string _id = "";
@@ -25,15 +33,20 @@ public sealed class AddItemBar : Component
 
     public static AddItemBar Create(DisplayObject a_canvas, DisplayObject? a_collectionButton)
     {
-        var bar = ShellUI.Box(a_canvas, "AddItemBar", new Vector2(900, 220), new Vector2(0, 600));
+        var bar = ShellUI.Box(a_canvas, "AddItemBar", new Vector2(920, 290), new Vector2(0, 600));
         var c = bar.AddComponent<AddItemBar>();
         c.collectionController = bar;
         c.collectionButton = a_collectionButton;
         ShellUI.Img(bar, Color.white, ShellUI.ParchmentSprite, false);
+        c.caption = ShellUI.Label(bar, "Caption", "", 46, ShellUI.INK, new Vector2(840, 60), new Vector2(0, 100), TextAnchor.MiddleCenter, true);
+        var frame = PortalArt.SkinSprite("frame_item");
+        c.questionMark = PortalArt.SkinSprite(QUESTION_MARK);
         for (int i = 0; i < SLOTS; i++)
         {
-            var slot = ShellUI.Box(bar, "Slot" + i, new Vector2(150, 150), new Vector2((i - 2) * 170, 0));
-            c.slots[i] = ShellUI.Img(slot, Color.white, null, false);
+            var slot = ShellUI.Box(bar, "Slot" + i, new Vector2(160, 160), new Vector2((i - 2) * 172, -30));
+            if (frame != null) ShellUI.Img(slot, Color.white, frame, false);
+            var picture = ShellUI.Box(slot, "Picture", new Vector2(128, 128), Vector2.Zero);
+            c.slots[i] = ShellUI.Img(picture, Color.white, null, false);
             c.slots[i]!.preserveAspect = true;
         }
         c._startPosition = RectTransform.Of(bar).anchoredPosition;
@@ -49,21 +62,46 @@ public sealed class AddItemBar : Component
         Storage.removeRewardFromAllPortals(RewardParser.makeItemReward(a_id), -1);
     }
 
+    /// <summary>What a slot shows of its item: owned, findable (in an open portal of this land, or a collection's reward) or a mystery.</summary>
+    public enum SlotLook { Empty, Owned, Silhouette, Mystery }
+
+    public static SlotLook LookOf(CollectionItem? a_item, bool a_arriving)
+    {
+        if (a_item == null) return SlotLook.Empty;
+        if (a_arriving) return SlotLook.Silhouette;
+        if (Storage.HasInventoryItem(a_item.id, false)) return SlotLook.Owned;
+        var reward = RewardParser.makeItemReward(a_item.id);
+        int portal = Storage.findRewardInPortals(reward, -1);
+        bool findable = (portal >= 0 && !Storage.isSceneLocked(portal, -1)) || ItemsAndCollections.getCollectionWithReward(reward) != null;
+        return findable ? SlotLook.Silhouette : SlotLook.Mystery;
+    }
+
+    private void ShowSlot(Image a_slot, CollectionItem? a_item, SlotLook a_look)
+    {
+        Sprite? picture = null;
+        if (a_item != null && a_look != SlotLook.Mystery && ItemsInAtlas.Inst is { } atlas && !atlas.TryGetItemSprite(a_item.id, true, out picture))
+            Log.Warning("no picture for collection item \"" + a_item.id + "\", showing the question mark");
+        if (picture == null && a_look != SlotLook.Empty) a_look = SlotLook.Mystery;
+        if (a_look == SlotLook.Mystery) picture = questionMark;
+        a_slot.sprite = picture;
+        // nothing to draw is drawn as nothing: an untextured slot would be a dark square
+        a_slot.enabled = picture != null;
+        a_slot.color = a_look switch { SlotLook.Owned => Color.white, SlotLook.Silhouette => SILHOUETTE, _ => MYSTERY };
+    }
+
     private void Animate(string a_id, DisplayObject? a_picture)
     {
         _id = a_id;
         _collection = ItemsAndCollections.getCollectionWithItem(a_id);
         if (_collection == null || collectionController == null) { DisplayObject.Destroy(a_picture); return; }
         int index = _collection.items.FindIndex(i => i?.id == a_id);
+        if (caption != null) caption.text = _collection.name;
         for (int i = 0; i < SLOTS; i++)
         {
             var slot = slots[i];
             var item = i < _collection.items.Count ? _collection.items[i] : null;
             if (slot == null) continue;
-            // a collection item without a picture shows the stand-in rather than stopping the reward
-            slot.sprite = item != null && ItemsInAtlas.Inst != null ? RewardParser.SpriteForReward(RewardParser.makeItemReward(item.id), true) : null;
-            bool owned = item != null && Storage.HasInventoryItem(item.id, false);
-            slot.color = owned ? Color.white : new Color(0, 0, 0, 0.6f); // not yet owned: a silhouette
+            ShowSlot(slot, item, LookOf(item, i == index));
         }
         _slot = index >= 0 ? slots[index] : null;
         var bar = collectionController;
@@ -94,7 +132,8 @@ public sealed class AddItemBar : Component
             _flying = null;
             if (slot != null)
             {
-                slot.color = Color.white;
+                var item = _collection?.items.Find(i => i?.id == _id);
+                ShowSlot(slot, item, item != null ? SlotLook.Owned : SlotLook.Empty);
                 slot.displayObject.localScale = Vector3.One;
                 Tween.Scale(slot.displayObject, 1.5f, 0.3f).SetLoops(6, LoopType.Yoyo).SetUpdate(true);
             }

@@ -14,6 +14,22 @@ public static class PortalArt
 
     public static void Reset() { _portals = null; _skin = null; }
 
+    /// <summary>A picture of the UI skin, or null (logged) when the skin lacks it or cannot be read, so a screen still builds.</summary>
+    public static Sprite? SkinSprite(string a_name)
+    {
+        try
+        {
+            var s = Skin.GetSprite(a_name);
+            if (s == null) Log.Warning("the UI skin has no '" + a_name + "'");
+            return s;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or System.Xml.XmlException or InvalidOperationException)
+        {
+            Log.Warning("the UI skin could not be read: " + e.Message);
+            return null;
+        }
+    }
+
     private static Sprite? _puff;
 
     /// <summary>A soft white disc for smoke: tints show as they are (the skin's round shadow is dark and would smoke black).</summary>
