@@ -9,12 +9,6 @@ namespace Seekwood.Game.Tests;
 /// <summary>Every screen that shows an item picture by id shows the stand-in, and logs it, for an id the sheets lack.</summary>
 public class ItemPictureTests : ItemTest
 {
-    public override void Dispose()
-    {
-        IngameElement.ShouldAppear = () => false;
-        base.Dispose();
-    }
-
     private static ItemsInAtlas Atlas(params string[] a_names)
     {
         var atlas = new DisplayObject("ItemsInAtlas").AddComponent<ItemsInAtlas>();
@@ -46,7 +40,7 @@ public class ItemPictureTests : ItemTest
             case "element in a play":
             {
                 // the element is drawn at random; the table leaves its pictures out of the sheets or not
-                IngameElement.ShouldAppear = () => true;
+                Fake.Cards().ElementsAppear = () => true;
                 var scene = new DisplayObject("Scene").AddComponent<Scene>();
                 var element = IngameElement.TryCreate(scene, null)!;
                 return (element.displayObject.GetComponent<SpriteRenderer>()!.sprite, element.element_id);
