@@ -79,7 +79,8 @@ public sealed class AddItemBar : Component
     private void ShowSlot(Image a_slot, CollectionItem? a_item, SlotLook a_look)
     {
         Sprite? picture = null;
-        if (a_item != null && a_look != SlotLook.Mystery && ItemsInAtlas.Inst is { } atlas && !atlas.TryGetItemSprite(a_item.id, true, out picture))
+        // the pictures load on first use, as the reward pictures do
+        if (a_item != null && a_look != SlotLook.Mystery && !(ItemsInAtlas.Inst ?? ItemsInAtlas.CreatePersistent()).TryGetItemSprite(a_item.id, true, out picture))
             Log.Warning("no picture for collection item \"" + a_item.id + "\", showing the question mark");
         if (picture == null && a_look != SlotLook.Empty) a_look = SlotLook.Mystery;
         if (a_look == SlotLook.Mystery) picture = questionMark;
