@@ -29,9 +29,8 @@ public sealed class HiddenObjectGame : Component
     public DisplayObject? FireTutorialFinger;
     public LevelEndScreenController? LevelEndScreenController;
     public Intro? Intro;
-    /// <summary>The ring panel and ring controller come later; these are their places.</summary>
-    public Action? initRingPanel;
-    public Action<Item>? ringTutorialCheck;
+    public GameRingPanelController? RingPanelController;
+    public RingController? RingController;
 
     /// <summary>Developer settings: play the next scenes in this search or picture mode whatever the rules say.</summary>
     public static SearchMode? DeveloperSearchMode;
@@ -101,8 +100,9 @@ public sealed class HiddenObjectGame : Component
         if (DeveloperPlayMode is { } play) s.playMode = play;
         if (itemsPanelController != null) itemsPanelController.game = this;
         scene?.Init(CoreGameData.CurrentScene, land, this, s.playMode, s.difficulty, s.ItemsToSearch);
+        RingController?.Init();
         itemsPanelController?.Init(s.searchMode);
-        initRingPanel?.Invoke();
+        RingPanelController?.Init();
 
         string? tutorial = Storage.ScenesStarted switch
         {
@@ -180,18 +180,21 @@ public sealed class HiddenObjectGame : Component
         bonus?.itemFound();
         SoundController.playSound("correct");
         RingTutorial();
-        ringTutorialCheck?.Invoke(a_item);
     }
 
     private void RingTutorial()
     {
-        if (Storage.hasTutorialBeenShown(TUTORIAL_RING) || initRingPanel == null) return;
-        // the ring panel arrives later; without it the ring tutorial has nothing to point at
-        TutorialPopupSmall.show(TUTORIAL_RING, 5, true, true, -1, -1, 0);
+        var rings = RingPanelController;
+        // without a ring panel the ring tutorial has nothing to point at
+        if (Storage.hasTutorialBeenShown(TUTORIAL_RING) || rings == null || rings.rings.Length == 0) return;
+        var at = RectTransformUtility.ToScreenPoint(RectTransform.Of(rings.rings[0].displayObject));
+        TutorialPopupSmall.show(TUTORIAL_RING, 5, true, true, at.X, at.Y, 0);
         Storage.tutorialShown(TUTORIAL_RING);
         OnlyAllowFireRing = true;
         FireTutorialFinger?.SetActive(true);
-        if (!Storage.HasInventoryItem("ring_fire", false)) Storage.AddInventoryItem("ring_fire", false);
+        if (!Storage.HasInventoryItem(Seekwood.Game.HiddenObject.RingController.FIRE, false)) Storage.AddInventoryItem(Seekwood.Game.HiddenObject.RingController.FIRE, false);
+        rings.updateRings();
+        rings.HighLight(Seekwood.Game.HiddenObject.RingController.FIRE);
     }
 
     public void errorTouch()

@@ -88,6 +88,7 @@ public static class HiddenObjectScreen
         var finger = ShellUI.Box(root, "FireTutorialFinger", new Vector2(90, 90), new Vector2(0, -700));
         ShellUI.Img(finger, new Color(1f, 0.9f, 0.7f), ShellUI.RoundSprite, false);
         game.FireTutorialFinger = finger;
+        RingScreen.Build(root, top, game, scene, placement);
     }
 
     private static void Anchor(DisplayObject a_obj, Vector2 a_anchor, Vector2 a_pos)
