@@ -16,6 +16,9 @@ namespace Seekwood.Benchmarks;
 /// Options: --plays N (3 plays of portal 0, each its own measurement), --shots DIR (also save
 /// pictures of the level start, every search mode, a mirrored scene, a flying object, the
 /// penalty, the fireworks and the level end).
+/// A further play uses each ring once (fire, water, earth, wind) and reports the frames and the
+/// allocation per second while each effect runs; with --shots it also saves each effect at its
+/// peak, a zoomed-in scene, the looking glass and a help page.
 /// </summary>
 public sealed class HiddenObjectBench : IBenchmark
 {
@@ -28,6 +31,7 @@ public sealed class HiddenObjectBench : IBenchmark
     // the part of a frame before the buffer swap: the game's update and the engine's drawing calls
     private readonly List<double> _beforeSwap = new();
     private long _drawnAt;
+    private readonly Dictionary<string, (long bytes, double seconds)> _allocByPhase = new();
 
     public void Run(string[] a_args)
     {
@@ -83,6 +87,20 @@ public sealed class HiddenObjectBench : IBenchmark
                 list.Sort();
                 Console.WriteLine($"  {name,-10} {list.Count,6} frames, median {Percentile(list, 0.5):0.00} ms, 99th {Percentile(list, 0.99):0.00} ms");
             }
+            var plainSearch = _byPhase.TryGetValue("search", out var ps) ? new List<double>(ps) : new List<double>();
+            _byPhase.Clear();
+            _allocByPhase.Clear();
+            _phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
+            _phaseTimeStart = Stopwatch.GetTimestamp();
+            Play(0, null, false, true);
+            Console.WriteLine("a play using each ring once, frames while each effect runs (floor: the plain search above, 99th " + Percentile(plainSearch, 0.99).ToString("0.00") + " ms; aim: 99th under 8 ms):");
+            foreach (var (name, list) in _byPhase)
+            {
+                list.Sort();
+                var (bytes, secs) = _allocByPhase.TryGetValue(name, out var a) ? a : (0L, 0.0);
+                double kbPerSecond = secs > 0 ? bytes / 1024.0 / secs : 0;
+                Console.WriteLine($"  {name,-10} {list.Count,6} frames, median {Percentile(list, 0.5):0.00} ms, 99th {Percentile(list, 0.99):0.00} ms, worst {list[^1]:0.00} ms, allocated {kbPerSecond:0.0} KB/s");
+            }
             if (_shots != null)
             {
                 for (int i = Storage.getScenePlays(5, -1); i < 9; i++) Storage.addScenePlay(5, -1);
@@ -102,7 +120,21 @@ public sealed class HiddenObjectBench : IBenchmark
         }
     }
 
-    private (double ms, List<double> frames) Play(int a_portal, string? a_shotName, bool a_allShots)
+    private long _phaseAllocStart, _phaseTimeStart;
+
+    /// <summary>Books the allocation and time since the phase began to it, and starts the next.</summary>
+    private void SwitchPhase(ref string a_phase, string a_next)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        double secs = Stopwatch.GetElapsedTime(_phaseTimeStart).TotalSeconds;
+        var (b, t) = _allocByPhase.TryGetValue(a_phase, out var a) ? a : (0L, 0.0);
+        _allocByPhase[a_phase] = (b + now - _phaseAllocStart, t + secs);
+        _phaseAllocStart = now;
+        _phaseTimeStart = Stopwatch.GetTimestamp();
+        a_phase = a_next;
+    }
+
+    private (double ms, List<double> frames) Play(int a_portal, string? a_shotName, bool a_allShots, bool a_rings = false)
     {
         Storage.Energy = Storage.MaxEnergy;
         var screen = LevelStartScreen.Create(PlaceholderMap.Inst!.displayObject);
@@ -156,31 +188,91 @@ public sealed class HiddenObjectBench : IBenchmark
             scene.checkPoint(next.sceneRect.center);
             finds++;
             if (a_allShots && finds == 2) { Wait(0.2f); Shot("flying"); }
+            if (a_rings && finds == 2)
+            {
+                PlayRings(game, ref phase, Timed, Wait);
+                SwitchPhase(ref phase, "search");
+            }
             if (!penaltyShown && finds == 4)
             {
                 // the penalty's message is a toast, which tutorials' test switch keeps quiet
                 _quiet.IsTestRun = false;
-                phase = "penalty";
+                SwitchPhase(ref phase, "penalty");
                 for (int k = 0; k < 5; k++) { game.errorTouch(); Wait(0.05f); }
                 Wait(0.6f);
                 Shot("penalty");
                 _quiet.IsTestRun = true;
-                phase = "search";
+                SwitchPhase(ref phase, "search");
                 penaltyShown = true;
             }
             Wait(0.25f);
         }
-        phase = "fireworks";
+        SwitchPhase(ref phase, "fireworks");
         Wait(1.2f);
         if (a_allShots) Shot("fireworks");
         var end = game.LevelEndScreenController!;
         while (!end.isShown) Timed(1);
-        phase = "level end";
+        SwitchPhase(ref phase, "level end");
         Wait(1.5f);
         if (a_allShots) Shot("level_end");
         end.close();
         StepUntil(() => PlaceholderMap.Inst is { ready: true } && SceneManager.GetActiveScene()?.name == "map", 600);
         return (toPlayable, frames);
+    }
+
+    /// <summary>Uses each ring once and waits for its effect to end, finding objects meanwhile as a player would.</summary>
+    private void PlayRings(HiddenObjectGame a_game, ref string a_phase, Action<int> a_timed, Action<float> a_wait)
+    {
+        var panel = a_game.RingPanelController!;
+        var scene = a_game.scene!;
+        var items = a_game.itemsPanelController!;
+        // the pictures first: zoomed in, the looking glass, a help page
+        if (_shots != null)
+        {
+            var pz = scene.displayObject.GetComponent<PanAndZoom>()!;
+            float to = pz.initialScale * 1.7f;
+            var p = pz.initialPos;
+            scene.displayObject.localScale = new Vector3(to, to, 1f);
+            scene.displayObject.position = new Vector3(p.X - pz.initialSize.X * 0.35f, p.Y - pz.initialSize.Y * 0.35f, p.Z);
+            a_wait(0.3f);
+            Shot("zoomed_in");
+            var entry = items.entries.Values.First().GetComponent<ImageItem>()!;
+            items.Zoom(entry);
+            a_wait(0.5f);
+            Shot("looking_glass");
+            items.Zoom(entry);
+            a_wait(0.5f);
+            if (HelpScreen.Inst == null)
+            {
+                var slot = GlobalUICanvas.Inst?.displayObject.FindDeep("HelpScreen");
+                if (slot != null) HelpScreen.Fill(slot);
+            }
+            HelpScreen.show("help_scene");
+            a_wait(0.6f);
+            HelpScreen.Inst?.OnNext();
+            a_wait(1.2f);
+            Shot("help_page");
+            HelpScreen.Inst?.OnClose();
+            a_wait(0.5f);
+        }
+        (string id, float peak)[] rings = { (RingController.FIRE, 2.5f), (RingController.WATER, 2f), (RingController.EARTH, 1.6f), (RingController.WIND, 3.6f) };
+        foreach (var (id, peak) in rings)
+        {
+            if (CoreGameData.LastGameWasWon) break;
+            Storage.AddInventoryItem(id, false);
+            var button = panel.ButtonOf(id)!;
+            SwitchPhase(ref a_phase, RingController.EffectName(id)!);
+            panel.OnClick(button);
+            float started = Time.unscaledTime;
+            bool shot = false;
+            while (RingController.Occupied)
+            {
+                a_timed(1);
+                if (!shot && Time.unscaledTime - started >= peak) { Shot("ring_" + RingController.EffectName(id)); shot = true; }
+            }
+            SwitchPhase(ref a_phase, "search");
+            a_wait(0.3f);
+        }
     }
 
     private void Shot(string a_name)

@@ -32,6 +32,10 @@ public abstract class HiddenObjectTest : ShellTest
         Scene.ResetStatics();
         ScenePlacement.ResetStatics();
         HiddenObjectGame.ResetStatics();
+        RingController.ResetStatics();
+        GameRingPanelController.ResetStatics();
+        HelpScreen.ResetStatics();
+        RingNeeds.Reset();
         Time.timeScale = 1f;
     }
 
@@ -87,6 +91,8 @@ public abstract class HiddenObjectTest : ShellTest
         int asked = scene.searchItems.Count;
         for (int guard = 0; guard < 200 && !CoreGameData.LastGameWasWon; guard++)
         {
+            // the first find of a new player opens the ring tutorial, which waits for the fire ring
+            if (a_game.OnlyAllowFireRing) { UseRing(a_game, RingController.FIRE); continue; }
             var next = panel.currentSearchItems.Values.FirstOrDefault(i => !i.isFound);
             if (next == null) { GameHost.Step(10); continue; }
             var box = next.sceneRectExtended;
@@ -101,6 +107,16 @@ public abstract class HiddenObjectTest : ShellTest
         Assert.Equal(asked, found.Count);
         Assert.Equal(0, a_game.errors.errorTouches);
         return found;
+    }
+
+    /// <summary>Taps a ring's button and waits for its effect to end; the button must be free to tap.</summary>
+    protected void UseRing(HiddenObjectGame a_game, string a_id)
+    {
+        var button = a_game.RingPanelController!.ButtonOf(a_id)!;
+        Assert.False(button._isGrey, a_id + " is grey");
+        TapButton(button.displayObject);
+        Assert.True(GameHost.StepUntil(() => !RingController.Occupied, 900), a_id + "'s effect never ended");
+        GameHost.Step(2);
     }
 
     protected void FinishAndReturn(HiddenObjectGame a_game)
