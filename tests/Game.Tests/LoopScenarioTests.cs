@@ -341,6 +341,8 @@ public class LoopScenarioTests : MapTest
         for (int guard = 0; guard < 300 && !CoreGameData.LastGameWasWon; guard++)
         {
             if (CloseWhatIsInTheWay()) { GameHost.Step(20); continue; }
+            // the ring tutorial after a new player's first find waits for the fire ring
+            if (game.OnlyAllowFireRing) { Tap(game.RingPanelController!.rings[0].displayObject); GameHost.StepUntil(() => !RingController.Occupied, 900); continue; }
             var next = panel.currentSearchItems.Values.FirstOrDefault(i => !i.isFound);
             if (next == null) { GameHost.Step(10); continue; }
             var box = next.sceneRectExtended;
