@@ -10,7 +10,7 @@ public static class Program
         string outDir = "content";
         int land = -1, portals = 20;
         string? check = null, preview = null;
-        bool music = true, loose = false, strips = false, resources = false;
+        bool music = true, loose = false, strips = false, resources = false, textsOnly = false;
         for (int i = 0; i < a_args.Length; i++)
         {
             switch (a_args[i])
@@ -25,10 +25,20 @@ public static class Program
                 case "--loose": loose = true; break;
                 case "--strips": strips = true; break;
                 case "--resources": resources = true; break;
+                case "--texts": textsOnly = true; break;
                 default:
-                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --resources [--out DIR] | --check DIR");
+                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --resources [--out DIR] | --texts [--out DIR] | --check DIR");
                     return 2;
             }
+        }
+        if (textsOnly)
+        {
+            // only the base translations, for a change of wording without repainting anything
+            string dir = ResourceForge.ResourceDir(outDir);
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, "Translations.xml"), XmlOut.Bytes(Texts.Xml()));
+            Console.WriteLine("wrote " + Path.Combine(dir, "Translations.xml"));
+            return 0;
         }
         if (check != null)
         {

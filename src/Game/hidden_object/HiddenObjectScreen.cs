@@ -138,7 +138,8 @@ public static class HiddenObjectScreen
         c.ImagePrefab = a_panel =>
         {
             var e = ShellUI.Box(a_panel, "entry", new Vector2(160, 160), Vector2.Zero);
-            ShellUI.Img(e, new Color(1f, 0.95f, 0.85f, 0.15f), ShellUI.RoundSprite, false);
+            // the entry's backing takes the tap that opens the looking glass
+            ShellUI.Img(e, new Color(1f, 0.95f, 0.85f, 0.15f), ShellUI.RoundSprite, true);
             var pic = ShellUI.Box(e, "Picture", new Vector2(140, 140), Vector2.Zero);
             var img = ShellUI.Img(pic, Color.white, null, false);
             var item = e.AddComponent<ImageItem>();

@@ -212,6 +212,14 @@ help_scene_header	Finding objects
 help_scene_1	Find the objects shown at the bottom and tap them in the picture.
 help_scene_2	Drag to look around and zoom in with the mouse wheel or a pinch.
 help_scene_3	Rings help when you are stuck. Wrong taps in a hurry cost you time!
+help_rings_header	Magic rings
+help_rings_1	The fire ring sets a ring of flames around one of the objects you are looking for.
+help_rings_2	The water ring brings a magic rain. Every object you are looking for shimmers and splashes under it.
+help_rings_3	The earth ring starts an earthquake. The objects you are looking for shake and give themselves away.
+help_rings_4	The wind ring sends a tornado across the scene. It carries off everything you do not need to find, for good!
+help_close	Got it
+ring_shop_not_yet_header	No rings left
+ring_shop_not_yet	You have none of these rings right now. Portals, quests and the shop on the map give you more.
 help_cards_header	Creatures
 help_cards_1	Eggs hatch into creature cards. Each egg needs some elements to start.
 help_cards_2	Hatching takes time; stronger creatures take longer. Open the egg when it is ready.
