@@ -92,7 +92,9 @@ public sealed class HiddenObjectBench : IBenchmark
             _allocByPhase.Clear();
             _phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
             _phaseTimeStart = Stopwatch.GetTimestamp();
-            Play(0, null, false, true);
+            // a portal played often enough to show decoys, so the tornado has something to carry off
+            for (int i = Storage.getScenePlays(4, -1); i < 10; i++) Storage.addScenePlay(4, -1);
+            Play(4, null, false, true);
             Console.WriteLine("a play using each ring once, frames while each effect runs (floor: the plain search above, 99th " + Percentile(plainSearch, 0.99).ToString("0.00") + " ms; aim: 99th under 8 ms):");
             foreach (var (name, list) in _byPhase)
             {
@@ -236,7 +238,8 @@ public sealed class HiddenObjectBench : IBenchmark
             scene.displayObject.position = new Vector3(p.X - pz.initialSize.X * 0.35f, p.Y - pz.initialSize.Y * 0.35f, p.Z);
             a_wait(0.3f);
             Shot("zoomed_in");
-            var entry = items.entries.Values.First().GetComponent<ImageItem>()!;
+            // an entry that is not being refilled
+            var entry = items.entries.Values.Last().GetComponent<ImageItem>()!;
             items.Zoom(entry);
             a_wait(0.5f);
             Shot("looking_glass");

@@ -35,11 +35,30 @@ public static class RingArt
     });
 
     /// <summary>A thin rain streak, brightest at its lower end.</summary>
-    public static Sprite Drop => _drop ??= Sprite.WhiteShape(8, 64, "ring_drop", (x, y) =>
+    public static Sprite Drop => _drop ??= Sprite.WhiteShape(10, 64, "ring_drop", (x, y) =>
     {
-        float u = MathF.Abs(x - 4f) / 4f, v = y / 64f;
-        return Math.Clamp(1f - u * u, 0f, 1f) * v * v * 0.9f;
+        float u = MathF.Abs(x - 5f) / 5f, v = y / 64f;
+        return Math.Clamp(1f - u * u, 0f, 1f) * MathF.Sqrt(v);
     });
+
+    private static Sprite? _plain;
+
+    /// <summary>A plain square, for tints laid over the picture.</summary>
+    public static Sprite Plain => _plain ??= Sprite.WhiteShape(4, 4, "ring_plain", (_, _) => 1f);
+
+    /// <summary>A tint over the whole picture, transparent until an effect fades it in.</summary>
+    public static SpriteRenderer Shade(DisplayObject a_parent, string a_name, Rect a_sceneWorld, Color a_colour, int a_order)
+    {
+        var o = new DisplayObject(a_name, a_parent);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = Plain;
+        r.color = a_colour.WithAlpha(0f);
+        r.sortingOrder = a_order;
+        o.position = new Vector3(a_sceneWorld.center, -1.5f);
+        o.localScale = new Vector3(a_sceneWorld.width / Plain.size.X, a_sceneWorld.height / Plain.size.Y, 1f);
+        o.SetActive(false);
+        return r;
+    }
 
     /// <summary>A round droplet with a bright core.</summary>
     public static Sprite Dot => _dot ??= Sprite.WhiteShape(24, 24, "ring_dot", (x, y) => Blob(x, y, 12, 12, 11));
@@ -60,7 +79,7 @@ public static class RingArt
         float rim = Math.Clamp(1f - MathF.Abs(r - 0.78f) * 4.5f, 0f, 1f);
         float streak = 0.55f + 0.45f * MathF.Sin(x * 0.21f + y * 0.9f) * MathF.Sin(x * 0.057f);
         float front = v > 0f ? 1f : 0.55f;
-        float fill = Math.Clamp(1f - r, 0f, 1f) * 0.35f;
+        float fill = MathF.Sqrt(Math.Clamp(1f - r, 0f, 1f)) * 0.5f;
         return Math.Clamp((rim * streak + fill) * front, 0f, 1f);
     });
 
@@ -99,13 +118,13 @@ public static class RingArt
             if (r >= 1f) continue;
             // light from the upper left (y grows downwards here)
             float nz = MathF.Sqrt(MathF.Max(0f, 1f - r * r));
-            float light = Math.Clamp(0.35f + 0.65f * (nz * 0.6f + (-dx * 0.45f - dy * 0.55f) * 0.5f), 0.15f, 1f);
+            float light = Math.Clamp(0.5f + 0.6f * (nz * 0.55f + (-dx * 0.45f - dy * 0.55f) * 0.5f), 0.3f, 1.1f);
             float grain = 0.9f + 0.1f * MathF.Sin(x * 1.7f) * MathF.Sin(y * 2.3f);
             float crack = MathF.Abs(dy - 0.35f * MathF.Sin(dx * 4f) - 0.1f) < 0.035f && dx > -0.5f && dx < 0.55f ? 0.55f : 1f;
             float k = light * grain * crack;
-            px[i] = (byte)Math.Clamp(150f * k, 0f, 255f);
-            px[i + 1] = (byte)Math.Clamp(128f * k, 0f, 255f);
-            px[i + 2] = (byte)Math.Clamp(104f * k, 0f, 255f);
+            px[i] = (byte)Math.Clamp(182f * k, 0f, 255f);
+            px[i + 1] = (byte)Math.Clamp(160f * k, 0f, 255f);
+            px[i + 2] = (byte)Math.Clamp(132f * k, 0f, 255f);
             px[i + 3] = (byte)(255f * Math.Clamp((1f - r) * 12f, 0f, 1f));
         }
         var tex = new Texture2D(a_size, a_size, px, "ring_rock", true);
@@ -151,6 +170,12 @@ public static class RingArt
             e.maxParticles = 24;
             fire.ring.Add(e);
         }
+        var glowObj = new DisplayObject("glow", holder);
+        var glow = glowObj.AddComponent<SpriteRenderer>();
+        glow.sprite = Puff;
+        glow.color = new Color(1f, 0.55f, 0.15f, 0f);
+        glow.sortingOrder = EFFECT_ORDER;
+        fire.glow = glow;
         var embers = Emitter(holder, "embers", Dot, EFFECT_ORDER + 2);
         embers.rate = 14f;
         embers.radius = 0.8f;
@@ -212,15 +237,17 @@ public static class RingArt
         var rain = Emitter(holder, "rain", Drop, EFFECT_ORDER + 3);
         rain.displayObject.position = new Vector3(a_sceneWorld.center + new Vector2(0f, a_sceneWorld.height * 0.1f), -3f);
         rain.radius = MathF.Max(a_sceneWorld.width, a_sceneWorld.height) * 0.6f;
-        rain.rate = 260f;
+        rain.rate = 340f;
         rain.lifetimeMin = 0.3f; rain.lifetimeMax = 0.55f;
-        rain.speedMin = 16f; rain.speedMax = 21f;
+        rain.speedMin = 17f; rain.speedMax = 22f;
         rain.direction = -100f; rain.spread = 3f;
         rain.rotationMin = rain.rotationMax = -10f;
-        rain.startSizeMin = 0.45f; rain.startSizeMax = 0.75f;
-        rain.colorOverLife = t => new Color(0.78f, 0.88f, 1f, 0.75f * MathF.Min(1f, t * 6f) * (1f - t * 0.5f));
-        rain.maxParticles = 220;
+        rain.startSizeMin = 0.7f; rain.startSizeMax = 1.1f;
+        rain.colorOverLife = t => new Color(0.72f, 0.82f, 0.97f, 0.85f * MathF.Min(1f, t * 6f) * (1f - t * 0.4f));
+        rain.maxParticles = 260;
         water.rain = rain;
+        water.shade = Shade(holder, "clouds", a_sceneWorld, new Color(0.12f, 0.2f, 0.34f, 1f), EFFECT_ORDER - 1);
+        water.shadeAlpha = 0.32f;
         water.RainEffectRing = () => BuildSplash();
         rain.displayObject.SetActive(false);
         return water;
@@ -233,11 +260,11 @@ public static class RingArt
         var drops = Emitter(o, "drops", Dot, EFFECT_ORDER + 4);
         drops.loop = true; drops.duration = 0.45f; drops.rate = 0f;
         drops.bursts.Add(new ParticleBurst(0f, 7));
-        drops.lifetimeMin = 0.35f; drops.lifetimeMax = 0.6f;
-        drops.speedMin = 1.4f; drops.speedMax = 2.6f;
+        drops.lifetimeMin = 0.4f; drops.lifetimeMax = 0.7f;
+        drops.speedMin = 1.8f; drops.speedMax = 3.2f;
         drops.direction = 90f; drops.spread = 110f;
         drops.gravity = new Vector2(0f, -9f);
-        drops.startSizeMin = 0.06f; drops.startSizeMax = 0.12f;
+        drops.startSizeMin = 0.1f; drops.startSizeMax = 0.18f;
         drops.startColor = new Color(0.85f, 0.95f, 1f, 0.95f); drops.endColor = new Color(0.6f, 0.85f, 1f, 0.2f);
         drops.maxParticles = 32;
         drops.playOnAwake = true;
@@ -246,9 +273,9 @@ public static class RingArt
         ripples.bursts.Add(new ParticleBurst(0f, 1));
         ripples.lifetimeMin = ripples.lifetimeMax = 1f;
         ripples.speedMin = ripples.speedMax = 0f;
-        ripples.startSizeMin = 0.2f; ripples.startSizeMax = 0.25f;
-        ripples.endSizeFactor = 4f;
-        ripples.colorOverLife = t => new Color(0.8f, 0.95f, 1f, 0.8f * (1f - t));
+        ripples.startSizeMin = 0.3f; ripples.startSizeMax = 0.36f;
+        ripples.endSizeFactor = 4.5f;
+        ripples.colorOverLife = t => new Color(0.85f, 0.97f, 1f, 0.95f * (1f - t));
         ripples.maxParticles = 4;
         ripples.playOnAwake = true;
         return o;
@@ -273,7 +300,7 @@ public static class RingArt
             var p = new DisplayObject("spawn" + i, holder);
             p.position = new Vector3(w.xMin + w.width * points[i].X, w.yMin + w.height * points[i].Y, -2f);
         }
-        float rockSize = w.width * 0.085f;
+        float rockSize = w.width * 0.13f;
         rocks.rock = () =>
         {
             var r = new DisplayObject("rock");
@@ -285,36 +312,49 @@ public static class RingArt
             r.AddComponent<Seekwood.Game.HiddenObject.Rock>();
             var d = Emitter(r, "dust", Puff, EFFECT_ORDER);
             d.simulationSpace = ParticleSpace.World;
-            d.loop = false; d.duration = 0.6f; d.rate = 0f;
-            d.bursts.Add(new ParticleBurst(0f, 10));
-            d.radius = 0.3f;
-            d.lifetimeMin = 1.2f; d.lifetimeMax = 2.2f;
-            d.speedMin = 0.3f; d.speedMax = 1.1f;
-            d.startSizeMin = 0.5f; d.startSizeMax = 0.9f; d.endSizeFactor = 2.2f;
-            d.colorOverLife = t => new Color(0.55f, 0.47f, 0.37f, 0.55f * (1f - t));
+            // a burst where the rock breaks out, then a trickle of dust while it tumbles
+            d.loop = true; d.duration = 5f; d.rate = 5f;
+            d.bursts.Add(new ParticleBurst(0f, 14));
+            d.radius = 0.4f;
+            d.lifetimeMin = 1.4f; d.lifetimeMax = 2.6f;
+            d.speedMin = 0.4f; d.speedMax = 1.4f;
+            d.startSizeMin = 0.8f; d.startSizeMax = 1.3f; d.endSizeFactor = 2.4f;
+            d.colorOverLife = t => new Color(0.66f, 0.58f, 0.48f, 0.75f * MathF.Min(1f, t * 6f) * (1f - t));
             d.playOnAwake = true;
             return r;
         };
         var dust = Emitter(a_parent, "QuakeDust", Puff, EFFECT_ORDER);
         dust.displayObject.position = new Vector3(w.center.X, w.yMin + w.height * 0.05f, -2f);
         dust.radius = w.width * 0.5f;
-        dust.rate = 9f; dust.duration = 1f;
+        dust.rate = 16f; dust.duration = 1f;
         dust.lifetimeMin = 1.5f; dust.lifetimeMax = 3f;
-        dust.speedMin = 0.2f; dust.speedMax = 0.6f; dust.direction = 90f; dust.spread = 80f;
-        dust.startSizeMin = 0.8f; dust.startSizeMax = 1.4f; dust.endSizeFactor = 2f;
-        dust.colorOverLife = t => new Color(0.6f, 0.52f, 0.42f, 0.35f * MathF.Min(1f, t * 4f) * (1f - t));
-        dust.maxParticles = 40;
+        dust.speedMin = 0.3f; dust.speedMax = 0.9f; dust.direction = 90f; dust.spread = 80f;
+        dust.startSizeMin = 1.2f; dust.startSizeMax = 2f; dust.endSizeFactor = 2f;
+        dust.colorOverLife = t => new Color(0.68f, 0.6f, 0.5f, 0.6f * MathF.Min(1f, t * 4f) * (1f - t));
+        dust.maxParticles = 60;
         rocks.dust = dust;
-        var grit = Emitter(a_parent, "QuakeGrit", Dot, EFFECT_ORDER + 2);
-        grit.displayObject.position = new Vector3(w.center.X, w.yMax - w.height * 0.02f, -2f);
+        // pebbles and plaster shaken loose from the ceiling
+        var grit = Emitter(a_parent, "QuakeGrit", Rock, EFFECT_ORDER + 2);
+        grit.displayObject.position = new Vector3(w.center.X, w.yMax - w.height * 0.04f, -2f);
         grit.radius = w.width * 0.5f;
-        grit.rate = 40f; grit.duration = 1f;
-        grit.lifetimeMin = 0.8f; grit.lifetimeMax = 1.4f;
+        grit.rate = 30f; grit.duration = 1f;
+        grit.lifetimeMin = 0.9f; grit.lifetimeMax = 1.5f;
         grit.speedMin = 0.5f; grit.speedMax = 2f; grit.direction = -90f; grit.spread = 30f;
-        grit.gravity = new Vector2(0f, -12f);
-        grit.startSizeMin = 0.05f; grit.startSizeMax = 0.12f; grit.endSizeFactor = 1f;
-        grit.startColor = new Color(0.45f, 0.37f, 0.28f, 1f); grit.endColor = new Color(0.35f, 0.28f, 0.2f, 0.6f);
+        grit.gravity = new Vector2(0f, -14f);
+        grit.angularVelocityMin = -360f; grit.angularVelocityMax = 360f;
+        grit.startSizeMin = 0.1f; grit.startSizeMax = 0.26f; grit.endSizeFactor = 1f;
+        grit.startColor = Color.white; grit.endColor = new Color(1f, 1f, 1f, 0.7f);
         grit.maxParticles = 80;
+        var plaster = Emitter(a_parent, "QuakePlaster", Puff, EFFECT_ORDER + 1);
+        plaster.displayObject.position = grit.displayObject.position;
+        plaster.radius = w.width * 0.5f;
+        plaster.rate = 6f; plaster.duration = 1f;
+        plaster.lifetimeMin = 1.5f; plaster.lifetimeMax = 2.5f;
+        plaster.speedMin = 0.3f; plaster.speedMax = 0.8f; plaster.direction = -90f; plaster.spread = 40f;
+        plaster.startSizeMin = 0.6f; plaster.startSizeMax = 1.1f; plaster.endSizeFactor = 2.2f;
+        plaster.colorOverLife = t => new Color(0.92f, 0.88f, 0.8f, 0.45f * MathF.Min(1f, t * 4f) * (1f - t));
+        plaster.maxParticles = 24;
+        rocks.plaster = plaster;
         rocks.grit = grit;
         return rocks;
     }
@@ -326,7 +366,7 @@ public static class RingArt
     /// x = 6) spans the picture on any window: bands of wind stacked into a funnel, dust at its foot
     /// and leaves whirling round it.
     /// </summary>
-    public static Tornado BuildTornado(DisplayObject a_holder, HiddenObjectGame? a_game, PanAndZoom? a_panAndZoom)
+    public static Tornado BuildTornado(DisplayObject a_holder, HiddenObjectGame? a_game, PanAndZoom? a_panAndZoom, SpriteRenderer? a_shade = null)
     {
         var o = new DisplayObject("Tornado", a_holder);
         var look = o.AddComponent<TornadoLook>();
@@ -338,6 +378,19 @@ public static class RingArt
             sr.sortingOrder = EFFECT_ORDER * 2;
             look.bands.Add(sr);
         }
+        // a dusty cloud around the funnel, left behind as it moves
+        var cloud = Emitter(o, "cloud", Puff, EFFECT_ORDER * 2 - 2);
+        cloud.simulationSpace = ParticleSpace.World;
+        cloud.displayObject.localPosition = new Vector3(0f, TornadoLook.HEIGHT * 0.8f, 0f);
+        cloud.rate = 22f;
+        cloud.radius = 2.4f;
+        cloud.lifetimeMin = 1f; cloud.lifetimeMax = 2f;
+        cloud.speedMin = 0.3f; cloud.speedMax = 1f; cloud.direction = 90f; cloud.spread = 180f;
+        cloud.angularVelocityMin = -90f; cloud.angularVelocityMax = 90f;
+        cloud.startSizeMin = 1.2f; cloud.startSizeMax = 2.2f; cloud.endSizeFactor = 1.8f;
+        cloud.colorOverLife = t => new Color(0.5f, 0.48f, 0.47f, 0.5f * MathF.Min(1f, t * 4f) * (1f - t));
+        cloud.maxParticles = 50;
+        cloud.playOnAwake = true;
         var foot = Emitter(o, "dust", Puff, EFFECT_ORDER * 2 - 1);
         foot.simulationSpace = ParticleSpace.World;
         foot.rate = 22f;
@@ -345,7 +398,7 @@ public static class RingArt
         foot.lifetimeMin = 0.8f; foot.lifetimeMax = 1.6f;
         foot.speedMin = 0.8f; foot.speedMax = 2.2f; foot.direction = 90f; foot.spread = 150f;
         foot.startSizeMin = 0.6f; foot.startSizeMax = 1.1f; foot.endSizeFactor = 2.2f;
-        foot.colorOverLife = t => new Color(0.62f, 0.58f, 0.52f, 0.5f * MathF.Min(1f, t * 4f) * (1f - t));
+        foot.colorOverLife = t => new Color(0.58f, 0.5f, 0.4f, 0.65f * MathF.Min(1f, t * 4f) * (1f - t));
         foot.maxParticles = 60;
         foot.playOnAwake = true;
         var leaves = Emitter(o, "leaves", Leaf, EFFECT_ORDER * 2 + 1);
@@ -364,6 +417,8 @@ public static class RingArt
         t.game = a_game;
         t.panAndZoom = a_panAndZoom;
         t.flyingOrder = EFFECT_ORDER * 2;
+        t.shade = a_shade;
+        t.shadeAlpha = 0.28f;
         return t;
     }
 }
@@ -371,8 +426,8 @@ public static class RingArt
 /// <summary>Keeps the tornado's bands swirling: each sways on its own beat, the top ones widest.</summary>
 public sealed class TornadoLook : Component
 {
-    public const int BANDS = 11;
-    public const float HEIGHT = 8f;
+    public const int BANDS = 24;
+    public const float HEIGHT = 8.5f;
     public readonly List<SpriteRenderer> bands = new();
     private float _t;
 
@@ -389,14 +444,17 @@ public sealed class TornadoLook : Component
         for (int i = 0; i < bands.Count; i++)
         {
             float f = bands.Count > 1 ? i / (float)(bands.Count - 1) : 0f;
-            float width = 0.35f + 3.6f * f * f + 0.5f * f;
-            float sway = MathF.Sin(_t * 2.6f + i * 0.55f) * (0.12f + 0.5f * f);
+            float width = 0.4f + 5f * f * f + 0.8f * f;
+            float sway = MathF.Sin(_t * 2.6f + i * 0.55f) * (0.12f + 0.5f * f) + MathF.Sin(_t * 5.3f + i) * 0.06f;
             var o = bands[i].displayObject;
             o.localPosition = new Vector3(sway, f * HEIGHT, -0.01f * i);
             float s = width / RingArt.Band.size.X;
-            o.localScale = new Vector3(s * (1f + 0.08f * MathF.Sin(_t * 7f + i)), s * (0.7f + 0.5f * f), 1f);
+            // each band about three gaps tall, so the bands overlap into one funnel
+            float tall = HEIGHT / Math.Max(1, bands.Count - 1) * (2.6f + 1.4f * f) / RingArt.Band.size.Y;
+            o.localScale = new Vector3(s * (1f + 0.08f * MathF.Sin(_t * 7f + i)), tall, 1f);
             o.rotation = MathF.Sin(_t * 1.7f + i) * 4f;
-            bands[i].color = new Color(0.86f, 0.86f, 0.84f, 0.5f + 0.25f * (1f - f));
+            // dusty brown at the foot, storm grey above
+            bands[i].color = new Color(0.40f + 0.28f * f, 0.36f + 0.3f * f, 0.33f + 0.32f * f, 0.92f - 0.2f * f);
         }
     }
 }

@@ -13,6 +13,9 @@ public abstract class RingEffect : Component
 {
     public HiddenObjectGame? game;
     public PanAndZoom? panAndZoom;
+    /// <summary>A tint laid over the picture while the effect runs (rain clouds, a storm sky); optional.</summary>
+    public SpriteRenderer? shade;
+    public float shadeAlpha = 0.3f;
 
     protected bool _isInitDone;
     private readonly List<DelayedCall> _calls = new();
@@ -110,12 +113,20 @@ public abstract class RingEffect : Component
 
     // ---- the sky darkens under rain and storm ----
 
-    protected static void Darken(float a_amount, float a_seconds)
+    protected void Darken(float a_amount, float a_seconds)
     {
+        if (shade != null && !shade.destroyed)
+        {
+            var sh = shade;
+            TweenManager.Kill(sh);
+            sh.displayObject.SetActive(true);
+            float to = a_amount > 0f ? shadeAlpha : 0f;
+            Tween.Value(sh.color.a, to, a_seconds, v => { if (!sh.destroyed) sh.color = sh.color.WithAlpha(v); }).SetUpdate(true).SetTarget(sh);
+        }
         var cam = Camera.main;
         if (cam == null) return;
         TweenManager.Kill(DARKEN_TWEEN);
-        if (a_amount > 0f) cam.vignetteColor = new Color(0.05f, 0.07f, 0.12f, 1f);
+        if (a_amount > 0f) cam.vignetteColor = new Color(0.04f, 0.05f, 0.09f, 1f);
         Tween.Value(cam.vignette, a_amount, a_seconds, v => { if (!cam.destroyed) cam.vignette = v; }).SetUpdate(true).SetTarget(DARKEN_TWEEN);
     }
 
@@ -131,6 +142,8 @@ public sealed class RingFireLow : RingEffect
     public readonly List<ParticleEmitter> ring = new();
     public ParticleEmitter? smoke;
     public ParticleEmitter? embers;
+    /// <summary>A warm glow on the ground under the flames.</summary>
+    public SpriteRenderer? glow;
     /// <summary>The holder of the flames and smoke, moved onto the marked object.</summary>
     public DisplayObject? holder;
 
@@ -162,6 +175,15 @@ public sealed class RingFireLow : RingEffect
         foreach (var e in ring) e.Play();
         if (smoke != null) { smoke.displayObject.localPosition = new Vector3(0, bounds.height * 0.35f, 0); smoke.Play(); }
         embers?.Play();
+        if (glow != null)
+        {
+            float gs = MathF.Max(bounds.width, bounds.height) * 2.2f / MathF.Max(0.01f, glow.sprite!.size.X);
+            glow.displayObject.localScale = new Vector3(gs, gs, 1f);
+            var g = glow;
+            g.color = g.color.WithAlpha(0f);
+            Tween.Value(0f, 0.55f, 0.5f, v => { if (!g.destroyed) g.color = g.color.WithAlpha(v); }).SetUpdate(true).SetTarget(g)
+                .OnComplete(() => Tween.Value(0.55f, 0.35f, 0.25f, v => { if (!g.destroyed) g.color = g.color.WithAlpha(v); }).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(g));
+        }
         // the marked object glows hot as well
         _glow = r;
         if (_glow != null) { _glow.effect = SpriteEffect.Fire; Tween.Value(0f, 0.55f, 0.6f, v => { if (_glow != null && !_glow.destroyed) _glow.effectAmount = v; }).SetUpdate(true); }
@@ -172,6 +194,7 @@ public sealed class RingFireLow : RingEffect
         foreach (var e in ring) e.Stop(true);
         smoke?.Stop(true);
         embers?.Stop(true);
+        if (glow != null) TweenManager.Kill(glow);
         holder?.SetActive(false);
         if (_glow != null && !_glow.destroyed) { _glow.effect = SpriteEffect.None; _glow.effectAmount = 0f; }
         _glow = null;
@@ -236,6 +259,8 @@ public sealed class Rocks : RingEffect
     public ParticleEmitter? dust;
     /// <summary>Grit falling from above.</summary>
     public ParticleEmitter? grit;
+    /// <summary>Plaster dust drifting down with it.</summary>
+    public ParticleEmitter? plaster;
 
     public readonly List<DisplayObject> rocks = new();
 
@@ -261,6 +286,7 @@ public sealed class Rocks : RingEffect
         }
         dust?.Play();
         grit?.Play();
+        plaster?.Play();
         After(0.5f, () =>
         {
             var cam = Camera.main;
@@ -277,6 +303,7 @@ public sealed class Rocks : RingEffect
     {
         dust?.Stop();
         grit?.Stop();
+        plaster?.Stop();
         SoundController.stopSound("earthquake", 0.5f);
         RestoreMusic(0.5f);
     }

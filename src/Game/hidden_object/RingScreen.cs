@@ -58,7 +58,8 @@ public static class RingScreen
         float s = world.width / TORNADO_VIEW_WIDTH;
         tornados.position = new Vector3(world.center.X, world.center.Y, -2.5f);
         tornados.localScale = new Vector3(s, s, 1f);
-        a_rc.Tornado = () => RingArt.BuildTornado(tornados, a_game, a_pz);
+        var storm = RingArt.Shade(parent, "storm", world, new Color(0.22f, 0.24f, 0.3f, 1f), RingArt.EFFECT_ORDER - 1);
+        a_rc.Tornado = () => RingArt.BuildTornado(tornados, a_game, a_pz, storm);
         foreach (RingEffect e in new RingEffect[] { a_rc.ringFireLow, a_rc.ringWaterMedium, a_rc.Rocks })
         {
             e.game = a_game;
@@ -157,7 +158,8 @@ public static class RingScreen
         ShellUI.Img(ShellUI.Box(lens, "Rim", new Vector2(LENS, LENS), Vector2.Zero), BRASS, Rim, false);
         var glass = o.AddComponent<LookingGlass>();
         glass.Image = picture;
-        glass.hiddenY = -60f;
+        // out of sight below the screen even while turned, since the lens swings about its top
+        glass.hiddenY = -60f - LENS * 0.75f;
         return glass;
     }
 
