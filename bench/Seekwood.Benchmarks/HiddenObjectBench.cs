@@ -245,11 +245,6 @@ public sealed class HiddenObjectBench : IBenchmark
             Shot("looking_glass");
             items.Zoom(entry);
             a_wait(0.5f);
-            if (HelpScreen.Inst == null)
-            {
-                var slot = GlobalUICanvas.Inst?.displayObject.FindDeep("HelpScreen");
-                if (slot != null) HelpScreen.Fill(slot);
-            }
             HelpScreen.show("help_scene");
             a_wait(0.6f);
             HelpScreen.Inst?.OnNext();

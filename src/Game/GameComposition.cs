@@ -48,7 +48,7 @@ public static class GameComposition
             scenes: scenes,
             cloud: NotYet.Cloud,
             mapPanning: new MapPanning(),
-            slots: NotYet.UiLayerSlots);
+            slots: new UiLayerSlots(NotYet.UiLayerSlots));
 
         // items, rewards and portals
         ItemNeeds.Bind(
@@ -82,6 +82,7 @@ public static class GameComposition
             advisor: missions,
             itemDetail: NotYet.Shop,
             elements: NotYet.Creatures);
+        RingNeeds.Bind(shop: NotYet.RingShop);
 
         // the energy screen and the potions
         EconomyNeeds.Bind(

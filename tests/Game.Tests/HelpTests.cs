@@ -13,11 +13,9 @@ public class HelpTests : HiddenObjectTest
         LaunchToMap();
         Storage.tutorialShown(HiddenObjectGame.TUTORIAL_RING);
         var game = OpenGame(0);
-        if (HelpScreen.Inst == null)
-        {
-            var slot = GlobalUICanvas.Inst!.displayObject.FindDeep("HelpScreen")!;
-            HelpScreen.Fill(slot);
-        }
+        // the UI layer's help slot is filled by the game's own wiring
+        Assert.NotNull(HelpScreen.Inst);
+        Assert.Equal("HelpScreen", HelpScreen.Inst!.displayObject.name);
         return game;
     }
 

@@ -35,7 +35,6 @@ public abstract class HiddenObjectTest : ShellTest
         RingController.ResetStatics();
         GameRingPanelController.ResetStatics();
         HelpScreen.ResetStatics();
-        RingNeeds.Reset();
         Time.timeScale = 1f;
     }
 

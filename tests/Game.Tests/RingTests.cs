@@ -1,6 +1,8 @@
 using System.Numerics;
 using Seekwood.Engine;
+using Seekwood.Game.Composition;
 using Seekwood.Game.Core;
+using Seekwood.Game.Data;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
 using Seekwood.Game.UI;
@@ -133,7 +135,9 @@ public class RingTests : HiddenObjectTest
         var game = Play();
         TapButton(Button(game, RingController.EARTH).displayObject);
         Assert.True(MessagePopup.Inst is { IsShowing: true });
-        Assert.Equal(RingController.EARTH, RingShopNotYet.Instance.lastOffered);
+        Assert.Equal(Translations.translate(NotYet.RingShopNotYet.CAPTION), MessagePopup.Inst!.caption.text);
+        Assert.Equal(Translations.translate(NotYet.RingShopNotYet.TEXT), MessagePopup.Inst.text.text);
+        Assert.DoesNotContain(NotYet.RingShopNotYet.TEXT, MessagePopup.Inst.text.text);
         Assert.False(RingController.Occupied);
     }
 

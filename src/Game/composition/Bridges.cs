@@ -79,3 +79,15 @@ public sealed class GameReportContext : IReportContext
     public string RecordText() => Storage.IsInitDone && Storage.Data != null ? Storage.Data.GetString() : "";
     public string AppIdentifier => ReleaseConfig.AppIdentifier.Length > 0 ? ReleaseConfig.AppIdentifier : App.identifier;
 }
+
+/// <summary>The UI layer's slots: the help screen is the hidden-object play's, the others are still to come.</summary>
+public sealed class UiLayerSlots : IShellSlots
+{
+    private readonly IShellSlots _rest;
+
+    public UiLayerSlots(IShellSlots a_rest) => _rest = a_rest;
+
+    public void InitItemDetail(GlobalUICanvas a_canvas) => _rest.InitItemDetail(a_canvas);
+    public void InitMiniCoinShop(DisplayObject a_slot) => _rest.InitMiniCoinShop(a_slot);
+    public void InitHelpScreen(DisplayObject a_slot) => HelpScreen.Fill(a_slot);
+}

@@ -28,6 +28,7 @@ public static class NotYet
     public static readonly AttributionNotYet Attribution = new();
     public static readonly CloudNotYet Cloud = new();
     public static readonly UiLayerSlotsNotYet UiLayerSlots = new();
+    public static readonly RingShopNotYet RingShop = new();
 
     public sealed class MissionsNotYet : IMissions, IMissionItems, IMissionsAtPortal
     {
@@ -127,5 +128,14 @@ public static class NotYet
         public void InitItemDetail(GlobalUICanvas a_canvas) { }
         public void InitMiniCoinShop(DisplayObject a_slot) { }
         public void InitHelpScreen(DisplayObject a_slot) { }
+    }
+
+    /// <summary>Rings cannot be bought in a play yet: the empty ring button says so instead of doing nothing.</summary>
+    public sealed class RingShopNotYet : IRingShop
+    {
+        public const string CAPTION = "ring_shop_not_yet_header";
+        public const string TEXT = "ring_shop_not_yet";
+
+        public void OfferRing(string a_ringId) => UI.MessagePopup.show(CAPTION, TEXT);
     }
 }
