@@ -263,6 +263,26 @@ public class RingTests : HiddenObjectTest
         Assert.Equal(0, Storage.CountInventoryItem("teapot", false));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("ring_")]
+    [InlineData("RING_FIRE")]
+    [InlineData("ring_fire ")]
+    [InlineData("ring_fire\u0000")]
+    [InlineData("ring_water,ring_fire")]
+    public void A_granted_ring_with_a_strange_id_adds_nothing_and_leaves_no_picture(string a_id)
+    {
+        var game = Play();
+        var owned = GameRingPanelController.RING_IDS.Select(id => Storage.CountInventoryItem(id, false)).ToList();
+        var picture = ShellUI.Box(game.RingPanelController!.flyLayer!, "granted", new Vector2(100, 100), Vector2.Zero);
+        CoreGameData.AddItem(new CollectionItem { id = a_id, type = ItemType.ring }, picture);
+        GameHost.Step(60);
+        Assert.True(picture.destroyed);
+        Assert.Equal(owned, GameRingPanelController.RING_IDS.Select(id => Storage.CountInventoryItem(id, false)));
+        Assert.Equal(0, Storage.CountInventoryItem(a_id, false));
+        Assert.All(game.RingPanelController.rings, r => Assert.Equal("+", r.label!.text));
+    }
+
     [Fact]
     public void A_ring_that_is_none_of_the_four_or_a_fire_ring_with_nothing_left_to_mark_is_refused()
     {

@@ -202,7 +202,8 @@ public sealed class GameRingPanelController : Component
         var b = ButtonOf(a_item.id);
         if (b == null)
         {
-            DisplayObject.Destroy(a_picture);
+            // a ring this panel has no button for goes nowhere; its picture is not left on the screen
+            if (a_item.type == ItemType.ring) DisplayObject.Destroy(a_picture);
             return;
         }
         Storage.AddInventoryItem(a_item.id, false);
