@@ -106,6 +106,24 @@ public class PanZoomTests : HiddenObjectTest
     }
 
     [Fact]
+    public void A_drag_that_starts_on_a_ring_button_or_over_the_help_leaves_the_picture_where_it_is()
+    {
+        var game = Play();
+        Wheel(game, 8);
+        var before = game.scene!.displayObject.position;
+        var at = RectTransformUtility.ToScreenPoint(RectTransform.Of(game.RingPanelController!.rings[1].displayObject));
+        Drag(new Vector2(at.X, backend.ScreenHeight - at.Y), new Vector2(-150, -200));
+        GameHost.Step(30);
+        Assert.Equal(before, game.scene.displayObject.position);
+        HelpScreen.show(RingScreen.SCENE_HELP);
+        GameHost.Step(40);
+        Drag(Middle(game), new Vector2(150, 120));
+        GameHost.Step(30);
+        Assert.Equal(before, game.scene.displayObject.position);
+        Assert.Equal(0, game.errors.errorTouches);
+    }
+
+    [Fact]
     public void During_a_ring_effect_the_view_returns_to_the_whole_scene_and_pinching_changes_nothing_while_dragging_pans()
     {
         var game = Play();

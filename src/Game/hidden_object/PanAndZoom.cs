@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seekwood.Engine;
+using Seekwood.Game.Core;
 
 namespace Seekwood.Game.HiddenObject;
 
@@ -33,6 +34,7 @@ public sealed class PanAndZoom : Component
     public ScenePlacement? placement;
 
     private Tween? _zoomTween, _moveTween;
+    private bool _onUI;
 
     public float Scale => displayObject.localScale.X;
     public float InitialScale => initialScale;
@@ -88,8 +90,13 @@ public sealed class PanAndZoom : Component
         {
             var t = Input.GetTouch(0);
             if (t.position.Y > ScenePlacement.UpperSceneLimitY || t.position.Y < ScenePlacement.LowerSceneLimitY) return;
-            if (t.phase == TouchPhase.Began) _panDistance = 0f;
-            else
+            if (t.phase == TouchPhase.Began)
+            {
+                _panDistance = 0f;
+                // a finger that comes down on a button or a popup moves that, not the picture
+                _onUI = GlobalUICanvas.AnyPanelsOpen || EventSystem.IsPointerOverGameObject(t.fingerId);
+            }
+            else if (!_onUI)
             {
                 move = t.deltaPosition * ONE_FINGER;
                 _panDistance += t.deltaPosition.Length();

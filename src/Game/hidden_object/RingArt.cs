@@ -151,8 +151,9 @@ public static class RingArt
     /// <summary>The fire ring's holder: flames in a ring, embers and smoke above them; hidden until used.</summary>
     public static RingFireLow BuildFire(DisplayObject a_parent)
     {
+        // the effect stays awake on its parent; only the flames' holder is hidden between uses
+        var fire = a_parent.AddComponent<RingFireLow>();
         var holder = new DisplayObject("RingFireLow", a_parent);
-        var fire = holder.AddComponent<RingFireLow>();
         var flames = new DisplayObject("ring", holder);
         fire.holder = holder;
         for (int i = 0; i < FLAMES; i++)
