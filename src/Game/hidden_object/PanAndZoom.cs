@@ -82,8 +82,9 @@ public sealed class PanAndZoom : Component
     protected override void Update()
     {
         move *= DAMPING;
-        if (locked) { Place(Scale, Scale); return; }
         int n = Input.touchCount;
+        // the picture moves only under the fingers: no glide after they lift
+        if (locked || (n != 1 && n != 2)) return;
         float scaleBefore = Scale;
         float scaleAfter = scaleBefore;
         if (n == 1)
