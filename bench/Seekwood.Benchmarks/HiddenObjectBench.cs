@@ -32,6 +32,7 @@ public sealed class HiddenObjectBench : IBenchmark
     private readonly List<double> _beforeSwap = new();
     private long _drawnAt;
     private readonly Dictionary<string, (long bytes, double seconds)> _allocByPhase = new();
+    private readonly Dictionary<string, List<double>> _beforeSwapByPhase = new();
 
     public void Run(string[] a_args)
     {
@@ -88,20 +89,26 @@ public sealed class HiddenObjectBench : IBenchmark
                 Console.WriteLine($"  {name,-10} {list.Count,6} frames, median {Percentile(list, 0.5):0.00} ms, 99th {Percentile(list, 0.99):0.00} ms");
             }
             var plainSearch = _byPhase.TryGetValue("search", out var ps) ? new List<double>(ps) : new List<double>();
+            var plainBefore = _beforeSwapByPhase.TryGetValue("search", out var pb) ? new List<double>(pb) : new List<double>();
+            plainBefore.Sort();
             _byPhase.Clear();
             _allocByPhase.Clear();
+            _beforeSwapByPhase.Clear();
             _phaseAllocStart = GC.GetAllocatedBytesForCurrentThread();
             _phaseTimeStart = Stopwatch.GetTimestamp();
             // a portal played often enough to show decoys, so the tornado has something to carry off
             for (int i = Storage.getScenePlays(4, -1); i < 10; i++) Storage.addScenePlay(4, -1);
             Play(4, null, false, true);
-            Console.WriteLine("a play using each ring once, frames while each effect runs (floor: the plain search above, 99th " + Percentile(plainSearch, 0.99).ToString("0.00") + " ms; aim: 99th under 8 ms):");
+            Console.WriteLine("a play using each ring once, frames while each effect runs (floor: the plain search above, 99th " + Percentile(plainSearch, 0.99).ToString("0.00")
+                + " ms, before the swap 99th " + Percentile(plainBefore, 0.99).ToString("0.00") + " ms; aim: 99th under 8 ms):");
             foreach (var (name, list) in _byPhase)
             {
                 list.Sort();
                 var (bytes, secs) = _allocByPhase.TryGetValue(name, out var a) ? a : (0L, 0.0);
                 double kbPerSecond = secs > 0 ? bytes / 1024.0 / secs : 0;
-                Console.WriteLine($"  {name,-10} {list.Count,6} frames, median {Percentile(list, 0.5):0.00} ms, 99th {Percentile(list, 0.99):0.00} ms, worst {list[^1]:0.00} ms, allocated {kbPerSecond:0.0} KB/s");
+                var bs = _beforeSwapByPhase.TryGetValue(name, out var bsl) ? bsl : new List<double>();
+                bs.Sort();
+                Console.WriteLine($"  {name,-10} {list.Count,6} frames, median {Percentile(list, 0.5):0.00} ms, 99th {Percentile(list, 0.99):0.00} ms, worst {list[^1]:0.00} ms; before the swap median {Percentile(bs, 0.5):0.00} ms, 99th {Percentile(bs, 0.99):0.00} ms; allocated {kbPerSecond:0.0} KB/s");
             }
             if (_shots != null)
             {
@@ -163,7 +170,13 @@ public sealed class HiddenObjectBench : IBenchmark
                 GameHost.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 frames.Add(ms);
-                if (_drawnAt != 0) _beforeSwap.Add(Stopwatch.GetElapsedTime(t0, _drawnAt).TotalMilliseconds);
+                if (_drawnAt != 0)
+                {
+                    double before = Stopwatch.GetElapsedTime(t0, _drawnAt).TotalMilliseconds;
+                    _beforeSwap.Add(before);
+                    if (!_beforeSwapByPhase.TryGetValue(phase, out var bl)) _beforeSwapByPhase[phase] = bl = new List<double>();
+                    bl.Add(before);
+                }
                 if (!_byPhase.TryGetValue(phase, out var list)) _byPhase[phase] = list = new List<double>();
                 list.Add(ms);
             }

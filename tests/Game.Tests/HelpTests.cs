@@ -23,7 +23,7 @@ public class HelpTests : HiddenObjectTest
         a_game.displayObject.scene!.rootObjects.SelectMany(r => r.GetComponentsInChildren<HelpButton>(true)).First(b => b.Translation == a_key);
 
     [Theory]
-    [InlineData(RingScreen.SCENE_HELP, 3)]
+    [InlineData(RingScreen.SCENE_HELP, 4)]
     [InlineData(RingScreen.RING_HELP, 4)]
     public void A_help_button_shows_every_page_of_its_key_and_the_buttons_fit_the_page(string a_key, int a_pages)
     {

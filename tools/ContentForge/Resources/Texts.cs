@@ -212,6 +212,7 @@ help_scene_header	Finding objects
 help_scene_1	Find the objects shown at the bottom and tap them in the picture.
 help_scene_2	Drag to look around and zoom in with the mouse wheel or a pinch.
 help_scene_3	Rings help when you are stuck. Wrong taps in a hurry cost you time!
+help_scene_4	Tap a picture at the bottom to see it bigger in the looking glass. Tap it again to put the glass away.
 help_rings_header	Magic rings
 help_rings_1	The fire ring sets a ring of flames around one of the objects you are looking for.
 help_rings_2	The water ring brings a magic rain. Every object you are looking for shimmers and splashes under it.
