@@ -326,6 +326,19 @@ public sealed class UIHitTests : UiTest
         Assert.Empty(_clicks);
         Assert.Equal(6, _world.log.Count);
     }
+
+    [Fact]
+    public void AnElementScaledToNothingIsNotHitAnywhere()
+    {
+        var a = Ui.Button(_canvas.displayObject, "A", 0, 0, 200, 200, _clicks);
+        a.displayObject.localScale = Vector3.Zero;
+        Assert.Empty(EventSystem.RaycastAll(new Vector2(600 * Ui.SCALE, 900 * Ui.SCALE)));
+        Tap(600, 900);
+        Assert.Empty(_clicks);
+        a.displayObject.localScale = Vector3.One;
+        Tap(100, 100);
+        Assert.Equal(new[] { "A" }, _clicks);
+    }
 }
 
 public sealed class UICanvasGroupFadeTests : UiTest

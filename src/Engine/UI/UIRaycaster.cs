@@ -55,7 +55,9 @@ internal static class UIRaycaster
                 var n = _nodes[i];
                 if (n.renderable is not Graphic g || !g.raycastTarget || !n.blocksRaycasts) continue;
                 if (n.clip.HasValue && !n.clip.Value.Contains(a_screen)) continue;
-                var local = g.displayObject.InverseTransformPoint(world);
+                // an element shrunk to nothing (a scale tween from 0) covers no point at all
+                if (!Matrix3x2.Invert(g.displayObject.localToWorld, out var toLocal)) continue;
+                var local = Vector2.Transform(world, toLocal);
                 if (!g.IsRaycastLocationValid(local)) continue;
                 var hit = new RaycastResult
                 {

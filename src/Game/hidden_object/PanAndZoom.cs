@@ -95,7 +95,7 @@ public sealed class PanAndZoom : Component
             {
                 _panDistance = 0f;
                 // a finger that comes down on a button or a popup moves that, not the picture
-                _onUI = GlobalUICanvas.AnyPanelsOpen || EventSystem.IsPointerOverGameObject(t.fingerId);
+                _onUI = GlobalUICanvas.AnyPanelsOpen || EventSystem.IsTouchOnUI(t.fingerId);
             }
             else if (!_onUI)
             {
