@@ -266,6 +266,14 @@ public sealed class HiddenObjectBench : IBenchmark
             HelpScreen.Inst?.OnClose();
             a_wait(0.5f);
         }
+        if (_shots != null && Seekwood.Game.Items.ItemsAndCollections.getItem(RingController.WATER) is { } granted)
+        {
+            // a ring won during the play flies from the middle of the screen to its button
+            CoreGameData.AddItem(granted, null);
+            a_wait(0.4f);
+            Shot("ring_granted");
+            a_wait(0.8f);
+        }
         (string id, float peak)[] rings = { (RingController.FIRE, 2.5f), (RingController.WATER, 2f), (RingController.EARTH, 1.6f), (RingController.WIND, 3.6f) };
         foreach (var (id, peak) in rings)
         {

@@ -234,7 +234,7 @@ public sealed class GameRingPanelController : Component
             ? RectTransformUtility.ToScreenPoint(prt)
             : new Vector2(Camera.screenWidth / 2f, Camera.screenHeight / 2f);
         DisplayObject.Destroy(a_picture);
-        var o = ShellUI.Box(flyLayer, "Flying_" + a_id, new Vector2(150, 150), Vector2.Zero);
+        var o = ShellUI.Box(flyLayer, "Flying_" + a_id, new Vector2(200, 200), Vector2.Zero);
         Sprite? sprite = null;
         ItemsInAtlas.Inst?.TryGetItemSprite(a_id, false, out sprite);
         var img = ShellUI.Img(o, Color.white, sprite, false);

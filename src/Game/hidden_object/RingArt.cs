@@ -26,12 +26,9 @@ public static class RingArt
     /// <summary>A soft, slightly lumpy puff of smoke or dust.</summary>
     public static Sprite Puff => _puff ??= Sprite.WhiteShape(64, 64, "ring_puff", (x, y) =>
     {
-        float a = 0f;
-        a = MathF.Max(a, Blob(x, y, 32, 34, 24));
-        a = MathF.Max(a, Blob(x, y, 22, 28, 15) * 0.9f);
-        a = MathF.Max(a, Blob(x, y, 42, 26, 14) * 0.9f);
-        a = MathF.Max(a, Blob(x, y, 34, 20, 12) * 0.8f);
-        return a * 0.85f;
+        // overlapping soft blobs summed into one rounded cloud (kept apart, they read as a paw print)
+        float a = Blob(x, y, 32, 33, 27) + 0.45f * Blob(x, y, 25, 29, 20) + 0.45f * Blob(x, y, 39, 29, 20) + 0.35f * Blob(x, y, 32, 24, 18);
+        return Math.Clamp(a, 0f, 1f) * 0.8f;
     });
 
     /// <summary>A thin rain streak, brightest at its lower end.</summary>
