@@ -311,8 +311,8 @@ public static class RingArt
             var d = Emitter(r, "dust", Puff, EFFECT_ORDER);
             d.simulationSpace = ParticleSpace.World;
             // a burst where the rock breaks out, then a trickle of dust while it tumbles
-            d.loop = true; d.duration = 5f; d.rate = 5f;
-            d.bursts.Add(new ParticleBurst(0f, 14));
+            d.loop = true; d.duration = 5f; d.rate = 3f;
+            d.bursts.Add(new ParticleBurst(0f, 10));
             d.radius = 0.4f;
             d.lifetimeMin = 1.4f; d.lifetimeMax = 2.6f;
             d.speedMin = 0.4f; d.speedMax = 1.4f;
@@ -324,12 +324,12 @@ public static class RingArt
         var dust = Emitter(a_parent, "QuakeDust", Puff, EFFECT_ORDER);
         dust.displayObject.position = new Vector3(w.center.X, w.yMin + w.height * 0.05f, -2f);
         dust.radius = w.width * 0.5f;
-        dust.rate = 16f; dust.duration = 1f;
+        dust.rate = 9f; dust.duration = 1f;
         dust.lifetimeMin = 1.5f; dust.lifetimeMax = 3f;
         dust.speedMin = 0.3f; dust.speedMax = 0.9f; dust.direction = 90f; dust.spread = 80f;
-        dust.startSizeMin = 1.2f; dust.startSizeMax = 2f; dust.endSizeFactor = 2f;
+        dust.startSizeMin = 1.1f; dust.startSizeMax = 1.7f; dust.endSizeFactor = 1.8f;
         dust.colorOverLife = t => new Color(0.68f, 0.6f, 0.5f, 0.6f * MathF.Min(1f, t * 4f) * (1f - t));
-        dust.maxParticles = 60;
+        dust.maxParticles = 30;
         rocks.dust = dust;
         // pebbles and plaster shaken loose from the ceiling
         var grit = Emitter(a_parent, "QuakeGrit", Rock, EFFECT_ORDER + 2);
@@ -351,7 +351,7 @@ public static class RingArt
         plaster.speedMin = 0.3f; plaster.speedMax = 0.8f; plaster.direction = -90f; plaster.spread = 40f;
         plaster.startSizeMin = 0.6f; plaster.startSizeMax = 1.1f; plaster.endSizeFactor = 2.2f;
         plaster.colorOverLife = t => new Color(0.92f, 0.88f, 0.8f, 0.45f * MathF.Min(1f, t * 4f) * (1f - t));
-        plaster.maxParticles = 24;
+        plaster.maxParticles = 12;
         rocks.plaster = plaster;
         rocks.grit = grit;
         return rocks;
@@ -380,24 +380,24 @@ public static class RingArt
         var cloud = Emitter(o, "cloud", Puff, EFFECT_ORDER * 2 - 2);
         cloud.simulationSpace = ParticleSpace.World;
         cloud.displayObject.localPosition = new Vector3(0f, TornadoLook.HEIGHT * 0.8f, 0f);
-        cloud.rate = 22f;
+        cloud.rate = 13f;
         cloud.radius = 2.4f;
         cloud.lifetimeMin = 1f; cloud.lifetimeMax = 2f;
         cloud.speedMin = 0.3f; cloud.speedMax = 1f; cloud.direction = 90f; cloud.spread = 180f;
         cloud.angularVelocityMin = -90f; cloud.angularVelocityMax = 90f;
         cloud.startSizeMin = 1.2f; cloud.startSizeMax = 2.2f; cloud.endSizeFactor = 1.8f;
         cloud.colorOverLife = t => new Color(0.5f, 0.48f, 0.47f, 0.5f * MathF.Min(1f, t * 4f) * (1f - t));
-        cloud.maxParticles = 50;
+        cloud.maxParticles = 28;
         cloud.playOnAwake = true;
         var foot = Emitter(o, "dust", Puff, EFFECT_ORDER * 2 - 1);
         foot.simulationSpace = ParticleSpace.World;
-        foot.rate = 22f;
+        foot.rate = 16f;
         foot.radius = 0.6f;
         foot.lifetimeMin = 0.8f; foot.lifetimeMax = 1.6f;
         foot.speedMin = 0.8f; foot.speedMax = 2.2f; foot.direction = 90f; foot.spread = 150f;
         foot.startSizeMin = 0.6f; foot.startSizeMax = 1.1f; foot.endSizeFactor = 2.2f;
         foot.colorOverLife = t => new Color(0.58f, 0.5f, 0.4f, 0.65f * MathF.Min(1f, t * 4f) * (1f - t));
-        foot.maxParticles = 60;
+        foot.maxParticles = 30;
         foot.playOnAwake = true;
         var leaves = Emitter(o, "leaves", Leaf, EFFECT_ORDER * 2 + 1);
         leaves.simulationSpace = ParticleSpace.World;
