@@ -69,6 +69,28 @@ public class HelpTests : HiddenObjectTest
         Assert.False(help.NextButton!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("no_such_help")]
+    [InlineData("help_scene_1")]
+    [InlineData("help_scene_")]
+    public void A_help_key_the_texts_lack_still_shows_one_page_and_closes(string a_key)
+    {
+        Play();
+        HelpScreen.show(a_key);
+        GameHost.Step(5);
+        var help = HelpScreen.Inst!;
+        Assert.True(HelpScreen.IsVisible);
+        Assert.Single(help.pages);
+        Assert.False(help.NextButton!.activeSelf);
+        Assert.False(help.PreviousButton!.activeSelf);
+        help.OnNext();
+        help.OnPrevious();
+        Assert.Equal(0, help.pageIndex);
+        help.OnClose();
+        Assert.False(HelpScreen.IsVisible);
+    }
+
     [Fact]
     public void While_help_shows_scene_taps_are_kept_from_the_play_and_closing_frees_them()
     {
