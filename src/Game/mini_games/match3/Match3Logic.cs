@@ -463,18 +463,35 @@ public sealed class Match3Logic
     public bool reshuffle()
     {
         var cells = new List<int>();
-        for (int i = 0; i < _squareCount; i++) if (_playField[i] != null) cells.Add(i);
+        var pool = new List<Piece>();
+        for (int i = 0; i < _squareCount; i++)
+            if (_playField[i] is { } p) { cells.Add(i); pool.Add(p); }
+        var allowed = new List<int>();
         for (int attempt = 0; attempt < MAX_SHUFFLE_TRIES; attempt++)
         {
-            for (int k = cells.Count - 1; k > 0; k--)
+            // deal the same pieces cell by cell, never a third of a kind beside or below two of it
+            var left = new List<Piece>(pool);
+            foreach (var c in cells) _playField[c] = null;
+            bool stuck = false;
+            foreach (var c in cells)
             {
-                int j = Math.Clamp((int)Math.Floor(Draw() * (k + 1)), 0, k);
-                swapPlaces2(cells[k], cells[j]);
+                allowed.Clear();
+                for (int k = 0; k < left.Count; k++)
+                    if (left[k].item == BOMBPIECE || !MakesLine(c, left[k].item)) allowed.Add(k);
+                if (allowed.Count == 0) { stuck = true; break; }
+                int pick = allowed[Math.Clamp((int)Math.Floor(Draw() * allowed.Count), 0, allowed.Count - 1)];
+                var piece = left[pick];
+                left.RemoveAt(pick);
+                piece.playFieldIndex = c;
+                _playField[c] = piece;
             }
-            lookForCombos(false);
-            bool combo = combos.Count > 0;
-            combos.Clear();
-            if (!combo && possibleSwaps(true).Count > 0) return true;
+            if (stuck)
+            {
+                foreach (var c in cells) _playField[c] = null;
+                foreach (var p in pool) _playField[p.playFieldIndex] = p;
+                continue;
+            }
+            if (possibleSwaps(true).Count > 0) return true;
         }
         var old = new List<int>();
         for (int i = 0; i < _squareCount; i++)
@@ -482,6 +499,45 @@ public sealed class Match3Logic
         init();
         deletePieces.AddRange(old);
         return false;
+    }
+
+    // a piece of this kind in this cell would be the third of a line with the two cells left of it or above it
+    private bool MakesLine(int a_cell, int a_kind)
+    {
+        int x = a_cell % _width;
+        if (x >= 2 && KindAt(a_cell - 1) == a_kind && KindAt(a_cell - 2) == a_kind) return true;
+        return a_cell >= 2 * _width && KindAt(a_cell - _width) == a_kind && KindAt(a_cell - 2 * _width) == a_kind;
+    }
+
+    private int KindAt(int a_cell) => _playField[a_cell]?.item ?? EMPTY;
+
+    /// <summary>
+    /// Lays out a field by hand, one text per row from the top: '0'..'7' a piece of that kind, '.' an
+    /// empty cell. The pieces get fresh ids in cell order. For puzzles and tests.
+    /// </summary>
+    internal void setField(params string[] a_rows)
+    {
+        if (a_rows.Length != _height || a_rows.Any(r => r.Length != _width))
+            throw new ArgumentException("the layout must be " + _width + " x " + _height);
+        newPieces.Clear(); movedPieces.Clear(); deletePieces.Clear(); explodingBombs.Clear(); combos.Clear();
+        for (int i = 0; i < _squareCount; i++)
+        {
+            char c = a_rows[i / _width][i % _width];
+            _playField[i] = c == '.' ? null : new Piece(c - '0', _itemIdCounter++, i);
+        }
+    }
+
+    /// <summary>The field as rows of kinds ('.' for empty), top row first.</summary>
+    internal string[] layout()
+    {
+        var rows = new string[_height];
+        for (int y = 0; y < _height; y++)
+        {
+            var chars = new char[_width];
+            for (int x = 0; x < _width; x++) chars[x] = _playField[x + y * _width] is { } p ? (char)('0' + p.item) : '.';
+            rows[y] = new string(chars);
+        }
+        return rows;
     }
 
     /// <summary>True when the player has something to do: a bomb to tap or a swap that makes a combo.</summary>
