@@ -268,7 +268,7 @@ public sealed class BoardController : Component
             float startY = a_falling ? _boardCentreY + _spacing * (pos.y + (_rows / 2) - m + 1) : cell.Y;
             piece.Init(delay, cell.X, cell.Y, startY, kind, MonsterSprites[Math.Clamp(kind, 0, MonsterSprites.Length - 1)]);
             if (kind == Match3Logic.BOMBPIECE) piece.ChangeToBomb(Match3Logic.BOMBPIECE);
-            delay += Rand.Range(0f, 0.01f);
+            if (a_falling) delay += Rand.Range(0f, 0.01f);
         }
     }
 
@@ -610,7 +610,7 @@ public sealed class BoardController : Component
 
     private void UpdateHint()
     {
-        bool idle = state == BoardState.ready && BusyCounter == 0 && !_gamePaused && !_popupOpen && _stepCounter > 0 && _selectedGem1 == null;
+        bool idle = state is BoardState.ready or BoardState.init && BusyCounter == 0 && !_gamePaused && !_popupOpen && _stepCounter > 0 && _selectedGem1 == null;
         if (!idle) { _idle = 0f; if (_hintShown && state != BoardState.ready) StopHint(); return; }
         _idle += Time.deltaTime;
         if (_hintShown || _idle < HINT_SECONDS || _logic == null) return;
@@ -640,7 +640,7 @@ public sealed class BoardController : Component
 
     private void TestEnd()
     {
-        if (BusyCounter != 0 || _stepCounter != 0 || state != BoardState.ready || _timeSinceLastCombo <= END_WAIT || _gamePaused || _popupOpen) return;
+        if (BusyCounter != 0 || _stepCounter != 0 || state is not (BoardState.ready or BoardState.init) || _timeSinceLastCombo <= END_WAIT || _gamePaused || _popupOpen) return;
         _gamePaused = true;
         if (Targets.All(t => t.IsDone)) OpenGameOver(true, "game_over");
         else
@@ -685,6 +685,23 @@ public sealed class BoardController : Component
         }
         Time.targetFrameRate = _oldTargetFrameRate;
         SceneManager.LoadScene("map");
+    }
+
+    /// <summary>
+    /// Lays the board out by hand (rows from the top, '0'..'7' kinds, see <see cref="Match3Logic.setField"/>),
+    /// every piece resting in its cell. For puzzles and tests.
+    /// </summary>
+    internal void ResetBoard(params string[] a_rows)
+    {
+        foreach (var p in _pieces.Values) if (!p.destroyed) DisplayObject.Destroy(p.displayObject);
+        BusyCounter = 0;
+        DeselectAll();
+        _isSwapMade = false;
+        logic.setField(a_rows);
+        for (int i = logic._squareCount - 1; i >= 0; i--)
+            if (logic.getPieceIdAtIndex(i) is int id and >= 0) logic.newPieces.Add(id);
+        addPieces(false);
+        state = BoardState.ready;
     }
 
     /// <summary>Back to process-start state, for tests.</summary>
