@@ -36,6 +36,8 @@ public sealed class BoardController : Component
     public const float HINT_SECONDS = 5f;
     /// <summary>The end waits this long after the last combo or blast, so the last pieces can land.</summary>
     public const float END_WAIT = 2f;
+    /// <summary>World units of board frame around the cells.</summary>
+    public const float BOARD_RIM = 0.15f;
     public static readonly int[] START_WEIGHTS = { 5, 5, 5, 0, 0, 0, 1, 0 };
     public static readonly int[] COIN_REWARDS = { 20, 20, 20, 50, 100, 200 };
 
@@ -157,7 +159,7 @@ public sealed class BoardController : Component
         _availableSpace = new Rect(-width / 2f, yLow, width, yUp - yLow);
         if (background != null)
         {
-            background.size = new Vector2(width + 0.3f, height + 0.3f);
+            background.size = new Vector2(width + 2 * BOARD_RIM, height + 2 * BOARD_RIM);
             background.displayObject.localPosition = new Vector3(0, centreY, 1);
         }
         _bottomRowY = centreY - height / 2f + TILE_SIZE / 2f;
@@ -205,7 +207,8 @@ public sealed class BoardController : Component
             a_o.localPosition = new Vector3(0, (a_bottom + a_top) / 2f, 2);
             r.size = new Vector2(view.width + 1f, Math.Max(0.01f, a_top - a_bottom));
         }
-        Fit(topBackdrop, a_yUp, view.yMax + 0.5f);
+        // the top bar's backdrop covers the refill until it drops in over the board's rim
+        Fit(topBackdrop, Math.Min(a_yUp, _boardTop + BOARD_RIM), view.yMax + 0.5f);
         Fit(bottomBackdrop, view.yMin - 0.5f, a_yLow);
     }
 
@@ -266,7 +269,9 @@ public sealed class BoardController : Component
             var cell = CellCentre(pos.x, pos.y);
             // a refill enters from above the board, stacked as it will land
             float startY = a_falling ? _boardCentreY + _spacing * (pos.y + (_rows / 2) - m + 1) : cell.Y;
-            piece.Init(delay, cell.X, cell.Y, startY, kind, MonsterSprites[Math.Clamp(kind, 0, MonsterSprites.Length - 1)]);
+            // the dealer never deals bombs; one laid out by hand keeps a monster inside
+            int shown = kind == Match3Logic.BOMBPIECE ? id % 3 : Math.Clamp(kind, 0, MonsterSprites.Length - 1);
+            piece.Init(delay, cell.X, cell.Y, startY, shown, MonsterSprites[shown]);
             if (kind == Match3Logic.BOMBPIECE) piece.ChangeToBomb(Match3Logic.BOMBPIECE);
             if (a_falling) delay += Rand.Range(0f, 0.01f);
         }
@@ -547,9 +552,9 @@ public sealed class BoardController : Component
             o.position = new Vector3(a_at.X, a_at.Y, -2);
             o.localScale = new Vector3(0.2f, 0.2f, 1);
             shockRing.visible = true;
-            shockRing.color = new Color(1f, 0.9f, 0.6f, 0.9f);
-            Tween.Scale(o, Math.Max(_columns, _rows) * TILE_SIZE / 1.28f * 1.6f, 0.45f).SetEase(Ease.OutCubic).SetTarget(o);
-            Tween.Fade(shockRing, 0f, 0.45f).SetTarget(o);
+            shockRing.color = new Color(1f, 0.95f, 0.8f, 0.7f);
+            Tween.Scale(o, Math.Max(_columns, _rows) * TILE_SIZE / 1.28f * 1.2f, 0.35f).SetEase(Ease.OutCubic).SetTarget(o);
+            Tween.Fade(shockRing, 0f, 0.35f).SetEase(Ease.InQuad).SetTarget(o);
         }
         Camera.main?.Shake(0.3f, 0.12f);
     }

@@ -46,7 +46,7 @@ public static class Match3Art
     public static Sprite Ring => _ring ??= Sprite.WhiteShape(128, 128, "m3_ring", (x, y) =>
     {
         float d = new Vector2(x - 64f, y - 64f).Length();
-        return Math.Clamp(1f - Math.Abs(d - 56f) / 6f, 0f, 1f);
+        return Math.Clamp(1f - Math.Abs(d - 58f) / 3f, 0f, 1f);
     });
 
     public static void Reset()

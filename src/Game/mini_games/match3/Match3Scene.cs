@@ -35,8 +35,8 @@ public static class Match3Scene
 
         // ---- world ----
         var white = Sprite.WhiteShape(4, 4, "m3_white", (_, _) => 1f);
-        board.topBackdrop = Backdrop("TopBackdrop", white, BAR);
-        board.bottomBackdrop = Backdrop("BottomBackdrop", white, BAR);
+        board.topBackdrop = Backdrop("TopBackdrop", white, BAR, 20);
+        board.bottomBackdrop = Backdrop("BottomBackdrop", white, BAR, -10);
         var bgObj = new DisplayObject("BoardBackground", boardObj);
         var bg = bgObj.AddComponent<SpriteRenderer>();
         bg.sprite = sheet["m3_board"];
@@ -95,7 +95,7 @@ public static class Match3Scene
         rt.anchoredPosition = a_pos;
     }
 
-    private static DisplayObject Backdrop(string a_name, Sprite a_white, Color a_color)
+    private static DisplayObject Backdrop(string a_name, Sprite a_white, Color a_color, int a_order)
     {
         var o = new DisplayObject(a_name);
         var r = o.AddComponent<SpriteRenderer>();
@@ -103,7 +103,7 @@ public static class Match3Scene
         r.drawMode = SpriteDrawMode.Sliced;
         r.size = new Vector2(1, 1);
         r.color = a_color;
-        r.sortingOrder = -10;
+        r.sortingOrder = a_order;
         return o;
     }
 
@@ -259,12 +259,15 @@ public static class Match3Scene
             ShellUI.Img(row, new Color(1f, 1f, 1f, 0.55f), a_skin.GetSprite("panel_inset"), false);
             var c = row.AddComponent<GameOverItemsController>();
             c.image = ShellUI.Img(ShellUI.Box(row, "Image", new Vector2(112, 112), new Vector2(-260, 0)), Color.white, null, false);
-            c.value = ShellUI.Label(row, "Value", "", 60, Color.white, new Vector2(300, 100), new Vector2(40, 0), TextAnchor.MiddleCenter, true);
+            c.value = ShellUI.Label(row, "Value", "", 60, ShellUI.INK, new Vector2(300, 100), new Vector2(40, 0), TextAnchor.MiddleCenter, true);
             c.coinIcon = ShellUI.Img(ShellUI.Box(row, "Coin", new Vector2(84, 84), new Vector2(250, 0)), Color.white, a_skin.GetSprite("icon_coin"), false);
-            c.chestIcon = ShellUI.Img(ShellUI.Box(row, "Chest", new Vector2(120, 96), new Vector2(250, 0)), Color.white, a_skin.GetSprite("icon_chest"), false);
+            c.chestIcon = ShellUI.Img(ShellUI.Box(row, "Chest", new Vector2(120, 96), new Vector2(250, 0)), Color.white, a_skin.GetSprite("chest_body"), false);
             rows[i] = c;
         }
         g.rows = rows;
+        var total = ShellUI.Box(panel, "CoinsWon", new Vector2(600, 110), new Vector2(0, -450));
+        ShellUI.Img(ShellUI.Box(total, "Coin", new Vector2(90, 90), new Vector2(-150, 0)), Color.white, a_skin.GetSprite("icon_coin"), false);
+        g.coinsWonText = ShellUI.Label(total, "Value", "0", 80, ShellUI.INK, new Vector2(260, 100), new Vector2(60, 0), TextAnchor.MiddleLeft, true);
         g.backButton = ShellUI.Btn(panel, "BackButton", ShellText.Get("match3_back", "Play on"), new Vector2(360, 130), new Vector2(-210, -600), g.OnBackButton, a_skin.GetSprite("button_green"));
         g.closeButton = ShellUI.Btn(panel, "CloseButton", ShellText.Get("match3_close", "To the map"), new Vector2(360, 130), new Vector2(210, -600), g.OnCloseButton, a_skin.GetSprite("button_red"));
         g.winCloseButton = ShellUI.Btn(panel, "WinCloseButton", ShellText.Get("match3_collect", "Collect the chest"), new Vector2(520, 140), new Vector2(0, -600), g.OnCloseButton, a_skin.GetSprite("button_gold"), 50);
