@@ -20,6 +20,9 @@ public sealed class Match3Bench : IBenchmark
     public string Description => "frame times during long cascades of the battle, in a 720 x 1280 window";
 
     private string? _shots;
+    // the part of a frame before the buffer swap: the game's update and the engine's drawing calls
+    private static readonly List<double> _beforeSwap = new();
+    private static long _drawnAt;
 
     public void Run(string[] a_args)
     {
@@ -43,6 +46,7 @@ public sealed class Match3Bench : IBenchmark
             return;
         }
         Time.targetFrameRate = 0;
+        GameHost.onFrameDrawn += () => _drawnAt = Stopwatch.GetTimestamp();
         try
         {
             // the floor: the same window drawing an empty scene with a camera
@@ -50,6 +54,7 @@ public sealed class Match3Bench : IBenchmark
             SceneManager.LoadScene("bench_empty");
             Steps(60);
             var floor = Timed(600);
+            var floorBeforeSwap = new List<double>(_beforeSwap);
 
             GameStartup.Register();
             SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
@@ -67,6 +72,7 @@ public sealed class Match3Bench : IBenchmark
             Shot("board_start");
 
             var frames = new List<double>();
+            _beforeSwap.Clear();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long allocated = GC.GetTotalAllocatedBytes();
             for (int c = 0; c < cascades; c++)
@@ -94,6 +100,9 @@ public sealed class Match3Bench : IBenchmark
             frames.Sort();
             floor.Sort();
             Console.WriteLine($"floor, the bare window: {floor.Count} frames, median {Percentile(floor, 0.5):0.00} ms, 99th {Percentile(floor, 0.99):0.00} ms");
+            _beforeSwap.Sort();
+            floorBeforeSwap.Sort();
+            Console.WriteLine($"  before the buffer swap: floor median {Percentile(floorBeforeSwap, 0.5):0.00} ms, 99th {Percentile(floorBeforeSwap, 0.99):0.00} ms; cascades median {Percentile(_beforeSwap, 0.5):0.00} ms, 99th {Percentile(_beforeSwap, 0.99):0.00} ms");
             Console.WriteLine($"long cascades ({cascades}): {frames.Count} frames, median {Percentile(frames, 0.5):0.00} ms, 99th percentile {Percentile(frames, 0.99):0.00} ms, worst {frames[^1]:0.00} ms (aim: 99th under 8 ms)");
 
             if (_shots != null)
@@ -154,8 +163,10 @@ public sealed class Match3Bench : IBenchmark
         for (int i = 0; i < a_n; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            _drawnAt = 0;
             GameHost.Step();
             list.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (_drawnAt != 0) _beforeSwap.Add(Stopwatch.GetElapsedTime(t0, _drawnAt).TotalMilliseconds);
         }
         return list;
     }
