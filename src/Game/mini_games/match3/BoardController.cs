@@ -483,7 +483,7 @@ public sealed class BoardController : Component
                     {
                         piece.ChangeToBomb(Match3Logic.BOMBPIECE);
                         l.changePieceItem(id, Match3Logic.BOMBPIECE);
-                        SoundController.playSound("fire1", 1, 0.6f, 0, delay);
+                        SoundController.playSound("star_twinkle", 1, -1, 0, delay);
                     }
                     DeselectAll();
                     _isSwapMade = false;
