@@ -58,7 +58,7 @@ public sealed class Match3Bench : IBenchmark
 
             GameStartup.Register();
             SceneManager.Register(PlaceholderMap.SCENE, PlaceholderMap.Build);
-            TutorialPopup.IsTestRun = () => true;
+            UiNeeds.Bind(map: new QuietMapState());
             SceneManager.LoadScene(GameStartup.FirstScene);
             if (!StepUntil(() => PlaceholderMap.Inst is { ready: true }, 3000)) { Console.WriteLine("the map never came"); return; }
             SceneManager.LoadScene(Match3Scene.NAME);

@@ -5,6 +5,7 @@ using Seekwood.Game.Economy;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
 using Seekwood.Game.Map;
+using Seekwood.Game.Match3;
 using Seekwood.Game.MissionsAndAdvisor;
 using Seekwood.Game.Platform;
 using Seekwood.Game.UI;
@@ -97,6 +98,9 @@ public static class GameComposition
             refresh: new GameDataRefresh(),
             scenes: scenes,
             map: new DownloadButtonOnMap());
+
+        // the monster battle
+        Match3Needs.Bind(map: new Match3ChestOnMap());
 
         // popups, forms and sound
         UiNeeds.Bind(map: new MapState(), progress: new ProgressCounts());

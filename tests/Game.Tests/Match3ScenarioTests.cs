@@ -66,7 +66,7 @@ public class Match3ScenarioTests : MapTest
 
         // the mission button hands the battle's code over and loads its scene
         CoreGameData.CurrentScene = -5;
-        MapLinks.LoadPlayScene(Match3Scene.NAME);
+        MapNeeds.LoadPlayScene(Match3Scene.NAME);
         Assert.True(GameHost.StepUntil(() => BoardController.Inst is { _logic: not null }, 300), "the battle never opened");
         var board = BoardController.Inst!;
         Assert.Equal(-5, CoreGameData.CurrentScene);

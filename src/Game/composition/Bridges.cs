@@ -91,3 +91,9 @@ public sealed class UiLayerSlots : IShellSlots
     public void InitMiniCoinShop(DisplayObject a_slot) => _rest.InitMiniCoinShop(a_slot);
     public void InitHelpScreen(DisplayObject a_slot) => HelpScreen.Fill(a_slot);
 }
+
+/// <summary>A chest won in the monster battle is granted by the map when it loads again.</summary>
+public sealed class Match3ChestOnMap : Match3.IMatch3Map
+{
+    public void RewardOnLoadMap(string a_reward, int a_chestKind) => SceneController.rewardOnLoadMap = a_reward;
+}

@@ -44,11 +44,6 @@ public sealed class BoardController : Component
     private static BoardController? _instance;
     public static BoardController? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
 
-    private static IMatch3Map _map = new Match3MapNotBound();
-
-    /// <summary>Binds the map the battle returns to (the composition root calls this once).</summary>
-    public static void Bind(IMatch3Map a_map) => _map = a_map;
-
     /// <summary>How many pieces are busy now; the board moves on only at 0.</summary>
     public static int BusyCounter;
 
@@ -686,7 +681,7 @@ public sealed class BoardController : Component
         if (KeysDone)
         {
             Log.Info("rewardOnLoadMap is SET");
-            _map.RewardOnLoadMap(CHEST_REWARD, CHEST_KIND_MATCH3);
+            Match3Needs.Map.RewardOnLoadMap(CHEST_REWARD, CHEST_KIND_MATCH3);
         }
         Time.targetFrameRate = _oldTargetFrameRate;
         SceneManager.LoadScene("map");
@@ -714,6 +709,5 @@ public sealed class BoardController : Component
     {
         BusyCounter = 0;
         _instance = null;
-        _map = new Match3MapNotBound();
     }
 }
