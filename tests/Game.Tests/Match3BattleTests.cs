@@ -546,3 +546,72 @@ public class Match3BattleTests : Match3Test
         }
     }
 }
+
+/// <summary>A battle whose picture sheet is missing or damaged goes back to the map instead of breaking.</summary>
+public class Match3DamagedArtTests : Match3Test
+{
+    private string? _resources;
+
+    public override void Dispose()
+    {
+        if (_resources != null) try { Directory.Delete(_resources, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    /// <summary>The committed resources, with the battle's sheet description replaced (null: removed).</summary>
+    private string ResourcesWith(string? a_sheetXml, byte[]? a_sheetPng = null)
+    {
+        _resources = Path.Combine(dataDir, "resources-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_resources);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(RepoPaths.Resources))
+        {
+            var name = Path.GetFileName(entry);
+            if (name == "minigames") continue;
+            var to = Path.Combine(_resources, name);
+            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(to, entry);
+            else File.CreateSymbolicLink(to, entry);
+        }
+        var mini = Path.Combine(_resources, "minigames");
+        Directory.CreateDirectory(mini);
+        var png = Path.Combine(mini, "Match3.png");
+        if (a_sheetPng != null) File.WriteAllBytes(png, a_sheetPng);
+        else File.CreateSymbolicLink(png, Path.Combine(RepoPaths.Resources, "minigames", "Match3.png"));
+        if (a_sheetXml != null) File.WriteAllText(Path.Combine(mini, "Match3.xml"), a_sheetXml);
+        return _resources;
+    }
+
+    private static string Sheet() => File.ReadAllText(Path.Combine(RepoPaths.Resources, "minigames", "Match3.xml"));
+
+    public static TheoryData<string, string?, bool> Cases => new()
+    {
+        { "no sheet description", null, false },
+        { "an empty file", "", false },
+        { "not XML", "\u0000\u00ff<<<garbage", false },
+        { "another root", "<data><sprite n=\"m3_0_normal.png\" /></data>", false },
+        { "a picture missing", Sheet().Replace("m3_3_prize.png", "m3_3_gone.png"), false },
+        { "a picture outside the sheet", Sheet().Replace("x=\"164\" y=\"2\"", "x=\"4000\" y=\"2\""), false },
+        { "a number that is not one", Sheet().Replace("w=\"160\"", "w=\"wide\""), false },
+        { "the sheet outside its folder", Sheet().Replace("imagePath=\"Match3.png\"", "imagePath=\"../ui/Skin.png\""), false },
+        { "a damaged picture file", Sheet(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_sheet_sends_the_player_back_to_the_map(string a_case, string? a_xml, bool a_brokenPng)
+    {
+        LaunchToMap();
+        int coins = Storage.Coins;
+        AppPaths.Configure(a_resources: ResourcesWith(a_xml, a_brokenPng ? new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 } : null));
+        Match3Art.Reset();
+        SceneManager.LoadScene(Match3Scene.NAME);
+        GameHost.Step(3);
+        Assert.True(GameHost.StepUntil(OnMap, 300), a_case + ": not back on the map");
+        Assert.Null(BoardController.Inst);
+        Assert.Equal(coins, Storage.Coins);
+
+        // with the sheet whole again the battle opens
+        AppPaths.Configure(a_resources: RepoPaths.Resources);
+        SceneManager.LoadScene(Match3Scene.NAME);
+        Assert.True(GameHost.StepUntil(() => BoardController.Inst is { _logic: not null }, 120), a_case + ": the battle did not open once the sheet was whole");
+    }
+}

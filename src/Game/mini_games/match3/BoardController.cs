@@ -684,7 +684,7 @@ public sealed class BoardController : Component
             Match3Needs.Map.RewardOnLoadMap(CHEST_REWARD, CHEST_KIND_MATCH3);
         }
         Time.targetFrameRate = _oldTargetFrameRate;
-        SceneManager.LoadScene("map");
+        CoreNeeds.Scenes.Load("map");
     }
 
     /// <summary>

@@ -49,6 +49,30 @@ public static class Match3Art
         return Math.Clamp(1f - Math.Abs(d - 58f) / 3f, 0f, 1f);
     });
 
+    /// <summary>
+    /// Reads the sheets and every picture the battle names; false, with the reason, when any is
+    /// missing or damaged (the next try reads them again).
+    /// </summary>
+    public static bool TryLoad(out string a_problem)
+    {
+        try
+        {
+            for (int kind = 0; kind <= BoardController.KEYPIECE; kind++) SpritesFor(kind);
+            _ = Sheet["m3_board"];
+            _ = Sheet["m3_cell_a"];
+            _ = Sheet["m3_cell_b"];
+            _ = Skin;
+            a_problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            Reset();
+            a_problem = e.Message;
+            return false;
+        }
+    }
+
     public static void Reset()
     {
         _sheet = null;

@@ -21,6 +21,15 @@ public static class Match3Scene
 
     public static void Build(EngineScene a_scene)
     {
+        if (!Match3Art.TryLoad(out var problem))
+        {
+            // a battle without its pictures cannot be played: back to the map, nothing spent
+            Log.Error("the battle's pictures could not be read: " + problem);
+            var fallback = new DisplayObject("Main Camera") { tag = "MainCamera" };
+            fallback.AddComponent<Camera>().backgroundColor = SKY;
+            fallback.AddComponent<Match3Unavailable>();
+            return;
+        }
         var camObj = new DisplayObject("Main Camera") { tag = "MainCamera", localPosition = new Vector3(0, 0, -10) };
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = CAMERA_SIZE;
@@ -274,4 +283,10 @@ public static class Match3Scene
         o.SetActive(false);
         return g;
     }
+}
+
+/// <summary>Stands in for a battle whose pictures are damaged: it returns to the map at once.</summary>
+public sealed class Match3Unavailable : Component
+{
+    protected override void Start() => Core.CoreNeeds.Scenes.Load("map");
 }
