@@ -54,9 +54,14 @@ public class Match3ScenarioTests : MapTest
         return best;
     }
 
-    [Fact]
-    public void From_the_map_into_the_battle_played_to_a_win_and_the_chest_arrives_on_the_map()
+    [Theory]
+    // seeded plays: with 3 the keys come first and the retry popup offers more; with 1 every counter fills
+    // before the steps run out, so the battle goes straight to the game over
+    [InlineData(3)]
+    [InlineData(1)]
+    public void From_the_map_into_the_battle_played_to_a_win_and_the_chest_arrives_on_the_map(int a_seed)
     {
+        Rand.InitState(a_seed);
         // no video to watch on this machine: a retry is granted at once
         AdSdk.Inst = new ScriptedAdSdk { rewardedReady = false };
         LaunchGame();
@@ -80,7 +85,8 @@ public class Match3ScenarioTests : MapTest
 
         var keys = board.Targets[BoardController.KEYPIECE];
         int moves = 0, retries = 0;
-        for (; moves < 1500 && !(keys.IsDone && board.retryPopup!.isShown); moves++)
+        // the battle ends with the keys in hand: at the retry popup, or straight at the game over when every counter is full
+        for (; moves < 1500 && !(keys.IsDone && (board.retryPopup!.isShown || board.gameOver!.isShown)); moves++)
         {
             if (board.retryPopup!.isShown)
             {
@@ -110,12 +116,15 @@ public class Match3ScenarioTests : MapTest
             GameHost.StepUntil(() => Resting(board) && !board._pieces.Values.Any(p => !p.destroyed && p.IsFlying), 900);
         }
         Assert.True(keys.IsDone, "25 keys were not collected in " + moves + " moves");
-        Assert.True(board.retryPopup!.isShown);
-        Assert.Equal(Data.Translations.translate("match3_retry2"), board.retryPopup.caption!.text);
+        Assert.True(board.retryPopup!.isShown || board.gameOver!.isShown, $"after {moves} moves: steps {board.stepCounter}, state {board.state}, busy {BoardController.BusyCounter}, paused {board.gamePaused}");
         Assert.True(Storage.Coins >= coins + board.Targets.Where(t => t.IsDone).Sum(t => t._coinValue));
-
-        GameHost.Step(40);
-        TapUI(board.retryPopup.closeButton!.displayObject);
+        if (board.retryPopup.isShown)
+        {
+            Assert.Equal(Data.Translations.translate("match3_retry2"), board.retryPopup.caption!.text);
+            GameHost.Step(40);
+            TapUI(board.retryPopup.closeButton!.displayObject);
+        }
+        else Assert.All(board.Targets, t => Assert.True(t.IsDone));
         var over = board.gameOver!;
         Assert.True(GameHost.StepUntil(() => over.isShown, 120));
         Assert.Equal("True", over.record["chest"]);
