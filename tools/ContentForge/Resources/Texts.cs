@@ -193,6 +193,12 @@ match3_tutorial	Swap two neighbouring monsters to make a line of three or more. 
 match3_retry	Out of moves! Watch a video for 15 more moves?
 match3_retry2	You have the keys! Watch a video for 15 more moves to win even more?
 match3_gameover	Battle over
+match3_steps	Moves
+match3_shuffle	No moves left - shuffle!
+match3_retry_button	+15 moves
+match3_back	Play on
+match3_close	To the map
+match3_collect	Collect the chest
 fishgame_tutorial	Your hook sinks by itself. Catch the fish shown on your bingo card!
 fishgame_tutorial_1	Your hook sinks by itself. The first fish that touches it is yours.
 fishgame_tutorial_2	Swipe garbage away before it touches your hook, and tap coins to collect them.

@@ -241,7 +241,8 @@ public static class Match3Scene
         var icon = ShellUI.Box(panel, "Steps", new Vector2(170, 170), new Vector2(0, 210));
         ShellUI.Img(icon, Color.white, a_skin.GetSprite("icon_hourglass"), false);
         p.caption = ShellUI.Label(panel, "Caption", "", 56, ShellUI.INK, new Vector2(760, 230), new Vector2(0, 10), TextAnchor.MiddleCenter, true);
-        p.retryButton = ShellUI.Btn(panel, "RetryButton", ShellText.Get("match3_retry_button", "+15 moves"), new Vector2(520, 140), new Vector2(40, -230), p.OnRetryButton, a_skin.GetSprite("button_green"), 54);
+        var green = a_skin.GetSprite("button_green");
+        p.retryButton = ShellUI.Btn(panel, "RetryButton", ShellText.Get("match3_retry_button", "+15 moves"), new Vector2(520, 140), new Vector2(40, -230), p.OnRetryButton, green, 54);
         var ad = ShellUI.Box(p.retryButton.displayObject, "AdIcon", new Vector2(96, 96), new Vector2(-210, 0));
         ShellUI.Img(ad, Color.white, a_skin.GetSprite("icon_ad"), false);
         var closeObj = ShellUI.Box(panel, "CloseButton", new Vector2(110, 110), new Vector2(400, 340));
@@ -277,9 +278,10 @@ public static class Match3Scene
         var total = ShellUI.Box(panel, "CoinsWon", new Vector2(600, 110), new Vector2(0, -450));
         ShellUI.Img(ShellUI.Box(total, "Coin", new Vector2(90, 90), new Vector2(-150, 0)), Color.white, a_skin.GetSprite("icon_coin"), false);
         g.coinsWonText = ShellUI.Label(total, "Value", "0", 80, ShellUI.INK, new Vector2(260, 100), new Vector2(60, 0), TextAnchor.MiddleLeft, true);
-        g.backButton = ShellUI.Btn(panel, "BackButton", ShellText.Get("match3_back", "Play on"), new Vector2(360, 130), new Vector2(-210, -600), g.OnBackButton, a_skin.GetSprite("button_green"));
-        g.closeButton = ShellUI.Btn(panel, "CloseButton", ShellText.Get("match3_close", "To the map"), new Vector2(360, 130), new Vector2(210, -600), g.OnCloseButton, a_skin.GetSprite("button_red"));
-        g.winCloseButton = ShellUI.Btn(panel, "WinCloseButton", ShellText.Get("match3_collect", "Collect the chest"), new Vector2(520, 140), new Vector2(0, -600), g.OnCloseButton, a_skin.GetSprite("button_gold"), 50);
+        Sprite? green = a_skin.GetSprite("button_green"), red = a_skin.GetSprite("button_red"), gold = a_skin.GetSprite("button_gold");
+        g.backButton = ShellUI.Btn(panel, "BackButton", ShellText.Get("match3_back", "Play on"), new Vector2(360, 130), new Vector2(-210, -600), g.OnBackButton, green);
+        g.closeButton = ShellUI.Btn(panel, "CloseButton", ShellText.Get("match3_close", "To the map"), new Vector2(360, 130), new Vector2(210, -600), g.OnCloseButton, red);
+        g.winCloseButton = ShellUI.Btn(panel, "WinCloseButton", ShellText.Get("match3_collect", "Collect the chest"), new Vector2(520, 140), new Vector2(0, -600), g.OnCloseButton, gold, 50);
         o.SetActive(false);
         return g;
     }
