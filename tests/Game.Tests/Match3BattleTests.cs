@@ -354,6 +354,22 @@ public class Match3BattleTests : Match3Test
     }
 
     [Fact]
+    public void The_back_key_asks_to_leave_and_a_second_press_plays_on()
+    {
+        var b = OpenBattle();
+        backend.QueueKey(KeyCode.Escape);
+        GameHost.Step(3);
+        Assert.True(b.gameOver!.isShown);
+        Assert.Equal("user_cancel", b.gameOver.reason);
+        GameHost.Step(40);
+        backend.QueueKey(KeyCode.Escape);
+        GameHost.Step(30);
+        Assert.False(b.gameOver.isShown);
+        Assert.False(b.gamePaused);
+        Assert.Equal(Match3Scene.NAME, SceneManager.GetActiveScene()?.name);
+    }
+
+    [Fact]
     public void Closing_with_the_last_step_spent_does_not_stack_the_retry_over_the_game_over()
     {
         var b = OpenBattle();

@@ -129,6 +129,16 @@ public sealed class BoardController : Component
             _gamePaused = false;
 
         PlayerPrefs.SetInt(LAST_PLAYED_KEY, Storage.ScenesStarted);
+        SoftKeys.SetRootBackButtonCallback(OnBackKey);
+    }
+
+    /// <summary>The back key: closes the popup on top, or asks to leave as the close button does.</summary>
+    private void OnBackKey()
+    {
+        if (destroyed) return;
+        if (retryPopup is { isShown: true }) retryPopup.OnCloseButton();
+        else if (gameOver is { isShown: true }) { if (gameOver.reason == "user_cancel") gameOver.OnBackButton(); else gameOver.OnCloseButton(); }
+        else OnCloseFromUI();
     }
 
     private void onStart() => _gamePaused = false;
@@ -425,6 +435,7 @@ public sealed class BoardController : Component
         _selectedGem1.SwapTo(b);
         _selectedGem2.SwapTo(a);
         _logic.swapPlaces(_selectedGem1.ID, _selectedGem2.ID);
+        SoundController.playSound("woosh", 1, 0.5f);
         state = BoardState.checkcombos;
     }
 
