@@ -124,6 +124,8 @@ public sealed class MonsterController : Component
     public void ShowHint()
     {
         if (picture == null || IsBusy || IsBeingDestroyed || _hintTween != null) return;
+        // the glowing picture as well as the pulse, so the hint reads at a glance
+        if (spriteRenderer != null && _itemSprite != null && !_isBomb) spriteRenderer.sprite = _itemSprite.selected;
         _hintTween = Tween.Scale(picture, new Vector3(PICTURE_SCALE * 1.15f, PICTURE_SCALE * 1.15f, 1), 0.35f)
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(picture);
     }
@@ -134,6 +136,7 @@ public sealed class MonsterController : Component
         _hintTween.Kill();
         _hintTween = null;
         if (picture != null && !picture.destroyed) picture.localScale = new Vector3(PICTURE_SCALE, PICTURE_SCALE, 1);
+        if (spriteRenderer != null && _itemSprite != null && !_isBomb && !IsSelected && !IsBeingDestroyed) spriteRenderer.sprite = _itemSprite.normal;
     }
 
     /// <summary>The piece turns into a bomb: its bomb picture, a flash of sparks and a burning fuse.</summary>
