@@ -75,6 +75,7 @@ public sealed class Match3Bench : IBenchmark
             _beforeSwap.Clear();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long allocated = GC.GetTotalAllocatedBytes();
+            bool chainShot = false;
             for (int c = 0; c < cascades; c++)
             {
                 board.setStepCounter(30);
@@ -92,7 +93,11 @@ public sealed class Match3Bench : IBenchmark
                     if (c == 1) { frames.AddRange(TimedFor(0.12f)); Shot("bomb_blast"); }
                 }
                 long guard = Stopwatch.GetTimestamp();
-                while (!Resting(board) && Stopwatch.GetElapsedTime(guard).TotalSeconds < 30) frames.AddRange(Timed(1));
+                while (!Resting(board) && Stopwatch.GetElapsedTime(guard).TotalSeconds < 30)
+                {
+                    frames.AddRange(Timed(1));
+                    if (!chainShot && board.chain >= 2) { chainShot = true; frames.AddRange(TimedFor(0.25f)); Shot("cascade_chain"); }
+                }
                 // the last pieces reach their counters
                 frames.AddRange(TimedFor(1.0f));
             }

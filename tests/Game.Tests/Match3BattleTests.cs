@@ -169,6 +169,29 @@ public class Match3BattleTests : Match3Test
     }
 
     [Fact]
+    public void A_cascade_that_makes_another_combo_counts_the_chain_and_shows_it()
+    {
+        var b = OpenBattle();
+        // the three of kind 3 in row 5 clears, and the 4 4 above drop beside the 4 at (3, 5)
+        b.ResetBoard(DeadField((0, 5, '3'), (1, 5, '3'), (2, 5, '5'), (3, 5, '4'), (2, 6, '3'), (1, 4, '4'), (2, 4, '4')));
+        b.logic.lookForCombos(false);
+        Assert.Empty(b.logic.combos);
+        TapCell(2, 6);
+        TapCell(2, 5);
+        Assert.True(GameHost.StepUntil(() => b.chain >= 2, 300), "no second combo");
+        Assert.True(b.chainLabel!.displayObject.activeInHierarchy);
+        Assert.StartsWith("Combo x", b.chainLabel.text);
+        Settle();
+        Assert.True(b.longestChain >= 2);
+        Assert.Equal(29, b.stepCounter);
+        // the player's next move starts a new count
+        var swap = b.logic.possibleSwaps(true)[0];
+        b.gemTapped(b._pieces[swap.id1]);
+        b.gemTapped(b._pieces[swap.id2]);
+        Assert.Equal(0, b.chain);
+    }
+
+    [Fact]
     public void Tapping_a_bomb_costs_a_step_and_a_blast_sets_off_the_next_bomb_a_moment_later()
     {
         var b = OpenBattle();

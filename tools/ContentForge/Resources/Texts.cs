@@ -199,6 +199,7 @@ match3_retry_button	+15 moves
 match3_back	Play on
 match3_close	To the map
 match3_collect	Collect the chest
+match3_chain	Combo x$0!
 fishgame_tutorial	Your hook sinks by itself. Catch the fish shown on your bingo card!
 fishgame_tutorial_1	Your hook sinks by itself. The first fish that touches it is yours.
 fishgame_tutorial_2	Swipe garbage away before it touches your hook, and tap coins to collect them.

@@ -70,13 +70,15 @@ public sealed class BoardController : Component
     /// <summary>A popup of the battle is open; the end test waits for it.</summary>
     public bool _popupOpen;
     public int reshuffles;
+    /// <summary>Combos in a row since the player's last move, and the longest run of them this battle.</summary>
+    public int chain, longestChain;
 
     // set up by the scene builder
     public DisplayObject? UpperSceneLimit, LowerSceneLimit;
     public SpriteRenderer? background;
     public DisplayObject? cellsRoot, piecesRoot, topBackdrop, bottomBackdrop;
     public Text? StepCounter;
-    public Text? shuffleLabel;
+    public Text? shuffleLabel, chainLabel, chainShadow;
     public Match3RetryPopup? retryPopup;
     public GameOver? gameOver;
     public Func<DisplayObject, MonsterController>? PieceTemplate;
@@ -343,6 +345,28 @@ public sealed class BoardController : Component
         if (BusyCounter == 0) GemReady();
     }
 
+    /// <summary>A cascade made another combo: the count pops up over the board, a little higher in pitch each time.</summary>
+    private void ShowChain(int a_chain)
+    {
+        SoundController.playSound("correct", 1, -1, 0, 0, 1f + 0.08f * Math.Min(a_chain, 8), 2);
+        if (chainLabel == null) return;
+        var text = Translations.translate("match3_chain", new object?[] { a_chain });
+        var o = chainLabel.displayObject.parent ?? chainLabel.displayObject;
+        o.SetActive(true);
+        TweenManager.Kill(o);
+        o.localScale = new Vector3(0.4f, 0.4f, 1);
+        Tween.Scale(o, 1f + 0.06f * Math.Min(a_chain, 6), 0.3f).SetEase(Ease.OutBack).SetTarget(o);
+        foreach (var t in new[] { chainLabel, chainShadow })
+        {
+            if (t == null) continue;
+            t.text = text;
+            TweenManager.Kill(t);
+            t.color = t.color.WithAlpha(t == chainShadow ? 0.85f : 1f);
+            Tween.Fade(t, 0f, 0.35f).SetDelay(0.6f).SetTarget(t);
+        }
+        DelayedCall.Run(1f, () => { if (!o.destroyed && chain == a_chain) o.SetActive(false); }).SetTarget(o);
+    }
+
     private void ShowShuffle()
     {
         if (shuffleLabel == null) return;
@@ -389,6 +413,7 @@ public sealed class BoardController : Component
         if (_logic.getItemFor(a_gem.ID) == Match3Logic.BOMBPIECE)
         {
             DeselectAll();
+            chain = 0;
             explodeBomb(a_gem.ID);
             setStepCounter(_stepCounter - 1);
             return;
@@ -428,6 +453,7 @@ public sealed class BoardController : Component
     {
         if (_selectedGem1 == null || _selectedGem2 == null || _logic == null) return;
         _isSwapMade = true;
+        chain = 0;
         var a = _selectedGem1.displayObject.localPosition;
         var b = _selectedGem2.displayObject.localPosition;
         SnapToCell(ref a, _selectedGem1.ID);
@@ -469,6 +495,9 @@ public sealed class BoardController : Component
     {
         var l = logic;
         var combos = l.combos;
+        chain++;
+        longestChain = Math.Max(longestChain, chain);
+        if (chain >= 2) ShowChain(chain);
         var chosen = Match3Logic.chooseBombPlaces(combos, _selectedGem1?.ID ?? -1, _selectedGem2?.ID ?? -1);
         var removed = new HashSet<int>();
         for (int k = 0; k < combos.Count; k++)

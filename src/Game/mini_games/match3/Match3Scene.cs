@@ -92,6 +92,11 @@ public static class Match3Scene
 
         board.shuffleLabel = ShellUI.Label(root, "Shuffle", ShellText.Get("match3_shuffle", "No moves left - shuffle!"), 72, GOLD, new Vector2(980, 140), Vector2.Zero, TextAnchor.MiddleCenter, true);
         board.shuffleLabel.displayObject.SetActive(false);
+        // the count reads over busy pieces thanks to a dark copy just behind it
+        var chain = ShellUI.Box(root, "Chain", new Vector2(900, 150), new Vector2(0, 260));
+        board.chainShadow = ShellUI.Label(chain, "Shadow", "", 104, new Color(0.1f, 0.05f, 0.15f, 0.85f), new Vector2(900, 150), new Vector2(5, -6), TextAnchor.MiddleCenter, true);
+        board.chainLabel = ShellUI.Label(chain, "Text", "", 104, GOLD, new Vector2(900, 150), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        chain.SetActive(false);
 
         board.retryPopup = BuildRetry(root, board, skin);
         board.gameOver = BuildGameOver(root, board, skin);
