@@ -517,6 +517,18 @@ public class Match3BattleTests : Match3Test
     }
 
     [Fact]
+    public void Taps_wait_while_a_panel_is_open_over_the_battle()
+    {
+        var b = OpenBattle();
+        GlobalUICanvas.PanelIsOpen("settings");
+        TapCell(3, 3);
+        Assert.Null(b._selectedGem1);
+        GlobalUICanvas.PanelIsClosed("settings");
+        TapCell(3, 3);
+        Assert.Same(PieceAt(3, 3), b._selectedGem1);
+    }
+
+    [Fact]
     public void A_swipe_onto_a_neighbour_swaps()
     {
         var b = OpenBattle();

@@ -109,6 +109,8 @@ public sealed class BoardController : Component
         // opened straight from the command line, the battle still needs the player and the texts
         if (!Translations.IsLoaded) Translations.InitTranslations();
         if (!Storage.IsInitDone) Storage.TryInit();
+        // panels of the scene before are gone with it; a stale one would keep every tap from the board
+        GlobalUICanvas.ClearAllOpenPanels();
         _oldTargetFrameRate = Time.targetFrameRate;
         Time.targetFrameRate = 60;
         Inst = this;
@@ -390,7 +392,8 @@ public sealed class BoardController : Component
 
     private void HandleInput()
     {
-        if (_stepCounter <= 0 || _gamePaused || Input.touchCount != 1) return;
+        // taps in a scene are ignored while any panel is open over it
+        if (_stepCounter <= 0 || _gamePaused || Input.touchCount != 1 || GlobalUICanvas.AnyPanelsOpen) return;
         var touch = Input.GetTouch(0);
         if (touch.phase == TouchPhase.Began) _touchOverUI = EventSystem.IsPointerOverGameObject(touch.fingerId);
         // a touch that began on a button or popup is theirs, all the way

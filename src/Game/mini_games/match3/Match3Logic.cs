@@ -22,6 +22,8 @@ public sealed class Match3Logic
     private readonly List<int> _itemsWeighted = new();
     private readonly Func<double> _random;
     private int _itemIdCounter;
+    // the combo search runs for every pair the move finder tries: its scratch run is kept
+    private readonly List<int> _run = new();
 
     public int minComboLength = 3;
     public int _bonusPieceId = BOMBPIECE;
@@ -233,7 +235,8 @@ public sealed class Match3Logic
     public void lookForCombos(bool a_testForBonus)
     {
         combos.Clear();
-        var run = new List<int>();
+        var run = _run;
+        run.Clear();
         // rows, left to right, top to bottom
         int prev = EMPTY;
         for (int i = 0; i < _squareCount; i++) Walk(i, i % _width == 0, run, ref prev);
