@@ -36,6 +36,7 @@ public static class GameComposition
         var analytics = new TrackAnalytics();
         var scenes = new EngineScenes();
         var missions = new MissionsOnMap();
+        var cloud = new Cloud.PlayServiceCloud();
 
         // the player state, the start-up and the UI layer
         CoreNeeds.Bind(
@@ -47,7 +48,7 @@ public static class GameComposition
             catalogue: new ItemCatalogue(),
             missions: missions,
             scenes: scenes,
-            cloud: NotYet.Cloud,
+            cloud: cloud,
             mapPanning: new MapPanning(),
             slots: new UiLayerSlots(NotYet.UiLayerSlots));
 
@@ -107,6 +108,10 @@ public static class GameComposition
         SoundController.Bind(new EngineSoundDevice());
         AdHandler.Bind(NotYet.Attribution);
         PlatformNeeds.Bind(report: new GameReportContext());
+
+        // cloud saves: the save path's mirror and the desktop's sign-in form
+        CloudSave.Service = cloud;
+        Cloud.PlayService.BindPrompt(new Cloud.SignInFormPrompt());
     }
 
     /// <summary>

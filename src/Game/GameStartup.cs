@@ -42,7 +42,7 @@ public static class GameStartup
             RunStartupHooks();
             PlaceholderMap.Build(a_scene);
         });
-        SceneManager.Register(StartHere.SCENE, BuildCloud);
+        SceneManager.Register(StartHere.SCENE, Cloud.CloudScreens.BuildCloudScene);
         SceneManager.Register(Transition.SCENE, ShellScreens.BuildTransition);
         Items.ItemsShowcase.Register();
     }
@@ -53,21 +53,12 @@ public static class GameStartup
         if (!SoundController.initialized) SoundController.Init();
         GlobalErrorHandler.Init();
         GlobalUICanvasLoader.Init();
+        Cloud.CloudScreens.AttachSignOut(SettingsScreen.Inst?.GPGSignout);
     }
 
     private static void BuildPreloader(EngineScene a_scene)
     {
         RunStartupHooks();
         new DisplayObject("Preloader").AddComponent<Preloader>();
-    }
-
-    private static void BuildCloud(EngineScene a_scene)
-    {
-        var root = new DisplayObject("CloudCanvas");
-        var here = root.AddComponent<StartHere>();
-        here.Authentication = new DisplayObject("Authentication", root);
-        here.Authentication.SetActive(false);
-        here.LoadData = new DisplayObject("LoadData", root);
-        here.LoadData.SetActive(false);
     }
 }

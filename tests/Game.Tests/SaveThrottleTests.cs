@@ -9,7 +9,7 @@ public class SaveThrottleTests : PlayerStateTest
     private sealed class FakeCloud : ICloudSave
     {
         public int saves;
-        public void SaveToCloud() => saves++;
+        public void SaveToCloud(Action a_onSaved) { saves++; a_onSaved(); }
     }
 
     private readonly FakeCloud _cloud = new();

@@ -364,6 +364,6 @@ public class StorageTests : PlayerStateTest
     private sealed class CountingCloud : Platform.ICloudSave
     {
         public int saves;
-        public void SaveToCloud() => saves++;
+        public void SaveToCloud(Action a_onSaved) { saves++; a_onSaved(); }
     }
 }

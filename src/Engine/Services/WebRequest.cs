@@ -35,6 +35,9 @@ public sealed class WebRequest
     public string? downloadPath { get; set; }
     public Dictionary<string, string> requestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
     public IReadOnlyList<KeyValuePair<string, string>>? formFields { get; private set; }
+    /// <summary>A raw body (PUT, a JSON POST) and its media type.</summary>
+    public byte[]? body { get; private set; }
+    public string? bodyType { get; private set; }
 
     public bool isDone { get; private set; }
     public WebResult result { get; private set; } = WebResult.InProgress;
@@ -66,6 +69,10 @@ public sealed class WebRequest
 
     public static WebRequest PostForm(string a_url, IEnumerable<KeyValuePair<string, string>> a_fields) =>
         new(a_url, "POST") { formFields = a_fields.ToList() };
+
+    /// <summary>Any method with an optional raw body: a PUT of bytes, a DELETE, a POST of JSON.</summary>
+    public static WebRequest Create(string a_url, string a_method, byte[]? a_body = null, string a_bodyType = "application/octet-stream") =>
+        new(a_url, a_method.ToUpperInvariant()) { body = a_body, bodyType = a_body == null ? null : a_bodyType };
 
     public string? GetResponseHeader(string a_name) => responseHeaders.TryGetValue(a_name, out var v) ? v : null;
 
@@ -114,6 +121,11 @@ public sealed class WebRequest
             foreach (var (k, v) in requestHeaders) msg.Headers.TryAddWithoutValidation(k, v);
             if (formFields != null)
                 msg.Content = new StringContent(EncodeForm(formFields), Encoding.UTF8, "application/x-www-form-urlencoded");
+            else if (this.body != null)
+            {
+                msg.Content = new ByteArrayContent(this.body);
+                msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(bodyType ?? "application/octet-stream");
+            }
 
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);

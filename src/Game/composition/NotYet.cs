@@ -26,7 +26,6 @@ public static class NotYet
     public static readonly EnergyScreenHostNotYet EnergyScreenHost = new();
     public static readonly LandTravelNotYet LandTravel = new();
     public static readonly AttributionNotYet Attribution = new();
-    public static readonly CloudNotYet Cloud = new();
     public static readonly UiLayerSlotsNotYet UiLayerSlots = new();
     public static readonly RingShopNotYet RingShop = new();
 
@@ -113,13 +112,6 @@ public static class NotYet
         public void Postback(string a_event) { }
         public void RewardedAdView() { }
         public void InterstitialAdView() { }
-    }
-
-    public sealed class CloudNotYet : ICloudSaves
-    {
-        public bool IsSignedIn => false;
-        public void SignIn(Action a_onSignedIn) { }
-        public void Fetch() { }
     }
 
     /// <summary>The item detail panel, the coin shop and the help screen slots of the UI layer stay empty.</summary>

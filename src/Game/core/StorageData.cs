@@ -439,8 +439,8 @@ public sealed class StorageData
             }
             Log.Info("-----> SAVING TO CLOUD");
             OnSaveCloud?.Invoke();
-            service.SaveToCloud();
-            PlayerPrefs.SetString(LAST_CLOUD_SAVE_KEY, StringFromDate(now));
+            // the throttle moves only once the service confirms: a refused commit is due again at the next save
+            service.SaveToCloud(() => PlayerPrefs.SetString(LAST_CLOUD_SAVE_KEY, StringFromDate(now)));
         }
         else Log.Info("-----> SAVING TO CLOUD NOT NEEDED");
     }
