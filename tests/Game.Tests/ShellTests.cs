@@ -195,7 +195,8 @@ public class ShellSceneSwitchTests : ShellTest
         StartHere.ResolveConflict = a_conflict;
         GameStartup.RegisterScenes();
         SceneManager.LoadScene(StartHere.SCENE);
-        GameHost.Step(2);
+        // one frame: the loader's sign-in answers from the next frame on and may leave the scene
+        GameHost.Step(1);
 
         var scene = SceneManager.GetSceneByName(StartHere.SCENE)!;
         Assert.True(scene.Find(a_shown)!.activeSelf);
