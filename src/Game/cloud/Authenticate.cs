@@ -52,7 +52,12 @@ public sealed class GPGSignout : Component
 {
     public PopupEffect? popupEffect;
 
-    protected override void OnEnable() => popupEffect?.Open();
+    protected override void OnEnable()
+    {
+        // above the other panels of the layer (a tutorial toast may be waiting there)
+        displayObject.SetAsLastSibling();
+        popupEffect?.Open();
+    }
 
     public void OnSignOutCloud()
     {
