@@ -18,8 +18,11 @@ public class CloudScenarioTests : MapTest
     private readonly string _noUpdates = Path.Combine(Path.GetTempPath(), "seekwood-no-updates-" + Guid.NewGuid().ToString("N"));
     private readonly ContentServerHost _content;
 
+    private readonly List<string> _lines = new();
+
     public CloudScenarioTests()
     {
+        Log.logMessageReceived += (m, _, _) => _lines.Add(m);
         ResetCloud();
         Directory.CreateDirectory(_otherDir);
         // the restart after a restore checks for content at once: a content server with nothing new
@@ -53,21 +56,24 @@ public class CloudScenarioTests : MapTest
         AppPaths.Configure(a_persistent: a_dir);
         PlayerPrefs.Reload();
         Storage.ResetForTests();
-        StorageLinks.Reset();
         ResetCloud();
+        // the cloud as the composition root binds it
+        CloudSave.Service = new PlayServiceCloud();
+        PlayService.BindPrompt(new SignInFormPrompt());
     }
 
     /// <summary>Install A: its record reaches portal a_portal of land 0 at play-through a_loop and is saved, the cloud copy included.</summary>
     private string InstallAPlaysAndSaves(string a_account, int a_portal, int a_loop)
     {
         UseDataFolder(_otherDir);
-        StorageLinks.CountLands = () => 2;
+        var release = CoreNeeds.Release;
+        Fake.Release().Lands = () => 2;
         Storage.TryInit();
         for (int p = 1; p <= a_portal; p++) Storage.unlockScene(p, 0);
         Storage.Data!.loop = a_loop;
         PlayService.UseServer(new CloudClient(_cloud.url));
         PlayService.BindPrompt(new ScriptedPrompt { account = a_account, password = LocalCloud.Password(a_account) });
-        CloudSave.Service = new PlayServiceCloudSave();
+        CloudSave.Service = new PlayServiceCloud();
         bool signedIn = false;
         PlayService.SignIn(() => signedIn = true, null);
         LocalCloud.Pump(() => signedIn, "install A's sign-in");
@@ -76,6 +82,7 @@ public class CloudScenarioTests : MapTest
         var token = _cloud.TokenOf(a_account);
         LocalCloud.Pump(() => _cloud.CloudNames(token).Contains(uuid), "install A's cloud save");
         PlayerPrefs.Save();
+        CoreNeeds.Bind(release: release);
         return uuid;
     }
 
@@ -86,7 +93,8 @@ public class CloudScenarioTests : MapTest
 
     private void FillInTheSignInForm(string a_account)
     {
-        LocalCloud.Pump(() => SignInForm.Inst is { IsShowing: true }, "the sign-in form");
+        try { LocalCloud.Pump(() => SignInForm.Inst is { IsShowing: true }, "the sign-in form"); }
+        catch (Xunit.Sdk.XunitException e) { throw new Xunit.Sdk.XunitException(e.Message + "; cloud log: " + string.Join(" | ", _lines.Where(l => l.Contains("cloud")))); }
         var form = SignInForm.Inst!;
         form.AccountName.text = a_account;
         form.Password.text = LocalCloud.Password(a_account);

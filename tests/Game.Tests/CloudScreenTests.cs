@@ -63,7 +63,6 @@ public class CloudScreenTests : CloudTest
         Pump(() => ok == 1, "the sign-in");
 
         var settings = SettingsScreen.Inst!;
-        SettingsScreen.CloudSignedIn = () => PlayService.IsAuthenticated;
         settings.Show();
         Seconds(0.6f);
         Assert.True(settings.SignOutButton!.activeSelf);

@@ -182,8 +182,8 @@ public class CloudServiceTests : CloudTest
     {
         var account = NewAccount();
         var token = SignedInEarlier(account);
-        CloudSave.Service = new PlayServiceCloudSave();
-        StorageLinks.UseGPG = () => true;
+        CloudSave.Service = new PlayServiceCloud();
+        Fake.Release().UseGpg = () => true;
         SignInAndWait();
         var record = Record(1, 0, 5);
         Storage.Data = record;
@@ -208,8 +208,8 @@ public class CloudServiceTests : CloudTest
     {
         var account = NewAccount();
         var token = SignedInEarlier(account);
-        CloudSave.Service = new PlayServiceCloudSave();
-        StorageLinks.UseGPG = () => true;
+        CloudSave.Service = new PlayServiceCloud();
+        Fake.Release().UseGpg = () => true;
         SignInAndWait();
         var record = Record(1, 0, 2);
         Storage.Data = record;
