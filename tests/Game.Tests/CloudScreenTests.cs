@@ -197,8 +197,9 @@ public class CloudScreenTests : CloudTest
         WaitForAnswer(form);
         Assert.Contains("cannot be reached", form.ErrorText.text);
 
-        form.Close();
+        SoftKeys.Press(); // the back key closes the form
         Assert.Equal([null], answers);
+        Assert.False(form.IsShowing);
     }
 
     [Fact]

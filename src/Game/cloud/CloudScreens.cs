@@ -67,6 +67,9 @@ public static class CloudScreens
         var password = ShellUI.Field(panel, "Password", new Vector2(840, 110), new Vector2(0, 110), ShellText.Get("cloud_sign_in_password_hint", "at least 8 characters"), form.Password);
         password.contentType = InputContentType.Password;
         password.characterLimit = 128;
+        // Enter in the name goes on to the password; Enter in the password signs in
+        name.onSubmit.AddListener(_ => password.ActivateInputField());
+        password.onSubmit.AddListener(_ => form.SignInPressed());
         ShellUI.Label(panel, "Error", "", 38, ERROR, new Vector2(840, 120), new Vector2(0, -5)).Bind(form.ErrorText);
         ShellUI.Label(panel, "Busy", "", 38, ShellUI.INK, new Vector2(840, 60), new Vector2(0, -85)).Bind(form.Busy);
         ShellUI.Btn(panel, "SignIn", ShellText.Get("cloud_sign_in_button", "Sign in"), new Vector2(640, 130), new Vector2(0, -190), form.SignInPressed);

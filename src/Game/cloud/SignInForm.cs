@@ -49,7 +49,12 @@ public sealed partial class SignInForm : Component, ICloudSignInPrompt
         if (popupEffect != null) popupEffect.Open();
         else displayObject.SetActive(true);
         GlobalUICanvas.PanelIsOpen(PANEL_ID);
+        // while it shows, the back key closes it (and not the screen under it)
+        SoftKeys.RemoveBackButtonCallback(_backKey);
+        SoftKeys.BackButtonCallback = _backKey ??= Close;
     }
+
+    private Action? _backKey;
 
     /// <summary>What is wrong with the typed name and password before asking the service, or "".</summary>
     public static string Check(string a_name, string a_password)
@@ -133,6 +138,7 @@ public sealed partial class SignInForm : Component, ICloudSignInPrompt
         if (popupEffect != null) popupEffect.disable();
         else displayObject.SetActive(false);
         GlobalUICanvas.PanelIsClosed(PANEL_ID);
+        SoftKeys.RemoveBackButtonCallback(_backKey);
         // the tap that closed the form must not reach the scene below
         CoreGameData.CoreSkipNextClick = true;
         var done = _done;
