@@ -90,7 +90,7 @@ public static class CloudScreens
         var signOut = a_holder.AddComponent<GPGSignout>();
         signOut.popupEffect = Popup(a_holder, "Box", new Vector2(900, 820), out var panel);
         ShellUI.Label(panel, "Title", ShellText.Get("cloud_sign_out_title", "Sign out of the cloud?"), 60, ShellUI.INK, new Vector2(800, 110), new Vector2(0, 280), TextAnchor.MiddleCenter, true);
-        ShellUI.Label(panel, "Text", ShellText.Get("cloud_sign_out_text", "Your progress stays on this computer, but it is no longer kept in the cloud. Sign in again from the cloud mission on the map."), 42, ShellUI.INK, new Vector2(780, 280), new Vector2(0, 70));
+        ShellUI.Label(panel, "Text", ShellText.Get("cloud_sign_out_detail", "Your progress stays on this computer, but it is no longer kept in the cloud. Sign in again from the cloud mission on the map."), 42, ShellUI.INK, new Vector2(780, 280), new Vector2(0, 70));
         ShellUI.Btn(panel, "SignOut", ShellText.Get("cloud_sign_out_button", "Sign out"), new Vector2(360, 130), new Vector2(-200, -260), signOut.OnSignOutCloud);
         ShellUI.Btn(panel, "Cancel", ShellText.Get("cloud_sign_out_cancel", "Cancel"), new Vector2(360, 130), new Vector2(200, -260), signOut.OnClose);
         a_holder.SetActive(wasActive);

@@ -301,6 +301,38 @@ cloud_conflict_caption	Saved game found
 cloud_conflict_text	Another device saved a game that is further along. Load it?
 cloud_reset_text	Your progress was restored from the cloud.
 cloud_sign_out_text	Sign out of the cloud saved games?
+cloud_checking	Looking for your other saved games…
+cloud_create_button	Create account
+cloud_creating	Creating your account…
+cloud_error_answer	The cloud service gave an answer the game cannot read.
+cloud_error_name	An account name is 3 to 32 letters, digits, '-', '_' or '.'.
+cloud_error_offline	The cloud service cannot be reached. Check your connection and try again.
+cloud_error_other	The cloud service had a problem. Try again later.
+cloud_error_password	A password is at least 8 characters.
+cloud_error_refused	The cloud service did not accept that name or password.
+cloud_error_taken	That account name is taken. Choose another, or sign in.
+cloud_error_wait	Too many tries. Wait a minute, then try again.
+cloud_error_wrong	That account name and password do not match.
+cloud_not_now_button	Not now
+cloud_prompt_not_now	Not now
+cloud_prompt_sign_in	Sign in
+cloud_prompt_text	Sign in to the Seekwood cloud and your progress is kept there too: play on and carry it to another computer.
+cloud_prompt_title	Keep your progress safe
+cloud_restored_button	Restart
+cloud_restored_text	Your saved game in the cloud is further on than this one. Seekwood restarts to carry on from there.
+cloud_restored_title	Progress restored
+cloud_sign_in_button	Sign in
+cloud_sign_in_name	Account name
+cloud_sign_in_name_hint	3 to 32 letters or digits
+cloud_sign_in_password	Password
+cloud_sign_in_password_hint	at least 8 characters
+cloud_sign_in_text	Sign in, or create an account, to keep your progress in the cloud and play it on another computer.
+cloud_sign_in_title	Seekwood cloud
+cloud_sign_out_button	Sign out
+cloud_sign_out_cancel	Cancel
+cloud_sign_out_detail	Your progress stays on this computer, but it is no longer kept in the cloud. Sign in again from the cloud mission on the map.
+cloud_sign_out_title	Sign out of the cloud?
+cloud_signing_in	Signing in…
 level_start_rewards	Rewards in this portal
 level_start_energy	Energy
 mission_screen_tap_to_continue	Tap to continue
