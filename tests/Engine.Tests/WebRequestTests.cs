@@ -163,6 +163,23 @@ public class WebRequestTests : EngineTest
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], "progress went backwards");
     }
 
+    [Theory]
+    [InlineData("PUT", "{\"a\":1}", "application/json")]
+    [InlineData("POST", "raw bytes", "application/octet-stream")]
+    [InlineData("delete", null, "")]
+    public void Create_sends_its_method_and_raw_body_with_its_type(string a_method, string? a_body, string a_type)
+    {
+        var body = a_body == null ? null : Encoding.UTF8.GetBytes(a_body);
+        var req = a_body == null ? WebRequest.Create(_server.Url("/form"), a_method) : WebRequest.Create(_server.Url("/form"), a_method, body, a_type);
+        req.Send();
+        Await(req);
+        Assert.Equal(WebResult.Success, req.result);
+        var got = _server.received.Single(r => r.path == "/form");
+        Assert.Equal(a_method.ToUpperInvariant(), got.method);
+        Assert.Equal(a_body ?? "", got.body);
+        Assert.StartsWith(a_type, got.contentType);
+    }
+
     [Fact]
     public void Post_sends_the_form_fields_in_order_url_encoded()
     {
