@@ -203,6 +203,27 @@ public class CloudScreenTests : CloudTest
     }
 
     [Fact]
+    public void Typing_with_Enter_moves_from_the_name_to_the_password_and_signs_in()
+    {
+        var account = NewAccount();
+        var answers = new List<CloudSession?>();
+        var form = AskWithTheForm(answers.Add);
+        var name = form.displayObject.FindDeep("AccountName")!.GetComponent<InputField>()!;
+        name.ActivateInputField();
+        GameHost.Step(1);
+        backend.QueueText(account);
+        GameHost.Step(1);
+        backend.QueueKey(KeyCode.Enter);
+        Seconds(0.1f);
+        backend.QueueText(Password(account));
+        GameHost.Step(1);
+        Assert.Equal(Password(account), form.Password.text); // the Enter did not also submit an empty password
+        backend.QueueKey(KeyCode.Enter);
+        Pump(() => answers.Count == 1, "the session");
+        Assert.Equal(account, answers[0]!.Value.account);
+    }
+
+    [Fact]
     public void The_password_is_shown_as_stars_and_the_token_never_reaches_the_log()
     {
         var account = NewAccount();

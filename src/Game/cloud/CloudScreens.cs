@@ -68,7 +68,8 @@ public static class CloudScreens
         password.contentType = InputContentType.Password;
         password.characterLimit = 128;
         // Enter in the name goes on to the password; Enter in the password signs in
-        name.onSubmit.AddListener(_ => password.ActivateInputField());
+        // (a frame later: the same Enter press must not also submit the password field)
+        name.onSubmit.AddListener(_ => DelayedCall.Run(0.01f, () => { if (!password.destroyed) password.ActivateInputField(); }, true));
         password.onSubmit.AddListener(_ => form.SignInPressed());
         ShellUI.Label(panel, "Error", "", 38, ERROR, new Vector2(840, 120), new Vector2(0, -5)).Bind(form.ErrorText);
         ShellUI.Label(panel, "Busy", "", 38, ShellUI.INK, new Vector2(840, 60), new Vector2(0, -85)).Bind(form.Busy);
