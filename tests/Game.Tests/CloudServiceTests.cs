@@ -118,6 +118,23 @@ public class CloudServiceTests : CloudTest
     }
 
     [Fact]
+    public void A_session_that_expires_while_playing_signs_the_player_out_and_nothing_is_sent()
+    {
+        var token = SignedInEarlier(NewAccount());
+        SignInAndWait();
+        Storage.Data = Record(1, 0, 3);
+        Clock.Advance(TimeSpan.FromDays(400));
+        bool? saved = null;
+        PlayServiceError? error = null;
+        PlayService.SaveToCloud(e => error = e, ok => saved = ok);
+        Settle();
+        Assert.False(PlayService.IsAuthenticated);
+        Assert.Equal(PlayServiceError.NotAuthenticated, error);
+        Assert.Null(saved); // refused before anything was opened
+        Assert.Empty(CloudNames(token));
+    }
+
+    [Fact]
     public void Signing_out_revokes_the_session_on_the_service()
     {
         var token = SignedInEarlier(NewAccount());

@@ -107,7 +107,9 @@ public static class PlayService
         if (!DateTime.TryParse(expires, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var until)
             || until <= Clock.Now.ToUniversalTime())
         {
+            // an expired session is a signed-out player, whatever the last sign-in said
             ForgetSession();
+            IsAuthenticated = false;
             return "";
         }
         return token;
@@ -290,7 +292,8 @@ public static class PlayService
     /// </summary>
     public static void SaveToCloud(Action<PlayServiceError>? errorCallback, Action<bool>? a_saveCallback)
     {
-        if (!IsAuthenticated)
+        // the stored session is looked at first: one that has expired signs the player out
+        if (!CheckIsAuthenticated || !IsAuthenticated)
         {
             errorCallback?.Invoke(PlayServiceError.NotAuthenticated);
             return;
