@@ -26,3 +26,20 @@ public class NameRuleTests
     [InlineData("ab c", false)]
     public void Player_names(string a_name, bool a_valid) => Assert.Equal(a_valid, CloudServerApp.IsValidPlayerName(a_name));
 }
+
+/// <summary>A --db the store cannot open is an error the command line reports, never a half-started server.</summary>
+public class StoreOpenTests
+{
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port=1;Username=nobody;Timeout=2")]  // nothing listens there
+    [InlineData("Host=127.0.0.1;Port=notaport")]
+    [InlineData("Host=127.0.0.1;NoSuchKeyword=1")]
+    [InlineData("/dev/null/saves.db")]                                 // a folder that cannot exist
+    public void A_database_that_cannot_be_opened_throws_what_the_command_line_catches(string a_db)
+    {
+        var e = Record.Exception(() => SaveStore.Open(a_db).Dispose());
+        Assert.NotNull(e);
+        Assert.True(e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException,
+            e.GetType().Name + ": " + e.Message);
+    }
+}
