@@ -62,7 +62,7 @@ public class CloudServiceTests : CloudTest
     }
 
     [Fact]
-    public void Without_a_service_to_reach_nobody_is_asked_and_the_game_goes_on_locally()
+    public void Without_a_service_to_reach_nobody_is_asked_the_game_goes_on_locally_and_asks_once_there_is_one()
     {
         var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         closed.Start();
@@ -73,7 +73,13 @@ public class CloudServiceTests : CloudTest
         SignInAndWait();
 
         Assert.Equal((0, 1, 0), (_ok, _errors, prompt.asked));
-        Assert.Equal(0, PlayerPrefs.GetInt(PlayService.AUTO_LOGON_KEY, -1));
+        // nobody said no: the next start tries again, and with the service there the form asks
+        Assert.False(PlayerPrefs.HasKey(PlayService.AUTO_LOGON_KEY));
+        PlayService.UseServer(new CloudClient(serverUrl));
+        prompt.account = null;
+        SignInAndWait();
+        Assert.Equal(1, prompt.asked);
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayService.AUTO_LOGON_KEY, -1)); // closed: now it is the player's no
     }
 
     [Fact]

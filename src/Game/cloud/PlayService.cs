@@ -24,6 +24,9 @@ public sealed class CloudSaveHandle
     public bool exists;
 }
 
+/// <summary>How an authentication ended: signed in, the player said no (or was refused), or no service answered.</summary>
+public enum CloudAuthOutcome { SignedIn, Declined, Unreachable }
+
 /// <summary>A signed-in session of the cloud service: who, the bearer token and until when.</summary>
 public readonly record struct CloudSession(string account, string token, DateTime expiresUtc);
 
@@ -144,47 +147,45 @@ public static class PlayService
 
     /// <summary>
     /// Authenticates the local player: a stored session is checked with the service; without one the
-    /// sign-in form asks. False through the callback when offline, refused or closed.
+    /// sign-in form asks. The form asks only when the service answers at all: a player without it
+    /// (offline, or a machine with no service running) is not asked to sign in to nothing.
     /// </summary>
-    private static void Authenticate(CloudClient a_client, Action<bool> a_done)
+    private static void Authenticate(CloudClient a_client, Action<CloudAuthOutcome> a_done)
     {
         var token = StoredToken();
         if (token.Length > 0)
         {
             a_client.List(token, (a, _) =>
             {
-                if (a.ok) { a_done(true); return; }
+                if (a.ok) { a_done(CloudAuthOutcome.SignedIn); return; }
                 Refused(a);
                 if (a.unauthorized) AskPlayer(a_client, a_done);
-                else { Log.Info("cloud sign-in: service not reached (" + a.error + ")"); a_done(false); }
+                else { Log.Info("cloud sign-in: service not reached (" + a.error + ")"); a_done(CloudAuthOutcome.Unreachable); }
             });
             return;
         }
         AskPlayer(a_client, a_done);
     }
 
-    /// <summary>
-    /// The form asks only when the service answers at all: a player without it (offline, or a machine
-    /// with no service running) is not asked to sign in to nothing, and the game goes on locally.
-    /// </summary>
-    private static void AskPlayer(CloudClient a_client, Action<bool> a_done)
+    private static void AskPlayer(CloudClient a_client, Action<CloudAuthOutcome> a_done)
     {
-        if (_prompt == null) { Log.Info("cloud sign-in: no sign-in form"); a_done(false); return; }
+        if (_prompt == null) { Log.Info("cloud sign-in: no sign-in form"); a_done(CloudAuthOutcome.Unreachable); return; }
         var prompt = _prompt;
         a_client.Health(h =>
         {
-            if (!h.ok) { Log.Info("cloud sign-in: service not reached (" + h.error + ")"); a_done(false); return; }
+            if (!h.ok) { Log.Info("cloud sign-in: service not reached (" + h.error + ")"); a_done(CloudAuthOutcome.Unreachable); return; }
             prompt.Ask(a_client, s =>
             {
-                if (s is CloudSession session) { KeepSession(session); a_done(true); }
-                else a_done(false);
+                if (s is CloudSession session) { KeepSession(session); a_done(CloudAuthOutcome.SignedIn); }
+                else a_done(CloudAuthOutcome.Declined);
             });
         });
     }
 
     public static void SignIn(Action? successCallback, Action? errorCallback)
     {
-        if (!PlayerPrefs.HasKey(AUTO_LOGON_KEY)) PlayerPrefs.SetInt(AUTO_LOGON_KEY, 0);
+        bool firstTry = !PlayerPrefs.HasKey(AUTO_LOGON_KEY);
+        if (firstTry) PlayerPrefs.SetInt(AUTO_LOGON_KEY, 0);
         else if (PlayerPrefs.GetInt(AUTO_LOGON_KEY) != 1)
         {
             _signingIn = false;
@@ -202,10 +203,10 @@ public static class PlayService
             return;
         }
         _signingIn = true;
-        Authenticate(client, ok =>
+        Authenticate(client, outcome =>
         {
             _signingIn = false;
-            if (ok)
+            if (outcome == CloudAuthOutcome.SignedIn)
             {
                 IsAuthenticated = true;
                 PlayerPrefs.SetInt(AUTO_LOGON_KEY, 1);
@@ -215,6 +216,9 @@ public static class PlayService
             else
             {
                 IsAuthenticated = false;
+                // nobody was asked, so nobody said no: the first sign-in is tried again at the next start
+                if (firstTry && outcome == CloudAuthOutcome.Unreachable && PlayerPrefs.GetInt(AUTO_LOGON_KEY, -1) == 0)
+                    PlayerPrefs.DeleteKey(AUTO_LOGON_KEY);
                 errorCallback?.Invoke();
             }
         });
