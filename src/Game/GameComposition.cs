@@ -121,6 +121,9 @@ public static class GameComposition
     /// </summary>
     public static void Reset()
     {
+        // the cloud gateway's sign-in and listing flags, receivers and form, as at process start
+        Cloud.PlayService.Reset();
+        Cloud.LoadData.Reset();
         Bind();
         CoreNeeds.Bind(catalogue: Standalone.Catalogue, mapPanning: Standalone.MapPanning);
         ItemNeeds.Bind(rewards: Standalone.Rewards);
