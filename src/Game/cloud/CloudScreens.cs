@@ -25,7 +25,8 @@ public static class CloudScreens
         var root = new DisplayObject("CloudCanvas");
         ShellScreens.AddCanvas(root, CLOUD_SCENE_SORTING);
         ShellUI.Img(ShellUI.Full(root, "Backdrop"), BACKDROP, null, false);
-        ShellUI.Label(root, "Title", "Seekwood", 110, new Color(0.97f, 0.88f, 0.62f), new Vector2(900, 200), new Vector2(0, 420), TextAnchor.MiddleCenter, true);
+        // above the dialogs, which sit in the middle
+        ShellUI.Label(root, "Title", "Seekwood", 110, new Color(0.97f, 0.88f, 0.62f), new Vector2(900, 200), new Vector2(0, 720), TextAnchor.MiddleCenter, true);
         var here = root.AddComponent<StartHere>();
 
         here.Authentication = ShellUI.Full(root, "Authentication");
