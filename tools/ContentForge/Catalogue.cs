@@ -87,6 +87,76 @@ public static class Catalogue
         },
     };
 
+    // one longer story per land, told from a late portal; written only into the catalogue that has every
+    // land, after its last row, so no shipped mission's row (its id) ever moves.
+    // (title, character, start portal, steps: text, wanted picture or "", reward or "")
+    private static readonly Dictionary<string, (string title, string character, int start, (string text, string pic, string reward)[] steps)> LONG_STORIES = new()
+    {
+        ["cottage_interior"] = ("The Midwinter Feast", "Granny Maud", 16, new[]
+        {
+            ("The whole village is coming to my midwinter feast, and I have not baked a thing!", "", ""),
+            ("First I need honey for the cakes. Could you find the honey pot?", "honey-pot", ""),
+            ("Mm, that smells of summer. The oven is warm now.", "", ""),
+            ("Every feast needs a pie. Is there one in the portals?", "pie", ""),
+            ("Now I only need the bell to call everyone to the table.", "bell", ""),
+            ("Listen to it ring! Here they all come through the snow.", "", ""),
+            ("You have been a wonderful help. Take this, with my thanks.", "", "coins:500"),
+        }),
+        ["garden_at_dusk"] = ("The Kite Contest", "Princess Elin", 16, new[]
+        {
+            ("The kite contest is tonight, and my kite is lost somewhere in the hedges!", "", ""),
+            ("Could you find a kite for me? Any kite will fly.", "kite", ""),
+            ("It is lovely! But it needs a tail to fly straight.", "", ""),
+            ("A ribbon would make the perfect tail. Is there one in a portal?", "ribbon", ""),
+            ("There! Now the evening wind can take it.", "", ""),
+            ("It flew higher than the lanterns. First prize is ours!", "", ""),
+            ("Half the prize is yours. Here you are!", "", "item:potion_luck"),
+        }),
+        ["harbour"] = ("The Lost Compass", "Captain Marlow", 16, new[]
+        {
+            ("Ahoy! My ship cannot sail: my compass is gone and the anchor chain broke.", "", ""),
+            ("Find me a compass, friend. I cannot steer without one.", "compass", ""),
+            ("North is north again! Now for the anchor.", "anchor", ""),
+            ("Heave! She will hold fast in any storm now.", "", ""),
+            ("The crew will want a feast. A bucket for the catch, if you can find one.", "bucket", ""),
+            ("We sail at dawn, thanks to you.", "", ""),
+            ("Take this sea charm. It brings rain whenever you need it.", "", "item:ring_water"),
+        }),
+        ["crystal_caves"] = ("The Crystal Heart", "Alder the Mage", 16, new[]
+        {
+            ("The crystal at the heart of these caves has gone dark. Without it the tunnels fall silent.", "", ""),
+            ("I need a crystal ball to see what has happened. Could you find one?", "crystal-ball", ""),
+            ("I see it now: a gem has fallen from the crystal's crown.", "", ""),
+            ("Find the fallen gem and we can set it back.", "gem-stone", ""),
+            ("It needs a sharp pick to fit it into the stone.", "pick", ""),
+            ("Light is spreading through every tunnel again!", "", ""),
+            ("The caves owe you their light. Take this, it will keep you warm.", "", "item:ring_fire"),
+        }),
+    };
+
+    /// <summary>A land's longer story: its mission items (placed in the portals after its start) and its rows.</summary>
+    public static (List<Item> items, List<List<(string k, string v)>> rows) LongStory(int a_land)
+    {
+        var (title, ch, start, steps) = LONG_STORIES[Land.ThemeFor(a_land).Key];
+        var items = new List<Item>();
+        var rows = new List<List<(string k, string v)>>();
+        int placed = 0;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var (text, pic, reward) = steps[i];
+            string id = "";
+            if (pic.Length > 0)
+            {
+                id = ItemId(a_land, pic, true);
+                items.Add(new Item(id, Names.Title(Names.Readable(pic)), "missionitem", "Wanted by " + ch + ".", a_land + "-" + Math.Min(19, start + 1 + placed++), "120", pic));
+            }
+            var row = i == 0 ? new List<(string, string)> { ("portal", a_land + "-" + start), ("title", title), ("group", "") } : new List<(string, string)>();
+            row.AddRange(Step(ch, text, id, reward));
+            rows.Add(row);
+        }
+        return (items, rows);
+    }
+
     /// <summary>Our own stand-ins for the quest characters, used while the resource generator that paints
     /// them is not part of the build: same ids, emoji portraits.</summary>
     public static readonly Character[] FALLBACK_CHARACTERS =
@@ -227,18 +297,20 @@ public static class Catalogue
     public static string ItemsAndCollections(int a_seed, int a_lands)
     {
         var lands = Enumerable.Range(0, a_lands).Select(l => ForLand(a_seed, l)).ToList();
+        // the longer stories come with the catalogue that has every land (see LONG_STORIES)
+        var stories = a_lands >= LAND_COUNT ? Enumerable.Range(0, LAND_COUNT).Select(LongStory).ToList() : new();
         var sb = new StringBuilder("<data>\n<items>\n");
         foreach (var it in CoreItems(a_lands)) AppendItem(sb, it);
         foreach (var ld in lands) foreach (var it in ld.Items) AppendItem(sb, it);
+        foreach (var st in stories) foreach (var it in st.items) AppendItem(sb, it);
         sb.Append("</items>\n<collections>\n");
         foreach (var ld in lands)
             foreach (var c in ld.Collections)
                 sb.Append($"<collection name=\"{XmlOut.Attr(c.Name)}\" reward=\"{c.Reward}\" land=\"{c.Land}\" item1=\"{c.Items[0]}\" item2=\"{c.Items[1]}\" item3=\"{c.Items[2]}\" item4=\"{c.Items[3]}\" item5=\"{c.Items[4]}\" />\n");
         sb.Append("</collections>\n<missions>\n");
-        foreach (var ld in lands)
-            foreach (var row in ld.Rows)
-                // the reader decodes entities only in a mission's title and texts
-                sb.Append("<m " + string.Join(" ", row.Select(a => $"{a.k}=\"{XmlOut.Attr(a.v, a.k is "title" or "text")}\"")) + " />\n");
+        foreach (var row in lands.SelectMany(ld => ld.Rows).Concat(stories.SelectMany(st => st.rows)))
+            // the reader decodes entities only in a mission's title and texts
+            sb.Append("<m " + string.Join(" ", row.Select(a => $"{a.k}=\"{XmlOut.Attr(a.v, a.k is "title" or "text")}\"")) + " />\n");
         sb.Append("</missions>\n</data>\n");
         return sb.ToString();
     }

@@ -23,6 +23,8 @@ public static class ItemSheets
         for (int l = 0; l < a_lands; l++) foreach (var it in Catalogue.ForLand(a_seed, l).Items) Add(items, it.Id, it.Picture);
         foreach (var it in Catalogue.CreatureItems()) Add(items, it.Id, it.Picture);
         foreach (var it in Catalogue.ExternalItems()) Add(items, it.Id, it.Picture);
+        if (a_lands >= Catalogue.LAND_COUNT)
+            for (int l = 0; l < Catalogue.LAND_COUNT; l++) foreach (var it in Catalogue.LongStory(l).items) Add(items, it.Id, it.Picture);
         var loose = new List<(string, string)>();
         Add(loose, "treasure_chest", "#chest");
         Add(loose, "gold", "coin");

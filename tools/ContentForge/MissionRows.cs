@@ -13,6 +13,8 @@ public static class MissionRows
         (12, "1-2"), (16, "1-7"), (20, "1-12"),
         (24, "2-2"), (28, "2-7"), (32, "2-12"),
         (36, "3-2"), (40, "3-7"), (44, "3-12"),
+        // the longer stories, after every land's first three
+        (48, "0-16"), (55, "1-16"), (62, "2-16"), (69, "3-16"),
     };
 
     /// <summary>Problems with the mission starts of one catalogue: a shipped start moved, changed its portal, or a new mission cut in before the last shipped row.</summary>
