@@ -21,7 +21,7 @@ public interface ICard
 /// </summary>
 public sealed class Card : Component, ICard
 {
-    public const float WIDTH = 210f, HEIGHT = 270f;
+    public const float WIDTH = 196f, HEIGHT = 252f;
     public const float LIST_SCALE = 1.2f, ZOOM_SCALE = 3f;
     /// <summary>Seconds a card must stay in view before its picture loads.</summary>
     public const float LOAD_DELAY = 0.3f;
@@ -57,20 +57,27 @@ public sealed class Card : Component, ICard
         var skin = PortalArt.Skin;
         var root = ShellUI.Box(a_parent, "Card", new Vector2(WIDTH, HEIGHT), Vector2.Zero);
         var c = root.AddComponent<Card>();
-        c.ShinyOutline = ShellUI.Img(ShellUI.Box(root, "ShinyOutline", new Vector2(WIDTH + 26, HEIGHT + 26), Vector2.Zero), new Color(1f, 0.92f, 0.55f, 0.9f), skin["shadow_round"], false);
+        c.ShinyOutline = ShellUI.Img(ShellUI.Box(root, "ShinyOutline", new Vector2(WIDTH + 16, HEIGHT + 16), Vector2.Zero), new Color(1f, 0.86f, 0.35f, 0.95f), ShellUI.RoundSprite, false);
         c.ShinyOutline.displayObject.SetActive(false);
-        c.BackgroundImage = ShellUI.Img(ShellUI.Box(root, "BackgroundImage", new Vector2(186, 160), new Vector2(0, 42)), Color.white, skin["white"], false);
-        var picture = ShellUI.Box(root, "image", new Vector2(186, 160), new Vector2(0, 42));
+        // the frame's window: 163 x 158 units a little above the middle, the name plate below it
+        var window = new Vector2(164, 159);
+        var windowAt = new Vector2(0, 28);
+        c.BackgroundImage = ShellUI.Img(ShellUI.Box(root, "BackgroundImage", window, windowAt), Color.white, skin["white"], false);
+        var picture = ShellUI.Box(root, "image", window, windowAt);
         c.image = picture.AddComponent<RawImage>();
         c.image.raycastTarget = false;
         c.CardGraphic = ShellUI.Img(root, Color.white, skin["frame_card_back"], true);
         c.Strength = ShellUI.Box(root, "Strength", new Vector2(WIDTH, HEIGHT), Vector2.Zero);
-        c.elementIcon = ShellUI.Img(ShellUI.Box(root, "elementIcon", new Vector2(46, 46), new Vector2(-76, 108)), Color.white, skin["icon_air"], false);
+        var strip = ShellUI.Box(c.Strength, "ElementStrip", new Vector2(164, 28), new Vector2(0, -37));
+        ShellUI.Img(strip, new Color(0.08f, 0.07f, 0.1f, 0.62f), null, false);
+        c.elementIcon = ShellUI.Img(ShellUI.Box(c.Strength, "elementIcon", new Vector2(26, 26), new Vector2(-64, -37)), Color.white, skin["icon_air"], false);
         c.elementIcon.preserveAspect = true;
-        c.Element = ShellUI.Label(root, "Element", "", 17, Color.white, new Vector2(90, 26), new Vector2(58, 108), TextAnchor.MiddleRight, true);
-        c.Name = ShellUI.Label(root, "Name", "", 22, ShellUI.INK, new Vector2(176, 34), new Vector2(0, -72), TextAnchor.MiddleCenter, true);
-        c.Index = ShellUI.Label(root, "Index", "", 15, new Color(1f, 0.95f, 0.85f, 0.9f), new Vector2(80, 22), new Vector2(0, -106), TextAnchor.MiddleCenter, true);
-        c.EggImage = ShellUI.Img(ShellUI.Box(root, "EggImage", new Vector2(150, 150), new Vector2(0, 30)), Color.white, skin["icon_egg"], false);
+        c.Element = ShellUI.Label(c.Strength, "Element", "", 17, Color.white, new Vector2(110, 26), new Vector2(6, -37), TextAnchor.MiddleCenter, true);
+        c.Name = ShellUI.Label(root, "Name", "", 22, ShellUI.INK, new Vector2(150, 30), new Vector2(0, -80), TextAnchor.MiddleCenter, true);
+        var badge = ShellUI.Box(root, "IndexBadge", new Vector2(50, 24), new Vector2(56, 94));
+        ShellUI.Img(badge, new Color(0.08f, 0.07f, 0.1f, 0.55f), ShellUI.RoundSprite, false);
+        c.Index = ShellUI.Label(badge, "Index", "", 15, new Color(1f, 0.95f, 0.85f), new Vector2(48, 22), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        c.EggImage = ShellUI.Img(ShellUI.Box(root, "EggImage", new Vector2(140, 140), new Vector2(0, 28)), Color.white, skin["icon_egg"], false);
         c.EggImage.preserveAspect = true;
         c.EggImage.displayObject.SetActive(false);
         return c;
@@ -131,8 +138,6 @@ public sealed class Card : Component, ICard
         if (Name != null) Name.color = owned ? ShellUI.INK : new Color(1f, 0.95f, 0.85f, 0.85f);
         EggImage?.displayObject.SetActive(false);
         BackgroundImage?.displayObject.SetActive(owned);
-        Element?.displayObject.SetActive(owned);
-        elementIcon?.displayObject.SetActive(owned);
         image?.displayObject.SetActive(owned && _texture != null);
         Strength?.SetActive(owned);
         if (owned && _visible && _texture == null) ScheduleLoad();
@@ -179,7 +184,7 @@ public sealed class Card : Component, ICard
         image.texture = a_texture;
         float off = _data?.offset ?? 0f;
         // the square picture fills the wider window: a slice of its height, shifted sideways by the offset
-        image.uvRect = new Rect(off, 0.06f, 1f, 0.86f);
+        image.uvRect = new Rect(off, 0.015f, 1f, 0.97f);
         image.displayObject.SetActive(hasCard);
         image.color = new Color(1, 1, 1, 0);
         Tween.Fade(image, 1f, 0.2f);

@@ -87,13 +87,6 @@ public sealed class CardScreen : Component
         screen.ScrollRect = scroll;
         screen.Content2 = crt;
 
-        // the zoom layer, above the list: a zoomed card and the catcher of the tap that puts it back
-        var zoom = ShellUI.Full(canvasObj, "ZoomLayer");
-        screen._zoomBlocker = ShellUI.Img(zoom, new Color(0, 0, 0, 0.55f), null, true);
-        screen._zoomBlocker.enabled = false;
-        zoom.AddComponent<CardListTap>();
-        screen.ZoomLayer = zoom;
-
         // the header
         var header = new DisplayObject("Header", canvasObj);
         var hrt = RectTransform.Of(header);
@@ -112,9 +105,16 @@ public sealed class CardScreen : Component
         var urt = RectTransform.Of(up.displayObject);
         urt.anchor = new Vector2(1, 0);
         urt.anchoredPosition = new Vector2(-80, 90);
-        var arrow = ShellUI.Box(up.displayObject, "Arrow", new Vector2(64, 64), Vector2.Zero);
-        ShellUI.Img(arrow, Color.white, skin["icon_arrow"], false).preserveAspect = true;
+        up.displayObject.GetComponent<Image>()!.sprite = skin["button_arrow_left"];
+        up.displayObject.localEulerAngles = new Vector3(0, 0, -90); // the left arrow turned to point up
         screen.UpButton = up.displayObject;
+
+        // the zoom layer, above the list and the header: a zoomed card and the catcher of the tap that puts it back
+        var zoom = ShellUI.Full(canvasObj, "ZoomLayer");
+        screen._zoomBlocker = ShellUI.Img(zoom, new Color(0, 0, 0, 0.55f), null, true);
+        screen._zoomBlocker.enabled = false;
+        zoom.AddComponent<CardListTap>();
+        screen.ZoomLayer = zoom;
 
         screen.MiniCardShop = MiniCardShop.Create(canvasObj);
         screen.HatchNotYetReady = HatchNotYetReadyPopup.Create(canvasObj);

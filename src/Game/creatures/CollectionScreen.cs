@@ -41,6 +41,8 @@ public sealed class CollectionScreen : Component, ICollectionSlotScreen
     /// <summary>Puts the screen into the top bar's collection panel, under its title.</summary>
     public static CollectionScreen Create(DisplayObject a_panel, DisplayObject? a_collectionButton, RectTransform? a_topBar)
     {
+        // the top bar shows the panel when the player pulls it down; until then it waits hidden
+        a_panel.SetActive(false);
         var screen = a_panel.AddComponent<CollectionScreen>();
         Inst = screen;
         var view = ShellUI.Full(a_panel, "CollectionList");

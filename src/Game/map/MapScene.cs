@@ -114,6 +114,7 @@ public static class MapScene
         sc.topBar = topBar;
         sc.TravelRequirementsGO = BuildTravelScreen(canvasObj, skin);
         BuildBadge(canvasObj, skin);
+        Creatures.CreatureButton.Create(canvasObj);
         sc.rateBoxPopup = ShellScreens.BuildRateBox(canvasObj);
 
         var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
@@ -208,7 +209,6 @@ public static class MapScene
         var trt = RectTransform.Of(title.displayObject);
         trt.anchor = new Vector2(0.5f, 1f);
         trt.anchoredPosition = new Vector2(0, -90);
-        panel.AddComponent<CollectionPanelText>().text = ShellUI.Label(panel, "Found", "", 50, ShellUI.INK, new Vector2(900, 900), Vector2.Zero);
         tb.collectionScreen = panel;
         // closed from the first frame: the bar is laid out again for the window when the map starts
         panel.SetActive(false);
@@ -234,6 +234,7 @@ public static class MapScene
         var handle = ShellUI.Btn(edge, "CollectionButton", "", new Vector2(150, 130), new Vector2(-40, 10), tb.UserToggle, a_skin["button_round"]);
         Icon(handle.displayObject, "Icon", a_skin["icon_scroll"], Vector2.Zero, 90);
         tb.collectionButton = handle.displayObject;
+        Creatures.CollectionScreen.Create(panel, handle.displayObject, rt);
         return tb;
     }
 
@@ -332,18 +333,5 @@ public sealed class MapUpdateButton : Component, IWorldPointerHandler
         if (!Available || MapPanAndZoom.locked || GlobalUICanvas.AnyPanelsOpen) return;
         MapPanAndZoom.locked = true;
         button?.OnClick();
-    }
-}
-
-/// <summary>What the collection panel says until the collection screen lands: how many items of this land are found.</summary>
-public sealed class CollectionPanelText : Component
-{
-    public Text? text;
-
-    protected override void OnEnable()
-    {
-        if (text == null) return;
-        int found = ItemsAndCollections.getCollectionItemsCount(true, -1), all = ItemsAndCollections.getCollectionItemsCount(false, -1);
-        text.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", found, all);
     }
 }
