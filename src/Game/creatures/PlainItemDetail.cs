@@ -12,7 +12,8 @@ namespace Seekwood.Game.Creatures;
 /// </summary>
 public sealed class PlainItemDetail : IItemDetailPopup
 {
-    public const string PANEL_ID = "itemdetail";
+    /// <summary>The top bar stays open under it, so the player returns to the collections.</summary>
+    public const string PANEL_ID = "details";
 
     public ItemDetailRequest? Last { get; private set; }
 

@@ -140,11 +140,12 @@ public sealed class CollectionController : Component
             slot.Init(item, a_collectionScreen, true);
             _collectionItemControllers.Add(slot);
         }
-        rewardController = RewardController.Create(_items, a_collection.reward);
-        var rrt = RectTransform.Of(rewardController.displayObject);
-        rrt.anchoredPosition = new Vector2(270, -10);
-        rewardController.displayObject.localScale = new Vector3(0.62f, 0.62f, 1);
+        // the reward display keeps its own scale (its glow pulses it), so a holder makes it small
+        var holder = ShellUI.Box(_items, "RewardHolder", new Vector2(RewardController.SIZE, RewardController.SIZE), new Vector2(270, -10));
+        holder.localScale = new Vector3(0.52f, 0.52f, 1);
+        rewardController = RewardController.Create(holder, a_collection.reward);
         rewardController.Init(a_collection.reward, a_collectionScreen, true, null, true);
+        rewardController.hideLabel(); // the row has no room under the picture; the detail popup names it
         complete = a_collection.isComplete;
         rewardController.SetComplete(complete);
     }

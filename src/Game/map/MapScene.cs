@@ -110,11 +110,11 @@ public static class MapScene
         mc.landNameController = land;
         // before the top bar, so the bar pulled down covers the gear
         BuildSettingsButton(canvasObj, skin);
+        Creatures.CreatureButton.Create(canvasObj);
         var topBar = BuildTopBar(canvasObj, skin);
         sc.topBar = topBar;
         sc.TravelRequirementsGO = BuildTravelScreen(canvasObj, skin);
         BuildBadge(canvasObj, skin);
-        Creatures.CreatureButton.Create(canvasObj);
         sc.rateBoxPopup = ShellScreens.BuildRateBox(canvasObj);
 
         var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
