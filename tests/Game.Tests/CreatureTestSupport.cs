@@ -36,6 +36,9 @@ public abstract class CreatureTest : ItemTest
         CollectionScreen.Reset();
         CreatureNeeds.Reset();
         Track.Reset();
+        GameController.Reset();
+        Transition.Reset();
+        GlobalUICanvas.Reset();
     }
 
     /// <summary>A player (the given record, or a fresh one) with the egg in the catalogue and creatures on.</summary>
@@ -47,6 +50,37 @@ public abstract class CreatureTest : ItemTest
         ReleaseConfig.UseCreatureGame = true;
         CardDatas.Init();
     }
+
+    /// <summary>Opens the creature screen on the headless backend and lets it lay out.</summary>
+    protected CardScreen OpenCardScreen()
+    {
+        GameController.Reset();
+        if (!SceneManager.IsRegistered(CardScreen.SCENE)) CardScreen.RegisterScene();
+        SceneManager.LoadScene(CardScreen.SCENE);
+        GameHost.Step(3);
+        return CardScreen.Inst!;
+    }
+
+    /// <summary>Where an element's middle shows on the window, from the top left.</summary>
+    protected static System.Numerics.Vector2 ScreenPoint(DisplayObject a_element)
+    {
+        var canvas = Canvas.Of(a_element)!.rootCanvas;
+        var corners = new System.Numerics.Vector3[4];
+        RectTransform.Of(a_element).GetWorldCorners(corners);
+        var mid = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        var screen = System.Numerics.Vector2.Transform(mid, canvas.worldToScreen);
+        return new System.Numerics.Vector2(screen.X, GameHost.Backend.ScreenHeight - screen.Y);
+    }
+
+    protected void TapAt(System.Numerics.Vector2 a_point)
+    {
+        backend.QueueTap(a_point);
+        GameHost.Step(3);
+    }
+
+    protected void Tap(DisplayObject a_element) => TapAt(ScreenPoint(a_element));
+
+    protected static void Wait(float a_seconds) => GameHost.Step((int)MathF.Ceiling(a_seconds * 60f) + 1);
 
     protected static int[] Slots() => Storage.HatchingIds().ToArray();
 
