@@ -6,6 +6,7 @@ using Seekwood.Game;
 using Seekwood.Game.Core;
 using Seekwood.Game.Creatures;
 using Seekwood.Game.Map;
+using Seekwood.Game.UI;
 
 namespace Seekwood.Benchmarks;
 
@@ -27,6 +28,14 @@ public sealed class CardScrollBench : IBenchmark
     {
         float speed = Option(a_args, "--speed", 24f);
         int rounds = (int)Option(a_args, "--rounds", 3f);
+        // the window, and the headless backend, which leaves out drawing: our own code's share of a frame
+        Measure("window", () => new RaylibBackend(), speed, rounds);
+        Measure("headless (no drawing)", () => new HeadlessBackend(720, 1280), speed, rounds);
+    }
+
+    private static void Measure(string a_label, Func<IBackend> a_backend, float speed, int rounds)
+    {
+        Console.WriteLine(a_label + ":");
         string root = FindRoot();
         string data = Path.Combine(Path.GetTempPath(), "seekwood-cardbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -35,7 +44,7 @@ public sealed class CardScrollBench : IBenchmark
         {
             AppPaths.Configure(a_persistent: data, a_shipped: Path.Combine(root, "content", "shipped"), a_resources: Path.Combine(root, "content", "resources"));
             ZipFile.ExtractToDirectory(Path.Combine(root, "content", "server", "vusk", "monsters.zip"), data);
-            try { GameHost.Start(new RaylibBackend(), new BackendOptions { width = 720, height = 1280, fitToMonitor = false, vsync = false, resizable = false }); }
+            try { GameHost.Start(a_backend(), new BackendOptions { width = 720, height = 1280, fitToMonitor = false, vsync = false, resizable = false }); }
             catch (InvalidOperationException e) { Console.WriteLine("no window: " + e.Message); return; }
             Time.targetFrameRate = 0;
 
@@ -85,12 +94,38 @@ public sealed class CardScrollBench : IBenchmark
             Console.WriteLine($"  frame max: {times.Max():0.00} ms (floor {floor.Max():0.00} ms)");
             Console.WriteLine($"  pictures in memory: {picturesBefore} at the top, at most {most} while scrolling, {Card.LoadedPictures} back at the top (of {CardDatas.CardDictByIndex.Count})");
             Console.WriteLine($"  managed heap: {heapBefore / 1048576.0:0.00} MB before, {heapFar / 1048576.0:0.00} MB at the far end (not collected), {heapAfter / 1048576.0:0.00} MB after (goal: back to where it started)");
-            GameHost.ResetAll();
         }
         finally
         {
+            GameHost.ResetAll();
+            ResetGame();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The game's statics back at process start, for the second pass.</summary>
+    private static void ResetGame()
+    {
+        SceneController.Reset();
+        MapController.Reset();
+        MapPanAndZoom.Reset();
+        LandNameController.Reset();
+        LandGemController.Reset();
+        TopBar.Reset();
+        GlobalUICanvas.Reset();
+        GlobalUICanvasLoader.Reset();
+        GameController.Reset();
+        CoreGameData.Reset();
+        Storage.ResetForTests();
+        StorageLinks.Reset();
+        SoundController.Reset();
+        Seekwood.Game.Data.Translations.Reset();
+        Seekwood.Game.Data.ReleaseConfig.Reset();
+        Seekwood.Game.Data.StreamingAssetLoader.ResetInstance();
+        CardDatas.Dispose();
+        CardScreen.Reset();
+        CreatureButton.Reset();
+        CollectionScreen.Reset();
     }
 
     private static List<double> Frames(int a_count, Action a_beforeEach)

@@ -64,15 +64,13 @@ public sealed class CardScreen : Component
         canvas.referenceResolution = new Vector2(LIST_WIDTH, 1280);
         canvas.matchWidthOrHeight = 0f;
         RectTransform.Of(canvasObj);
-        ShellUI.Img(ShellUI.Full(canvasObj, "Background"), new Color(0.20f, 0.27f, 0.30f), null, false);
-        var glow = ShellUI.Full(canvasObj, "Glow");
-        ShellUI.Img(glow, new Color(0.55f, 0.75f, 0.70f, 0.22f), skin["shadow_round"], false);
 
         var screen = canvasObj.AddComponent<CardScreen>();
 
         // the list
         var view = ShellUI.Full(canvasObj, "ScrollRect");
-        ShellUI.Img(view, new Color(1, 1, 1, 0), null, true);
+        // the list's backdrop also takes the taps and drags between the cards: one full-screen fill, not two
+        ShellUI.Img(view, new Color(0.20f, 0.27f, 0.30f), null, true);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.horizontal = false;
         scroll.movementType = ScrollMovementType.Elastic;
