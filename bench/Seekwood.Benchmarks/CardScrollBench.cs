@@ -113,11 +113,10 @@ public sealed class CardScrollBench : IBenchmark
         LandGemController.Reset();
         TopBar.Reset();
         GlobalUICanvas.Reset();
-        GlobalUICanvasLoader.Reset();
         GameController.Reset();
         CoreGameData.Reset();
         Storage.ResetForTests();
-        StorageLinks.Reset();
+        GameComposition.Reset();
         SoundController.Reset();
         Seekwood.Game.Data.Translations.Reset();
         Seekwood.Game.Data.ReleaseConfig.Reset();

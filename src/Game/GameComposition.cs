@@ -1,6 +1,7 @@
 using Seekwood.Game.Ads;
 using Seekwood.Game.Composition;
 using Seekwood.Game.Core;
+using Seekwood.Game.Creatures;
 using Seekwood.Game.Economy;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
@@ -37,6 +38,7 @@ public static class GameComposition
         var scenes = new EngineScenes();
         var missions = new MissionsOnMap();
         var cloud = new Cloud.PlayServiceCloud();
+        var creatures = new CreaturesOnMap();
 
         // the player state, the start-up and the UI layer
         CoreNeeds.Bind(
@@ -44,7 +46,7 @@ public static class GameComposition
             analytics: analytics,
             attribution: NotYet.Attribution,
             audio: new GameAudio(),
-            cards: NotYet.Creatures,
+            cards: new CreatureCards(),
             catalogue: new ItemCatalogue(),
             missions: missions,
             scenes: scenes,
@@ -63,8 +65,8 @@ public static class GameComposition
             missions: missions,
             dailyReward: NotYet.DailyReward,
             treasureChest: NotYet.TreasureChest,
-            eggs: NotYet.Creatures,
-            collections: NotYet.Collections,
+            eggs: creatures,
+            collections: creatures,
             console: NotYet.DeveloperConsole,
             advisor: missions,
             progressButton: new ProgressButtonOnMap(),
@@ -83,8 +85,15 @@ public static class GameComposition
             landTravel: NotYet.LandTravel,
             advisor: missions,
             itemDetail: NotYet.Shop,
-            elements: NotYet.Creatures);
+            elements: creatures);
         RingNeeds.Bind(shop: NotYet.RingShop);
+
+        // the creature cards and the collection screen; the shop's item detail takes the plain one's place when it comes
+        CreatureNeeds.Bind(
+            map: new CollectionMap(),
+            missions: new CollectionMissions(),
+            itemDetail: new PlainItemDetail(),
+            shopEntries: new ShopEntriesFromShop());
 
         // the energy screen and the potions
         EconomyNeeds.Bind(

@@ -2,12 +2,13 @@ using Seekwood.Engine;
 using Seekwood.Game.Core;
 using Seekwood.Game.Creatures;
 using Seekwood.Game.Map;
+using Seekwood.Game.MissionsAndAdvisor;
 using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Tests;
 
 /// <summary>
-/// The real game on the committed content: a player in land 1 wins the egg of the egg quest, opens
+/// The real game on the committed content: a player in land 1 collects the egg quest's egg from the reward screen, opens
 /// the creature screen from the map's button, hatches the egg with the elements that came with it,
 /// waits, opens it, sees the new card, and back on the map the land's creature condition counts it.
 /// </summary>
@@ -49,18 +50,35 @@ public sealed class CreatureScenarioTests : MapTest
         Storage.UnlockedLands = 1;
         Storage.CurrentLand = 1;
         ReloadMap();
-        TapAwayTutorials();
         var button = CreatureButton.Inst!;
-        Assert.True(CardsInfo.IsCreatureCardsLocked == false);
+        Assert.False(CardsInfo.IsCreatureCardsLocked);
 
-        // the egg quest pays its egg on the map
-        SceneController.ProcessReward(null, "item:" + CardsInfo.EGG_ITEM);
+        // the egg quest's last step pays its egg through the map's reward screen; collect it
+        MissionNeeds.Map.ShowReward("item:" + CardsInfo.EGG_ITEM, 1f);
+        for (int frame = 0; frame < 60 * 30 && Storage.HatchingIds()[0] == -1; frame++)
+        {
+            GameHost.Step();
+            if (TutorialPopup.Inst is { IsShowing: true } tut) { tut.Close(); continue; }
+            if (MissionPopup.Inst is { IsOpen: true } story) { story.Close(); continue; }
+            if (Scene.rewardScreen is { IsShowing: true } reward)
+            {
+                if (reward.IsSpinning) { backend.QueueTap(new System.Numerics.Vector2(backend.ScreenWidth / 2f, backend.ScreenHeight * 0.45f)); GameHost.Step(3); }
+                else if (reward.CloseButton!.displayObject.activeSelf && reward.CloseButton.interactable) Tap(reward.CloseButton.displayObject);
+            }
+        }
+        Assert.True(Storage.HatchingIds()[0] == 26, "no egg; panels " + string.Join(",", GlobalUICanvas.OpenPanels) + " story " + MissionPopup.Inst?.IsOpen + " " + MissionPopup.Inst?._mission?.Title + " inventory " + string.Join(",", Storage.Data!.playerInventory) + " reward " + Scene.rewardScreen?.IsShowing);
         Assert.Equal([26, -1, -1], Storage.HatchingIds());
         Assert.True(CardsInfo.AnyCardsReadyToHatch);
+        for (int frame = 0; frame < 600 && (GlobalUICanvas.AnyPanelsOpen || MapPanAndZoom.locked); frame++)
+        {
+            GameHost.Step();
+            if (TutorialPopup.Inst is { IsShowing: true } tut) tut.Close();
+            if (MissionPopup.Inst is { IsOpen: true } story) story.Close();
+        }
         GameHost.Step(60);
 
         Tap(button.displayObject);
-        Assert.True(GameHost.StepUntil(OnCards, 600), "the creature screen did not open");
+        Assert.True(GameHost.StepUntil(OnCards, 600), "the creature screen did not open; panels " + string.Join(",", GlobalUICanvas.OpenPanels));
         GameHost.Step(120); // the cover of the switch clears
         TapAwayTutorials();
         var screen = CardScreen.Inst!;

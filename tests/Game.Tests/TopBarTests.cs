@@ -86,6 +86,7 @@ public class TopBarTests : MapTest
     public void Only_the_handle_counts_as_the_players_close()
     {
         LaunchGame();
+        Storage.tutorialShown("tutorial_first_collection_open"); // the collections' first-time tutorial is not in the way of the handle
         var bar = TopBar.Inst!;
         bar.UserToggle();
         GameHost.Step(40);

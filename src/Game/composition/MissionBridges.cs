@@ -1,5 +1,6 @@
 using Seekwood.Engine;
 using Seekwood.Game.Core;
+using Seekwood.Game.Creatures;
 using Seekwood.Game.Items;
 using Seekwood.Game.Map;
 using Seekwood.Game.MissionsAndAdvisor;
@@ -12,7 +13,7 @@ namespace Seekwood.Game.Composition;
 public sealed class MissionWorld : IMissionWorld
 {
     public bool CreatureCardsUnlocked => !CoreNeeds.Cards.IsLocked;
-    public bool FreeEggSlotsAvailable => MissionCreatures.FreeSlotsAvailable;
+    public bool FreeEggSlotsAvailable => CardsInfo.FreeSlotsAvailable;
     public int CreatureCardsCollected => Storage.CardCount(-1);
     public bool OnlyCreatureConditionMissing =>
         TravelRequirements.areGemsComplete(false, -1) && TravelRequirements.areStarsComplete(false, -1) && !TravelRequirements.areCreaturesComplete(false, -1);
@@ -35,12 +36,6 @@ public sealed class MissionWorld : IMissionWorld
     }
 }
 
-/// <summary>The creature game's answers the missions need, until the creature screens are in.</summary>
-public static class MissionCreatures
-{
-    public static bool FreeSlotsAvailable => !CoreNeeds.Cards.IsLocked;
-}
-
 /// <summary>The map behind the mission dialog.</summary>
 public sealed class MissionMap : IMissionMap
 {
@@ -61,10 +56,10 @@ public sealed class AdvisorWorld : IAdvisorWorld
     public bool IsGemReadyForPickup(int a_land) => TravelRequirements.IsGemReadyForPickup(a_land);
     public bool AreStarsComplete(int a_land) => TravelRequirements.areStarsComplete(false, a_land);
     public bool AreCreaturesComplete(int a_land) => TravelRequirements.areCreaturesComplete(false, a_land);
-    public bool FreeEggSlotsAvailable => MissionCreatures.FreeSlotsAvailable;
-    public bool AnyCardsReadyToHatch => false;
-    public bool AnyCardsReadyToOpen => false;
-    public int HatchingCardCount => 0;
+    public bool FreeEggSlotsAvailable => CardsInfo.FreeSlotsAvailable;
+    public bool AnyCardsReadyToHatch => CardsInfo.AnyCardsReadyToHatch;
+    public bool AnyCardsReadyToOpen => CardsInfo.AnyCardsReadyToOpen;
+    public int HatchingCardCount => CardsInfo.HatchingCardCount;
     public Mission? EggHuntMission => MissionQueueController.Inst?.EggHunt;
     public bool IsGameComplete => MapController.IsgameComplete;
 
@@ -76,11 +71,7 @@ public sealed class AdvisorWorld : IAdvisorWorld
         DelayedCall.Run(1f, () => SceneController.Inst?.onLevelStart(a_portal, 1f, a_highlight, false, false)).SetTarget(mc);
     }
 
-    public void LocateItem(string a_itemId)
-    {
-        // the collection screen's search is not in yet: a portal that holds it is the best answer
-        if (Storage.isRewardInUnlockedPortal(RewardParser.makeItemReward(a_itemId), out int portal)) OpenPortal(portal, RewardParser.makeItemReward(a_itemId));
-    }
+    public void LocateItem(string a_itemId) => CollectionScreen.Inst?.locateItem(a_itemId, true);
 
     public void HighlightAndOpenMission(Mission a_mission)
     {
@@ -89,7 +80,7 @@ public sealed class AdvisorWorld : IAdvisorWorld
     }
 
     public void CenterOnGem() => MapPanAndZoom.Inst?.centerTop(true);
-    public void OpenCreatureScreen() => CoreNeeds.Scenes.Load("cards");
+    public void OpenCreatureScreen() => Transition.LoadScene(CardScreen.SCENE);
     public void GiftReward(string a_reward) => SceneController.Inst?.showRewardScreen(a_reward, RewardScreen.RewardSource.gift, 0.5f, null);
     public void OpenShop(string a_tab) => Economy.EconomyNeeds.Shop.Open(a_tab, "");
     public void SwapToLand(int a_land) => LandNameController.Inst?.autoSwapLand(a_land);

@@ -18,8 +18,6 @@ public static class NotYet
     public static readonly MissionsNotYet Missions = new();
     public static readonly DailyRewardNotYet DailyReward = new();
     public static readonly TreasureChestNotYet TreasureChest = new();
-    public static readonly CreaturesNotYet Creatures = new();
-    public static readonly CollectionsNotYet Collections = new();
     public static readonly DeveloperConsoleNotYet DeveloperConsole = new();
     public static readonly AdvisorNotYet Advisor = new();
     public static readonly ShopNotYet Shop = new();
@@ -49,28 +47,6 @@ public static class NotYet
     public sealed class TreasureChestNotYet : ITreasureChest
     {
         public void Open() => Storage.AddItem("treasure_chest", ItemType.chest);
-    }
-
-    /// <summary>No creature game: cards stay locked, and a new egg waits in the inventory.</summary>
-    public sealed class CreaturesNotYet : ICreatureCards, IEggs, ICreatureElements
-    {
-        public void Init() { }
-        public bool Cheat => false;
-        public int Defined => 0;
-        public bool IsLocked => true;
-        public bool IsIncomplete => false;
-        public bool ShouldAppear => false;
-
-        public void Add(CollectionItem a_egg, DisplayObject? a_picture)
-        {
-            Storage.AddItem(a_egg.id, a_egg.type);
-            DisplayObject.Destroy(a_picture);
-        }
-    }
-
-    public sealed class CollectionsNotYet : ICollectionsScreen
-    {
-        public void Refresh() { }
     }
 
     public sealed class DeveloperConsoleNotYet : IDeveloperConsole

@@ -71,7 +71,7 @@ public sealed class CardHatch : Component, ICard
 
         var hatchNow = ShellUI.Box(face, "HatchNow", new Vector2(200, 80), new Vector2(0, -100));
         c.HatchNowGroup = hatchNow;
-        c.HatchNowLabel = ShellUI.Label(hatchNow, "HatchNowLabel", ShellText.Get("hatch_now_label", "Hatch now"), 15, ShellUI.INK, new Vector2(190, 22), new Vector2(0, 26), TextAnchor.MiddleCenter, true);
+        c.HatchNowLabel = ShellUI.Label(hatchNow, "HatchNowLabel", Translations.translate("hatch_now_label"), 15, ShellUI.INK, new Vector2(190, 22), new Vector2(0, 26), TextAnchor.MiddleCenter, true);
         c.BuyButton = ShellUI.Btn(hatchNow, "BuyButton", "", new Vector2(96, 46), new Vector2(-50, -8), c.OnHatchNowButtonBuy, skin["button_gold"], 20);
         ShellUI.Img(ShellUI.Box(c.BuyButton.displayObject, "Coin", new Vector2(26, 26), new Vector2(-28, 0)), Color.white, skin["icon_coin"], false).preserveAspect = true;
         c.HatchNowPrice = c.BuyButton.ButtonLabel();
@@ -414,8 +414,11 @@ public sealed class DisabledCard : Component
         d.BuyParent = buy;
         ShellUI.Img(ShellUI.Box(buy, "Coin", new Vector2(32, 32), new Vector2(-44, 36)), Color.white, skin["icon_coin"], false).preserveAspect = true;
         d.PriceLabel = ShellUI.Label(buy, "PriceLabel", "", 28, ShellUI.INK, new Vector2(110, 38), new Vector2(22, 36), TextAnchor.MiddleLeft, true);
-        d.BuyButton = ShellUI.Btn(buy, "BuyButton", ShellText.Get("buy_button", "Buy"), new Vector2(160, 54), new Vector2(0, -24), d.OnBuyCard, skin["button_green"], 24);
-        d.GetCoinsButton = ShellUI.Btn(buy, "GetCoinsButton", Translations.translate("item_detail_screen_get_coins"), new Vector2(170, 54), new Vector2(0, -24), d.OnGetCoins, skin["button_gold"], 22);
+        Sprite green = skin["button_green"], gold = skin["button_gold"];
+        var buyText = Translations.translate("item_detail_screen_buy");
+        d.BuyButton = ShellUI.Btn(buy, "BuyButton", buyText, new Vector2(160, 54), new Vector2(0, -24), d.OnBuyCard, green, 24);
+        var getCoinsText = Translations.translate("item_detail_screen_get_coins");
+        d.GetCoinsButton = ShellUI.Btn(buy, "GetCoinsButton", getCoinsText, new Vector2(170, 54), new Vector2(0, -24), d.OnGetCoins, gold, 22);
         buy.SetActive(false);
         face.SetActive(false);
         return d;

@@ -124,19 +124,21 @@ public sealed class CardScreen : Component
         var root = ShellUI.Full(a_canvas, "AreYouSure");
         ShellUI.Img(root, ShellUI.DIM);
         var panel = ShellUI.Panel(root, new Vector2(680, 480));
-        ShellUI.Label(panel, "Text", ShellText.Get("card_screen_leave_question", "Your ad reward is on its way. Leave the creatures anyway?"), 38, ShellUI.INK, new Vector2(600, 200), new Vector2(0, 90));
-        ShellUI.Btn(panel, "Stay", ShellText.Get("card_screen_stay", "Stay"), new Vector2(240, 96), new Vector2(-140, -140), () =>
+        ShellUI.Label(panel, "Text", Translations.translate("card_screen_leave_question"), 38, ShellUI.INK, new Vector2(600, 200), new Vector2(0, 90));
+        ShellUI.Btn(panel, "Stay", Translations.translate("card_screen_stay"), new Vector2(240, 96), new Vector2(-140, -140), () =>
         {
             SoundController.playSound("click");
             root.SetActive(false);
             GlobalUICanvas.PanelIsClosed("cards_areyousure");
         });
-        ShellUI.Btn(panel, "Leave", ShellText.Get("card_screen_leave", "Leave"), new Vector2(240, 96), new Vector2(140, -140), () =>
+        var leaveText = Translations.translate("card_screen_leave");
+        var red = PortalArt.Skin["button_red"];
+        ShellUI.Btn(panel, "Leave", leaveText, new Vector2(240, 96), new Vector2(140, -140), () =>
         {
             root.SetActive(false);
             GlobalUICanvas.PanelIsClosed("cards_areyousure");
             a_screen.onClose();
-        }, PortalArt.Skin["button_red"]);
+        }, red);
         root.SetActive(false);
         return root;
     }

@@ -106,3 +106,13 @@ public static class CardsInfo
 
     public static void Reset() => IsCheat = false;
 }
+
+/// <summary>The creature cards as the player state, the map and the plays ask after them.</summary>
+public sealed class CreatureCards : ICreatureCards
+{
+    public void Init() => CardDatas.Init();
+    public bool Cheat => CardsInfo.IsCheat;
+    public int Defined => CardsInfo.TotalCards;
+    public bool IsLocked => CardsInfo.IsCreatureCardsLocked;
+    public bool IsIncomplete => CardsInfo.IsIncomplete;
+}

@@ -30,15 +30,16 @@ public sealed class CreatureButton : Component
     {
         if (!ReleaseConfig.UseCreatureGame) return null;
         var skin = PortalArt.Skin;
-        var button = ShellUI.Btn(a_canvas, "CreatureButton", "", new Vector2(170, 170), Vector2.Zero, () => { }, skin["button_round"]);
+        var button = ShellUI.Btn(a_canvas, "CreatureButton", "", new Vector2(150, 150), Vector2.Zero, () => { }, skin["button_round"]);
         var rt = RectTransform.Of(button.displayObject);
+        // the bottom-right corner, mirroring the settings gear: clear of the path's first portals
         rt.anchor = new Vector2(1, 0);
-        rt.anchoredPosition = new Vector2(-100, 300);
-        var iconObj = ShellUI.Box(button.displayObject, "Icon", new Vector2(110, 110), new Vector2(0, 4));
+        rt.anchoredPosition = new Vector2(-100, 100);
+        var iconObj = ShellUI.Box(button.displayObject, "Icon", new Vector2(96, 96), new Vector2(0, 4));
         var c = button.displayObject.AddComponent<CreatureButton>();
         c.icon = ShellUI.Img(iconObj, Color.white, skin["icon_egg"], false);
         c.icon.preserveAspect = true;
-        var badge = ShellUI.Box(button.displayObject, "CoinAlert", new Vector2(64, 64), new Vector2(58, 58));
+        var badge = ShellUI.Box(button.displayObject, "CoinAlert", new Vector2(60, 60), new Vector2(52, 52));
         ShellUI.Img(badge, Color.white, skin["badge_new"], false);
         badge.SetActive(false);
         c.CoinAlert = badge;

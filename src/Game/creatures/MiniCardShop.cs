@@ -26,10 +26,10 @@ public sealed class MiniCardShop : Component
         ShellUI.Img(root, ShellUI.DIM);
         var panel = ShellUI.Panel(root, new Vector2(720, 1000));
         var shop = root.AddComponent<MiniCardShop>();
-        ShellUI.Label(panel, "Title", ShellText.Get("element_shop_title", "Elements"), 52, ShellUI.INK, new Vector2(600, 80), new Vector2(0, 430), TextAnchor.MiddleCenter, true);
+        ShellUI.Label(panel, "Title", Translations.translate("element_shop_title"), 52, ShellUI.INK, new Vector2(600, 80), new Vector2(0, 430), TextAnchor.MiddleCenter, true);
         var list = ShellUI.Box(panel, "Content", new Vector2(660, ENTRY_HEIGHT * 3), new Vector2(0, 20));
         shop.Content = list;
-        ShellUI.Btn(panel, "Close", ShellText.Get("close_button", "Close"), new Vector2(260, 90), new Vector2(0, -430), shop.OnClose);
+        ShellUI.Btn(panel, "Close", Translations.translate("button_close"), new Vector2(260, 90), new Vector2(0, -430), shop.OnClose);
         root.SetActive(false);
         return shop;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.Core;
+using Seekwood.Game.Data;
 using Seekwood.Game.Items;
 using Seekwood.Game.UI;
 
@@ -53,8 +54,10 @@ public sealed class PlainItemDetailView : Component
         view.picture.preserveAspect = true;
         view.title = ShellUI.Label(panel, "Title", "", 58, ShellUI.INK, new Vector2(740, 80), new Vector2(0, -30), TextAnchor.MiddleCenter, true);
         view.description = ShellUI.Label(panel, "Description", "", 38, ShellUI.INK, new Vector2(720, 150), new Vector2(0, -150));
-        view.find = ShellUI.Btn(panel, "Find", ShellText.Get("item_detail_find_button", "Find"), new Vector2(280, 100), new Vector2(-160, -330), view.OnFind, PortalArt.Skin["button_green"]);
-        ShellUI.Btn(panel, "Close", ShellText.Get("close_button", "Close"), new Vector2(280, 100), new Vector2(160, -330), view.Close);
+        var green = PortalArt.Skin["button_green"];
+        var findText = Translations.translate("item_detail_find_button");
+        view.find = ShellUI.Btn(panel, "Find", findText, new Vector2(280, 100), new Vector2(-160, -330), view.OnFind, green);
+        ShellUI.Btn(panel, "Close", Translations.translate("button_close"), new Vector2(280, 100), new Vector2(160, -330), view.Close);
         root.SetActive(false);
         return view;
     }

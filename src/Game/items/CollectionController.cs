@@ -117,7 +117,8 @@ public sealed class CollectionController : Component
     public static CollectionController Create(DisplayObject a_parent, string a_name = "Collection")
     {
         var root = ShellUI.Box(a_parent, a_name, new Vector2(WIDTH, HEIGHT), Vector2.Zero);
-        ShellUI.Img(root, Color.white, PortalArt.Skin["panel_inset"], false);
+        // a card of its own inside the panel's inset frame
+        ShellUI.Img(root, new Color(1f, 0.98f, 0.92f), PortalArt.Skin["frame_item"], false);
         var c = root.AddComponent<CollectionController>();
         c.Caption = ShellUI.Label(root, "Caption", "", 34, ShellUI.INK, new Vector2(480, 46), new Vector2(-100, 84), TextAnchor.MiddleLeft, true);
         return c;

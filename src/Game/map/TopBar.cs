@@ -20,7 +20,8 @@ public sealed class TopBar : Component
     public const float COUNT_SECONDS = 1f;
     /// <summary>Canvas units of the bar left showing when it is closed.</summary>
     public const float EDGE_HEIGHT = 190f;
-    private static readonly HashSet<string> KEEPS_BAR_OPEN = new() { PANEL_ID, "details", "minicoinshop" };
+    // the collections' own first-time tutorial shows over the open bar
+    private static readonly HashSet<string> KEEPS_BAR_OPEN = new() { PANEL_ID, "details", "minicoinshop", TutorialPopup.PANEL_ID };
 
     private static TopBar? _instance;
     public static TopBar? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }

@@ -283,6 +283,12 @@ travel_screen_gems	Land gem
 travel_screen_stars	Stars
 travel_screen_creatures	Creature cards
 card_screen_title	Creatures
+hatch_now_label	Hatch now
+element_shop_title	Elements
+card_screen_leave_question	Your ad reward is on its way. Leave the creatures anyway?
+card_screen_stay	Stay
+card_screen_leave	Leave
+item_detail_find_button	Find
 progress_title	Your progress
 progress_this_land	This land
 progress_all_lands	All lands
