@@ -54,16 +54,16 @@ public sealed class CardHatch : Component, ICard
         c.ArrowEffect = ShellUI.Box(face, "ArrowEffect", new Vector2(48, 48), new Vector2(72, 100));
         ShellUI.Img(c.ArrowEffect, Color.white, skin["icon_arrow"], false).preserveAspect = true;
 
-        var panelObj = ShellUI.Box(face, "panel", new Vector2(196, 44), new Vector2(0, -20));
+        var panelObj = ShellUI.Box(face, "panel", new Vector2(176, 44), new Vector2(0, -20));
         c.panel = panelObj.AddComponent<CanvasGroup>();
         for (int e = 0; e < Egg.ELEMENT_COUNT; e++)
         {
-            var row = ShellUI.Box(panelObj, "Element_" + Egg.ELEMENT_NAMES[e], new Vector2(64, 40), Vector2.Zero);
-            ShellUI.Img(ShellUI.Box(row, "Icon", new Vector2(30, 30), new Vector2(-17, 0)), Color.white, skin["icon_" + Egg.ELEMENT_NAMES[e]], false).preserveAspect = true;
-            c.ElementLabels[e] = ShellUI.Label(row, "Label", "", 18, Color.white, new Vector2(38, 30), new Vector2(16, 0), TextAnchor.MiddleLeft, true);
+            var row = ShellUI.Box(panelObj, "Element_" + Egg.ELEMENT_NAMES[e], new Vector2(58, 40), Vector2.Zero);
+            ShellUI.Img(ShellUI.Box(row, "Icon", new Vector2(28, 28), new Vector2(-15, 0)), Color.white, skin["icon_" + Egg.ELEMENT_NAMES[e]], false).preserveAspect = true;
+            c.ElementLabels[e] = ShellUI.Label(row, "Label", "", 17, Color.white, new Vector2(34, 30), new Vector2(15, 0), TextAnchor.MiddleLeft, true);
             c.ElementRows[e] = row;
         }
-        ShellUI.Img(ShellUI.Box(panelObj, "Back", new Vector2(196, 44), Vector2.Zero), new Color(0.16f, 0.12f, 0.1f, 0.75f), ShellUI.RoundSprite, false).displayObject.SetAsFirstSibling();
+        ShellUI.Img(ShellUI.Box(panelObj, "Back", new Vector2(176, 44), Vector2.Zero), new Color(0.30f, 0.24f, 0.20f, 0.78f), ShellUI.RoundSprite, false).displayObject.SetAsFirstSibling();
 
         c.Element_Time = ShellUI.Label(face, "Element_Time", "", 24, ShellUI.INK, new Vector2(190, 32), new Vector2(0, -60), TextAnchor.MiddleCenter, true);
         c.Message = ShellUI.Label(face, "Message", "", 15, ShellUI.INK, new Vector2(186, 52), new Vector2(0, -102), TextAnchor.MiddleCenter, false);
@@ -117,7 +117,7 @@ public sealed class CardHatch : Component, ICard
             if (needed && ElementRows[e] != null) shown.Add(ElementRows[e]!);
         }
         for (int i = 0; i < shown.Count; i++)
-            RectTransform.Of(shown[i]).anchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * 64f, 0);
+            RectTransform.Of(shown[i]).anchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * 58f, 0);
     }
 
     public bool IsElementRowShown(int a_element) => ElementRows[a_element]?.activeSelf == true;
