@@ -27,7 +27,8 @@ public enum LocateOutcome
 /// </summary>
 public sealed class CollectionScreen : Component, ICollectionSlotScreen
 {
-    public const float ROW_HEIGHT = 262f;
+    // a display is 230 units high at scale 1.3 (299), with a little air between rows
+    public const float ROW_HEIGHT = 312f;
 
     private static CollectionScreen? _instance;
     public static CollectionScreen? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }

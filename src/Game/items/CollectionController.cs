@@ -120,7 +120,7 @@ public sealed class CollectionController : Component
         // a card of its own inside the panel's inset frame
         ShellUI.Img(root, new Color(1f, 0.98f, 0.92f), PortalArt.Skin["frame_item"], false);
         var c = root.AddComponent<CollectionController>();
-        c.Caption = ShellUI.Label(root, "Caption", "", 34, ShellUI.INK, new Vector2(480, 46), new Vector2(-100, 84), TextAnchor.MiddleLeft, true);
+        c.Caption = ShellUI.Label(root, "Caption", "", 34, ShellUI.INK, new Vector2(480, 46), new Vector2(-88, 80), TextAnchor.MiddleLeft, true);
         return c;
     }
 
