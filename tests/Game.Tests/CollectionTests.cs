@@ -54,6 +54,12 @@ public sealed class CollectionTests : CreatureTest
             + CollectionXml("Coins", 0, "coins:500", "f", "g", "h", "i", "j")
             + CollectionXml("Loose", 0, "item:gem_0", "x", "nothing_here", "a", "b", "c"));
         CreatureNeeds.Bind(map: map, missions: missions);
+        // a picture for every item, so a slot's look is its knowledge and not a missing picture
+        var atlas = new DisplayObject("ItemsInAtlas").AddComponent<ItemsInAtlas>();
+        atlas.items = new[] { "a", "b", "c", "d", "e", "f", "g", "h", "i", "j", "x", "rune_stone", "gem_0" }
+            .Select(n => new Sprite(Texture2D.whiteTexture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f, false, n)).ToList();
+        atlas.BuildDictionaries();
+        ItemsInAtlas.Inst = atlas;
     }
 
     private CollectionScreen OpenScreen()

@@ -9,18 +9,21 @@ namespace Seekwood.Game.Items;
 /// <summary>
 /// A found collectable joins the player's inventory at once and leaves every portal of the land; on
 /// screen, its collection slides out of the collection button and the picture flies into its slot.
-/// The bar names the collection; each slot shows what the player knows of its item: owned (in colour),
-/// findable or arriving (a silhouette), or still a mystery (a faint question mark). An empty slot is
-/// an empty frame, and an item without a picture shows the question mark, never another item's picture.
+/// The bar shows the collection as the collection screen does (<see cref="CollectionController"/>): its
+/// name, and each slot owned (in colour), findable or arriving (a silhouette), or still a mystery (a faint
+/// question mark). An empty slot is an empty frame, and an item without a picture shows the question mark,
+/// never another item's picture.
 /// </summary>
 public sealed class AddItemBar : Component
 {
     public const int SLOTS = 5;
-    public static readonly Color SILHOUETTE = new(0, 0, 0, 0.6f);
-    public static readonly Color MYSTERY = new(0, 0, 0, 0.25f);
-    public const string QUESTION_MARK = "icon_question";
+    public static readonly Color SILHOUETTE = CollectionItemController.SILHOUETTE;
+    public static readonly Color MYSTERY = CollectionItemController.MYSTERY;
+    public const string QUESTION_MARK = CollectionItemController.QUESTION_MARK;
 
     public DisplayObject? collectionController;
+    /// <summary>The collection display inside the bar, as the collection screen shows a collection.</summary>
+    public CollectionController? display;
     public DisplayObject? collectionButton;
     public readonly Image?[] slots = new Image?[SLOTS];
     public Text? caption;
@@ -30,6 +33,7 @@ public sealed class AddItemBar : Component
     public string _id = "";
     public Collection? _collection;
     public Image? _slot;
+    private CollectionItemController? _slotController;
 
     public static AddItemBar Create(DisplayObject a_canvas, DisplayObject? a_collectionButton)
     {
@@ -38,17 +42,10 @@ public sealed class AddItemBar : Component
         c.collectionController = bar;
         c.collectionButton = a_collectionButton;
         ShellUI.Img(bar, Color.white, ShellUI.ParchmentSprite, false);
-        c.caption = ShellUI.Label(bar, "Caption", "", 46, ShellUI.INK, new Vector2(840, 60), new Vector2(0, 100), TextAnchor.MiddleCenter, true);
-        var frame = PortalArt.SkinSprite("frame_item");
+        c.display = CollectionController.Create(bar, "CollectionController");
+        c.display.displayObject.localScale = new Vector3(1.25f, 1.25f, 1);
+        c.caption = c.display.Caption;
         c.questionMark = PortalArt.SkinSprite(QUESTION_MARK);
-        for (int i = 0; i < SLOTS; i++)
-        {
-            var slot = ShellUI.Box(bar, "Slot" + i, new Vector2(160, 160), new Vector2((i - 2) * 172, -30));
-            if (frame != null) ShellUI.Img(slot, Color.white, frame, false);
-            var picture = ShellUI.Box(slot, "Picture", new Vector2(128, 128), Vector2.Zero);
-            c.slots[i] = ShellUI.Img(picture, Color.white, null, false);
-            c.slots[i]!.preserveAspect = true;
-        }
         c._startPosition = RectTransform.Of(bar).anchoredPosition;
         bar.SetActive(false);
         return c;
@@ -62,49 +59,24 @@ public sealed class AddItemBar : Component
         Storage.removeRewardFromAllPortals(RewardParser.makeItemReward(a_id), -1);
     }
 
-    /// <summary>What a slot shows of its item: owned, findable (in an open portal of this land, or a collection's reward) or a mystery.</summary>
-    public enum SlotLook { Empty, Owned, Silhouette, Mystery }
-
-    public static SlotLook LookOf(CollectionItem? a_item, bool a_arriving)
-    {
-        if (a_item == null) return SlotLook.Empty;
-        if (a_arriving) return SlotLook.Silhouette;
-        if (Storage.HasInventoryItem(a_item.id, false)) return SlotLook.Owned;
-        var reward = RewardParser.makeItemReward(a_item.id);
-        int portal = Storage.findRewardInPortals(reward, -1);
-        bool findable = (portal >= 0 && !Storage.isSceneLocked(portal, -1)) || ItemsAndCollections.getCollectionWithReward(reward) != null;
-        return findable ? SlotLook.Silhouette : SlotLook.Mystery;
-    }
-
-    private void ShowSlot(Image a_slot, CollectionItem? a_item, SlotLook a_look)
-    {
-        Sprite? picture = null;
-        // the pictures load on first use, as the reward pictures do
-        if (a_item != null && a_look != SlotLook.Mystery && !(ItemsInAtlas.Inst ?? ItemsInAtlas.CreatePersistent()).TryGetItemSprite(a_item.id, true, out picture))
-            Log.Warning("no picture for collection item \"" + a_item.id + "\", showing the question mark");
-        if (picture == null && a_look != SlotLook.Empty) a_look = SlotLook.Mystery;
-        if (a_look == SlotLook.Mystery) picture = questionMark;
-        a_slot.sprite = picture;
-        // nothing to draw is drawn as nothing: an untextured slot would be a dark square
-        a_slot.enabled = picture != null;
-        a_slot.color = a_look switch { SlotLook.Owned => Color.white, SlotLook.Silhouette => SILHOUETTE, _ => MYSTERY };
-    }
-
     private void Animate(string a_id, DisplayObject? a_picture)
     {
         _id = a_id;
         _collection = ItemsAndCollections.getCollectionWithItem(a_id);
-        if (_collection == null || collectionController == null) { DisplayObject.Destroy(a_picture); return; }
-        int index = _collection.items.FindIndex(i => i?.id == a_id);
-        if (caption != null) caption.text = _collection.name;
+        if (_collection == null || collectionController == null || display == null) { DisplayObject.Destroy(a_picture); return; }
+        // the real collection display; the arriving item's slot is a silhouette until its picture lands
+        display.Init(_collection, null);
         for (int i = 0; i < SLOTS; i++)
         {
-            var slot = slots[i];
-            var item = i < _collection.items.Count ? _collection.items[i] : null;
-            if (slot == null) continue;
-            ShowSlot(slot, item, LookOf(item, i == index));
+            var slotController = i < display.Slots.Count ? display.Slots[i] : null;
+            slots[i] = slotController?.itemImage;
+            if (slotController == null) continue;
+            slotController.QuestionMark = questionMark; // the bar's own (none where the skin has none)
+            slotController.UpdateState(false);
         }
-        _slot = index >= 0 ? slots[index] : null;
+        _slotController = display.getItemController(a_id);
+        _slotController?.UpdateState(true);
+        _slot = _slotController?.itemImage;
         var bar = collectionController;
         var rt = RectTransform.Of(bar);
         bar.SetActive(true);
@@ -133,8 +105,7 @@ public sealed class AddItemBar : Component
             _flying = null;
             if (slot != null)
             {
-                var item = _collection?.items.Find(i => i?.id == _id);
-                ShowSlot(slot, item, item != null ? SlotLook.Owned : SlotLook.Empty);
+                _slotController?.UpdateState(false);
                 slot.displayObject.localScale = Vector3.One;
                 Tween.Scale(slot.displayObject, 1.5f, 0.3f).SetLoops(6, LoopType.Yoyo).SetUpdate(true);
             }

@@ -22,6 +22,7 @@ public sealed class CollectionItemController : Component
 {
     public static readonly Color SILHOUETTE = new(0, 0, 0, 0.6f);
     public static readonly Color MYSTERY = new(0, 0, 0, 0.25f);
+    public const string QUESTION_MARK = "icon_question";
 
     public Image? itemImage;
     public Text? label;
@@ -38,13 +39,14 @@ public sealed class CollectionItemController : Component
     public static CollectionItemController Create(DisplayObject a_parent, string a_name)
     {
         var root = ShellUI.Box(a_parent, a_name, new Vector2(96, 96), Vector2.Zero);
-        ShellUI.Img(root, Color.white, PortalArt.Skin["frame_cell"], true);
+        var frame = PortalArt.SkinSprite("frame_cell");
+        ShellUI.Img(root, Color.white, frame, true).enabled = frame != null;
         var c = root.AddComponent<CollectionItemController>();
         var picture = ShellUI.Box(root, "ItemImage", new Vector2(80, 80), Vector2.Zero);
         c.itemImage = ShellUI.Img(picture, Color.white, null, false);
         c.itemImage.preserveAspect = true;
         c.label = ShellUI.Label(root, "Label", "", 20, ShellUI.INK, new Vector2(100, 44), new Vector2(0, -70), TextAnchor.UpperCenter, false);
-        c.QuestionMark = PortalArt.Skin["icon_question"];
+        c.QuestionMark = PortalArt.SkinSprite(QUESTION_MARK);
         c.button = root.AddComponent<Button>();
         c.button.onClick.AddListener(c.OnClick);
         return c;
@@ -67,7 +69,7 @@ public sealed class CollectionItemController : Component
         {
             look = SlotLook.Empty;
             inInventory = isCollectionReward = isLocatedInUnlockedPortal = isLocatedInActiveMission = false;
-            if (itemImage != null) { itemImage.sprite = null; itemImage.color = new Color(1, 1, 1, 0); }
+            if (itemImage != null) { itemImage.sprite = null; itemImage.enabled = false; }
             label?.displayObject.SetActive(false);
             return;
         }
@@ -80,12 +82,29 @@ public sealed class CollectionItemController : Component
         look = inInventory ? SlotLook.Owned
             : isLocatedInActiveMission || isLocatedInUnlockedPortal || isCollectionReward || a_forceSilhouette ? SlotLook.Silhouette
             : SlotLook.Mystery;
-        if (itemImage != null)
-        {
-            itemImage.sprite = look == SlotLook.Mystery ? QuestionMark : RewardParser.SpriteForReward(reward, _isMini);
-            itemImage.color = look switch { SlotLook.Owned => Color.white, SlotLook.Silhouette => SILHOUETTE, _ => MYSTERY };
-        }
+        ShowPicture();
         label?.displayObject.SetActive(look != SlotLook.Mystery);
+    }
+
+    /// <summary>
+    /// The item's picture (loaded on first use, as the reward pictures are), or the question mark for
+    /// a mystery and for an item without a picture: never another item's picture. Nothing to draw is
+    /// drawn as nothing, not as a dark square.
+    /// </summary>
+    private void ShowPicture()
+    {
+        if (itemImage == null) return;
+        var shown = look;
+        Sprite? picture = null;
+        if (shown != SlotLook.Mystery && !(ItemsInAtlas.Inst ?? ItemsInAtlas.CreatePersistent()).TryGetItemSprite(_id, _isMini, out picture))
+        {
+            Engine.Log.Warning("no picture for collection item \"" + _id + "\", showing the question mark");
+            shown = SlotLook.Mystery;
+        }
+        if (shown == SlotLook.Mystery) picture = QuestionMark;
+        itemImage.sprite = picture;
+        itemImage.enabled = picture != null;
+        itemImage.color = shown switch { SlotLook.Owned => Color.white, SlotLook.Silhouette => SILHOUETTE, _ => MYSTERY };
     }
 
     public bool IsNameShown => label?.displayObject.activeSelf == true;
