@@ -230,6 +230,17 @@ public sealed class MissionScenarioTests : MapTest
     }
 
     [Fact]
+    public void The_top_bar_pulled_down_covers_the_column_and_the_advisor_but_not_the_dialog()
+    {
+        LaunchGame();
+        var canvas = DisplayObject.FindByName("MapCanvas")!;
+        int Index(string a_name) => canvas.Find(a_name)!.GetSiblingIndex();
+        Assert.True(Index("MissionQueue") < Index("TopBar"));
+        Assert.True(Index("Fiona") < Index("TopBar"));
+        Assert.True(Index("MissionPopup") > Index("TopBar"));
+    }
+
+    [Fact]
     public void The_advisor_follows_the_player_from_rune_to_gift()
     {
         LaunchGame();

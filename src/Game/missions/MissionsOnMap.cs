@@ -49,6 +49,13 @@ public sealed class MissionsOnMap : IMissions, IMissionItems, IMissionsAtPortal,
         _fiona = Fiona.Create(a_canvas);
         (_column, _popup) = MissionScreens.Build(a_canvas);
         _fionaPopup = FionaPopup.Create(a_canvas);
+        // the figure and the column go under the top bar, so the bar pulled down covers them
+        if (a_canvas.Find("TopBar") is { } bar)
+        {
+            int at = bar.GetSiblingIndex();
+            _column.displayObject.SetSiblingIndex(at);
+            _fiona.displayObject.SetSiblingIndex(at);
+        }
     }
 
     private static T? Live<T>(T? a_component) where T : Component => a_component is { destroyed: false } ? a_component : null;
