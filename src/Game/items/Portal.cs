@@ -23,7 +23,8 @@ public interface IPortalMap
     DisplayObject? FanfareStar { get; set; }
     /// <summary>Opens the daily reward if it is due; true when it opened.</summary>
     bool TryShowDailyReward();
-    void onLevelStart(int a_index, int a_mode, string a_extra, bool a_autoplay, bool a_fromPortal);
+    /// <summary>Opens the level start screen of a portal after a delay (seconds), with an item to highlight.</summary>
+    void onLevelStart(int a_index, float a_delay, string a_highlightItem, bool a_autoplay, bool a_isUserTap);
     /// <summary>Moves the view onto a portal; returns how long the move takes.</summary>
     float CenterOnPortal(int a_land, int a_index, bool a_animated);
     void FlashEnterLandButton();

@@ -210,7 +210,7 @@ public sealed class PortalRow : Component, IPortalMap
         return true;
     }
 
-    public void onLevelStart(int a_index, int a_mode, string a_extra, bool a_autoplay, bool a_fromPortal) => levelStarts.Add((a_index, a_autoplay));
+    public void onLevelStart(int a_index, float a_delay, string a_highlightItem, bool a_autoplay, bool a_isUserTap) => levelStarts.Add((a_index, a_autoplay));
 
     public float CenterOnPortal(int a_land, int a_index, bool a_animated)
     {

@@ -22,6 +22,37 @@ public static class MapScene
     public const float SKY_WIDTH = 120f;
     /// <summary>Map units below the sky line where the end titles and the more-lands button stand.</summary>
     public const float TITLES_Y = -4.4f;
+    /// <summary>Map units of sky from top to bottom behind one screen of strip.</summary>
+    private const float SKY_HEIGHT = 30f;
+    private const float CAMERA_Z = -10f;
+
+    // drawing order in the world: sky, end titles, gem and its arrows, clouds over everything
+    private const int SKY_ORDER = -1000;
+    private const int GEM_ORDER = 20;
+    private const int ARROWS_ORDER = 21;
+    private const int END_TITLE_ORDER = 30;
+    private const int CLOUD_ORDER = 40;
+
+    /// <summary>Where the end titles and the update button stand across: left of the last land's gem.</summary>
+    private const float END_TITLE_X = -5.5f;
+    private const float END_TITLE_SIZE = 2.6f;
+    private const float GEM_SCALE = 1.6f;
+    private const float GEM_TAP_SIZE = 1.4f;
+    /// <summary>The arrows pointing at the gem float this far above it.</summary>
+    private const float ARROWS_ABOVE_GEM = 2.4f;
+    private const float ARROWS_SIZE = 1.6f;
+
+    private const int CLOUD_COUNT = 6;
+    private const float CLOUD_LEFT = -9f, CLOUD_SPACING = 3.6f, CLOUD_Z = -3f, CLOUD_SIZE = 3.4f;
+    /// <summary>Clouds stand at heights spread by this fraction of the map per cloud, wrapped.</summary>
+    private const float CLOUD_HEIGHT_STEP = 0.37f;
+    private const float CLOUD_ALPHA = 0.6f;
+
+    // corner buttons of the canvas, in reference pixels
+    private static readonly Vector2 CORNER_BUTTON_SIZE = new(150, 150);
+    private const float CORNER_MARGIN = 100f;
+    /// <summary>The loop badge sits above the settings gear.</summary>
+    private const float BADGE_HEIGHT = 280f;
 
     /// <summary>Makes the real map the "map" scene.</summary>
     public static void RegisterScenes() => SceneManager.Register(NAME, Build);
@@ -31,7 +62,7 @@ public static class MapScene
         var skin = PortalArt.Skin;
 
         var camObj = new DisplayObject("Main Camera") { tag = "MainCamera" };
-        camObj.localPosition = new Vector3(0, 0, -10);
+        camObj.localPosition = new Vector3(0, 0, CAMERA_Z);
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = CAMERA_SIZE;
         cam.backgroundColor = new Color(0.55f, 0.72f, 0.86f);
@@ -49,11 +80,11 @@ public static class MapScene
         var path = pathObj.AddComponent<SpriteRenderer>();
 
         var white = skin["white"];
-        var sky = new DisplayObject("sky", map) { localPosition = new Vector3(0, 0, 1f), localScale = new Vector3(SKY_WIDTH * 100f / white.rect.width, 30f * 100f / white.rect.height, 1) };
+        var sky = new DisplayObject("sky", map) { localPosition = new Vector3(0, 0, 1f), localScale = new Vector3(SKY_WIDTH * 100f / white.rect.width, SKY_HEIGHT * 100f / white.rect.height, 1) };
         var skyR = sky.AddComponent<SpriteRenderer>();
         skyR.sprite = white;
         skyR.color = new Color(0.62f, 0.78f, 0.92f);
-        skyR.sortingOrder = -1000;
+        skyR.sortingOrder = SKY_ORDER;
 
         // above the strips from the first frame, as the map will place them: the few frames before the map
         // has started must not show the sky and the update button over the screen
@@ -62,31 +93,33 @@ public static class MapScene
         var titles = new DisplayObject("EndTitles", map) { localPosition = new Vector3(0, above, 0) };
         // above the last land, left of its gem: more lands are coming (1), or the game is done (2); low
         // enough that with the map pulled down all the way the button stands clear of the top bar
-        WorldSprite(titles, "End_Title_1", skin["icon_hourglass"], new Vector3(-5.5f, TITLES_Y, -1), 2.6f, 30);
-        WorldSprite(titles, "End_Title_2", skin["icon_trophy"], new Vector3(-5.5f, TITLES_Y, -1), 2.6f, 30);
-        var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], new Vector3(-5.5f, TITLES_Y, -1), 2.6f, 30);
+        var titlePlace = new Vector3(END_TITLE_X, TITLES_Y, -1);
+        WorldSprite(titles, "End_Title_1", skin["icon_hourglass"], titlePlace, END_TITLE_SIZE, END_TITLE_ORDER);
+        WorldSprite(titles, "End_Title_2", skin["icon_trophy"], titlePlace, END_TITLE_SIZE, END_TITLE_ORDER);
+        var update = WorldSprite(titles, "UpdateButton", skin["icon_map"], titlePlace, END_TITLE_SIZE, END_TITLE_ORDER);
         update.AddComponent<BoxCollider>().size = update.GetComponent<SpriteRenderer>()!.sprite!.size;
         var updateTap = update.AddComponent<MapUpdateButton>();
         updateTap.button = update.AddComponent<DownloadLevelsButton>();
 
         var gemHolder = new DisplayObject("LandGem", map) { localPosition = new Vector3(MapLayout.Gem.X, MapLayout.Gem.Y, -1.5f) };
-        var gemObj = new DisplayObject("Gem", gemHolder) { localScale = new Vector3(1.6f, 1.6f, 1) };
+        var gemObj = new DisplayObject("Gem", gemHolder) { localScale = new Vector3(GEM_SCALE, GEM_SCALE, 1) };
         var gem = gemObj.AddComponent<LandGemController>();
         gem.model = gemObj.AddComponent<SpriteRenderer>();
         gem.model.sprite = skin["icon_gem"];
-        gem.model.sortingOrder = 20;
-        gemObj.AddComponent<BoxCollider>().size = new Vector2(1.4f, 1.4f);
+        gem.model.sortingOrder = GEM_ORDER;
+        gemObj.AddComponent<BoxCollider>().size = new Vector2(GEM_TAP_SIZE, GEM_TAP_SIZE);
 
-        var arrows = WorldSprite(map, "Arrows", skin["icon_arrow"], new Vector3(MapLayout.Gem.X, MapLayout.Gem.Y + 2.4f, -1.6f), 1.6f, 21);
+        var arrows = WorldSprite(map, "Arrows", skin["icon_arrow"], new Vector3(MapLayout.Gem.X, MapLayout.Gem.Y + ARROWS_ABOVE_GEM, -1.6f), ARROWS_SIZE, ARROWS_ORDER);
         arrows.SetActive(false);
 
         var clouds = new DisplayObject("Clouds", map).AddComponent<Clouds>();
         float top = MapLayout.STRIP_HEIGHT_UNITS * Math.Max(1, Storage.IsInitDone ? Storage.setCount : 2);
         clouds.topY = top; clouds.bottomY = -MapLayout.STRIP_HEIGHT_UNITS;
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < CLOUD_COUNT; i++)
         {
-            var c = WorldSprite(clouds.displayObject, "Cloud" + i, Clouds.Sprite, new Vector3(-9f + 3.6f * i, clouds.bottomY + (top - clouds.bottomY) * (i * 0.37f % 1f), -3f), 3.4f + i % 3, 40);
-            c.GetComponent<SpriteRenderer>()!.color = new Color(1f, 1f, 1f, 0.6f);
+            var at = new Vector3(CLOUD_LEFT + CLOUD_SPACING * i, clouds.bottomY + (top - clouds.bottomY) * (i * CLOUD_HEIGHT_STEP % 1f), CLOUD_Z);
+            var c = WorldSprite(clouds.displayObject, "Cloud" + i, Clouds.Sprite, at, CLOUD_SIZE + i % 3, CLOUD_ORDER);
+            c.GetComponent<SpriteRenderer>()!.color = new Color(1f, 1f, 1f, CLOUD_ALPHA);
             clouds.clouds.Add(c);
         }
 
@@ -118,10 +151,10 @@ public static class MapScene
         sc.rateBoxPopup = ShellScreens.BuildRateBox(canvasObj);
 
         var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
-        var invButton = ShellUI.Box(canvasObj, "InventoryButton", new Vector2(150, 150), Vector2.Zero);
+        var invButton = ShellUI.Box(canvasObj, "InventoryButton", CORNER_BUTTON_SIZE, Vector2.Zero);
         var invRt = RectTransform.Of(invButton);
         invRt.anchor = new Vector2(1, 0);
-        invRt.anchoredPosition = new Vector2(-100, 100);
+        invRt.anchoredPosition = new Vector2(-CORNER_MARGIN, CORNER_MARGIN);
         ShellUI.Img(invButton, Color.white, skin["icon_chest"], false);
         // granted items still fly to its corner, but there is no item list to open yet: a button
         // that does nothing when tapped stays hidden until there is
@@ -274,10 +307,10 @@ public static class MapScene
     /// <summary>The gear in the bottom-left corner opens the settings screen.</summary>
     private static void BuildSettingsButton(DisplayObject a_canvas, SpriteAtlas a_skin)
     {
-        var button = ShellUI.Btn(a_canvas, "SettingsButton", "", new Vector2(150, 150), Vector2.Zero, OpenSettings, a_skin["button_round"]);
+        var button = ShellUI.Btn(a_canvas, "SettingsButton", "", CORNER_BUTTON_SIZE, Vector2.Zero, OpenSettings, a_skin["button_round"]);
         var rt = RectTransform.Of(button.displayObject);
         rt.anchor = new Vector2(0, 0);
-        rt.anchoredPosition = new Vector2(100, 100);
+        rt.anchoredPosition = new Vector2(CORNER_MARGIN, CORNER_MARGIN);
         Icon(button.displayObject, "Icon", a_skin["icon_settings"], Vector2.Zero, 100);
     }
 
@@ -290,13 +323,12 @@ public static class MapScene
 
     private static void BuildBadge(DisplayObject a_canvas, SpriteAtlas a_skin)
     {
-        var badgeObj = ShellUI.Box(a_canvas, "Badge", new Vector2(150, 150), Vector2.Zero);
+        var badgeObj = ShellUI.Box(a_canvas, "Badge", CORNER_BUTTON_SIZE, Vector2.Zero);
         // unseen until the badge knows there is a play-through to show
         badgeObj.AddComponent<CanvasGroup>().alpha = 0f;
         var rt = RectTransform.Of(badgeObj);
         rt.anchor = new Vector2(0, 0);
-        // above the settings gear
-        rt.anchoredPosition = new Vector2(100, 280);
+        rt.anchoredPosition = new Vector2(CORNER_MARGIN, BADGE_HEIGHT);
         ShellUI.Img(badgeObj, Color.white, a_skin["badge_loop"]);
         var btn = badgeObj.AddComponent<Button>();
         var badge = badgeObj.AddComponent<Badge>();

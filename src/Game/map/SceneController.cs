@@ -425,8 +425,6 @@ public sealed class SceneController : Component, IPortalMap
         MapNeeds.LevelStart.Show(a_index, a_delay, a_highlightItem, a_autoplay, a_isUserTap, () => onStartLevel(a_index));
     }
 
-    void IPortalMap.onLevelStart(int a_index, int a_mode, string a_extra, bool a_autoplay, bool a_fromPortal) =>
-        onLevelStart(a_index, a_mode, a_extra, a_autoplay, a_fromPortal);
 
     public void onStartLevel(int a_index)
     {
