@@ -31,9 +31,6 @@ public sealed class ArchitectureTests
         "UI->Ads", "UI->Core", "UI->Data", "UI->Items", "UI->Platform",
     ];
 
-    /// <summary>Engine types that still call the window library themselves (image and font decoding).</summary>
-    private static readonly string[] ENGINE_RAYLIB_OUTSIDE_BACKENDS = ["Seekwood.Engine.Texture2D", "Seekwood.Engine.Font"];
-
     /// <summary>Static delegate fields the game's own behaviour names (a callback a screen sets while it lives).</summary>
     private static readonly string[] NAMED_CALLBACK_FIELDS = ["Seekwood.Game.Core.Storage.EnergyUpdateCallback"];
 
@@ -51,12 +48,16 @@ public sealed class ArchitectureTests
         Assert.Contains("RaylibBackend", backends);
         var users = Types.InAssembly(ENGINE).That().HaveDependencyOn(RAYLIB).GetTypes()
             .Select(t => Outermost(t).FullName!)
-            .Where(n => !backends.Contains(n[(n.LastIndexOf('.') + 1)..]) && !ENGINE_RAYLIB_OUTSIDE_BACKENDS.Contains(n))
+            .Where(n => !backends.Contains(n[(n.LastIndexOf('.') + 1)..]))
             .Distinct().ToList();
         Assert.True(users.Count == 0, "engine types outside the backends using the window library: " + string.Join(", ", users));
         var game = Types.InAssembly(GAME).ShouldNot().HaveDependencyOn(RAYLIB).GetResult();
         Assert.True(game.IsSuccessful, "game types using the window library: " + Names(game.FailingTypes));
-        foreach (var name in ENGINE_RAYLIB_OUTSIDE_BACKENDS) Assert.NotNull(ENGINE.GetType(name));
+        // the headless host needs no native library: none of its parts calls the window library
+        var headless = Types.InAssembly(ENGINE).That().HaveNameStartingWith("Headless").Or().HaveName(nameof(ManagedImageCodec))
+            .ShouldNot().HaveDependencyOn(RAYLIB).GetResult();
+        Assert.True(headless.IsSuccessful, "headless parts using the window library: " + Names(headless.FailingTypes));
+        Assert.True(Types.InAssembly(ENGINE).That().HaveNameStartingWith("Headless").GetTypes().Count() >= 3);
     }
 
     [Fact]

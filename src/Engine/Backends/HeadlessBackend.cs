@@ -32,6 +32,7 @@ public sealed class HeadlessBackend : IBackend
     public HeadlessAudio HeadlessAudio { get; } = new();
     public IGraphicsDevice Graphics => HeadlessGraphics;
     public IAudioDevice Audio => HeadlessAudio;
+    public IImageCodec Codec => ManagedImageCodec.Instance;
 
     public void Open(BackendOptions a_options)
     {

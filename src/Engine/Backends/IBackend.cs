@@ -48,6 +48,8 @@ public interface IBackend : IDisposable
 
     IGraphicsDevice Graphics { get; }
     IAudioDevice Audio { get; }
+    /// <summary>Decodes pictures and rasterises fonts (any thread, no window needed).</summary>
+    IImageCodec Codec { get; }
 }
 
 /// <summary>Raw pointer and keyboard state of one frame, as the backend saw it.</summary>

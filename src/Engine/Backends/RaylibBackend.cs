@@ -27,6 +27,7 @@ public sealed class RaylibBackend : IBackend
     public int ScreenHeight => _open ? RL.GetScreenHeight() : 0;
     public IGraphicsDevice Graphics => _graphics;
     public IAudioDevice Audio => _audio;
+    public IImageCodec Codec => RaylibImageCodec.Instance;
     public RaylibGraphics RaylibGraphics => _graphics;
 
     public void Open(BackendOptions a_options)

@@ -38,6 +38,7 @@ public static class GameHost
     public static void Start(IBackend a_backend, BackendOptions? a_options = null)
     {
         _backend = a_backend;
+        ImageCodecs.Use(a_backend.Codec);
         MainThread.BindToCurrentThread();
         a_backend.Open(a_options ?? new BackendOptions());
     }
@@ -187,5 +188,6 @@ public static class GameHost
         InFrame = false;
         _backend?.Dispose();
         _backend = null;
+        ImageCodecs.Reset();
     }
 }

@@ -23,8 +23,8 @@ public readonly struct Glyph
 
 /// <summary>
 /// A TrueType font rasterised on the CPU per pixel size, so text is drawn at exactly the size it
-/// appears on screen. The window and the headless backend share the same rasteriser, so text
-/// lays out the same in tests as on screen.
+/// appears on screen. The backend's codec rasterises; the window's and the headless host's give
+/// the same glyph metrics, so text lays out the same in tests as on screen.
 /// </summary>
 public sealed class Font
 {
@@ -138,15 +138,11 @@ public sealed class Font
         return list.ToArray();
     }
 
-    private unsafe FontFace Rasterise(int a_px)
+    private FontFace Rasterise(int a_px)
     {
         var cps = CHARSET;
-        Raylib_cs.GlyphInfo* glyphs;
-        fixed (byte* data = _ttf)
-        fixed (int* cp = cps)
-            glyphs = Raylib_cs.Raylib.LoadFontData(data, _ttf.Length, a_px, cp, cps.Length, Raylib_cs.FontType.Default);
-        if (glyphs == null) return FontFace.Blank(a_px);
-        try
+        var glyphs = ImageCodecs.Current.RasteriseGlyphs(_ttf, a_px, cps);
+        if (glyphs == null || glyphs.Length != cps.Length) return FontFace.Blank(a_px);
         {
             // shelf packing, one pixel of padding around each picture
             const int PAD = 1;
@@ -156,13 +152,13 @@ public sealed class Font
             int x = PAD, y = PAD, row = 0;
             for (int i = 0; i < cps.Length; i++)
             {
-                var im = glyphs[i].Image;
+                var im = glyphs[i];
                 // blanks get an empty picture from the rasteriser: nothing to draw
-                if (im.Width <= 0 || im.Height <= 0 || im.Data == null || IsBlank(cps[i])) { places[i] = (-1, -1); continue; }
-                if (x + im.Width + PAD > atlasW) { x = PAD; y += row + PAD; row = 0; }
+                if (im.width <= 0 || im.height <= 0 || IsBlank(cps[i])) { places[i] = (-1, -1); continue; }
+                if (x + im.width + PAD > atlasW) { x = PAD; y += row + PAD; row = 0; }
                 places[i] = (x, y);
-                x += im.Width + PAD;
-                row = Math.Max(row, im.Height);
+                x += im.width + PAD;
+                row = Math.Max(row, im.height);
             }
             int atlasH = 1;
             while (atlasH < y + row + PAD) atlasH *= 2;
@@ -172,24 +168,20 @@ public sealed class Font
             for (int i = 0; i < cps.Length; i++)
             {
                 var g = glyphs[i];
-                var im = g.Image;
                 var (px, py) = places[i];
-                var box = new Rect(g.OffsetX, g.OffsetY, im.Width, im.Height);
-                if (px < 0) { map[cps[i]] = new Glyph(g.AdvanceX, box, default, false); continue; }
-                byte* src = (byte*)im.Data;
-                for (int yy = 0; yy < im.Height; yy++)
-                    for (int xx = 0; xx < im.Width; xx++)
-                        rgba[((py + yy) * atlasW + px + xx) * 4 + 3] = src[yy * im.Width + xx];
-                var uv = new Vector4((float)px / atlasW, (float)py / atlasH, (float)(px + im.Width) / atlasW, (float)(py + im.Height) / atlasH);
-                map[cps[i]] = new Glyph(g.AdvanceX, box, uv, true);
+                var box = new Rect(g.offsetX, g.offsetY, g.width, g.height);
+                if (px < 0) { map[cps[i]] = new Glyph(g.advanceX, box, default, false); continue; }
+                // a rasteriser that keeps no pixels (the headless one) leaves the picture clear
+                if (g.coverage is { } src && src.Length >= g.width * g.height)
+                    for (int yy = 0; yy < g.height; yy++)
+                        for (int xx = 0; xx < g.width; xx++)
+                            rgba[((py + yy) * atlasW + px + xx) * 4 + 3] = src[yy * g.width + xx];
+                var uv = new Vector4((float)px / atlasW, (float)py / atlasH, (float)(px + g.width) / atlasW, (float)(py + g.height) / atlasH);
+                map[cps[i]] = new Glyph(g.advanceX, box, uv, true);
             }
             // kept readable so the atlas survives a new graphics device (a restarted window)
             var tex = new Texture2D(atlasW, atlasH, rgba, $"font:{name}@{a_px}", true);
             return new FontFace(a_px, _ascentFraction * a_px, a_px, map, tex, this);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length);
         }
     }
 

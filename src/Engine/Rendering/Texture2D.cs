@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using RL = Raylib_cs;
 
 namespace Seekwood.Engine;
 
@@ -55,24 +53,31 @@ public sealed class Texture2D
     }
 
     /// <summary>Decodes PNG or JPEG bytes (the format is told by the bytes; the extension is a hint).</summary>
-    public static unsafe Texture2D Decode(byte[] a_bytes, string a_extensionHint, string a_name, bool a_readable = false)
+    /// <remarks>Decoded by the running backend's codec; a picture claiming more than <see cref="ImageCodecs.MAX_PIXELS"/> is refused before any pixel is made.</remarks>
+    public static Texture2D Decode(byte[] a_bytes, string a_extensionHint, string a_name, bool a_readable = false)
     {
         string ext = SniffExtension(a_bytes) ?? (a_extensionHint.StartsWith('.') ? a_extensionHint : "." + a_extensionHint).ToLowerInvariant();
-        RL.Image img;
-        fixed (byte* p = a_bytes)
-        {
-            var extBytes = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
-            fixed (byte* e = extBytes) img = RL.Raylib.LoadImageFromMemory((sbyte*)e, p, a_bytes.Length);
-        }
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException($"'{a_name}' is not a readable PNG or JPEG");
+        // checked first: the header reader below never returns from such a file
+        if (!ManagedImageCodec.JpegSegmentsFit(a_bytes)) throw new InvalidDataException($"'{a_name}' is a damaged JPEG: a segment runs past its end");
+        if (ClaimedSize(a_bytes) is var (w, h) && (w > ImageCodecs.MAX_SIDE || h > ImageCodecs.MAX_SIDE || (long)w * h > ImageCodecs.MAX_PIXELS))
+            throw new InvalidDataException($"'{a_name}' claims {w}x{h} pixels, more than a picture of this game has");
+        var img = ImageCodecs.Current.DecodeImage(a_bytes, ext);
+        if (img is not { width: > 0, height: > 0 } d || d.rgba.Length < d.width * d.height * 4) throw new InvalidDataException($"'{a_name}' is not a readable PNG or JPEG");
+        return new Texture2D(d.width, d.height, d.rgba, a_name, a_readable);
+    }
+
+    /// <summary>The size a picture's header claims, read without decoding it; null when the header cannot be read.</summary>
+    private static (int w, int h)? ClaimedSize(byte[] a_bytes)
+    {
         try
         {
-            if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(&img, RL.PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[img.Width * img.Height * 4];
-            Marshal.Copy((IntPtr)img.Data, rgba, 0, rgba.Length);
-            return new Texture2D(img.Width, img.Height, rgba, a_name, a_readable);
+            using var s = new MemoryStream(a_bytes, false);
+            return StbImageSharp.ImageInfo.FromStream(s) is { } info ? (info.Width, info.Height) : null;
         }
-        finally { RL.Raylib.UnloadImage(img); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or IOException)
+        {
+            return null;
+        }
     }
 
     private static string? SniffExtension(byte[] a_b)
