@@ -104,6 +104,19 @@ public class ImageCodecTests : EngineTest
     }
 
     [Fact]
+    public void A_picture_decoded_again_comes_from_memory_but_each_caller_owns_its_pixels()
+    {
+        var px = new byte[8 * 4 * 4];
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 11);
+        var png = PngWriter.Encode(8, 4, px);
+        var first = ManagedImageCodec.Instance.DecodeImage(png, ".png")!.Value;
+        first.rgba[0] ^= 0xFF; // a caller writing into its copy
+        var second = ManagedImageCodec.Instance.DecodeImage(png, ".png")!.Value;
+        Assert.NotSame(first.rgba, second.rgba);
+        Assert.Equal(px, second.rgba);
+    }
+
+    [Fact]
     public void Thousands_of_damaged_pictures_fail_clearly_or_decode()
     {
         var rng = new Random(20261225);

@@ -17,16 +17,38 @@ public sealed class ManagedImageCodec : IImageCodec
     {
         // the managed reader never returns from a JPEG whose segment runs past the end of the file
         if (!JpegSegmentsFit(a_bytes)) return null;
+        var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(a_bytes));
+        lock (_decoded)
+            if (_decoded.TryGetValue(key, out var known)) return known with { rgba = (byte[])known.rgba.Clone() };
         try
         {
             var img = ImageResult.FromMemory(a_bytes, ColorComponents.RedGreenBlueAlpha);
             if (img == null || img.Width <= 0 || img.Height <= 0 || img.Data == null || img.Data.Length < img.Width * img.Height * 4) return null;
-            return new DecodedImage(img.Width, img.Height, img.Data);
+            var decoded = new DecodedImage(img.Width, img.Height, img.Data);
+            Remember(key, decoded);
+            return decoded with { rgba = (byte[])img.Data.Clone() };
         }
         // the reader reports damaged data by throwing; any of its failures means "not a picture"
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or InvalidDataException)
         {
             return null;
+        }
+    }
+
+    // The headless host starts the game again and again (every test does) and reads the same skin,
+    // strips and scenes each time: pictures it has decoded are kept, by their bytes, up to a budget.
+    // Callers get their own copy of the pixels.
+    private const long CACHE_BYTES = 256L * 1024 * 1024;
+    private readonly Dictionary<string, DecodedImage> _decoded = new(StringComparer.Ordinal);
+    private long _cachedBytes;
+
+    private void Remember(string a_key, DecodedImage a_image)
+    {
+        lock (_decoded)
+        {
+            if (_cachedBytes + a_image.rgba.Length > CACHE_BYTES) { _decoded.Clear(); _cachedBytes = 0; }
+            if (a_image.rgba.Length > CACHE_BYTES || !_decoded.TryAdd(a_key, a_image)) return;
+            _cachedBytes += a_image.rgba.Length;
         }
     }
 
