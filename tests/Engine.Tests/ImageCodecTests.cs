@@ -117,6 +117,17 @@ public class ImageCodecTests : EngineTest
     }
 
     [Fact]
+    public void A_face_made_without_pixels_is_not_shown_once_the_window_codec_runs()
+    {
+        var font = Font.FromBytes(File.ReadAllBytes(Repo("content", "resources", "fonts", "Lato-Regular.ttf")), "lato");
+        var headless = font.GetFace(30);
+        ImageCodecs.Use(RaylibImageCodec.Instance);
+        var window = font.GetFace(30);
+        Assert.NotSame(headless, window);
+        Assert.Same(window, font.GetFace(30));
+    }
+
+    [Fact]
     public void Thousands_of_damaged_pictures_fail_clearly_or_decode()
     {
         var rng = new Random(20261225);

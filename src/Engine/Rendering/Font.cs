@@ -37,7 +37,8 @@ public sealed class Font
     private static bool _defaultLooked;
 
     private readonly byte[] _ttf;
-    private readonly Dictionary<int, FontFace> _faces = new();
+    // by codec too: a face the headless codec made has no pixels and must not show in a window started later
+    private readonly Dictionary<(IImageCodec codec, int px), FontFace> _faces = new();
     private readonly float _ascentFraction;
     /// <summary>Font units from the ascender to the descender: the rasteriser's pixel size spans this.</summary>
     private readonly int _unitsSpan;
@@ -118,9 +119,10 @@ public sealed class Font
         int px = Math.Clamp(a_pixels, MIN_PIXELS, MAX_PIXELS);
         lock (_faces)
         {
-            if (_faces.TryGetValue(px, out var f)) return f;
+            var key = (ImageCodecs.Current, px);
+            if (_faces.TryGetValue(key, out var f)) return f;
             f = isMissing ? FontFace.Blank(px) : Rasterise(px);
-            _faces[px] = f;
+            _faces[key] = f;
             return f;
         }
     }
