@@ -17,9 +17,12 @@ public static class Analytics
 {
     private static IAnalyticsSink? _sink;
 
+    /// <summary>The local event log, and the collector too when <see cref="CollectorSettings"/> names one.</summary>
     public static IAnalyticsSink Sink
     {
-        get => _sink ??= new LocalAnalyticsSink();
+        get => _sink ??= CollectorSettings.Address is { } collector
+            ? new HttpAnalyticsSink(new LocalAnalyticsSink(), collector)
+            : new LocalAnalyticsSink();
         set => _sink = value;
     }
 
@@ -36,7 +39,18 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink
 
     public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FILE_NAME);
 
-    public void LogEvent(string a_name, IReadOnlyDictionary<string, string>? a_data)
+    public void LogEvent(string a_name, IReadOnlyDictionary<string, string>? a_data) => JsonLines.Append(FilePath, JsonLines.Event(a_name, a_data));
+
+    /// <summary>The lines written so far (tests and the developer console read them).</summary>
+    public static IReadOnlyList<string> ReadLines() =>
+        File.Exists(FilePath) ? File.ReadAllLines(FilePath, Encoding.UTF8) : Array.Empty<string>();
+}
+
+/// <summary>Event lines as the local log and the collector both take them.</summary>
+public static class JsonLines
+{
+    /// <summary>{"time": UTC ISO-8601, "event": name, "data": {parameters}}, without the line end.</summary>
+    public static string Event(string a_name, IReadOnlyDictionary<string, string>? a_data)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -53,20 +67,26 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink
             }
             w.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>Appends one line; a failed write is logged, never thrown.</summary>
+    public static void Append(string a_path, string a_line)
+    {
         try
         {
-            using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            f.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            using var f = new FileStream(a_path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            var bytes = Encoding.UTF8.GetBytes(a_line + "\n");
+            f.Write(bytes, 0, bytes.Length);
         }
         catch (IOException e)
         {
             // analytics never takes the game down
-            Log.Warning("analytics log not written: " + e.Message);
+            Log.Warning(Path.GetFileName(a_path) + " not written: " + e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning(Path.GetFileName(a_path) + " not written: " + e.Message);
         }
     }
-
-    /// <summary>The lines written so far (tests and the developer console read them).</summary>
-    public static IReadOnlyList<string> ReadLines() =>
-        File.Exists(FilePath) ? File.ReadAllLines(FilePath, Encoding.UTF8) : Array.Empty<string>();
 }

@@ -7,7 +7,7 @@ namespace Seekwood.Game.Platform;
 /// The addresses a release sets for itself: the two web-form endpoints (empty: that report is not
 /// sent), the privacy-policy page and the two store-page formats ("{0}" takes the app identifier).
 /// They come from the optional file "links.xml" in the shipped assets folder, one element per
-/// setting under data (for example &lt;data&gt;&lt;FeedbackFormUrl&gt;https://…&lt;/FeedbackFormUrl&gt;&lt;/data&gt;);
+/// setting under data, PostbackUrl for the attribution partner's endpoint (for example &lt;data&gt;&lt;FeedbackFormUrl&gt;https://…&lt;/FeedbackFormUrl&gt;&lt;/data&gt;);
 /// what the file leaves out keeps the default.
 /// </summary>
 public static class WebFormSettings
@@ -18,11 +18,13 @@ public static class WebFormSettings
     public const string DEFAULT_AMAZON_STORE_LINK = "https://www.amazon.com/gp/mas/dl/android?p={0}";
 
     private static bool _loaded;
-    private static string _feedback = "", _exception = "", _privacy = "";
+    private static string _feedback = "", _exception = "", _privacy = "", _postback = "";
     private static string _store = DEFAULT_STORE_LINK, _amazonStore = DEFAULT_AMAZON_STORE_LINK;
 
     public static string FeedbackFormUrl { get { Load(); return _feedback; } set { Load(); _feedback = value ?? ""; } }
     public static string ExceptionFormUrl { get { Load(); return _exception; } set { Load(); _exception = value ?? ""; } }
+    /// <summary>The attribution partner's postback endpoint (empty: postbacks are only logged).</summary>
+    public static string PostbackUrl { get { Load(); return _postback; } set { Load(); _postback = value ?? ""; } }
     public static string PrivacyPolicyUrl { get { Load(); return _privacy; } set { Load(); _privacy = value ?? ""; } }
     public static string StoreLink { get { Load(); return _store; } set { Load(); _store = value ?? ""; } }
     public static string AmazonStoreLink { get { Load(); return _amazonStore; } set { Load(); _amazonStore = value ?? ""; } }
@@ -39,6 +41,7 @@ public static class WebFormSettings
             _feedback = Read(root, "FeedbackFormUrl", _feedback);
             _exception = Read(root, "ExceptionFormUrl", _exception);
             _privacy = Read(root, "PrivacyPolicyUrl", _privacy);
+            _postback = Read(root, "PostbackUrl", _postback);
             _store = Read(root, "StoreLink", _store);
             _amazonStore = Read(root, "AmazonStoreLink", _amazonStore);
         }
@@ -58,7 +61,7 @@ public static class WebFormSettings
     public static void Reset()
     {
         _loaded = false;
-        _feedback = _exception = _privacy = "";
+        _feedback = _exception = _privacy = _postback = "";
         _store = DEFAULT_STORE_LINK;
         _amazonStore = DEFAULT_AMAZON_STORE_LINK;
     }
