@@ -39,12 +39,14 @@ public static class GameComposition
         var missions = new MissionsOnMap();
         var cloud = new Cloud.PlayServiceCloud();
         var creatures = new CreaturesOnMap();
+        var attribution = new AttributionHandler(new LocalAttributionSdk());
+        InfluenceMedia.Bind(new InstallIdConsent());
 
         // the player state, the start-up and the UI layer
         CoreNeeds.Bind(
             release: new ReleaseFacts(),
             analytics: analytics,
-            attribution: NotYet.Attribution,
+            attribution: attribution,
             audio: new GameAudio(),
             cards: new CreatureCards(),
             catalogue: new ItemCatalogue(),
@@ -67,7 +69,7 @@ public static class GameComposition
             treasureChest: NotYet.TreasureChest,
             eggs: creatures,
             collections: creatures,
-            console: NotYet.DeveloperConsole,
+            console: new ConsoleOnMap(),
             advisor: missions,
             progressButton: new ProgressButtonOnMap(),
             updateCheck: new UpdateCheckOnMap(),
@@ -107,7 +109,9 @@ public static class GameComposition
             analytics: analytics,
             refresh: new GameDataRefresh(),
             scenes: scenes,
-            map: new DownloadButtonOnMap());
+            map: new DownloadButtonOnMap(),
+            console: new ConsoleSwitches(),
+            cardsCheat: new CardsCheatSwitch());
 
         // the monster battle
         Match3Needs.Bind(map: new Match3ChestOnMap());
@@ -115,7 +119,7 @@ public static class GameComposition
         // popups, forms and sound
         UiNeeds.Bind(map: new MapState(), progress: new ProgressCounts());
         SoundController.Bind(new EngineSoundDevice());
-        AdHandler.Bind(NotYet.Attribution);
+        AdHandler.Bind(attribution);
         PlatformNeeds.Bind(report: new GameReportContext());
 
         // cloud saves: the save path's mirror and the desktop's sign-in form

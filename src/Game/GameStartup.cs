@@ -55,6 +55,7 @@ public static class GameStartup
         GlobalErrorHandler.Init();
         GlobalUICanvasLoader.Init();
         Cloud.CloudScreens.AttachSignOut(SettingsScreen.Inst?.GPGSignout);
+        DeveloperShortcut.Install();
     }
 
     private static void BuildPreloader(EngineScene a_scene)

@@ -18,12 +18,10 @@ public static class NotYet
     public static readonly MissionsNotYet Missions = new();
     public static readonly DailyRewardNotYet DailyReward = new();
     public static readonly TreasureChestNotYet TreasureChest = new();
-    public static readonly DeveloperConsoleNotYet DeveloperConsole = new();
     public static readonly AdvisorNotYet Advisor = new();
     public static readonly ShopNotYet Shop = new();
     public static readonly EnergyScreenHostNotYet EnergyScreenHost = new();
     public static readonly LandTravelNotYet LandTravel = new();
-    public static readonly AttributionNotYet Attribution = new();
     public static readonly UiLayerSlotsNotYet UiLayerSlots = new();
     public static readonly RingShopNotYet RingShop = new();
 
@@ -49,11 +47,6 @@ public static class NotYet
         public void Open() => Storage.AddItem("treasure_chest", ItemType.chest);
     }
 
-    public sealed class DeveloperConsoleNotYet : IDeveloperConsole
-    {
-        public void Open() => Log.Info("developer console requested");
-    }
-
     public sealed class AdvisorNotYet : IAdvisor, IAdvisorHint
     {
         public void Init(bool a_onMap) { }
@@ -77,17 +70,6 @@ public static class NotYet
     public sealed class LandTravelNotYet : ILandTravelRules
     {
         public bool OnlyStarsNeeded => false;
-    }
-
-    public sealed class AttributionNotYet : IAttribution, IAdAttribution
-    {
-        public void Init() { }
-        public void PortalUnlock(int a_portal) { }
-        public void GameLoop(int a_loop) { }
-        public void PartnerPostback(string a_event) { }
-        public void Postback(string a_event) { }
-        public void RewardedAdView() { }
-        public void InterstitialAdView() { }
     }
 
     /// <summary>The item detail panel, the coin shop and the help screen slots of the UI layer stay empty.</summary>

@@ -395,21 +395,27 @@ public sealed class StorageData
     /// <summary>Byte form from the cloud; null when it does not decode.</summary>
     public static StorageData? Load(byte[] a_bytes) => GenerateFromData(a_bytes);
 
+    /// <summary>Copies the save file to "data.bin." + the tag + "-" and the time; the copy's path, or null when there is none.</summary>
+    public static string? KeepCopyAside(string a_tag, string a_why) =>
+        File.Exists(SAVE_DATA_FILE) ? KeepAside(SAVE_DATA_FILE, a_move: false, a_why, a_tag) : null;
+
     /// <summary>Moves (or copies) the save file to "data.bin.unreadable-" and the time, under a name of its own.</summary>
-    private static void KeepAside(string a_path, bool a_move, string a_why)
+    private static string? KeepAside(string a_path, bool a_move, string a_why, string a_tag = "unreadable")
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = a_path + ".unreadable-" + stamp;
-        for (int i = 1; File.Exists(aside); i++) aside = a_path + ".unreadable-" + stamp + "-" + i;
+        var aside = a_path + "." + a_tag + "-" + stamp;
+        for (int i = 1; File.Exists(aside); i++) aside = a_path + "." + a_tag + "-" + stamp + "-" + i;
         try
         {
             if (a_move) File.Move(a_path, aside);
             else File.Copy(a_path, aside);
             Log.Warning(a_why + ", kept as " + Path.GetFileName(aside) + (a_move ? "; starting with a new record" : ""));
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(a_why + ", and could not be kept aside: " + e.Message);
+            return null;
         }
     }
 

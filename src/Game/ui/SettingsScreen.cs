@@ -33,6 +33,8 @@ public sealed class SettingsScreen : Component
     /// <summary>The cloud sign-out confirmation.</summary>
     public DisplayObject? GPGSignout;
     public readonly ShellLabel WarningMessage = new() { color = ColorEx.red };
+    /// <summary>Whether an anonymous install id may be shared for attribution; off until the player turns it on.</summary>
+    public Toggle? ShareInstallId;
 
     public bool IsShowing => displayObject.activeSelf && !(popupEffect?.IsHiding ?? false);
 
@@ -62,6 +64,7 @@ public sealed class SettingsScreen : Component
         Music.ClearHandlers();
         Sfx.SetValueWithoutNotify(PlayerPrefs.GetFloat(SFX_KEY, sfxDefault < 0 ? 1f : sfxDefault));
         Music.SetValueWithoutNotify(PlayerPrefs.GetFloat(MUSIC_KEY, musicDefault < 0 ? 1f : musicDefault));
+        ShareInstallId?.SetIsOnWithoutNotify(InstallIdConsent.Consent);
         Sfx.onValueChanged += v => SoundController.SetGroupVolume("sfx", v);
         Music.onValueChanged += v => SoundController.SetGroupVolume("music", v);
         // a sample of the new effects volume
@@ -95,6 +98,8 @@ public sealed class SettingsScreen : Component
         // the tap that closed the panel must not reach the scene below
         CoreGameData.CoreSkipNextClick = true;
     }
+
+    public void SetShareInstallId(bool a_on) => InstallIdConsent.Consent = a_on;
 
     public static string MoreGamesLinkId =>
         ReleaseConfig.IsAmazon ? "settings_more_games_link_amazon"

@@ -123,7 +123,7 @@ public static class ShellScreens
 
     private static void BuildSettings(DisplayObject a_root, FeedbackScreen a_feedback)
     {
-        var s = Popup<SettingsScreen>(a_root, "Settings", new Vector2(940, 1440), out var panel);
+        var s = Popup<SettingsScreen>(a_root, "Settings", new Vector2(940, 1560), out var panel);
         s.popupEffect = s.GetComponent<PopupEffect>();
         s.FeedBackScreen = a_feedback;
         ShellUI.Label(panel, "Title", ShellText.Get("settings_title", "Settings"), 70, ShellUI.INK, new Vector2(700, 120), new Vector2(0, 590), TextAnchor.MiddleCenter, true);
@@ -140,7 +140,9 @@ public static class ShellScreens
         ShellUI.Btn(panel, "Privacy", ShellText.Get("settings_privacy", "Privacy policy"), size, new Vector2(0, -210), s.PrivacyPolicy);
         s.SignOutButton = ShellUI.Btn(panel, "SignOutButton", ShellText.Get("settings_sign_out", "Sign out"), size, new Vector2(0, -350), s.SignOut).displayObject;
         ShellUI.Btn(panel, "Exit", ShellText.Get("settings_exit", "Quit game"), size, new Vector2(0, -490), s.Exit);
-        ShellUI.Label(panel, "WarningMessage", "", 36, s.WarningMessage.color, new Vector2(820, 70), new Vector2(0, -610)).Bind(s.WarningMessage);
+        s.ShareInstallId = ShellUI.Check(panel, "ShareInstallId", ShellText.Get("settings_share_install_id", "Share an anonymous install id for attribution"),
+            new Vector2(760, 90), new Vector2(0, -620), s.SetShareInstallId, 36);
+        ShellUI.Label(panel, "WarningMessage", "", 36, s.WarningMessage.color, new Vector2(820, 70), new Vector2(0, -710)).Bind(s.WarningMessage);
 
         s.GPGSignout = new DisplayObject("GPGSignout", a_root);
         RectTransform.Of(s.GPGSignout).Stretch();

@@ -142,6 +142,26 @@ public static class ShellUI
         return b;
     }
 
+    /// <summary>A check box with its label to the right; the whole row takes the tap.</summary>
+    public static Toggle Check(DisplayObject a_parent, string a_name, string a_label, Vector2 a_size, Vector2 a_position, Action<bool> a_onChanged,
+        float a_fontSize = 40f)
+    {
+        var row = Box(a_parent, a_name, a_size, a_position);
+        var hit = Img(row, new Color(1f, 1f, 1f, 0.01f));
+        float box = a_size.Y - 16;
+        var frame = Box(row, "Box", new Vector2(box, box), new Vector2(-a_size.X / 2 + box / 2 + 8, 0));
+        Img(frame, Color.white, RoundSprite, false);
+        var mark = Box(frame, "Checkmark", new Vector2(box * 0.62f, box * 0.62f), Vector2.Zero);
+        var markImg = Img(mark, new Color(0.30f, 0.62f, 0.22f), RoundSprite, false);
+        Label(row, "Label", a_label, a_fontSize, INK, new Vector2(a_size.X - box - 40, a_size.Y), new Vector2(box / 2 + 12, 0), TextAnchor.MiddleLeft);
+        var t = row.AddComponent<Toggle>();
+        t.targetGraphic = hit;
+        t.graphic = markImg;
+        t.SetIsOnWithoutNotify(false);
+        t.onValueChanged.AddListener(v => a_onChanged(v));
+        return t;
+    }
+
     public static Text ButtonLabel(this Button a_button) => a_button.displayObject.Find("Label")!.GetComponent<Text>()!;
 
     /// <summary>A horizontal slider (track, fill, round handle) driving a logic slider both ways.</summary>

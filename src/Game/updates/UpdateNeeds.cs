@@ -50,10 +50,15 @@ public static class UpdateNeeds
     public static IContentRefresh Refresh { get; private set; } = null!;
     public static ISceneLoader Scenes { get; private set; } = null!;
     public static IDownloadButtonHost Map { get; private set; } = null!;
+    public static IConsoleSwitches Console { get; private set; } = null!;
+    public static ICardsCheat CardsCheat { get; private set; } = null!;
 
     public static void Bind(IUpdateRelease? release = null, IUpdateTexts? texts = null, IAnalytics? analytics = null,
-        IContentRefresh? refresh = null, ISceneLoader? scenes = null, IDownloadButtonHost? map = null)
+        IContentRefresh? refresh = null, ISceneLoader? scenes = null, IDownloadButtonHost? map = null,
+        IConsoleSwitches? console = null, ICardsCheat? cardsCheat = null)
     {
+        Console = console ?? Console;
+        CardsCheat = cardsCheat ?? CardsCheat;
         Release = release ?? Release;
         Texts = texts ?? Texts;
         Analytics = analytics ?? Analytics;
@@ -102,5 +107,24 @@ public sealed class UpdateTexts : IUpdateTexts
         ["update_cancel_NoStarterPackBlock"] = "The game cannot start without its first lands.",
         ["update_warning_interrupted"] = "The last update was interrupted. It will be fetched again.",
         ["download_more_levels_contacting_server"] = "Asking for new lands...",
+        ["console_title"] = "Developer console",
+        ["console_notification"] = "Developer record: analytics are off for it",
+        ["console_unlock_portals"] = "Unlock all portals",
+        ["console_unlock_lands"] = "Unlock all lands",
+        ["console_skip_ho"] = "Skip hidden-object play",
+        ["console_remove_ads"] = "Remove ads",
+        ["console_quest_test"] = "Quest test mode",
+        ["console_digger_test"] = "Mini-game test mode",
+        ["console_play_land"] = "Play this land",
+        ["console_download_beta"] = "Beta content",
+        ["console_cards_complete"] = "Every creature card owned",
+        ["console_code_input"] = "Import a record",
+        ["console_clear_progress"] = "Clear all progress",
+        ["console_close"] = "Close",
+        ["console_code_placeholder"] = "Paste a player record here",
+        ["console_code_back"] = "Back",
+        ["console_apply"] = "Import",
+        ["console_import_empty"] = "Paste a player record first.",
+        ["console_import_refused"] = "This text is not a player record. Your record is unchanged.",
     };
 }

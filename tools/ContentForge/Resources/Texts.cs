@@ -257,6 +257,26 @@ settings_music	Music
 settings_sfx	Sound effects
 settings_more_games	More games
 settings_privacy	Privacy policy
+settings_share_install_id	Share an anonymous install id for attribution
+console_title	Developer console
+console_notification	Developer record: analytics are off for it
+console_unlock_portals	Unlock all portals
+console_unlock_lands	Unlock all lands
+console_skip_ho	Skip hidden-object play
+console_remove_ads	Remove ads
+console_quest_test	Quest test mode
+console_digger_test	Mini-game test mode
+console_play_land	Play this land
+console_download_beta	Beta content
+console_cards_complete	Every creature card owned
+console_code_input	Import a record
+console_clear_progress	Clear all progress
+console_close	Close
+console_code_placeholder	Paste a player record here
+console_code_back	Back
+console_apply	Import
+console_import_empty	Paste a player record first.
+console_import_refused	This text is not a player record. Your record is unchanged.
 settings_feedback	Send feedback
 settings_sign_out	Sign out
 settings_exit	Quit game
