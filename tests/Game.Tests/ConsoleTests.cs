@@ -173,6 +173,27 @@ public class ConsoleTests : DataTest
         Assert.False(GlobalUICanvas.IsPanelOpen(DeveloperConsole.PANEL_ID));
     }
 
+    // developer setting, scene -> whether F12 opens the console
+    [Theory]
+    [InlineData(true, "map", true)]
+    [InlineData(false, "map", false)]
+    [InlineData(true, "start", false)]
+    public void F12_opens_the_console_on_the_map_only_for_a_developer(bool a_developer, string a_scene, bool a_opens)
+    {
+        DeveloperSettings.IsDeveloper = a_developer;
+        try
+        {
+            SceneManager.Register(a_scene, _ => new DisplayObject("Stage"));
+            SceneManager.LoadScene(a_scene);
+            DeveloperShortcut.Install();
+            GameHost.Step();
+            backend.QueueKey(KeyCode.F12);
+            GameHost.Step(3);
+            Assert.Equal(a_opens, DeveloperConsole.Inst is { IsShowing: true });
+        }
+        finally { DeveloperSettings.Reset(); }
+    }
+
     private static string RecordText(int a_coins)
     {
         var record = new StorageData { storageVersion = 6, coins = a_coins };

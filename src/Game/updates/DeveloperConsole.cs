@@ -242,7 +242,8 @@ public sealed class DeveloperConsole : Component
     {
         var root = new DisplayObject("DeveloperConsole");
         var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = 60;
+        // a developer tool: over the tutorials and popups of the UI layer, under the scene transition
+        canvas.sortingOrder = 150;
         canvas.referenceResolution = new Vector2(1080, 1920);
         canvas.matchWidthOrHeight = 0.5f;
         RectTransform.Of(root);
