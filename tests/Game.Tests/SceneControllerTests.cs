@@ -118,6 +118,7 @@ public class SceneControllerTests : MapTest
         var found = analytics.Named("found_gem").Single().data!;
         Assert.Equal("0", found["land"]);
         Assert.Equal("5", found["stars"]);
+        Assert.Equal(Storage.ScenesStarted.ToString(System.Globalization.CultureInfo.InvariantCulture), found["game_plays"]);
     }
 
     [Fact]

@@ -232,7 +232,7 @@ public class StorageTests : PlayerStateTest
         var unlock = Assert.Single(events, e => e.name == "unlock_portal");
         Assert.Equal(new Dictionary<string, string> { ["portal"] = "1-8", ["plays_since"] = "17" }, unlock.data);
         var currency = Assert.Single(events, e => e.name == "currency_on_portal_unlock");
-        Assert.Equal(new Dictionary<string, string> { ["portal"] = "1-8", ["coins"] = "1200" }, currency.data);
+        Assert.Equal(new Dictionary<string, string> { ["portal"] = "1-8", ["plays_since"] = "17", ["coins"] = "1200" }, currency.data);
         Assert.Equal([29], _portalUnlocks);
         Assert.Equal(["LEVEL_UNLOCKED_29"], postbacks);
     }

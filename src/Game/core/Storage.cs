@@ -425,6 +425,7 @@ public static partial class Storage
         CoreNeeds.Analytics.Event("currency_on_portal_unlock", new Dictionary<string, string>
         {
             ["portal"] = portal,
+            ["plays_since"] = d.scenesStarted.ToString(CultureInfo.InvariantCulture),
             ["coins"] = (Coins / 100 * 100).ToString(CultureInfo.InvariantCulture),
         });
         CoreNeeds.Attribution.PortalUnlock(a_index + land * sceneCount + 1);

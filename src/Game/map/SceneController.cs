@@ -256,6 +256,7 @@ public sealed class SceneController : Component, IPortalMap
                         ["land"] = Storage.CurrentLand.ToString(CultureInfo.InvariantCulture),
                         ["stars"] = Storage.StarsForLand(Storage.CurrentLand).ToString(CultureInfo.InvariantCulture),
                         ["creatures"] = Storage.CardCount(-1).ToString(CultureInfo.InvariantCulture),
+                        ["game_plays"] = Storage.ScenesStarted.ToString(CultureInfo.InvariantCulture),
                     });
                 }
                 break;
