@@ -256,6 +256,25 @@ public class ConsoleTests : DataTest
     }
 
     [Fact]
+    public void Loading_saving_and_importing_a_record_never_writes_its_text_to_the_log()
+    {
+        var logged = new List<string>();
+        Log.logMessageReceived += (m, _, _) => logged.Add(m);
+        var record = new StorageData { storageVersion = 6, coins = 55 };
+        record.portalrewards.Add("item:marker_rose_77|coins:5");
+        var text = record.GetString();
+
+        Assert.Equal(DeveloperConsole.ImportResult.Imported, DeveloperConsole.Import(text));
+        Storage.Data!.Save(false);
+        Storage.ResetForTests();
+        Storage.TryInit();
+
+        Assert.Equal(55, Storage.Coins);
+        Assert.NotEmpty(logged);
+        Assert.DoesNotContain(logged, m => m.Contains("marker_rose_77") || m.Contains(text[..20]));
+    }
+
+    [Fact]
     public void Thousands_of_damaged_records_are_refused_or_imported_never_a_crash()
     {
         Storage.Coins = 77;

@@ -82,7 +82,8 @@ public static partial class Storage
             for (int i = 0; i < value.portalrewards.Count; i++)
             {
                 var text = value.portalrewards[i] ?? "";
-                Log("ForceInitAddPortalInventory " + i + " - " + text);
+                // the inventory is part of the player's record: its size goes to the log, not its text
+                Log("ForceInitAddPortalInventory " + i + " - " + text.Length + " characters");
                 _portalRewards.Add(CoreNeeds.Catalogue.CreatePortalInventory(text));
             }
             ActivePotions = new List<Potion>();
