@@ -256,6 +256,25 @@ public class ConsoleTests : DataTest
     }
 
     [Fact]
+    public void A_record_that_cannot_be_kept_aside_is_not_replaced()
+    {
+        Storage.Coins = 321;
+        Storage.Data!.Save(false);
+        var bytes = File.ReadAllBytes(SavePath);
+        // folders where the copies would go, for the next few seconds
+        for (int s = 0; s < 10; s++)
+            Directory.CreateDirectory(SavePath + ".replaced-" + DateTime.UtcNow.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        var dc = OpenConsole();
+        dc.CodeText.text = RecordText(4242);
+
+        Assert.Equal(DeveloperConsole.ImportResult.NotKeptAside, dc.OnApply());
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
+        Assert.Equal(321, Storage.Coins);
+        Assert.False(GameHost.QuitRequested);
+        Assert.Contains("kept aside", dc.CodeMessage!.text);
+    }
+
+    [Fact]
     public void Loading_saving_and_importing_a_record_never_writes_its_text_to_the_log()
     {
         var logged = new List<string>();

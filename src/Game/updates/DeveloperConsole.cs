@@ -157,7 +157,7 @@ public sealed class DeveloperConsole : Component
 
     public void OnCodeBack() => CodeInputScreen?.SetActive(false);
 
-    public enum ImportResult { Imported, Empty, DoesNotDecode }
+    public enum ImportResult { Imported, Empty, DoesNotDecode, NotKeptAside }
 
     /// <summary>
     /// Imports the record in <see cref="CodeText"/>. Text that is not a record is refused and the
@@ -171,9 +171,15 @@ public sealed class DeveloperConsole : Component
         if (result != ImportResult.Imported)
         {
             if (CodeMessage != null)
-                CodeMessage.text = UpdateNeeds.Texts.Translate(result == ImportResult.Empty ? "console_import_empty" : "console_import_refused");
+                CodeMessage.text = UpdateNeeds.Texts.Translate(result switch
+                {
+                    ImportResult.Empty => "console_import_empty",
+                    ImportResult.NotKeptAside => "console_import_not_kept",
+                    _ => "console_import_refused",
+                });
             // the text itself stays out of the log: it is a whole player record
-            Log.Warning("record import refused: " + (result == ImportResult.Empty ? "no text" : "the text does not decode (" + code.Length + " characters)"));
+            if (result != ImportResult.NotKeptAside)
+                Log.Warning("record import refused: " + (result == ImportResult.Empty ? "no text" : "the text does not decode (" + code.Length + " characters)"));
             return result;
         }
         App.Quit();
@@ -192,7 +198,7 @@ public sealed class DeveloperConsole : Component
         {
             // without a copy the old record would be lost: nothing is replaced
             Log.Error("record import stopped: the current record could not be kept aside");
-            return ImportResult.DoesNotDecode;
+            return ImportResult.NotKeptAside;
         }
         Storage.ClearAll(a_code);
         return ImportResult.Imported;

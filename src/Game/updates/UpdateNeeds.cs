@@ -126,5 +126,6 @@ public sealed class UpdateTexts : IUpdateTexts
         ["console_apply"] = "Import",
         ["console_import_empty"] = "Paste a player record first.",
         ["console_import_refused"] = "This text is not a player record. Your record is unchanged.",
+        ["console_import_not_kept"] = "The current record could not be kept aside, so nothing was imported.",
     };
 }

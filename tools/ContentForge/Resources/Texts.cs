@@ -277,6 +277,7 @@ console_code_back	Back
 console_apply	Import
 console_import_empty	Paste a player record first.
 console_import_refused	This text is not a player record. Your record is unchanged.
+console_import_not_kept	The current record could not be kept aside, so nothing was imported.
 settings_feedback	Send feedback
 settings_sign_out	Sign out
 settings_exit	Quit game
