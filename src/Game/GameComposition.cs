@@ -116,6 +116,9 @@ public static class GameComposition
         // the monster battle
         Match3Needs.Bind(map: new Match3ChestOnMap());
 
+        // the digging and fish bingo games
+        MiniGames.MiniGameNeeds.Bind(map: new MiniGameMapOnMap());
+
         // popups, forms and sound
         UiNeeds.Bind(map: new MapState(), progress: new ProgressCounts());
         SoundController.Bind(new EngineSoundDevice());

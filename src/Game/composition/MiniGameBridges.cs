@@ -1,0 +1,19 @@
+using Seekwood.Engine;
+using Seekwood.Game.Map;
+using Seekwood.Game.MiniGames;
+
+namespace Seekwood.Game.Composition;
+
+/// <summary>What the mini-games hand back to the map: a won chest is granted when the map loads again.</summary>
+public sealed class MiniGameMapOnMap : IMiniGameMap
+{
+    public void RewardOnLoadMap(string a_reward, ChestSource a_source)
+    {
+        SceneController.rewardOnLoadMap = a_reward;
+        // the chest popup that names the game it was won in is not built yet; the chest itself is granted
+        Log.Info("mini-game reward " + a_reward + " from " + a_source);
+    }
+
+    // no help screen yet
+    public bool IsHelpScreenVisible => false;
+}
