@@ -8,7 +8,10 @@ namespace Seekwood.Game.MiniGames.Digging;
 public sealed class DigTile : Component, IPointerDownHandler
 {
     public Vector2 Position, Size;
+    /// <summary>The ground's picture (a child, so its little jolts never shrink the press area).</summary>
     public Image? Image;
+    /// <summary>The whole cell, invisible: it takes the presses.</summary>
+    public Image? HitArea;
     /// <summary>The picture over the tile: a tree, or what the dig turned up. It lives in a layer above all tiles, so a find overlaps its neighbours.</summary>
     public Image? Prize;
     public DiggingGame? game;
@@ -64,9 +67,13 @@ public sealed class DigTile : Component, IPointerDownHandler
         _state.Dig(out bool dugOut);
         var sprites = game.sprites;
         if (Image != null && sprites != null && _state.Level < sprites.Tiles.Length) Image.sprite = sprites.Tiles[_state.Level];
-        // the ground gives a little under the shovel
-        displayObject.localScale = new Vector3(0.9f, 0.9f, 1);
-        Tween.Scale(displayObject, 1f, 0.25f).SetEase(Ease.OutBack).SetTarget(displayObject);
+        // the ground gives a little under the shovel; only the picture moves, the tile's press area stays whole
+        if (Image != null)
+        {
+            var ground = Image.displayObject;
+            ground.localScale = new Vector3(0.9f, 0.9f, 1);
+            Tween.Scale(ground, 1f, 0.25f).SetEase(Ease.OutBack).SetTarget(displayObject);
+        }
         bool dust = true;
         if (dugOut)
         {

@@ -77,7 +77,8 @@ public static class DiggingScene
             var t = new DisplayObject("Tile", a_parent);
             RectTransform.Of(t);
             var tile = t.AddComponent<DigTile>();
-            tile.Image = ShellUI.Img(t, Color.white, null, true);
+            tile.HitArea = ShellUI.Img(t, new Color(1, 1, 1, 0), null, true);
+            tile.Image = ShellUI.Img(ShellUI.Full(t, "Ground"), Color.white, null, false);
             var cell = new DisplayObject("PrizeCell", prizes);
             RectTransform.Of(cell);
             var prize = ShellUI.Box(cell, "Prize", new Vector2(CELL * 1.2f, CELL * 1.2f), new Vector2(0, CELL * 0.12f));
