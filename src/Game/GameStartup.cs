@@ -37,6 +37,7 @@ public static class GameStartup
         SceneManager.Register(Match3.Match3Scene.NAME, a_scene => { RunStartupHooks(); Match3.Match3Scene.Build(a_scene); });
         SceneManager.Register(Creatures.CardScreen.SCENE, a_scene => { RunStartupHooks(); Creatures.CardScreen.Build(a_scene); });
         SceneManager.Register(MiniGames.Digging.DiggingGame.SCENE, a_scene => { RunStartupHooks(); MiniGames.Digging.DiggingScene.Build(a_scene); });
+        SceneManager.Register(MiniGames.FishBingo.FishGame.SCENE, a_scene => { RunStartupHooks(); MiniGames.FishBingo.FishScene.Build(a_scene); });
         // the shell's screens one button away, for a look at each of them (--scene shell)
         SceneManager.Register(PlaceholderMap.SHOWCASE_SCENE, a_scene =>
         {

@@ -74,12 +74,13 @@ public static class BingoRules
     {
         var card = new int[CELLS];
         Array.Fill(card, -1);
-        for (int free = 0; free < FREE_CELLS;)
+        // free cells drawn without replacement: every draw lands on a cell still open
+        var open = Enumerable.Range(0, CELLS).ToList();
+        for (int free = 0; free < FREE_CELLS; free++)
         {
-            int c = a_random.Next(CELLS);
-            if (card[c] != -1) continue;
-            card[c] = FREE;
-            free++;
+            int pick = a_random.Next(open.Count);
+            card[open[pick]] = FREE;
+            open.RemoveAt(pick);
         }
         var types = Enumerable.Range(0, FISH_TYPES).ToList();
         for (int c = 0; c < CELLS; c++)
