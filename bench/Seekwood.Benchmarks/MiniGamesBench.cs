@@ -55,6 +55,7 @@ public sealed class MiniGamesBench : IBenchmark
             TutorialPopup.IsTestRun = () => true;
             SceneManager.LoadScene(GameStartup.FirstScene);
             if (!StepUntil(() => SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 3000)) { Console.WriteLine("the map never came"); return; }
+            Console.WriteLine("on the map");
             Steps(120);
 
             SceneManager.LoadScene(EMPTY_SCENE);
@@ -105,7 +106,8 @@ public sealed class MiniGamesBench : IBenchmark
             Steps(2);
             game = DiggingGame.Inst!;
         } while (!a_first && !game._rewards.StartsWith('M') && seed < 60);
-        while (game.IsGameOver) frames.AddRange(Timed(1));
+        if (!WaitFor(() => !game.IsGameOver, 20f, frames)) { Console.WriteLine("the digging intro never ended"); return frames; }
+        Console.WriteLine("digging: " + game._rewards + " at " + string.Join(",", game._specialTurns) + " of " + game.tileCount + " tiles");
         if (a_first) Shot("dig_start");
         bool keyShot = false;
         foreach (var tile in game.tiles.Where(t => t.Kind == DigTileKind.Diggable).ToList())
@@ -149,7 +151,8 @@ public sealed class MiniGamesBench : IBenchmark
         Steps(2);
         Time.targetFrameRate = 0;
         var game = FishGame.Inst!;
-        while (!game._tapToStart) frames.AddRange(Timed(1));
+        if (!WaitFor(() => game._tapToStart, 20f, frames)) { Console.WriteLine("the card never landed"); return frames; }
+        Console.WriteLine("fish: card dealt, " + game.AvailableFishTypes.Count + " fish to catch so far");
         frames.AddRange(WaitSeconds(3.6f));
         if (!a_forBingo) Shot("fish_card");
         game.onStart();
@@ -170,6 +173,7 @@ public sealed class MiniGamesBench : IBenchmark
             if (!depthShot && game.CamPos.Y < -45f) { Shot("fish_depth"); depthShot = true; }
             if (!catchShot && game.IsReelingIn) { frames.AddRange(Timed(20)); Shot(a_forBingo ? "fish_catch_bingo" : "fish_catch"); catchShot = true; }
         }
+        Console.WriteLine("fish: over at depth " + SeaRules.DepthText(game.CamPos.Y) + (game.IsReelingIn ? ", caught fish " + game._reelFish?.Id : ", garbage on the hook"));
         frames.AddRange(WaitSeconds(3.2f));
         Shot(a_forBingo ? "fish_card_bingo_mark" : "fish_card_marked");
         if (a_forBingo) { frames.AddRange(WaitSeconds(2.6f)); Shot("fish_card_bingo"); }
@@ -192,6 +196,18 @@ public sealed class MiniGamesBench : IBenchmark
             list.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         return list;
+    }
+
+    private static bool WaitFor(Func<bool> a_done, float a_seconds, List<double> a_frames)
+    {
+        float until = Time.unscaledTime + a_seconds;
+        while (!a_done() && Time.unscaledTime < until)
+        {
+            // a first game opens with its tutorial: the stand-in player reads it and closes it
+            if (TutorialPopup.Inst is { IsShowing: true } t) t.Close();
+            a_frames.AddRange(Timed(1));
+        }
+        return a_done();
     }
 
     /// <summary>Frames run unlimited, so waits are counted in the game's own seconds.</summary>

@@ -21,6 +21,8 @@ public sealed class BingoCard : Component
     public Sprite?[] Fishes = new Sprite?[BingoRules.FISH_TYPES];
     public readonly List<BingoCell> Cells = new();
     public Text? Footer;
+    /// <summary>The footer's backing, hidden with it.</summary>
+    public DisplayObject? FooterPanel;
     public DisplayObject? NewCard;
     public Func<DisplayObject, BingoCell>? cellTemplate;
     public DisplayObject? cellParent;
@@ -89,6 +91,7 @@ public sealed class BingoCard : Component
     public void FishCaught(int a_id)
     {
         if (Footer != null) Footer.displayObject.SetActive(false);
+        FooterPanel?.SetActive(false);
         game?.AvailableFishTypes.Remove(a_id);
         int cell = BingoRules.Mark(Card, a_id);
         if (cell < 0)
@@ -182,7 +185,7 @@ public sealed class BingoCell : Component
         d.localScale = new Vector3(1.4f, 1.4f, 1);
         var c = Daub.color;
         Daub.color = new Color(c.r, c.g, c.b, 0f);
-        Tween.Fade(Daub, 0.9f, 0.2f).SetTarget(displayObject);
+        Tween.Fade(Daub, 0.72f, 0.2f).SetTarget(displayObject);
         Tween.Scale(d, 1f, 0.5f).SetEase(Ease.InQuad).SetTarget(displayObject).OnComplete(() =>
         {
             card?.Shake();

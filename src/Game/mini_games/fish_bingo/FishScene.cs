@@ -318,6 +318,7 @@ public static class FishScene
         Tween.Scale(footerShade, 1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(holder);
         // the footer hides with the catch; its shade goes with it
         card.Footer.displayObject.SetParent(footerShade);
+        card.FooterPanel = footerShade;
 
         var badge = ShellUI.Box(holder, "NewCard", new Vector2(300, 150), new Vector2(330, 560));
         ShellUI.Img(badge, Color.white, a_skin["badge_new"], false).preserveAspect = true;
