@@ -51,8 +51,6 @@ public sealed class MiniGamesBench : IBenchmark
         {
             GameStartup.Register();
             SceneManager.Register(EMPTY_SCENE, _ => new DisplayObject("Camera").AddComponent<Camera>());
-            // no tutorials waiting for a tap: the benchmark measures the games themselves
-            TutorialPopup.IsTestRun = () => true;
             SceneManager.LoadScene(GameStartup.FirstScene);
             if (!StepUntil(() => SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 3000)) { Console.WriteLine("the map never came"); return; }
             Console.WriteLine("on the map");

@@ -20,7 +20,7 @@ public class FishBingoGameTests : MapTest
     public override void Dispose()
     {
         FishScene.Reset();
-        MiniGameServices.Reset();
+        MiniGameNeeds.Reset();
         base.Dispose();
     }
 
@@ -317,8 +317,8 @@ public class FishBingoGameTests : MapTest
     public void While_the_help_screen_is_open_the_sea_stands_still()
     {
         var game = Enter();
-        var help = new HelpSwitch(MiniGameServices.Map);
-        MiniGameServices.Bind(help);
+        var help = new HelpSwitch(MiniGameNeeds.Map);
+        MiniGameNeeds.Bind(help);
         Cast(game);
         var fish = FishInTheWay(game, game.AvailableFishTypes[0], 4f);
         fish.speed = 0.02f;
