@@ -66,6 +66,7 @@ public sealed class MiniGamesBench : IBenchmark
             var fish = new List<double>();
             fish.AddRange(Fish(false));
             fish.AddRange(Fish(true));
+            if (_shots != null) Fish(false, true);
 
             Report("empty scene (floor)", floor);
             Report("digging game", dig, floor);
@@ -133,7 +134,7 @@ public sealed class MiniGamesBench : IBenchmark
     /// One fish game. The stand-in player swipes garbage that would reach the hook. With
     /// <paramref name="a_forBingo"/> the card is one fish short of its top row, so the catch is a bingo.
     /// </summary>
-    private List<double> Fish(bool a_forBingo)
+    private List<double> Fish(bool a_forBingo, bool a_startDeep = false)
     {
         var frames = new List<double>();
         if (a_forBingo && Storage.Data is { } record)
@@ -155,8 +156,13 @@ public sealed class MiniGamesBench : IBenchmark
         if (!a_forBingo) Shot("fish_card");
         game.onStart();
         frames.AddRange(WaitSeconds(2.2f));
-        if (!a_forBingo) Shot("fish_surface");
-        bool garbageShot = a_forBingo, depthShot = a_forBingo, catchShot = false;
+        if (a_startDeep)
+        {
+            // for the picture of the deep only: the line is let down to 55 at once
+            game.CamPos = new Vector3(game.CamPos.X, -55f, game.CamPos.Z);
+        }
+        else if (!a_forBingo) Shot("fish_surface");
+        bool garbageShot = a_forBingo || a_startDeep, depthShot = a_forBingo, catchShot = a_startDeep;
         for (int guard = 0; guard < 60 * 120 && !game.IsGameOver; guard++)
         {
             frames.AddRange(Timed(1));
@@ -168,15 +174,16 @@ public sealed class MiniGamesBench : IBenchmark
                 if (!garbageShot && p.Y > game.CamPos.Y - 3.5f) { Shot("fish_garbage"); garbageShot = true; }
                 if (MathF.Abs(p.X - hook.X) < 1.4f && p.Y > hook.Y - 2.2f) g.Swipe();
             }
-            if (!depthShot && game.CamPos.Y < -45f) { Shot("fish_depth"); depthShot = true; }
+            if (!depthShot && game.CamPos.Y < -62f) { Shot("fish_depth"); depthShot = true; }
             if (!catchShot && game.IsReelingIn) { frames.AddRange(Timed(20)); Shot(a_forBingo ? "fish_catch_bingo" : "fish_catch"); catchShot = true; }
         }
+        if (a_startDeep) { SceneManager.LoadScene("map"); StepUntil(() => SceneController.initComplete, 600); Time.targetFrameRate = 0; return frames; }
         Console.WriteLine("fish: over at depth " + SeaRules.DepthText(game.CamPos.Y) + (game.IsReelingIn ? ", caught fish " + game._reelFish?.Id : ", garbage on the hook"));
         frames.AddRange(WaitSeconds(3.2f));
         Shot(a_forBingo ? "fish_card_bingo_mark" : "fish_card_marked");
-        if (a_forBingo) { frames.AddRange(WaitSeconds(2.6f)); Shot("fish_card_bingo"); }
-        frames.AddRange(WaitSeconds(6f));
-        Shot(a_forBingo ? "fish_bingo_banner" : "fish_end");
+        if (a_forBingo) { frames.AddRange(WaitSeconds(2.6f)); Shot("fish_card_bingo"); frames.AddRange(WaitSeconds(2.9f)); Shot("fish_bingo_banner"); }
+        frames.AddRange(WaitSeconds(3f));
+        if (!a_forBingo) Shot("fish_end");
         SceneManager.LoadScene("map");
         StepUntil(() => SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 600);
         Steps(60);

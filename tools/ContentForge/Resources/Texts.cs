@@ -189,6 +189,8 @@ dig_lose_lower	The monster scared you away.
 dig_tutorial	Tap the grass to dig. Three digs hide something: a key, a chest and a monster.
 dig_tutorial_1	Tap the grass to dig. Somewhere in this field lie a key, a chest and a monster.
 dig_tutorial_2	Find the key and the chest before you meet the monster, and the treasure is yours!
+dig_retry_text	Watch a video to dig a fresh field?
+dig_retry_button	Dig again
 match3_tutorial	Swap two neighbouring monsters to make a line of three or more. Collect $0 keys to win the treasure chest!
 match3_retry	Out of moves! Watch a video for 15 more moves?
 match3_retry2	You have the keys! Watch a video for 15 more moves to win even more?
@@ -211,6 +213,12 @@ fishgame_banner_bingo_top	Bingo!
 fishgame_banner_bing_bottom	You completed a line!
 fishgame_banner_lose_top	Garbage!
 fishgame_banner_lose_bottom	Better luck next time.
+fishgame_tap_to_start	Tap to cast your line!
+fishgame_new_card	New card!
+fishgame_retry_text	Watch a video to cast your line again?
+fishgame_retry_button	Fish again
+fishgame_over_text	Your card is waiting for the next catch.
+minigame_back_to_map	Back to the map
 help_map_header	The map
 help_map_1	Tap an open portal to play its scene. Each win hands you one of the portal&apos;s rewards.
 help_map_2	Rune stones open new portals. The land gem, enough stars and creature cards open the next land.

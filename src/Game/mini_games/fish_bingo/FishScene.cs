@@ -361,11 +361,14 @@ public sealed class SeaDecor : Component
         }
     }
 
+    /// <summary>Clear first and last rows: the texture's edges blend into each other when it is sampled, which would draw a line.</summary>
+    private static float Edge(float a_y, int a_rows) => a_y < 1f || a_y > a_rows - 2 ? 0f : 1f;
+
     public static SeaDecor Create(SpriteAtlas a_art, DisplayObject a_camera)
     {
         var root = new DisplayObject("SeaDecor");
         var decor = root.AddComponent<SeaDecor>();
-        var white = Sprite.WhiteShape(8, 64, "sea_gradient", (x, y) => 1f - y / 63f);
+        var white = Sprite.WhiteShape(8, 64, "sea_gradient", (x, y) => Edge(y, 64) * (1f - y / 63f));
 
         // the sky above the water
         var sky = new DisplayObject("Sky", root) { localPosition = new Vector3(0, SURFACE_Y + 4f, 2f), localScale = new Vector3(10f * 100f / 8f, 8f * 100f / 64f, 1) };
@@ -375,7 +378,7 @@ public sealed class SeaDecor : Component
         skyR.sortingOrder = -20;
         var haze = new DisplayObject("Haze", root) { localPosition = new Vector3(0, SURFACE_Y + 1.2f, 1.9f), localScale = new Vector3(10f * 100f / 8f, 2.5f * 100f / 64f, 1) };
         var hazeR = haze.AddComponent<SpriteRenderer>();
-        hazeR.sprite = Sprite.WhiteShape(8, 64, "sea_haze", (x, y) => y / 63f);
+        hazeR.sprite = Sprite.WhiteShape(8, 64, "sea_haze", (x, y) => Edge(y, 64) * (y / 63f));
         hazeR.color = new Color(1f, 0.97f, 0.88f, 0.8f);
         hazeR.sortingOrder = -19;
         var sun = new DisplayObject("Sun", root) { localPosition = new Vector3(1.6f, SURFACE_Y + 2.3f, 1.8f), localScale = new Vector3(3.2f, 3.2f, 1) };
@@ -412,7 +415,7 @@ public sealed class SeaDecor : Component
         var shaft = Sprite.WhiteShape(32, 128, "sea_shaft", (x, y) =>
         {
             float across = 1f - MathF.Abs(x - 15.5f) / 16f;
-            return across * across * (1f - y / 127f);
+            return Edge(y, 128) * across * across * (1f - y / 127f);
         });
         for (int i = 0; i < 4; i++)
         {
