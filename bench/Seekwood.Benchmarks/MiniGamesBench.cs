@@ -153,7 +153,7 @@ public sealed class MiniGamesBench : IBenchmark
         if (!WaitFor(() => game._tapToStart, 20f, frames)) { Console.WriteLine("the card never landed"); return frames; }
         Console.WriteLine("fish: card dealt, " + game.AvailableFishTypes.Count + " fish to catch so far");
         frames.AddRange(WaitSeconds(3.6f));
-        if (!a_forBingo) Shot("fish_card");
+        if (!a_forBingo && !a_startDeep) Shot("fish_card");
         game.onStart();
         frames.AddRange(WaitSeconds(2.2f));
         if (a_startDeep)

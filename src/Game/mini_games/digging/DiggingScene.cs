@@ -54,13 +54,14 @@ public static class DiggingScene
         var grass = ShellUI.Img(meadow, new Color(0.78f, 0.86f, 0.72f), art["dig_tile_4"], false);
         grass.type = ImageType.Tiled;
         grass.pixelsPerUnitMultiplier = 1.2f;
-        var light = ShellUI.Box(gameObj, "Sunlight", new Vector2(1800, 1400), new Vector2(0, 760));
-        ShellUI.Img(light, new Color(1f, 0.97f, 0.8f, 0.35f), DigParticles.Puff, false);
+        // a soft patch of sunlight over the top of the meadow (kept small: large blended quads cost fill rate)
+        var light = ShellUI.Box(gameObj, "Sunlight", new Vector2(1300, 700), new Vector2(0, 700));
+        ShellUI.Img(light, new Color(1f, 0.97f, 0.8f, 0.3f), DigParticles.Puff, false);
 
         // the field: a grid container of whole cells; one row of grass more is laid out below the fence
         var fieldHeight = (ROWS + 1) * CELL;
         var content = ShellUI.Box(gameObj, "Content", new Vector2(COLUMNS * CELL, ROWS * CELL), new Vector2(0, -70 + CELL / 2f));
-        var shadow = ShellUI.Box(gameObj, "FieldShadow", new Vector2(COLUMNS * CELL + 80, fieldHeight + 60), new Vector2(0, -70 - 10));
+        var shadow = ShellUI.Box(gameObj, "FieldShadow", new Vector2(COLUMNS * CELL + 40, fieldHeight + 30), new Vector2(0, -70 - 8));
         shadow.SetSiblingIndex(content.GetSiblingIndex());
         ShellUI.Img(shadow, new Color(0.1f, 0.2f, 0.05f, 0.35f), DigParticles.Puff, false);
         var grid = content.AddComponent<GridLayoutGroup>();

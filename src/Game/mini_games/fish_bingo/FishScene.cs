@@ -422,7 +422,7 @@ public sealed class SeaDecor : Component
             var r = new DisplayObject("Ray" + i, follow)
             {
                 localPosition = new Vector3(-2.4f + i * 1.6f, 1.5f, 0),
-                localScale = new Vector3(1.1f + 0.5f * (i % 2), 12f, 1),
+                localScale = new Vector3(0.8f + 0.4f * (i % 2), 12f, 1),
                 rotation = 14f - i * 2f,
             };
             var rr = r.AddComponent<SpriteRenderer>();
