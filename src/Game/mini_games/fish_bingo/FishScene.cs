@@ -151,7 +151,7 @@ public static class FishScene
         fr.sprite = DigParticles.Puff;
         fr.color = new Color(1f, 1f, 1f, 0.85f);
         fr.sortingOrder = 50;
-        finger.localScale = new Vector3(0.9f, 0.9f, 1);
+        finger.localScale = new Vector3(1.5f, 1.5f, 1);
         Tween.MoveLocal(finger, new Vector3(0.6f, 0.2f, -0.1f), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(finger);
         var trail = finger.AddComponent<ParticleEmitter>();
         trail.sprite = DigParticles.Spark;
