@@ -314,6 +314,30 @@ public class FishBingoGameTests : MapTest
     }
 
     [Fact]
+    public void Most_fish_have_an_eye_that_blinks_without_moving_the_fish()
+    {
+        var game = Enter();
+        var eyes = FishScene.Eyes(Enumerable.Range(0, 18).Select(i => FishScene.Art["fish_" + i]).ToArray());
+        Assert.True(eyes.Count(e => e != null) >= 12, "eyes found in " + eyes.Count(e => e != null) + " of 18 fish");
+        Assert.All(eyes.Where(e => e != null), e => Assert.InRange(e!.Value.fx, 0f, 0.5f));
+        int type = Array.FindIndex(eyes, e => e != null);
+        Cast(game);
+        var fish = game.FishTypes!(type);
+        fish.game = game;
+        fish.StartFish(type, true);
+        fish.displayObject.position = new Vector3(fish.displayObject.position.X, HookAt(game).Y - 30f, 0);
+        float x0 = fish.displayObject.position.X;
+        int closed = 0;
+        for (int f = 1; f <= 400; f++)
+        {
+            GameHost.Step(1);
+            if (fish.eyeLid!.visible) closed++;
+            Assert.Equal(x0 + fish.speed * f, fish.displayObject.position.X, 3);
+        }
+        Assert.InRange(closed, 1, 40);
+    }
+
+    [Fact]
     public void While_the_help_screen_is_open_the_sea_stands_still()
     {
         var game = Enter();

@@ -180,6 +180,37 @@ public class FishBingoRulesTests
         Assert.True(kept > 0 && dealt > 0, $"kept {kept}, dealt {dealt}");
     }
 
+    // ---------------- eyes ----------------
+
+    /// <summary>A light oval body facing left, with a dark eye at (a_eyeX, a_eyeY) unless the body itself is dark.</summary>
+    private static (float, float, float, float) Picture(int a_x, int a_y, int a_eyeX, int a_eyeY, bool a_darkBody)
+    {
+        float dx = (a_x - 50) / 48f, dy = (a_y - 40) / 36f;
+        if (dx * dx + dy * dy > 1f) return (0, 0, 0, 0);
+        if (!a_darkBody && (a_x - a_eyeX) * (a_x - a_eyeX) + (a_y - a_eyeY) * (a_y - a_eyeY) <= 9) return (0.05f, 0.05f, 0.1f, 1f);
+        return a_darkBody ? (0.1f, 0.1f, 0.2f, 1f) : (0.3f, 0.6f, 0.95f, 1f);
+    }
+
+    [Theory]
+    [InlineData(22, 30)]
+    [InlineData(35, 45)]
+    public void A_fish_picture_s_eye_is_its_small_dark_spot_in_front(int a_eyeX, int a_eyeY)
+    {
+        var eye = FishEye.Find(100, 80, (x, y) => Picture(x, y, a_eyeX, a_eyeY, false));
+        Assert.NotNull(eye);
+        Assert.Equal((a_eyeX + 0.5f) / 100f, eye!.Value.fx, 2);
+        Assert.Equal((a_eyeY + 0.5f) / 80f, eye.Value.fy, 2);
+        Assert.InRange(eye.Value.radius * 100f, 2f, 4f);
+    }
+
+    [Fact]
+    public void A_dark_body_or_no_eye_finds_none()
+    {
+        Assert.Null(FishEye.Find(100, 80, (x, y) => Picture(x, y, 22, 30, true)));
+        Assert.Null(FishEye.Find(100, 80, (x, y) => Picture(x, y, -20, -20, false)));
+        Assert.Null(FishEye.Find(4, 4, (_, _) => (0, 0, 0, 1)));
+    }
+
     // ---------------- the sea ----------------
 
     [Fact]

@@ -15,9 +15,37 @@ public static class FishScene
     public static readonly Color SURFACE_WATER = new(0.20f, 0.58f, 0.76f);
 
     private static SpriteAtlas? _art;
-    public static SpriteAtlas Art => _art ??= SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "minigames", "Fish.xml"));
+    // readable, so the fish pictures can be searched for their eyes
+    public static SpriteAtlas Art => _art ??= SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "minigames", "Fish.xml"), 100f, true);
+    private static FishEye.Eye?[]? _eyes;
+    private static Sprite? _lid;
 
-    public static void Reset() => _art = null;
+    public static void Reset() { _art = null; _eyes = null; _lid = null; }
+
+    /// <summary>Each fish type's eye, found once in its picture.</summary>
+    public static FishEye.Eye?[] Eyes(Sprite[] a_fishes) => _eyes ??= a_fishes.Select(EyeOf).ToArray();
+
+    private static FishEye.Eye? EyeOf(Sprite a_s)
+    {
+        var tex = a_s.texture;
+        if (!tex.isReadable || a_s.rotated) return null;
+        int w = (int)a_s.rect.width, h = (int)a_s.rect.height, left = (int)a_s.rect.x, top = (int)a_s.rect.y;
+        return FishEye.Find(w, h, (x, y) =>
+        {
+            var c = tex.GetPixel(left + x, tex.height - 1 - (top + y));
+            return (c.r, c.g, c.b, c.a);
+        });
+    }
+
+    /// <summary>The body colour just above the eye, for the lid.</summary>
+    private static Color LidColour(Sprite a_s, FishEye.Eye a_eye)
+    {
+        var tex = a_s.texture;
+        int x = (int)(a_s.rect.x + a_eye.fx * a_s.rect.width);
+        int y = (int)(a_s.rect.y + (a_eye.fy - a_eye.radius * 2.4f) * a_s.rect.height);
+        var c = tex.GetPixel(x, tex.height - 1 - y);
+        return new Color(c.r, c.g, c.b, 1f);
+    }
 
     public static void Register() => SceneManager.Register(FishGame.SCENE, Build);
 
@@ -95,7 +123,8 @@ public static class FishScene
 
         var fishes = Enumerable.Range(0, BingoRules.FISH_TYPES).Select(i => art["fish_" + i]).ToArray();
         var sea = new DisplayObject("Sea");
-        game.FishTypes = a_type => CreateFish(sea, a_type, fishes[a_type]);
+        var eyes = Eyes(fishes);
+        game.FishTypes = a_type => CreateFish(sea, a_type, fishes[a_type], eyes[a_type]);
         var garbageArt = Enumerable.Range(0, 6).Select(i => art["garbage_" + i]).ToArray();
         game.garbageTemplate = () => CreateGarbage(sea, garbageArt);
         var coinArt = skin["icon_coin"];
@@ -122,7 +151,7 @@ public static class FishScene
         BuildCanvas(game, art, skin, fishes);
     }
 
-    private static Fish CreateFish(DisplayObject a_sea, int a_type, Sprite a_sprite)
+    private static Fish CreateFish(DisplayObject a_sea, int a_type, Sprite a_sprite, FishEye.Eye? a_eye)
     {
         var o = new DisplayObject("Fish_" + a_type, a_sea);
         var fish = o.AddComponent<Fish>();
@@ -130,6 +159,24 @@ public static class FishScene
         fish.body = body.AddComponent<SpriteRenderer>();
         fish.body.sprite = a_sprite;
         fish.body.sortingOrder = 20;
+        if (a_eye is { } eye)
+        {
+            // a lid of the body's colour closes over the eye now and then
+            _lid ??= Sprite.WhiteShape(32, 32, "fish_lid", (x, y) => Math.Clamp(15.5f - new Vector2(x - 15.5f, y - 15.5f).Length(), 0f, 1f));
+            var size = a_sprite.size;
+            var lid = new DisplayObject("EyeLid", body)
+            {
+                localPosition = new Vector3((eye.fx - 0.5f) * size.X, (0.5f - eye.fy) * size.Y, -0.01f),
+            };
+            float d = eye.radius * size.X * 2.7f / _lid.size.X;
+            lid.localScale = new Vector3(d, d, 1);
+            fish.eyeLid = lid.AddComponent<SpriteRenderer>();
+            fish.eyeLid.sprite = _lid;
+            fish.eyeLid.color = LidColour(a_sprite, eye);
+            fish.eyeLid.sortingOrder = 21;
+            fish.eyeLid.visible = false;
+            fish.eyeX = lid.localPosition.X;
+        }
         var col = o.AddComponent<BoxCollider>();
         col.size = a_sprite.size * 0.8f;
         return fish;

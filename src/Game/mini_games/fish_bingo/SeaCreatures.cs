@@ -19,7 +19,11 @@ public sealed class Fish : Component
     public bool _isCaught;
     public FishGame? game;
     public SpriteRenderer? body;
+    /// <summary>A lid over the eye, shown for a blink; its x in the picture as drawn facing left.</summary>
+    public SpriteRenderer? eyeLid;
+    public float eyeX;
     private float _phase, _stroke;
+    private int _blinkIn;
 
     public void StartFish(int a_id, bool a_weed_phase)
     {
@@ -30,6 +34,12 @@ public sealed class Fish : Component
         displayObject.position = new Vector3(x, y, 0);
         // the pictures look left; one swimming right is mirrored
         if (body != null) body.flipX = speed > 0;
+        if (eyeLid != null)
+        {
+            var lid = eyeLid.displayObject;
+            lid.localPosition = new Vector3(speed > 0 ? -eyeX : eyeX, lid.localPosition.Y, lid.localPosition.Z);
+        }
+        _blinkIn = Rand.Range(40, 200);
         _phase = Rand.Range(0f, MathF.Tau);
         // slow fish beat their tails slowly
         _stroke = 5f + MathF.Abs(speed) * 220f;
@@ -54,6 +64,13 @@ public sealed class Fish : Component
         float squash = 1f + 0.06f * MathF.Sin(_phase * 2f);
         pic.localScale = new Vector3(squash, 2f - squash, 1);
         pic.localPosition = new Vector3(0, MathF.Sin(_phase * 0.5f) * 0.04f, 0);
+        if (eyeLid != null && a_dt > 0f)
+        {
+            // a blink lasts a few frames, then the eye stays open for two to five seconds
+            _blinkIn--;
+            eyeLid.visible = _blinkIn < 0;
+            if (_blinkIn < -7) _blinkIn = Rand.Range(120, 300);
+        }
     }
 
     /// <summary>On the hook: it stops swimming and hangs head down.</summary>
