@@ -19,8 +19,6 @@ public static class DiggingScene
 
     public static void Reset() { _art = null; DigParticles.ResetArt(); }
 
-    public static void Register() => SceneManager.Register(DiggingGame.SCENE, Build);
-
     public static void Build(EngineScene a_scene)
     {
         var art = Art;

@@ -47,8 +47,6 @@ public static class FishScene
         return new Color(c.r, c.g, c.b, 1f);
     }
 
-    public static void Register() => SceneManager.Register(FishGame.SCENE, Build);
-
     public static void Build(EngineScene a_scene)
     {
         var art = Art;
