@@ -22,31 +22,31 @@ public sealed class DigTile : Component, IPointerDownHandler
     public int _level => _state.Level;
     public bool done => _state.Done;
 
-    public void Init(DigTileSpec a_spec)
+    public void Init(DigCell a_cell)
     {
-        Kind = a_spec.Kind;
+        Kind = a_cell.Kind;
         var sprites = game?.sprites;
         int stages = sprites?.Tiles.Length is > 1 and var n ? n : DiggingRules.STAGES;
-        _state = new DigTileState(a_spec.IsDiggable, stages);
+        _state = new DigTileState(a_cell.IsDiggable, stages);
         if (Image != null)
         {
-            Image.sprite = a_spec.Kind switch
+            Image.sprite = a_cell.Kind switch
             {
                 DigTileKind.Diggable or DigTileKind.Grass or DigTileKind.Tree => sprites?.Tiles.LastOrDefault(),
-                _ => sprites?.Fence(a_spec.Kind),
+                _ => sprites?.Fence(a_cell.Kind),
             };
             // grass tiles show a slightly different shade each, so the field does not look printed
-            float shade = a_spec.Kind is DigTileKind.Diggable ? 1f : 0.92f;
+            float shade = a_cell.Kind is DigTileKind.Diggable ? 1f : 0.92f;
             float jitter = 0.94f + 0.06f * (((int)Position.X * 7 + (int)Position.Y * 13) % 5) / 4f;
             Image.color = new Color(shade * jitter, shade * jitter, shade * jitter, 1f);
         }
         if (Prize != null)
         {
-            if (a_spec.HasTree)
+            if (a_cell.HasTree)
             {
                 Prize.sprite = sprites?.tree;
                 Prize.enabled = true;
-                float s = a_spec.Kind == DigTileKind.Tree ? 1f : 0.8f;
+                float s = a_cell.Kind == DigTileKind.Tree ? 1f : 0.8f;
                 Prize.displayObject.localScale = new Vector3(s, s, 1);
                 // trees sway gently, each at its own pace
                 float phase = ((int)Position.X * 3 + (int)Position.Y * 5) % 7 / 7f;

@@ -73,23 +73,23 @@ public sealed class DiggingGame : Component
     public void showTiles()
     {
         if (Content == null || tileTemplate == null) throw new InvalidOperationException("the digging game has no grid container");
-        float cell = grid?.cellSize.X ?? 100f;
-        _nativeTileSize = Math.Max(1, (int)MathF.Round(cell));
+        float cellWidth = grid?.cellSize.X ?? 100f;
+        _nativeTileSize = Math.Max(1, (int)MathF.Round(cellWidth));
         var size = Content.rect.size;
         _xTiles = (int)MathF.Round(size.X / _nativeTileSize);
         _yTiles = (int)MathF.Round(size.Y / _nativeTileSize);
         if (grid != null) grid.constraintCount = _xTiles;
         tileCount = 0;
         tiles.Clear();
-        foreach (var spec in DiggingRules.Layout(_xTiles, _yTiles, _random))
+        foreach (var cell in DiggingRules.Layout(_xTiles, _yTiles, _random))
         {
             var tile = tileTemplate(Content.displayObject);
-            tile.displayObject.name = "Tile_" + spec.Column + "_" + spec.Row;
-            tile.Position = new Vector2(spec.Column, spec.Row);
+            tile.displayObject.name = "Tile_" + cell.Column + "_" + cell.Row;
+            tile.Position = new Vector2(cell.Column, cell.Row);
             tile.Size = new Vector2(_xTiles, _yTiles);
             tile.game = this;
-            tile.Init(spec);
-            if (spec.IsDiggable) tileCount++;
+            tile.Init(cell);
+            if (cell.IsDiggable) tileCount++;
             tiles.Add(tile);
         }
     }

@@ -12,7 +12,7 @@ public enum DigTileKind
 }
 
 /// <summary>One tile of a laid-out field: where it is, what it is, and whether a tree stands on it.</summary>
-public readonly record struct DigTileSpec(int Column, int Row, DigTileKind Kind, bool HasTree)
+public readonly record struct DigCell(int Column, int Row, DigTileKind Kind, bool HasTree)
 {
     public bool IsDiggable => Kind == DigTileKind.Diggable;
 }
@@ -77,12 +77,12 @@ public static class DiggingRules
     /// tree with a chance of 0.1, except that trees never leave fewer than <see cref="MIN_DIGGABLE"/>
     /// diggable tiles, so a game can always be set up.
     /// </summary>
-    public static List<DigTileSpec> Layout(int a_xTiles, int a_yTiles, Random a_random)
+    public static List<DigCell> Layout(int a_xTiles, int a_yTiles, Random a_random)
     {
         int inner = Math.Max(0, a_xTiles - 2) * Math.Max(0, a_yTiles - 2);
         if (inner < MIN_DIGGABLE)
             throw new ArgumentException($"a field of {a_xTiles} x {a_yTiles} tiles has {inner} inner tiles, fewer than {MIN_DIGGABLE}");
-        var tiles = new List<DigTileSpec>((a_yTiles + 1) * a_xTiles);
+        var tiles = new List<DigCell>((a_yTiles + 1) * a_xTiles);
         int a = a_yTiles - 1, decided = 0, diggable = 0;
         for (int row = 0; row <= a_yTiles; row++)
         {
@@ -98,7 +98,7 @@ public static class DiggingRules
                 }
                 bool tree = kind == DigTileKind.Tree
                     || (kind != DigTileKind.Diggable && a_random.NextDouble() < EDGE_TREE_CHANCE);
-                tiles.Add(new DigTileSpec(col, row, kind, tree));
+                tiles.Add(new DigCell(col, row, kind, tree));
             }
         }
         return tiles;
@@ -132,12 +132,12 @@ public sealed class DigRound
     public DigOutcome Outcome { get; private set; }
     public bool IsOver => Outcome != DigOutcome.None;
 
-    public DigRound(string a_rewards, IReadOnlyList<int> a_specialTurns)
+    public DigRound(string a_rewards, IReadOnlyList<int> a_cellialTurns)
     {
-        if (a_rewards.Length != a_specialTurns.Count)
-            throw new ArgumentException($"{a_rewards.Length} rewards for {a_specialTurns.Count} special digs");
+        if (a_rewards.Length != a_cellialTurns.Count)
+            throw new ArgumentException($"{a_rewards.Length} rewards for {a_cellialTurns.Count} special digs");
         Rewards = a_rewards;
-        SpecialTurns = a_specialTurns;
+        SpecialTurns = a_cellialTurns;
     }
 
     /// <summary>Draws a round for a field of <paramref name="a_tileCount"/> diggable tiles.</summary>
