@@ -39,6 +39,7 @@ public static class GameComposition
         var missions = new MissionsOnMap();
         var cloud = new Cloud.PlayServiceCloud();
         var creatures = new CreaturesOnMap();
+        var shop = new ShopOnMap();
         var attribution = new AttributionHandler(new LocalAttributionSdk());
         InfluenceMedia.Bind(new InstallIdConsent());
 
@@ -54,12 +55,13 @@ public static class GameComposition
             scenes: scenes,
             cloud: cloud,
             mapPanning: new MapPanning(),
-            slots: new UiLayerSlots(NotYet.UiLayerSlots));
+            slots: new UiLayerSlots(new EconomySlots()));
 
         // items, rewards and portals
         ItemNeeds.Bind(
             missions: missions,
-            rewards: new MapRewardGrant());
+            rewards: new MapRewardGrant(),
+            detailHost: new ItemDetailOnMap());
 
         // the map
         MapNeeds.Bind(
@@ -86,21 +88,23 @@ public static class GameComposition
             portals: new MapPortalRestrictions(),
             landTravel: NotYet.LandTravel,
             advisor: missions,
-            itemDetail: NotYet.Shop,
+            itemDetail: shop,
             elements: creatures);
-        RingNeeds.Bind(shop: NotYet.RingShop);
+        RingNeeds.Bind(shop: shop);
 
-        // the creature cards and the collection screen; the shop's item detail takes the plain one's place when it comes
+        // the creature cards and the collection screen, with the shop's item detail and coin shop
         CreatureNeeds.Bind(
             map: new CollectionMap(),
             missions: new CollectionMissions(),
-            itemDetail: new PlainItemDetail(),
+            itemDetail: shop,
+            coinShop: shop,
             shopEntries: new ShopEntriesFromShop());
 
         // the energy screen and the potions
         EconomyNeeds.Bind(
-            shop: NotYet.Shop,
-            energyHost: NotYet.EnergyScreenHost);
+            shop: shop,
+            energyHost: new EnergyScreenOnMap(),
+            world: new ShopWorld());
 
         // the content updater
         UpdateNeeds.Bind(

@@ -44,7 +44,9 @@ public sealed class MissionMap : IMissionMap
     public void ShowReward(string a_reward, float a_delay) =>
         SceneController.Inst?.showRewardScreen(a_reward, RewardScreen.RewardSource.mission, a_delay, null);
     public void SetPlainTreasureChest() { }
-    public void ShowItemDetail(string a_itemId, Mission a_returnTo) => HiddenObject.HiddenObjectNeeds.ItemDetail.Open(a_itemId, -1, true, false);
+    // bought from the mission dialog: the mission shows again with the item in hand
+    public void ShowItemDetail(string a_itemId, Mission a_returnTo) =>
+        ItemDetail.Inst?.Show(a_itemId, false, false, true, () => MissionPopup.Inst?.show(a_returnTo, null), false, -1, false, false);
     public void RunFollowUp() => SceneController.Inst?.showPopups();
 }
 

@@ -19,11 +19,7 @@ public static class NotYet
     public static readonly DailyRewardNotYet DailyReward = new();
     public static readonly TreasureChestNotYet TreasureChest = new();
     public static readonly AdvisorNotYet Advisor = new();
-    public static readonly ShopNotYet Shop = new();
-    public static readonly EnergyScreenHostNotYet EnergyScreenHost = new();
     public static readonly LandTravelNotYet LandTravel = new();
-    public static readonly UiLayerSlotsNotYet UiLayerSlots = new();
-    public static readonly RingShopNotYet RingShop = new();
 
     public sealed class MissionsNotYet : IMissions, IMissionItems, IMissionsAtPortal
     {
@@ -53,39 +49,9 @@ public static class NotYet
         public void Show() { }
     }
 
-    public sealed class ShopNotYet : IShop, IItemDetail
-    {
-        public DisplayObject? Entry(DisplayObject a_holder, string a_item, string a_context, Action a_onUsedOrBought) => null;
-        public void Open(string a_tab, string a_flashEntry) { }
-        public void OpenItemDetail(string a_id) { }
-        public void Open(string a_id, int a_portal, bool a_buyingAllowed, bool a_free) { }
-    }
-
-    public sealed class EnergyScreenHostNotYet : IEnergyScreenHost
-    {
-        public void ReopenLevelStart(int a_portal, string a_highlightItem) { }
-        public void RefreshTopBar() { }
-    }
-
     public sealed class LandTravelNotYet : ILandTravelRules
     {
         public bool OnlyStarsNeeded => false;
     }
 
-    /// <summary>The item detail panel, the coin shop and the help screen slots of the UI layer stay empty.</summary>
-    public sealed class UiLayerSlotsNotYet : IShellSlots
-    {
-        public void InitItemDetail(GlobalUICanvas a_canvas) { }
-        public void InitMiniCoinShop(DisplayObject a_slot) { }
-        public void InitHelpScreen(DisplayObject a_slot) { }
-    }
-
-    /// <summary>Rings cannot be bought in a play yet: the empty ring button says so instead of doing nothing.</summary>
-    public sealed class RingShopNotYet : IRingShop
-    {
-        public const string CAPTION = "ring_shop_not_yet_header";
-        public const string TEXT = "ring_shop_not_yet";
-
-        public void OfferRing(string a_ringId) => UI.MessagePopup.show(CAPTION, TEXT);
-    }
 }

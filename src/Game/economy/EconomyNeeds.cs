@@ -21,14 +21,32 @@ public interface IEnergyScreenHost
     void RefreshTopBar();
 }
 
+/// <summary>What the shop asks of the map, the missions and the creature game.</summary>
+public interface IShopWorld
+{
+    /// <summary>A mission shown on the map needs this item.</summary>
+    bool MissionOnMapNeeds(string a_itemId);
+    /// <summary>Shows the mission popup of the mission that needs this item.</summary>
+    void ShowMissionFor(string a_itemId);
+    /// <summary>Coin piles go on the map's portals again (a coin potion was drunk).</summary>
+    void AddCoinsAgain();
+    bool CreatureCardsLocked { get; }
+    /// <summary>An egg could start hatching now.</summary>
+    bool FreeHatchSlot { get; }
+    /// <summary>Coins were gained in the coin shop: the screens showing prices draw them again.</summary>
+    void RefreshAfterCoinShop();
+}
+
 /// <summary>What the economy screens are given by the rest of the game; bound by the composition root.</summary>
 public static class EconomyNeeds
 {
     public static IShop Shop { get; private set; } = null!;
     public static IEnergyScreenHost EnergyHost { get; private set; } = null!;
+    public static IShopWorld World { get; private set; } = null!;
 
-    public static void Bind(IShop? shop = null, IEnergyScreenHost? energyHost = null)
+    public static void Bind(IShop? shop = null, IEnergyScreenHost? energyHost = null, IShopWorld? world = null)
     {
+        World = world ?? World;
         Shop = shop ?? Shop;
         EnergyHost = energyHost ?? EnergyHost;
     }

@@ -23,14 +23,34 @@ public interface IRewardGrant
     bool IsTestRun { get; }
 }
 
+/// <summary>The screens around the item detail: the map's portals and level start, the top bar, the collection screen.</summary>
+public interface IItemDetailHost
+{
+    /// <summary>A reward was taken out of a portal's inventory: its empty mark is read again.</summary>
+    void PortalRewardTaken(int a_portal);
+    /// <summary>The portal's level start screen opens again (closing a detail opened from it).</summary>
+    void ReopenLevelStart(int a_portal);
+    bool IsTopBarOpen { get; }
+    void OpenTopBar();
+    void CloseTopBar();
+    /// <summary>The top bar's statistics: a detail viewed on the map, an item bought, a find asked for.</summary>
+    void CountViewed();
+    void CountBought();
+    void CountFindAsked();
+    /// <summary>The collection screen shows where the item is found.</summary>
+    void LocateItem(string a_id);
+}
+
 /// <summary>What items, rewards and portals are given by the rest of the game; bound by the composition root.</summary>
 public static class ItemNeeds
 {
     public static IMissionItems Missions { get; private set; } = null!;
     public static IRewardGrant Rewards { get; private set; } = null!;
+    public static IItemDetailHost DetailHost { get; private set; } = null!;
 
-    public static void Bind(IMissionItems? missions = null, IRewardGrant? rewards = null)
+    public static void Bind(IMissionItems? missions = null, IRewardGrant? rewards = null, IItemDetailHost? detailHost = null)
     {
+        DetailHost = detailHost ?? DetailHost;
         Missions = missions ?? Missions;
         Rewards = rewards ?? Rewards;
     }

@@ -155,15 +155,15 @@ public static class MapScene
         var invRt = RectTransform.Of(invButton);
         invRt.anchor = new Vector2(1, 0);
         invRt.anchoredPosition = new Vector2(-CORNER_MARGIN, CORNER_MARGIN);
-        ShellUI.Img(invButton, Color.white, skin["icon_chest"], false);
-        // granted items still fly to its corner, but there is no item list to open yet: a button
-        // that does nothing when tapped stays hidden until there is
-        invButton.SetActive(false);
+        ShellUI.Img(invButton, Color.white, skin["icon_chest"]);
+        invButton.AddComponent<Button>().onClick.AddListener(OpenShop);
         inventory.InventoryButton = invButton;
         sc.inventory = inventory;
         sc.addItemBar = AddItemBar.Create(canvasObj, topBar.collectionButton);
         // how far the player has come, at the top bar's right end; the screen goes over everything on the map
         var progressButton = ProgressButtonController.Create(topBar.displayObject.Find("Edge")!, skin, null, new Vector2(475, 10), 112);
+        // the shop slides up over the map, under the stories' dialogs
+        Economy.ShopController.Create(canvasObj);
         // the stories: the mission column and dialog, and the advisor floating over the map
         MapNeeds.Story.Build(canvasObj, map);
         progressButton.ProgressController = ProgressController.Create(canvasObj, skin);
@@ -312,6 +312,14 @@ public static class MapScene
         rt.anchor = new Vector2(0, 0);
         rt.anchoredPosition = new Vector2(CORNER_MARGIN, CORNER_MARGIN);
         Icon(button.displayObject, "Icon", a_skin["icon_settings"], Vector2.Zero, 100);
+    }
+
+    private static void OpenShop()
+    {
+        var shop = Economy.ShopController.Inst;
+        if (shop == null || (!shop.IsPanelOpen && (GlobalUICanvas.AnyPanelsOpen || MapPanAndZoom.locked))) return;
+        SoundController.playSound("click");
+        shop.Toggle(false);
     }
 
     private static void OpenSettings()

@@ -4,6 +4,7 @@ using Seekwood.Engine;
 using Seekwood.Game.Ads;
 using Seekwood.Game.Core;
 using Seekwood.Game.Data;
+using Seekwood.Game.Items;
 using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Map;
@@ -83,7 +84,7 @@ public sealed class TopBar : Component
 
     protected override void Update()
     {
-        if (coin_value != null) coin_value.text = Storage.Coins.ToString(CultureInfo.InvariantCulture);
+        if (coin_value != null) coin_value.text = Buying.CoinText(Storage.Coins);
     }
 
     public void addEnergy(int a_amount, DisplayObject? a_imageObject)
