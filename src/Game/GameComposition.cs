@@ -67,8 +67,8 @@ public static class GameComposition
         MapNeeds.Bind(
             levelStart: new LevelStartOnMap(),
             missions: missions,
-            dailyReward: NotYet.DailyReward,
-            treasureChest: NotYet.TreasureChest,
+            dailyReward: new DailyRewardOnMap(),
+            treasureChest: new TreasureChestOnMap(),
             eggs: creatures,
             collections: creatures,
             console: new ConsoleOnMap(),

@@ -115,3 +115,33 @@ public sealed class EnergyScreenOnMap : IEnergyScreenHost
     public void ReopenLevelStart(int a_portal, string a_highlightItem) => SceneController.Inst?.onLevelStart(a_portal, 0f, a_highlightItem, false, false);
     public void RefreshTopBar() => TopBar.Inst?.updateEnergy();
 }
+
+/// <summary>The map's canvas carries the daily reward screen and the chest, built the first time they are needed.</summary>
+internal static class OnMapCanvas
+{
+    private const string MAP_CANVAS = "MapCanvas";
+
+    public static T? Screen<T>(T? a_live, Func<DisplayObject, T> a_create) where T : Component
+    {
+        if (a_live is { destroyed: false }) return a_live;
+        var canvas = DisplayObject.FindByName(MAP_CANVAS);
+        return canvas == null ? null : a_create(canvas);
+    }
+}
+
+/// <summary>The daily reward screen on the map.</summary>
+public sealed class DailyRewardOnMap : IDailyReward
+{
+    public bool TryShow() => OnMapCanvas.Screen(DailyRewardScreen.Inst, DailyRewardScreen.Create)?.TryShow() ?? false;
+}
+
+/// <summary>The treasure chest on the map; away from the map the chest waits in the inventory.</summary>
+public sealed class TreasureChestOnMap : ITreasureChest
+{
+    public void Open()
+    {
+        var chest = OnMapCanvas.Screen(TreasureChestReward.Inst, TreasureChestReward.Create);
+        if (chest == null) { Storage.AddItem("treasure_chest", ItemType.chest); return; }
+        chest.Show();
+    }
+}

@@ -43,7 +43,7 @@ public sealed class MissionMap : IMissionMap
     public Sprite? CurrentStripSprite => MapController.Inst?.Path?.sprite;
     public void ShowReward(string a_reward, float a_delay) =>
         SceneController.Inst?.showRewardScreen(a_reward, RewardScreen.RewardSource.mission, a_delay, null);
-    public void SetPlainTreasureChest() { }
+    public void SetPlainTreasureChest() => Economy.TreasureChestReward.Type = Economy.TreasureChestReward.RewardType.DailyQuest;
     // bought from the mission dialog: the mission shows again with the item in hand
     public void ShowItemDetail(string a_itemId, Mission a_returnTo) =>
         ItemDetail.Inst?.Show(a_itemId, false, false, true, () => MissionPopup.Inst?.show(a_returnTo, null), false, -1, false, false);

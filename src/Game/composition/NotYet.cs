@@ -16,8 +16,6 @@ namespace Seekwood.Game.Composition;
 public static class NotYet
 {
     public static readonly MissionsNotYet Missions = new();
-    public static readonly DailyRewardNotYet DailyReward = new();
-    public static readonly TreasureChestNotYet TreasureChest = new();
     public static readonly AdvisorNotYet Advisor = new();
     public static readonly LandTravelNotYet LandTravel = new();
 
@@ -32,17 +30,6 @@ public static class NotYet
         public void AdvanceQuest(int a_code) => Log.Info("quest " + a_code + " advanced");
     }
 
-    public sealed class DailyRewardNotYet : IDailyReward
-    {
-        public bool TryShow() => false;
-    }
-
-    /// <summary>Until there is a chest popup, the chest is kept in the inventory.</summary>
-    public sealed class TreasureChestNotYet : ITreasureChest
-    {
-        public void Open() => Storage.AddItem("treasure_chest", ItemType.chest);
-    }
-
     public sealed class AdvisorNotYet : IAdvisor, IAdvisorHint
     {
         public void Init(bool a_onMap) { }
@@ -53,5 +40,4 @@ public static class NotYet
     {
         public bool OnlyStarsNeeded => false;
     }
-
 }
