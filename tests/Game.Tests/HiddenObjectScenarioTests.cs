@@ -87,6 +87,7 @@ public class HiddenObjectScenarioTests : HiddenObjectTest
     public void On_the_real_map_a_new_player_goes_from_portal_zero_through_a_won_play_back_to_the_map()
     {
         GameStartup.Register();
+        Seekwood.Game.Map.MapNeeds.Bind(dailyReward: new NoDailyReward());
         Fake.MapState().TestRun = () => true;
         SceneManager.LoadScene(GameStartup.FirstScene);
         Assert.True(GameHost.StepUntil(() => Seekwood.Game.Map.SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 1500), "the map never started");

@@ -16,6 +16,7 @@ public abstract class HiddenObjectTest : ShellTest
         AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
         // the whole game's wiring; a test then swaps in the fakes it watches
         GameComposition.Bind();
+        Map.MapNeeds.Bind(dailyReward: new NoDailyReward());
         // tutorial popups would hold every tap; their own tests cover them
         Fake.MapState().TestRun = () => true;
         Rand.InitState(12345);

@@ -7,6 +7,12 @@ using Seekwood.Game.Map;
 
 namespace Seekwood.Game.Tests;
 
+/// <summary>A map that never finds a new day: the daily reward screen stays out of tests about other things.</summary>
+internal sealed class NoDailyReward : IDailyReward
+{
+    public bool TryShow() => false;
+}
+
 /// <summary>
 /// The real game started on the headless backend with the committed content and the real map scene;
 /// every static the map touches is back at process start before and after each test.
@@ -21,6 +27,8 @@ public abstract class MapTest : ShellTest
         AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);
         // the whole game's wiring; a test then swaps in the fakes it watches
         GameComposition.Bind();
+        // a new day's reward screen would stand over every map test: those that want it bind it again
+        MapNeeds.Bind(dailyReward: new NoDailyReward());
     }
 
     public override void Dispose()

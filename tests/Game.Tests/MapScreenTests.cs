@@ -142,11 +142,11 @@ public class MapScreenTests : MapTest
     }
 
     [Fact]
-    public void The_collection_frame_is_drawn_in_nine_slices_and_the_inventory_corner_stays_empty()
+    public void The_collection_frame_is_drawn_in_nine_slices_and_the_inventory_button_shows()
     {
         StartFreeMap();
-        // with no item list to open, the inventory button is not shown
-        Assert.DoesNotContain(backend.HeadlessGraphics.lastFrame, r => r.texture == "icon_chest");
+        // the inventory button in its corner opens the shop
+        Assert.Contains(backend.HeadlessGraphics.lastFrame, r => r.texture == "icon_chest");
 
         Scene.topBar!.UserToggle();
         Frames(1f);

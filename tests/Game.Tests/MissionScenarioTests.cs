@@ -224,7 +224,11 @@ public sealed class MissionScenarioTests : MapTest
         Tap(Popup.next!.displayObject);
         Frames(2.5f);
         Assert.True(Missions.DailyMission.IsCompleted);
-        Assert.Equal(chests + 1, Storage.CountInventoryItem("treasure_chest", false)); // kept until the chest popup exists
+        // the plain chest opens on the map at once, not kept in the inventory
+        Assert.True(Economy.TreasureChestReward.Inst?.IsShown);
+        Assert.Equal(Economy.TreasureChestReward.RewardType.DailyQuest, Economy.TreasureChestReward.Type);
+        Assert.Equal(chests, Storage.CountInventoryItem("treasure_chest", false));
+        Economy.TreasureChestReward.Inst!.Hide();
         Frames(2f);
         Assert.Null(Button(Mission.DAILY_MISSION_ID));
     }

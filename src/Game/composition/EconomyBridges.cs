@@ -104,8 +104,8 @@ public sealed class ShopWorld : IShopWorld
 /// <summary>The UI layer's item detail and coin shop slots; the help screen slot stays empty.</summary>
 public sealed class EconomySlots : IShellSlots
 {
-    public void InitItemDetail(GlobalUICanvas a_canvas) => a_canvas.ItemDetail = ItemDetail.Create(a_canvas.displayObject);
-    public void InitMiniCoinShop(DisplayObject a_slot) => MiniCoinShop.Build(a_slot);
+    public void InitItemDetail(GlobalUICanvas a_canvas) => ItemDetail.SetSlot(a_canvas.displayObject);
+    public void InitMiniCoinShop(DisplayObject a_slot) => MiniCoinShop.SetSlot(a_slot);
     public void InitHelpScreen(DisplayObject a_slot) { }
 }
 

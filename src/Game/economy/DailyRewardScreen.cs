@@ -191,7 +191,7 @@ public sealed class DailyRewardScreen : Component
         ShellUI.Img(content, ShellUI.DIM);
         var panel = ShellUI.Panel(content, new Vector2(1000, 820));
         ShellUI.Label(panel, "Title", ShellText.Get("daily_reward_title", "Daily reward"), 74, ShellUI.INK, new Vector2(900, 110), new Vector2(0, 320), TextAnchor.MiddleCenter, true);
-        ShellUI.Label(panel, "Text", ShellText.Get("daily_reward_text", "Come back tomorrow for the next day's reward!"), 40, ShellUI.INK, new Vector2(880, 70), new Vector2(0, 230));
+        ShellUI.Label(panel, "Text", ShellText.Get("daily_reward_text", "Come back every day for a bigger reward!"), 40, ShellUI.INK, new Vector2(880, 70), new Vector2(0, 230));
         c.Cards = ShellUI.Box(panel, "Cards", new Vector2(940, 300), new Vector2(0, 10));
         c.CollectButton = ShellUI.Btn(panel, "CollectButton", ShellText.Get("daily_reward_collect", "Collect"), new Vector2(440, 130), new Vector2(0, -290), c.OnCollect);
         c.content = content;

@@ -17,7 +17,20 @@ public sealed class MiniCoinShop : Component
     public const string OFFER = "coins_ad";
 
     private static MiniCoinShop? _instance;
-    public static MiniCoinShop? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
+    private static DisplayObject? _slot;
+
+    /// <summary>The coin shop, built in its slot of the UI layer the first time it is asked for.</summary>
+    public static MiniCoinShop? Inst
+    {
+        get
+        {
+            if (_instance is { destroyed: false }) return _instance;
+            return _slot is { destroyed: false } slot ? Build(slot) : null;
+        }
+        private set => _instance = value;
+    }
+
+    public static void SetSlot(DisplayObject? a_slot) => _slot = a_slot;
 
     public DisplayObject? Content, popup;
     public Text? amount, caption;
@@ -29,7 +42,7 @@ public sealed class MiniCoinShop : Component
     public bool IsShown => _shown;
 
     protected override void Awake() => Inst = this;
-    protected override void OnDestroy() { if (_instance == this) Inst = null; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
     /// <summary>Opens the coin shop; without one on the UI layer the callback runs at once.</summary>
     public static void Show(Action? a_callback)
@@ -50,6 +63,7 @@ public sealed class MiniCoinShop : Component
     public void Open(Action? a_callback)
     {
         _callback = a_callback;
+        displayObject.SetAsLastSibling(); // over the popup that sent the player here
         popup?.SetActive(true);
         Redraw();
         if (!_shown) SoftKeys.BackButtonCallback = Close;

@@ -77,8 +77,10 @@ public sealed class ShopController : Component
         }
         else
         {
-            isPanelOpen = true;
-            Close(true);
+            // closed from the start: nothing was open, so no panel is reported closed
+            isPanelOpen = false;
+            Slide(_closeY, true);
+            displayObject.SetActive(false);
         }
     }
 
@@ -220,11 +222,11 @@ public sealed class ShopController : Component
     /// <summary>The tabs: their kinds, in list order, and the key of their description.</summary>
     public static readonly (string name, string icon, string description, ItemType[] kinds)[] TABS =
     [
-        ("tab_boosts", "icon_energy", "shop_tab_boosts", [ItemType.energy, ItemType.potion]),
-        ("tab_rings", "icon_key", "shop_tab_rings", [ItemType.ring, ItemType.portal]),
-        ("tab_coins", "icon_coin", "shop_tab_coins", [ItemType.currency, ItemType.chest]),
-        ("tab_quest", "icon_scroll", "shop_tab_quest", [ItemType.missionitem]),
-        (RESOURCES_TAB, "icon_egg", "shop_tab_resources", [ItemType.element, ItemType.egg]),
+        ("tab_energy", "icon_energy", "shop_description_energy", [ItemType.energy, ItemType.potion]),
+        ("tab_rings", "icon_key", "shop_description_rings", [ItemType.ring, ItemType.portal]),
+        ("tab_currency", "icon_coin", "shop_description_currency", [ItemType.currency, ItemType.chest]),
+        ("tab_items", "icon_scroll", "shop_description_items", [ItemType.missionitem]),
+        (RESOURCES_TAB, "icon_egg", "shop_description_resources", [ItemType.element, ItemType.egg]),
     ];
 
     /// <summary>Builds the shop at the bottom of the map canvas, closed.</summary>
@@ -242,7 +244,7 @@ public sealed class ShopController : Component
         c.background = ShellUI.Full(root, "Background");
         ShellUI.Img(c.background, new Color(0.93f, 0.86f, 0.70f, 0.98f), ShellUI.ParchmentSprite);
 
-        var title = ShellUI.Label(root, "Title", ShellText.Get("shop_title", "Inventory"), 72, ShellUI.INK, new Vector2(700, 110), Vector2.Zero, TextAnchor.MiddleCenter, true);
+        var title = ShellUI.Label(root, "Title", ShellText.Get("shop_title", "Shop"), 72, ShellUI.INK, new Vector2(700, 110), Vector2.Zero, TextAnchor.MiddleCenter, true);
         var trt = RectTransform.Of(title.displayObject);
         trt.anchor = new Vector2(0.5f, 1f);
         trt.anchoredPosition = new Vector2(0, -70);

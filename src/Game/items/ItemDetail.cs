@@ -22,7 +22,21 @@ public sealed class ItemDetail : Component
     public static readonly Color PRICE_SHORT = new(0.95f, 0.2f, 0.15f);
 
     private static ItemDetail? _instance;
-    public static ItemDetail? Inst { get => _instance is { destroyed: false } ? _instance : null; internal set => _instance = value; }
+    private static DisplayObject? _slot;
+
+    /// <summary>The popup, built in its slot of the UI layer the first time it is asked for.</summary>
+    public static ItemDetail? Inst
+    {
+        get
+        {
+            if (_instance is { destroyed: false }) return _instance;
+            return _slot is { destroyed: false } slot ? Create(slot) : null;
+        }
+        internal set => _instance = value;
+    }
+
+    /// <summary>Where the popup is built when first needed (the UI layer starts before the skin may be readable).</summary>
+    public static void SetSlot(DisplayObject? a_slot) => _slot = a_slot;
 
     // set up by the builder
     public Image? itemImage;
@@ -46,7 +60,7 @@ public sealed class ItemDetail : Component
     public bool IsShown => _shown;
 
     protected override void Awake() => Inst = this;
-    protected override void OnDestroy() { if (_instance == this) Inst = null; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
     /// <summary>During a hidden-object play (not on the map).</summary>
     public static bool InPlay => SceneManager.GetActiveScene()?.name == ReleaseConfig.CoreGameFolder;
@@ -109,6 +123,7 @@ public sealed class ItemDetail : Component
             notSearchable?.displayObject.SetActive(hint);
         }
 
+        displayObject.SetAsLastSibling();
         content?.SetActive(true);
         if (!_shown) SoftKeys.BackButtonCallback = onClose;
         _shown = true;

@@ -123,6 +123,13 @@ shop_description_rings	Rings help you find tricky objects.
 shop_description_resources	Elements and eggs for your creatures.
 shop_description_items	Items from your collections and missions.
 shop_description_currency	Coins for the shop and the portals.
+item_detail_screen_find	Where is it?
+item_detail_screen_not_searchable	This item cannot be found in the portals yet.
+mini_coin_shop_title	Need more coins?
+daily_reward_collect	Collect
+treasure_chest_open	Open
+treasure_chest_x2	Double it!
+coin_globe_collect	Collect
 mission_screen_button_give	Give
 mission_screen_button_take	Take
 mission_screen_daily_quest	Let&apos;s go!
