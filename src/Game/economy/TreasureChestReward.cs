@@ -144,6 +144,7 @@ public sealed class TreasureChestReward : Component
     /// <summary>A tap anywhere on the chest screen: opens the waiting chest, or takes the rewards of an open one.</summary>
     public void OnTap()
     {
+        if (!_shown) return;
         if (_state == State.BeforeOpen) Open();
         else if (_state == State.RewardReady) Collect();
     }
@@ -215,7 +216,9 @@ public sealed class TreasureChestReward : Component
 
     public void Collect()
     {
-        if (_state != State.RewardReady) return;
+        if (_state != State.RewardReady || !_shown) return;
+        // taken once: a second tap on the closing chest pays nothing more
+        _state = State.WaitingForButtons;
         var rewards = Payout();
         Hide();
         if (RewardScreen.Inst is { destroyed: false } screen) screen.InitMultiReward(rewards, RewardScreen.RewardSource.chest);
