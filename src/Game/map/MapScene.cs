@@ -164,6 +164,7 @@ public static class MapScene
         var progressButton = ProgressButtonController.Create(topBar.displayObject.Find("Edge")!, skin, null, new Vector2(475, 10), 112);
         // the shop slides up over the map, under the stories' dialogs
         Economy.ShopController.Create(canvasObj);
+        if (Economy.CoinGlobeButton.Inst is { } globeButton) globeButton.Attach(Economy.CoinGlobe.Create(canvasObj));
         // the stories: the mission column and dialog, and the advisor floating over the map
         MapNeeds.Story.Build(canvasObj, map);
         progressButton.ProgressController = ProgressController.Create(canvasObj, skin);
@@ -260,9 +261,11 @@ public static class MapScene
         tb.energy_value.resizeTextForBestFit = false;
         tb.unlimitedIcon = Icon(edge, "unlimitedIcon", a_skin["icon_heart"], new Vector2(-270, 10), 110);
         tb.unlimitedIcon.SetActive(false);
-        Icon(edge, "CoinIcon", a_skin["icon_coin"], new Vector2(170, 10), 100);
+        // the coin globe stands beside the coins it pays into
+        Economy.CoinGlobeButton.Create(edge, new Vector2(150, 10), 130);
         tb.coin_value = ShellUI.Label(edge, "coin_value", "", 72, ShellUI.INK, new Vector2(260, 110), new Vector2(350, 10), TextAnchor.MiddleLeft, true);
         tb.coin_value.resizeTextForBestFit = false;
+        tb.coin_value.displayObject.AddComponent<Economy.CoinLabel>().coin_value = tb.coin_value;
 
         var handle = ShellUI.Btn(edge, "CollectionButton", "", new Vector2(150, 130), new Vector2(-40, 10), tb.UserToggle, a_skin["button_round"]);
         Icon(handle.displayObject, "Icon", a_skin["icon_scroll"], Vector2.Zero, 90);

@@ -84,7 +84,8 @@ public sealed class TopBar : Component
 
     protected override void Update()
     {
-        if (coin_value != null) coin_value.text = Buying.CoinText(Storage.Coins);
+        // the map's coin counter counts changes itself
+        if (coin_value != null && coin_value.GetComponent<Economy.CoinLabel>() == null) coin_value.text = Buying.CoinText(Storage.Coins);
     }
 
     public void addEnergy(int a_amount, DisplayObject? a_imageObject)
@@ -113,6 +114,7 @@ public sealed class TopBar : Component
     public void FlyToCoins(DisplayObject? a_imageObject)
     {
         if (a_imageObject == null) return;
+        if (coin_value?.GetComponent<Economy.CoinLabel>() != null) { Economy.CoinLabel.imageObject = a_imageObject; return; }
         FlyTo(a_imageObject, coin_value?.displayObject, null, "coin");
     }
 
