@@ -134,7 +134,9 @@ public class Match3ScenarioTests : MapTest
 
         // the map grants the chest as it loads
         Assert.True(GameHost.StepUntil(OnMap, 900), "not back on the map");
-        Assert.True(GameHost.StepUntil(() => Storage.CountInventoryItem("treasure_chest", false) == chests + 1, 600), "no chest on the map");
+        Assert.True(GameHost.StepUntil(() => Economy.TreasureChestReward.Inst is { IsShown: true }, 600), "no chest on the map");
+        Assert.Equal(Economy.TreasureChestReward.RewardType.Match3Game, Economy.TreasureChestReward.Type);
+        Assert.Equal(chests, Storage.CountInventoryItem("treasure_chest", false));
         Assert.Equal("", SceneController.rewardOnLoadMap);
         Assert.Equal(-5, CoreGameData.CurrentScene);
     }

@@ -130,14 +130,15 @@ public class RingTests : HiddenObjectTest
     }
 
     [Fact]
-    public void Until_rings_can_be_bought_the_empty_button_says_so()
+    public void The_empty_button_offers_the_ring_in_its_item_detail()
     {
         var game = Play();
         TapButton(Button(game, RingController.EARTH).displayObject);
-        Assert.True(MessagePopup.Inst is { IsShowing: true });
-        Assert.Equal(Translations.translate(NotYet.RingShopNotYet.CAPTION), MessagePopup.Inst!.caption.text);
-        Assert.Equal(Translations.translate(NotYet.RingShopNotYet.TEXT), MessagePopup.Inst.text.text);
-        Assert.DoesNotContain(NotYet.RingShopNotYet.TEXT, MessagePopup.Inst.text.text);
+        var detail = Seekwood.Game.Items.ItemDetail.Inst;
+        Assert.True(detail is { IsShown: true });
+        Assert.Equal(RingController.EARTH, detail!._id);
+        Assert.True(detail._fromGameRingPanelController);
+        Assert.True(detail._canBuy);
         Assert.False(RingController.Occupied);
     }
 

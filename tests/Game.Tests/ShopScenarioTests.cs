@@ -64,6 +64,7 @@ public class ShopScenarioTests : MapTest
         Scene.onLevelStart(portal, 0f, "", false, false);
         Assert.True(GameHost.StepUntil(() => LevelStartScreen.Inst is { isShown: true }, 120));
         int before = Storage.CountInventoryItem("ring_water", false);
+        int inPortal = Storage.getPortalRewards(portal, -1, false).Count(r => r == "item:ring_water");
         LevelStartScreen.Inst!.onRewardClick("ring_water");
         GameHost.Step(5);
         var detail = ItemDetail.Inst!;
@@ -74,7 +75,7 @@ public class ShopScenarioTests : MapTest
         GameHost.Step(90);
         Assert.Equal(1000 - price, Storage.Coins);
         Assert.Equal(before + 1, Storage.CountInventoryItem("ring_water", false));
-        Assert.DoesNotContain("item:ring_water", Storage.getPortalRewards(portal, -1, false));
+        Assert.Equal(inPortal - 1, Storage.getPortalRewards(portal, -1, false).Count(r => r == "item:ring_water"));
         Assert.False(GlobalUICanvas.IsPanelOpen(ItemDetail.PANEL_ID));
     }
 

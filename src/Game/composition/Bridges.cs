@@ -95,5 +95,10 @@ public sealed class UiLayerSlots : IShellSlots
 /// <summary>A chest won in the monster battle is granted by the map when it loads again.</summary>
 public sealed class Match3ChestOnMap : Match3.IMatch3Map
 {
-    public void RewardOnLoadMap(string a_reward, int a_chestKind) => SceneController.rewardOnLoadMap = a_reward;
+    public void RewardOnLoadMap(string a_reward, int a_chestKind)
+    {
+        SceneController.rewardOnLoadMap = a_reward;
+        // the chest that opens on the map draws from the battle's pool
+        if (Enum.IsDefined((Economy.TreasureChestReward.RewardType)a_chestKind)) Economy.TreasureChestReward.Type = (Economy.TreasureChestReward.RewardType)a_chestKind;
+    }
 }

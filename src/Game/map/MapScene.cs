@@ -151,10 +151,11 @@ public static class MapScene
         sc.rateBoxPopup = ShellScreens.BuildRateBox(canvasObj);
 
         var inventory = new DisplayObject("Inventory", canvasObj).AddComponent<InventoryController>();
-        var invButton = ShellUI.Box(canvasObj, "InventoryButton", CORNER_BUTTON_SIZE, Vector2.Zero);
+        // beside the settings gear: the creature button holds the other corner
+        var invButton = ShellUI.Box(canvasObj, "InventoryButton", new Vector2(140, 140), Vector2.Zero);
         var invRt = RectTransform.Of(invButton);
-        invRt.anchor = new Vector2(1, 0);
-        invRt.anchoredPosition = new Vector2(-CORNER_MARGIN, CORNER_MARGIN);
+        invRt.anchor = new Vector2(0, 0);
+        invRt.anchoredPosition = new Vector2(CORNER_MARGIN + 170f, CORNER_MARGIN);
         ShellUI.Img(invButton, Color.white, skin["icon_chest"]);
         invButton.AddComponent<Button>().onClick.AddListener(OpenShop);
         inventory.InventoryButton = invButton;
