@@ -48,6 +48,7 @@ public static class GameStartup
         SceneManager.Register(StartHere.SCENE, Cloud.CloudScreens.BuildCloudScene);
         SceneManager.Register(Transition.SCENE, ShellScreens.BuildTransition);
         Items.ItemsShowcase.Register();
+        Economy.EconomyShowcase.Register();
     }
 
     /// <summary>The three start-up hooks; each runs once per process.</summary>

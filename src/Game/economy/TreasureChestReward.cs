@@ -176,8 +176,9 @@ public sealed class TreasureChestReward : Component
         {
             if (Lock != null)
             {
-                var to = Lock.localPosition + new Vector3(60, -420, 0);
-                Keep(Tween.MoveLocal(Lock, to, 0.6f).SetEase(Ease.InQuad).SetUpdate(true));
+                var to = Lock.localPosition + new Vector3(90, -1400, 0);
+                Keep(Tween.MoveLocal(Lock, to, 0.9f).SetEase(Ease.InQuad).SetUpdate(true));
+                if (Lock.GetComponent<Image>() is { } lockImage) Keep(Tween.Fade(lockImage, 0f, 0.9f).SetUpdate(true));
                 Keep(Tween.Rotate(Lock, new Vector3(0, 0, -120f), 0.6f).SetUpdate(true));
             }
             Sparkles?.SetActive(true);
@@ -239,10 +240,17 @@ public sealed class TreasureChestReward : Component
     }
 
     private Vector3 _lockStart;
+    private static Sprite? _glow;
+    private static Sprite GlowSprite => _glow ??= ShellUI.RoundedSprite("chest_glow", Color.white, Color.white, 60);
 
     private void ResetPicture()
     {
-        if (Lock != null) { Lock.localPosition = _lockStart; Lock.localEulerAngles = Vector3.Zero; }
+        if (Lock != null)
+        {
+            Lock.localPosition = _lockStart;
+            Lock.localEulerAngles = Vector3.Zero;
+            if (Lock.GetComponent<Image>() is { } lockImage) lockImage.color = Color.white;
+        }
         if (ChestLid != null) ChestLid.localEulerAngles = Vector3.Zero;
         if (Chest != null) Chest.localScale = Vector3.One;
         if (ChestLight?.GetComponent<Image>() is { } light) light.color = new Color(1f, 0.9f, 0.5f, 0.8f);
@@ -263,7 +271,8 @@ public sealed class TreasureChestReward : Component
         c.content = content;
 
         var light = ShellUI.Box(content, "ChestLight", new Vector2(900, 900), new Vector2(0, 60));
-        ShellUI.Img(light, new Color(1f, 0.9f, 0.5f, 0.8f), ShellUI.RoundSprite, false);
+        // a round glow: the round sprite drawn whole, not as a nine-slice frame
+        ShellUI.Img(light, new Color(1f, 0.9f, 0.5f, 0.8f), GlowSprite, false).type = ImageType.Simple;
         c.ChestLight = light;
         var chest = ShellUI.Box(content, "Chest", new Vector2(460, 460), new Vector2(0, -80));
         ShellUI.Img(chest, Color.white, skin["icon_chest"], false).preserveAspect = true;

@@ -55,6 +55,8 @@ public sealed class ItemDetail : Component
     private bool _shown;
     // a buy in progress or done: a second tap before the popup is gone buys nothing more
     private bool _bought;
+    // the hint line says there is no video, in place of a buy or ad button
+    private bool _noVideo;
 
     public bool _openedFromLevelStartScreen => _portalId != -1;
     public bool IsShown => _shown;
@@ -99,6 +101,8 @@ public sealed class ItemDetail : Component
         ad?.onClick.AddListener(OnAd);
         buy?.onClick.AddListener(onBuy);
 
+        _noVideo = false;
+        if (notSearchable != null) notSearchable.text = ShellText.Get("item_detail_screen_not_searchable", "This item cannot be searched for yet.");
         if (a_canBuy) preparePrice();
         else
         {
@@ -113,14 +117,14 @@ public sealed class ItemDetail : Component
         if (a_isFindable)
         {
             find?.onClick.AddListener(onFind);
-            notSearchable?.displayObject.SetActive(false);
+            notSearchable?.displayObject.SetActive(_noVideo);
         }
         else
         {
             var kind = item.type;
             bool hint = !_openedFromLevelStartScreen && !Storage.HasInventoryItem(a_id, false)
                 && kind is ItemType.collectable or ItemType.missionitem && !a_is_collection_reward;
-            notSearchable?.displayObject.SetActive(hint);
+            notSearchable?.displayObject.SetActive(hint || _noVideo);
         }
 
         displayObject.SetAsLastSibling();
@@ -156,7 +160,15 @@ public sealed class ItemDetail : Component
         if (InPlay)
         {
             buy?.displayObject.SetActive(false);
-            ad?.displayObject.SetActive(AdHandler.IsRewardedAdReady());
+            bool ready = AdHandler.IsRewardedAdReady();
+            ad?.displayObject.SetActive(ready);
+            // short of coins with no video to offer: say so rather than show no button at all
+            if (!ready && notSearchable != null)
+            {
+                notSearchable.text = ShellText.Get("energy_screen_quickcharge_unavailable", "No video available");
+                notSearchable.displayObject.SetActive(true);
+                _noVideo = true;
+            }
         }
         else SetCaption(buy, "item_detail_screen_get_coins", "Get coins");
     }
@@ -286,17 +298,17 @@ public sealed class ItemDetail : Component
         var panel = ShellUI.Panel(content, new Vector2(860, 1180));
         c.content = content;
 
-        var frame = ShellUI.Box(panel, "Frame", new Vector2(440, 440), new Vector2(0, 290));
+        var frame = ShellUI.Box(panel, "Frame", new Vector2(440, 440), new Vector2(0, 235));
         ShellUI.Img(frame, Color.white, skin["panel_inset"], false);
         var picture = ShellUI.Box(frame, "ItemImage", new Vector2(380, 380), Vector2.Zero);
         c.itemImage = ShellUI.Img(picture, Color.white, null, false);
         c.itemImage.preserveAspect = true;
-        c.title = ShellUI.Label(panel, "Title", "", 70, ShellUI.INK, new Vector2(780, 110), new Vector2(0, 500), TextAnchor.MiddleCenter, true);
-        c.description = ShellUI.Label(panel, "Description", "", 44, ShellUI.INK, new Vector2(760, 200), new Vector2(0, -30));
+        c.title = ShellUI.Label(panel, "Title", "", 70, ShellUI.INK, new Vector2(760, 110), new Vector2(0, 515), TextAnchor.MiddleCenter, true);
+        c.description = ShellUI.Label(panel, "Description", "", 44, ShellUI.INK, new Vector2(760, 170), new Vector2(0, -75));
         c.notSearchable = ShellUI.Label(panel, "NotSearchable", ShellText.Get("item_detail_screen_not_searchable", "This item cannot be searched for yet."),
-            38, new Color(0.55f, 0.3f, 0.15f), new Vector2(760, 70), new Vector2(0, -150));
+            38, new Color(0.55f, 0.3f, 0.15f), new Vector2(760, 70), new Vector2(0, -185));
 
-        var line = ShellUI.Box(panel, "PriceLine", new Vector2(420, 110), new Vector2(0, -240));
+        var line = ShellUI.Box(panel, "PriceLine", new Vector2(420, 110), new Vector2(0, -275));
         var plate = ShellUI.Full(line, "Plate");
         ShellUI.Img(plate, Color.white, ShellUI.GlassSprite, false);
         var coinIcon = ShellUI.Box(line, "Coin", new Vector2(80, 80), new Vector2(-130, 0));
@@ -304,11 +316,11 @@ public sealed class ItemDetail : Component
         c.coins = ShellUI.Label(line, "Coins", "", 60, Color.white, new Vector2(260, 90), new Vector2(40, 0), TextAnchor.MiddleCenter, true);
         c.priceLine = line;
 
-        c.buy = ShellUI.Btn(panel, "BuyButton", ShellText.Get("item_detail_screen_buy", "Buy"), new Vector2(400, 130), new Vector2(0, -400), () => { });
-        c.ad = ShellUI.Btn(panel, "AdButton", ShellText.Get("item_detail_screen_ad", "Watch"), new Vector2(400, 130), new Vector2(0, -400), () => { });
+        c.buy = ShellUI.Btn(panel, "BuyButton", ShellText.Get("item_detail_screen_buy", "Buy"), new Vector2(400, 130), new Vector2(0, -415), () => { });
+        c.ad = ShellUI.Btn(panel, "AdButton", ShellText.Get("item_detail_screen_ad", "Watch"), new Vector2(400, 130), new Vector2(0, -415), () => { });
         var adIcon = ShellUI.Box(c.ad.displayObject, "AdIcon", new Vector2(80, 80), new Vector2(-150, 0));
         ShellUI.Img(adIcon, Color.white, skin["icon_ad"], false).preserveAspect = true;
-        c.find = ShellUI.Btn(panel, "FindButton", ShellText.Get("item_detail_screen_find", "Where?"), new Vector2(300, 110), new Vector2(0, -530), () => { });
+        c.find = ShellUI.Btn(panel, "FindButton", ShellText.Get("item_detail_screen_find", "Where?"), new Vector2(300, 100), new Vector2(0, -530), () => { });
         c.close = ShellUI.Btn(panel, "CloseButton", "X", new Vector2(110, 110), new Vector2(370, 530), () => { });
         foreach (var b in new[] { c.buy, c.ad, c.find, c.close }) b.onClick.RemoveAllListeners();
         content.SetActive(false);
