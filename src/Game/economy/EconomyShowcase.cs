@@ -68,9 +68,6 @@ public static class EconomyShowcase
         // the shipped additions (the coins for an ad, the ad removal), as the catalogue build adds them
         var external = Path.Combine(AppPaths.StreamingAssetsPath, "externalItems.xml");
         if (ItemsAndCollections.getItem(MiniCoinShop.OFFER) == null && File.Exists(external)) ItemsAndCollections.parseItemsString(File.ReadAllText(external));
-        // a picture for the house ad, so its offers show as they do once content is installed
-        Platform.HouseAdSdk.PictureFiles ??= Directory.Exists(AppPaths.StreamingAssetsPath)
-            ? Directory.EnumerateFiles(AppPaths.ResourcesPath, "*.png", SearchOption.AllDirectories).Take(1).ToList() : null;
         Translations.InitTranslations();
         var cam = new DisplayObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.45f, 0.62f, 0.42f);
