@@ -125,7 +125,7 @@ public sealed class DailyRewardScreen : Component
             rewardObj.displayObject.localPosition = new Vector3(0, -10, 0);
             rewardObj.Init(RewardForDay(_rewards, day, Storage.HasUnlimitedEnergy), null, false, null, true);
             if (rewardObj.label != null) rewardObj.label.color = today ? Color.white : ShellUI.INK;
-            var check = ShellUI.Box(card, "Check", new Vector2(110, 110), new Vector2(45, -60));
+            var check = ShellUI.Box(card, "Check", new Vector2(84, 84), new Vector2(50, 45));
             ShellUI.Img(check, Color.white, PortalArt.Skin["icon_check"], false).preserveAspect = true;
             check.SetActive(i < 0);
             if (today)
