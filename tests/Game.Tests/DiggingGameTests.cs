@@ -104,9 +104,10 @@ public class DiggingGameTests : MapTest
         // the win banner, then the map grants the chest
         SceneController.initComplete = false;
         Assert.True(GameHost.StepUntil(OnMap, 600), "the win never returned to the map");
-        Assert.True(GameHost.StepUntil(() => Storage.CountInventoryItem("treasure_chest", false) > chestsBefore, 300), "the map never granted the chest");
+        Assert.True(GameHost.StepUntil(() => Economy.TreasureChestReward.Inst is { IsShown: true }, 300), "the map never opened the chest");
+        Assert.Equal(Economy.TreasureChestReward.RewardType.DiggingGame, Economy.TreasureChestReward.Type);
         GameHost.Step(120);
-        Assert.Equal(chestsBefore + 1, Storage.CountInventoryItem("treasure_chest", false));
+        Assert.Equal(chestsBefore, Storage.CountInventoryItem("treasure_chest", false));
         Assert.Equal("", SceneController.rewardOnLoadMap);
     }
 

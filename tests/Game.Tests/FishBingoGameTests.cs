@@ -131,7 +131,10 @@ public class FishBingoGameTests : MapTest
         SceneController.initComplete = false;
         Assert.True(GameHost.StepUntil(OnMap, 900), "the bingo never went back to the map");
         Assert.False(GlobalUICanvas.IsPanelOpen(FishGameOverPopup.PANEL_ID));
-        Assert.True(GameHost.StepUntil(() => Storage.CountInventoryItem("treasure_chest", false) > chests, 300), "no chest on the map");
+        Assert.True(GameHost.StepUntil(() => Economy.TreasureChestReward.Inst is { IsShown: true }, 300), "no chest on the map");
+        Assert.Equal(Economy.TreasureChestReward.RewardType.FishGame, Economy.TreasureChestReward.Type);
+        Assert.Equal(chests, Storage.CountInventoryItem("treasure_chest", false));
+        Economy.TreasureChestReward.Inst!.Hide();
 
         // the next game deals a new card and says so
         game = Enter();

@@ -28,7 +28,8 @@ public class MiniGameScenarioTests : MapTest
         base.Dispose();
     }
 
-    private int Chests => Storage.CountInventoryItem("treasure_chest", false);
+    // a won chest opens on the map; one kept back waits in the inventory
+    private int Chests => Storage.CountInventoryItem("treasure_chest", false) + (Economy.TreasureChestReward.Inst is { IsShown: true } ? 1 : 0);
 
     /// <summary>Enough plays since the game was last played for the column to offer it; the map shows the button.</summary>
     private MissionQueueItem ButtonFor(int a_missionId, string a_lastKey)

@@ -10,8 +10,8 @@ public sealed class MiniGameMapOnMap : IMiniGameMap
     public void RewardOnLoadMap(string a_reward, ChestSource a_source)
     {
         SceneController.rewardOnLoadMap = a_reward;
-        // the chest popup that names the game it was won in is not built yet; the chest itself is granted
-        Log.Info("mini-game reward " + a_reward + " from " + a_source);
+        // the chest that opens on the map draws from the pool of the game it was won in
+        Economy.TreasureChestReward.Type = (Economy.TreasureChestReward.RewardType)(int)a_source;
     }
 
     // no help screen yet
