@@ -133,7 +133,9 @@ public sealed class CoinGlobeButton : Component
         c.Globe = ShellUI.Img(o, Color.white, skin["button_round"]);
         float inner = a_size * 0.74f;
         var mask = ShellUI.Box(o, "Inside", new Vector2(inner, inner), Vector2.Zero);
-        ShellUI.Img(mask, new Color(0.2f, 0.3f, 0.45f, 1f), ShellUI.RoundSprite, false);
+        // the skin's glass globe, with the coin pile rising inside it
+        var glass = ShellUI.Img(mask, Color.white, skin["coin_globe"], false);
+        glass.preserveAspect = true;
         mask.AddComponent<Mask>().showMaskGraphic = true;
         c.MinValue = -inner * 0.45f;
         c.MaxValue = 0f;
