@@ -23,6 +23,15 @@ trap 'rm -rf "$work"' EXIT
 dotnet build src/Desktop -c Release -o "$work/app" -v quiet -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log"; echo "smoke: build failed"; exit 1; }
 app="$work/app/Seekwood.dll"
 
+# the one version, from the project file, as the executable reports it
+want=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+got=$(dotnet "$app" --version 2>&1)
+if [ -z "$want" ] || [ "$got" != "Seekwood $want" ]; then
+  echo "smoke: --version printed '$got', expected 'Seekwood $want'"
+  exit 1
+fi
+echo "smoke: $got"
+
 # 540x960 window: canvas units are halved, so (110, 670) is the Shake button, and so on
 cat >"$work/showcase.input" <<EOF
 # seconds  action  window pixels from the top-left

@@ -17,6 +17,7 @@ public static class Program
           --frames N           frames to render before the screenshot (default 60)
           --input FILE         play a script of timed pointer events (see below)
           --scene NAME         open this engine scene instead of the game's first one
+          --version            print the game's version and quit
           --help               show this text
 
         input script: one event a line, '#' starts a comment; T is seconds since start
@@ -38,6 +39,9 @@ public static class Program
             return 2;
         }
         if (opt.help) { Console.WriteLine(USAGE); return 0; }
+        if (opt.version) { Console.WriteLine("Seekwood " + App.version); return 0; }
+        // the first line of every run's log says which game this is
+        Log.Info("Seekwood " + App.version + " on " + RuntimeInformation.OSDescription);
 
         InputScript? script = null;
         if (opt.inputFile != null)
@@ -141,7 +145,7 @@ public sealed class Options
     public string? dataDir, screenshot, inputFile, scene;
     public int width, height;
     public int frames = 60;
-    public bool help;
+    public bool help, version;
 
     public static Options Parse(string[] a_args)
     {
@@ -153,6 +157,7 @@ public sealed class Options
             switch (a)
             {
                 case "--help" or "-h": o.help = true; break;
+                case "--version": o.version = true; break;
                 case "--data-dir": o.dataDir = Next(); break;
                 case "--screenshot": o.screenshot = Next(); break;
                 case "--input": o.inputFile = Next(); break;
