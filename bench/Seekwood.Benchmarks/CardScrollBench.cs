@@ -7,6 +7,7 @@ using Seekwood.Game.Core;
 using Seekwood.Game.Creatures;
 using Seekwood.Game.Map;
 using Seekwood.Game.UI;
+using static Seekwood.Benchmarks.BenchKit;
 
 namespace Seekwood.Benchmarks;
 
@@ -158,12 +159,5 @@ public sealed class CardScrollBench : IBenchmark
     {
         int i = Array.IndexOf(a_args, a_name);
         return i >= 0 && i + 1 < a_args.Length && float.TryParse(a_args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : a_default;
-    }
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Seekwood.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Seekwood.Engine;
 using Seekwood.Game.Updates;
+using static Seekwood.Benchmarks.BenchKit;
 
 namespace Seekwood.Benchmarks;
 
@@ -143,13 +144,6 @@ public sealed class ExtractBench : IBenchmark
     }
 
     private static double Mb(long a_bytes) => a_bytes / 1_000_000.0;
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Seekwood.slnx"))) return d.FullName;
-        return Directory.GetCurrentDirectory();
-    }
 
     private static int FreePort()
     {

@@ -5,6 +5,7 @@ using Seekwood.Game.Core;
 using Seekwood.Game.Data;
 using Seekwood.Game.Map;
 using Seekwood.Game.UI;
+using static Seekwood.Benchmarks.BenchKit;
 
 namespace Seekwood.Benchmarks;
 
@@ -98,12 +99,5 @@ public sealed class MapBench : IBenchmark
         Translations.Reset();
         ReleaseConfig.Reset();
         StreamingAssetLoader.ResetInstance();
-    }
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Seekwood.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 }

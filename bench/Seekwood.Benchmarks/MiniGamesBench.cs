@@ -7,6 +7,7 @@ using Seekwood.Game.Map;
 using Seekwood.Game.MiniGames.Digging;
 using Seekwood.Game.MiniGames.FishBingo;
 using Seekwood.Game.UI;
+using static Seekwood.Benchmarks.BenchKit;
 
 namespace Seekwood.Benchmarks;
 
@@ -229,23 +230,5 @@ public sealed class MiniGamesBench : IBenchmark
         if (_shots == null) return;
         var file = Path.Combine(_shots, a_name + ".png");
         Console.WriteLine((Renderer.CaptureScreenshot(file) ? "picture " : "picture failed ") + file);
-    }
-
-    private static void Steps(int a_n) { for (int i = 0; i < a_n; i++) GameHost.Step(); }
-
-    private static bool StepUntil(Func<bool> a_done, int a_max)
-    {
-        for (int i = 0; i < a_max; i++) { if (a_done()) return true; GameHost.Step(); }
-        return a_done();
-    }
-
-    private static double Percentile(List<double> a_sorted, double a_p) =>
-        a_sorted.Count == 0 ? 0 : a_sorted[Math.Min(a_sorted.Count - 1, (int)Math.Ceiling(a_p * a_sorted.Count) - 1)];
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Seekwood.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 }
