@@ -107,21 +107,7 @@ public sealed class CardScrollBench : IBenchmark
     /// <summary>The game's statics back at process start, for the second pass.</summary>
     private static void ResetGame()
     {
-        SceneController.Reset();
-        MapController.Reset();
-        MapPanAndZoom.Reset();
-        LandNameController.Reset();
-        LandGemController.Reset();
-        TopBar.Reset();
-        GlobalUICanvas.Reset();
-        GameController.Reset();
-        CoreGameData.Reset();
-        Storage.ResetForTests();
-        GameComposition.Reset();
-        SoundController.Reset();
-        Seekwood.Game.Data.Translations.Reset();
-        Seekwood.Game.Data.ReleaseConfig.Reset();
-        Seekwood.Game.Data.StreamingAssetLoader.ResetInstance();
+        BenchKit.ResetGame();
         CardDatas.Dispose();
         CardScreen.Reset();
         CreatureButton.Reset();

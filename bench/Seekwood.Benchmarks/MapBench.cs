@@ -80,24 +80,4 @@ public sealed class MapBench : IBenchmark
         starts.Sort();
         Console.WriteLine($"  map reload after a play: median {starts[starts.Count / 2]:0} ms, worst {starts[^1]:0} ms");
     }
-
-    /// <summary>The game's statics back at process start, as a new launch finds them.</summary>
-    private static void ResetGame()
-    {
-        SceneController.Reset();
-        MapController.Reset();
-        MapPanAndZoom.Reset();
-        LandNameController.Reset();
-        LandGemController.Reset();
-        TopBar.Reset();
-        GlobalUICanvas.Reset();
-        GameController.Reset();
-        CoreGameData.Reset();
-        Storage.ResetForTests();
-        GameComposition.Reset();
-        SoundController.Reset();
-        Translations.Reset();
-        ReleaseConfig.Reset();
-        StreamingAssetLoader.ResetInstance();
-    }
 }

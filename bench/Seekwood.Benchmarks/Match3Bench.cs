@@ -28,25 +28,8 @@ public sealed class Match3Bench : IBenchmark
     public void Run(string[] a_args)
     {
         int cascades = Arg(a_args, "--cascades", 12);
-        int si = Array.IndexOf(a_args, "--shots");
-        _shots = si >= 0 && si + 1 < a_args.Length ? Path.GetFullPath(a_args[si + 1]) : null;
-        if (_shots != null) Directory.CreateDirectory(_shots);
-
-        string root = FindRoot();
-        string data = Path.Combine(Path.GetTempPath(), "seekwood-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        AppPaths.Configure(a_persistent: data, a_shipped: Path.Combine(root, "content", "shipped"), a_resources: Path.Combine(root, "content", "resources"));
-        Log.WriteToConsole = false;
-        try
-        {
-            GameHost.Start(new RaylibBackend(), new BackendOptions { width = 720, height = 1280, fitToMonitor = false, vsync = false, resizable = false });
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.WriteLine("no window: " + e.Message);
-            return;
-        }
-        Time.targetFrameRate = 0;
+        _shots = ShotsFolder(a_args);
+        if (OpenGameWindow() is not { } data) return;
         GameHost.onFrameDrawn += () => _drawnAt = Stopwatch.GetTimestamp();
         try
         {
