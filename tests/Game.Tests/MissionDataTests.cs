@@ -15,14 +15,14 @@ public sealed class MissionDataTests : PlayerStateTest
         Storage.setCount = 4;
         ReleaseConfig.Reset();
         ReleaseConfig.UseCreatureGame = false;
-        MissionQueueState.TestMode = false;
+        MissionQueueController.TestMode = false;
         Missions.Dispose();
     }
 
     public override void Dispose()
     {
         Missions.Dispose();
-        MissionQueueState.TestMode = false;
+        MissionQueueController.TestMode = false;
         ReleaseConfig.Reset();
         base.Dispose();
     }
@@ -121,7 +121,7 @@ public sealed class MissionDataTests : PlayerStateTest
 
         foreach (var button in new[] { Missions.DigGameMission, Missions.Match3GameMission, Missions.FishGameMission })
             Assert.True(button.ShouldShowOnMap());
-        MissionQueueState.TestMode = true;
+        MissionQueueController.TestMode = true;
         Missions.Init(Section(Row("0-9", "locked")));
         Assert.True(Missions._missions[0].ShouldShowOnMap());
     }

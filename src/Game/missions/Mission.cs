@@ -61,7 +61,7 @@ public sealed class Mission
 
     public bool ShouldShowOnMap()
     {
-        if (MissionQueueState.TestMode || IsButtonMission) return true;
+        if (MissionQueueController.TestMode || IsButtonMission) return true;
         return !IsCompleted && !Storage.isSceneLocked(StartPortal, -1) && !Missions.isLockedBecauseOfGroup(this);
     }
 

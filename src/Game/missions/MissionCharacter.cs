@@ -49,9 +49,3 @@ public static class MissionCharactersConfig
 
     public static MissionCharacter? getCharacter(string a_id) => _characters.FirstOrDefault(c => c.Name == a_id);
 }
-
-/// <summary>The mission column's switches that the missions read (its test mode shows every mission).</summary>
-public static class MissionQueueState
-{
-    public static bool TestMode;
-}

@@ -23,7 +23,7 @@ public sealed class MissionQueueController : Component
     public static MissionQueueController? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
 
     /// <summary>Quest test mode of the developer console: every mission shows and opens at step 0.</summary>
-    public static bool TestMode { get => MissionQueueState.TestMode; set => MissionQueueState.TestMode = value; }
+    public static bool TestMode;
     /// <summary>Mini-game test mode: the three mini-game buttons always show.</summary>
     public static bool DiggerTestMode;
     /// <summary>Plays started when the egg quest was last completed.</summary>
