@@ -90,3 +90,43 @@ public static class BenchKit
         StreamingAssetLoader.ResetInstance();
     }
 }
+
+/// <summary>
+/// One row of the goals table: what was measured, its value, the floor printed beside it (the same work
+/// without our code, or the ideal), the goal in words and whether it is met. A value of null means the
+/// figure was not measured in this run (say why in the note); then Met is null too.
+/// </summary>
+public sealed record Figure(string Name, double? Value, string Unit, double? Floor, string Goal, bool? Met, string? Note = null)
+{
+    public static Figure NotMeasured(string a_name, string a_unit, string a_goal, string a_why) =>
+        new(a_name, null, a_unit, null, a_goal, null, a_why);
+
+    /// <summary>A figure whose goal is an upper bound: met when the value is at most the bound.</summary>
+    public static Figure AtMost(string a_name, double a_value, string a_unit, double? a_floor, double a_bound, string? a_note = null) =>
+        new(a_name, a_value, a_unit, a_floor, "<= " + a_bound.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " " + a_unit, a_value <= a_bound, a_note);
+}
+
+/// <summary>
+/// A benchmark that can hand its figures to the goals table ("all" prints them side by side).
+/// Use the row names in <see cref="Goals"/> so the table finds them; other names appear as extra rows.
+/// </summary>
+public interface IFigureSource
+{
+    IReadOnlyList<Figure> Figures(string[] a_args);
+}
+
+/// <summary>The names of the goals table's rows, in the order it prints them.</summary>
+public static class Goals
+{
+    public const string START_WARM = "start to first interactive map frame, warm";
+    public const string START_FIRST_RUN = "start to first interactive map frame, first run";
+    public const string START_TO_PLAYABLE = "start button to first playable frame, p95";
+    public const string PLAY_P99 = "hidden-object play 720x1280, p99 frame over 600";
+    public const string ALLOC_PLAY = "managed allocation per frame, steady play";
+    public const string ALLOC_MAP = "managed allocation per frame, map idle";
+    public const string SAVE = "save of a 5,000-entry record";
+    public const string LOAD = "load of a 5,000-entry record";
+    public const string XML_RATIO = "data reader scan / XmlReader, largest content file";
+    public const string EXTRACT_RATIO = "checked extraction / ZipFile.ExtractToDirectory";
+    public const string WORKING_SET = "working set after 100 plays minus after 1";
+}
