@@ -57,7 +57,7 @@ public sealed class CardScrollBench : IBenchmark
 
             GameStartup.Register();
             SceneManager.LoadScene(GameStartup.FirstScene);
-            for (int f = 0; f < 3000 && !(SceneController.initComplete && SceneManager.GetActiveScene()?.name == MapScene.NAME); f++) GameHost.Step();
+            for (int f = 0; f < 3000 && !(MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == MapScene.NAME); f++) GameHost.Step();
             Storage.UnlockedLands = 1;
             foreach (var id in CardDatas.CardDictByIndex.Keys) if (!Storage.HasCard(id)) Storage.AddCard(id);
             Storage.tutorialShown("card_screen_tutorial");

@@ -289,6 +289,6 @@ public sealed class HiddenObjectBench : IBenchmark
 /// <summary>The map's state as the benchmark plays it: no tutorials waiting for a tap, unless a shot wants one.</summary>
 internal sealed class QuietMapState : IMapState
 {
-    public bool InitComplete => Seekwood.Game.Map.SceneController.initComplete;
+    public bool InitComplete => Seekwood.Game.Map.MapNeeds.Session.InitComplete;
     public bool IsTestRun { get; set; } = true;
 }

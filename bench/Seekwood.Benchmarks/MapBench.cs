@@ -43,7 +43,7 @@ public sealed class MapBench : IBenchmark
                 GameStartup.Register();
                 SceneManager.LoadScene(GameStartup.FirstScene);
                 int frames = 0;
-                while (!(SceneController.initComplete && SceneManager.GetActiveScene()?.name == MapScene.NAME) && frames < 3000) { GameHost.Step(); frames++; }
+                while (!(MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == MapScene.NAME) && frames < 3000) { GameHost.Step(); frames++; }
                 GameHost.Step(); // the first frame drawn with the map started
                 Console.WriteLine($"{label}: window {window:0} ms, first interactive map frame {sw.Elapsed.TotalMilliseconds:0} ms after the start ({frames + 1} frames)");
                 if (label == "installed") Reloads(plays);
@@ -69,9 +69,9 @@ public sealed class MapBench : IBenchmark
             for (int f = 0; f < 120; f++) GameHost.Step();
             CoreGameData.LastGameWasWon = false;
             var sw = Stopwatch.StartNew();
-            SceneController.initComplete = false;
+            MapNeeds.Session.InitComplete = false;
             SceneManager.LoadScene(MapScene.NAME);
-            while (!SceneController.initComplete) GameHost.Step();
+            while (!MapNeeds.Session.InitComplete) GameHost.Step();
             GameHost.Step();
             starts.Add(sw.Elapsed.TotalMilliseconds);
             for (int f = 0; f < 30; f++) GameHost.Step();

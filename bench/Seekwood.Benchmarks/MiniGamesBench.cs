@@ -36,7 +36,7 @@ public sealed class MiniGamesBench : IBenchmark
             GameStartup.Register();
             SceneManager.Register(EMPTY_SCENE, _ => new DisplayObject("Camera").AddComponent<Camera>());
             SceneManager.LoadScene(GameStartup.FirstScene);
-            if (!StepUntil(() => SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 3000)) { Console.WriteLine("the map never came"); return; }
+            if (!StepUntil(() => MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == "map", 3000)) { Console.WriteLine("the map never came"); return; }
             Console.WriteLine("on the map");
             Steps(120);
 
@@ -109,7 +109,7 @@ public sealed class MiniGamesBench : IBenchmark
         if (a_first) Shot("dig_win_banner");
         else Shot("dig_retry");
         SceneManager.LoadScene("map");
-        StepUntil(() => SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 600);
+        StepUntil(() => MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == "map", 600);
         Steps(60);
         return frames;
     }
@@ -161,7 +161,7 @@ public sealed class MiniGamesBench : IBenchmark
             if (!depthShot && game.CamPos.Y < -62f) { Shot("fish_depth"); depthShot = true; }
             if (!catchShot && game.IsReelingIn) { frames.AddRange(Timed(20)); Shot(a_forBingo ? "fish_catch_bingo" : "fish_catch"); catchShot = true; }
         }
-        if (a_startDeep) { SceneManager.LoadScene("map"); StepUntil(() => SceneController.initComplete, 600); Time.targetFrameRate = 0; return frames; }
+        if (a_startDeep) { SceneManager.LoadScene("map"); StepUntil(() => MapNeeds.Session.InitComplete, 600); Time.targetFrameRate = 0; return frames; }
         Console.WriteLine("fish: over at depth " + SeaRules.DepthText(game.CamPos.Y) + (game.IsReelingIn ? ", caught fish " + game._reelFish?.Id : ", garbage on the hook"));
         frames.AddRange(WaitSeconds(3.2f));
         Shot(a_forBingo ? "fish_card_bingo_mark" : "fish_card_marked");
@@ -169,7 +169,7 @@ public sealed class MiniGamesBench : IBenchmark
         frames.AddRange(WaitSeconds(3f));
         if (!a_forBingo) Shot("fish_end");
         SceneManager.LoadScene("map");
-        StepUntil(() => SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 600);
+        StepUntil(() => MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == "map", 600);
         Steps(60);
         Time.targetFrameRate = 0;
         return frames;

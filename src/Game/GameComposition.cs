@@ -41,6 +41,8 @@ public static class GameComposition
         var creatures = new CreaturesOnMap();
         var shop = new ShopOnMap();
         var attribution = new AttributionHandler(new LocalAttributionSdk());
+        // what the map keeps across its loads in this run: the first load, the test run, a reward left for it
+        var mapSession = new MapSession();
         InfluenceMedia.Bind(new InstallIdConsent());
 
         // the player state, the start-up and the UI layer
@@ -60,11 +62,12 @@ public static class GameComposition
         // items, rewards and portals
         ItemNeeds.Bind(
             missions: missions,
-            rewards: new MapRewardGrant(),
+            rewards: new MapRewardGrant(mapSession),
             detailHost: new ItemDetailOnMap());
 
         // the map
         MapNeeds.Bind(
+            session: mapSession,
             levelStart: new LevelStartOnMap(),
             missions: missions,
             dailyReward: new DailyRewardOnMap(),
@@ -79,9 +82,9 @@ public static class GameComposition
 
         // missions, quest characters and the advisor
         MissionNeeds.Bind(
-            world: new MissionWorld(),
+            world: new MissionWorld(mapSession),
             map: new MissionMap(),
-            advisor: new AdvisorWorld());
+            advisor: new AdvisorWorld(mapSession));
 
         // the level start screen and the hidden-object play
         HiddenObjectNeeds.Bind(
@@ -114,17 +117,17 @@ public static class GameComposition
             refresh: new GameDataRefresh(),
             scenes: scenes,
             map: new DownloadButtonOnMap(),
-            console: new ConsoleSwitches(),
+            console: new ConsoleSwitches(mapSession),
             cardsCheat: new CardsCheatSwitch());
 
         // the monster battle
-        Match3Needs.Bind(map: new Match3ChestOnMap());
+        Match3Needs.Bind(map: new Match3ChestOnMap(mapSession));
 
         // the digging and fish bingo games
-        MiniGames.MiniGameNeeds.Bind(map: new MiniGameMapOnMap());
+        MiniGames.MiniGameNeeds.Bind(map: new MiniGameMapOnMap(mapSession));
 
         // popups, forms and sound
-        UiNeeds.Bind(map: new MapState(), progress: new ProgressCounts());
+        UiNeeds.Bind(map: new MapState(mapSession), progress: new ProgressCounts());
         SoundController.Bind(new EngineSoundDevice());
         AdHandler.Bind(attribution);
         PlatformNeeds.Bind(report: new GameReportContext());

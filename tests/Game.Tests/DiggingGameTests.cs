@@ -97,18 +97,18 @@ public class DiggingGameTests : MapTest
         }
         Assert.Equal(2, game._winItemsCollected);
         Assert.Equal(game._specialTurns[1], game._openedTiles);
-        Assert.Equal("item:treasure_chest", SceneController.rewardOnLoadMap);
+        Assert.Equal("item:treasure_chest", MapNeeds.Session.RewardOnLoadMap);
         Assert.Equal("win", analytics.Named("digging_game").Single().data!["result"]);
         Assert.Equal(Storage.ScenesStarted, PlayerPrefs.GetInt(DiggingGame.LAST_DIG_KEY, -99));
 
         // the win banner, then the map grants the chest
-        SceneController.initComplete = false;
+        MapNeeds.Session.InitComplete = false;
         Assert.True(GameHost.StepUntil(OnMap, 600), "the win never returned to the map");
         Assert.True(GameHost.StepUntil(() => Economy.TreasureChestReward.Inst is { IsShown: true }, 300), "the map never opened the chest");
         Assert.Equal(Economy.TreasureChestReward.RewardType.DiggingGame, Economy.TreasureChestReward.Type);
         GameHost.Step(120);
         Assert.Equal(chestsBefore, Storage.CountInventoryItem("treasure_chest", false));
-        Assert.Equal("", SceneController.rewardOnLoadMap);
+        Assert.Equal("", MapNeeds.Session.RewardOnLoadMap);
     }
 
     [Fact]
@@ -125,10 +125,10 @@ public class DiggingGameTests : MapTest
         GameHost.Step(60);
         Assert.Equal(1.1f, monster!.Prize!.displayObject.localScale.X, 2);
         Assert.Equal("lose", analytics.Named("digging_game").Single().data!["result"]);
-        Assert.Equal("", SceneController.rewardOnLoadMap);
+        Assert.Equal("", MapNeeds.Session.RewardOnLoadMap);
 
         Assert.True(GameHost.StepUntil(() => GlobalUICanvas.IsPanelOpen(RetryPopup.PANEL_ID), 400), "no retry popup after the monster");
-        SceneController.initComplete = false;
+        MapNeeds.Session.InitComplete = false;
         game.retryPopup!.OnCloseButton();
         Assert.True(GameHost.StepUntil(OnMap, 600));
         Assert.False(GlobalUICanvas.IsPanelOpen(RetryPopup.PANEL_ID));
@@ -281,7 +281,7 @@ public class DiggingGameTests : MapTest
         Storage.ScenesStarted = 42;
         var tiles = Diggable(game).ToList();
         for (int i = 0; i < a_digs; i++) DigOut(game, tiles[i]);
-        SceneController.initComplete = false;
+        MapNeeds.Session.InitComplete = false;
         Tap(DisplayObject.FindByName("ExitButton")!);
         Assert.Equal("quit", analytics.Named("digging_game").Single().data!["result"]);
         Assert.Equal(a_digs == 0 ? -5 : 42, PlayerPrefs.GetInt(DiggingGame.LAST_DIG_KEY, -99));

@@ -127,8 +127,8 @@ public class FishBingoGameTests : MapTest
         Assert.True(GameHost.StepUntil(() => game.bingoCard.Cells.Count(c => c.Letter!.displayObject.activeSelf) == 5, 600));
         Assert.Equal("BINGO", string.Concat(Enumerable.Range(0, 5).Select(i => game.bingoCard.Cells[i].Letter!.text)));
         Assert.Empty(Storage.Data!.CardData);
-        Assert.Equal("item:treasure_chest", SceneController.rewardOnLoadMap);
-        SceneController.initComplete = false;
+        Assert.Equal("item:treasure_chest", MapNeeds.Session.RewardOnLoadMap);
+        MapNeeds.Session.InitComplete = false;
         Assert.True(GameHost.StepUntil(OnMap, 900), "the bingo never went back to the map");
         Assert.False(GlobalUICanvas.IsPanelOpen(FishGameOverPopup.PANEL_ID));
         Assert.True(GameHost.StepUntil(() => Economy.TreasureChestReward.Inst is { IsShown: true }, 300), "no chest on the map");
@@ -160,9 +160,9 @@ public class FishBingoGameTests : MapTest
         string panel = a_adReady ? FishRetryPopup.PANEL_ID : FishGameOverPopup.PANEL_ID;
         Assert.True(GameHost.StepUntil(() => GlobalUICanvas.IsPanelOpen(panel), 400), "no " + panel);
         Assert.Equal(before, Storage.Data.CardData);
-        Assert.Equal("", SceneController.rewardOnLoadMap);
+        Assert.Equal("", MapNeeds.Session.RewardOnLoadMap);
 
-        SceneController.initComplete = false;
+        MapNeeds.Session.InitComplete = false;
         if (a_adReady) game.retryPopup!.OnCloseButton();
         else game.gameOverPopup!.OnBackToMap();
         Assert.True(GameHost.StepUntil(OnMap, 600));

@@ -90,7 +90,7 @@ public class HiddenObjectScenarioTests : HiddenObjectTest
         Seekwood.Game.Map.MapNeeds.Bind(dailyReward: new NoDailyReward());
         Fake.MapState().TestRun = () => true;
         SceneManager.LoadScene(GameStartup.FirstScene);
-        Assert.True(GameHost.StepUntil(() => Seekwood.Game.Map.SceneController.initComplete && SceneManager.GetActiveScene()?.name == "map", 1500), "the map never started");
+        Assert.True(GameHost.StepUntil(() => Seekwood.Game.Map.MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == "map", 1500), "the map never started");
         int energy = Storage.Energy;
         // a new player is sent to the first portal by the map itself; otherwise the portal is tapped
         if (!GameHost.StepUntil(() => LevelStartScreen.Inst is { isShown: true } || HiddenObjectGame.Inst != null, 120))
@@ -116,7 +116,7 @@ public class HiddenObjectScenarioTests : HiddenObjectTest
         Assert.True(game.bonus!.coinsWon > 0);
         GameHost.Step(10);
         TapButton(end.nextButton!.displayObject);
-        Assert.True(GameHost.StepUntil(() => SceneManager.GetActiveScene()?.name == "map" && Seekwood.Game.Map.SceneController.initComplete, 900), "not back on the map");
+        Assert.True(GameHost.StepUntil(() => SceneManager.GetActiveScene()?.name == "map" && Seekwood.Game.Map.MapNeeds.Session.InitComplete, 900), "not back on the map");
         Assert.Equal(1, Storage.getScenePlays(0, -1));
     }
 }

@@ -55,7 +55,7 @@ public abstract class MapTest : ShellTest
     }
 
     protected static bool OnMap() =>
-        SceneController.initComplete && SceneController.Inst != null && SceneManager.GetActiveScene()?.name == MapScene.NAME;
+        MapNeeds.Session.InitComplete && SceneController.Inst != null && SceneManager.GetActiveScene()?.name == MapScene.NAME;
 
     /// <summary>Starts the game from its first scene and waits for the map.</summary>
     protected void LaunchGame()
@@ -71,7 +71,7 @@ public abstract class MapTest : ShellTest
     /// <summary>Reloads the map as a finished play would, and waits until it has started.</summary>
     protected void ReloadMap()
     {
-        SceneController.initComplete = false;
+        MapNeeds.Session.InitComplete = false;
         SceneManager.LoadScene(MapScene.NAME);
         Assert.True(GameHost.StepUntil(OnMap, 600), "the map did not load again");
         GameHost.Step(2);

@@ -25,7 +25,7 @@ public class MapPanelTapTests : MapTest
         // the first-portal pointer comes once the map has centred on portal 1; it is put away here
         Assert.True(GameHost.StepUntil(() => toast.IsShowing && Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 600));
         toast.Close();
-        Scene.OnlyAllowedToTapFirstPortal = false;
+        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
         MapPanAndZoom.locked = false;
         GlobalUICanvas.ClearAllOpenPanels();
         Frames(1f);

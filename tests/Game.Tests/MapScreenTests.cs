@@ -19,7 +19,7 @@ public class MapScreenTests : MapTest
     {
         LaunchGame();
         TutorialPopupSmall.Inst!.Close();
-        Scene.OnlyAllowedToTapFirstPortal = false;
+        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
         MapPanAndZoom.locked = false;
         GlobalUICanvas.ClearAllOpenPanels();
         GameHost.Step(30);

@@ -260,16 +260,16 @@ public class MapGoldAndTestRunTests : MapTest
         var lines = new List<string>();
         Action<string, string, LogType> listen = (a_text, _, _) => lines.Add(a_text);
         Log.logMessageReceived += listen;
-        SceneController.isTestRun = true;
+        MapNeeds.Session.IsTestRun = true;
         try { Scene.testPlay(); }
         finally { Log.logMessageReceived -= listen; }
-        Assert.False(SceneController.isTestRun);
+        Assert.False(MapNeeds.Session.IsTestRun);
         Assert.Equal(19, Storage.getHighestUnlockedScene(0));
         for (int p = 0; p < 20; p++) Assert.True(Storage.IsPortalEmpty(p, 0), "portal " + p + " still holds " + string.Join(",", Storage.getPortalRewards(p, 0, false)));
         Assert.Contains(lines, l => l.StartsWith("Total plays:" + Storage.ScenesStarted, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("unlock_portal:1 plays_since:", StringComparison.Ordinal));
         Assert.True(Storage.ScenesStarted >= 20);
-        Assert.True(GameHost.StepUntil(() => OnMap() && !SceneController.isTestRun, 300));
+        Assert.True(GameHost.StepUntil(() => OnMap() && !MapNeeds.Session.IsTestRun, 300));
     }
 }
 

@@ -137,7 +137,7 @@ public class Match3ScenarioTests : MapTest
         Assert.True(GameHost.StepUntil(() => Economy.TreasureChestReward.Inst is { IsShown: true }, 600), "no chest on the map");
         Assert.Equal(Economy.TreasureChestReward.RewardType.Match3Game, Economy.TreasureChestReward.Type);
         Assert.Equal(chests, Storage.CountInventoryItem("treasure_chest", false));
-        Assert.Equal("", SceneController.rewardOnLoadMap);
+        Assert.Equal("", MapNeeds.Session.RewardOnLoadMap);
         Assert.Equal(-5, CoreGameData.CurrentScene);
     }
 }

@@ -73,7 +73,7 @@ public class MiniGameScenarioTests : MapTest
             game = DiggingGame.Inst!;
             if (a_win || DiggingRules.LOSE_ORDERS.Contains(game._rewards)) break;
             // a winnable field: leave without digging, the column keeps offering the game
-            SceneController.initComplete = false;
+            MapNeeds.Session.InitComplete = false;
             game.OnExit();
             Assert.True(GameHost.StepUntil(OnMap, 600));
         }
@@ -87,10 +87,10 @@ public class MiniGameScenarioTests : MapTest
         if (!a_win)
         {
             Assert.True(GameHost.StepUntil(() => GlobalUICanvas.IsPanelOpen(RetryPopup.PANEL_ID), 400));
-            SceneController.initComplete = false;
+            MapNeeds.Session.InitComplete = false;
             game.retryPopup!.OnCloseButton();
         }
-        else SceneController.initComplete = false;
+        else MapNeeds.Session.InitComplete = false;
         Assert.True(GameHost.StepUntil(OnMap, 900), "the game never went back to the map");
         GameHost.Step(180);
         Assert.Equal(chests + (a_win ? 1 : 0), Chests);
@@ -135,7 +135,7 @@ public class MiniGameScenarioTests : MapTest
             g.speed = 0;
             g.displayObject.position = hook - new Vector3(0, 1.5f, 0);
         }
-        SceneController.initComplete = false;
+        MapNeeds.Session.InitComplete = false;
         if (!a_win)
         {
             Assert.True(GameHost.StepUntil(() => GlobalUICanvas.IsPanelOpen(FishRetryPopup.PANEL_ID) || GlobalUICanvas.IsPanelOpen(FishGameOverPopup.PANEL_ID), 600));

@@ -122,7 +122,7 @@ public sealed class MissionScenarioTests : MapTest
         LaunchGame();
         Frames(1.5f);
         TutorialPopupSmall.Inst?.Close();
-        Scene.OnlyAllowedToTapFirstPortal = false;
+        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
         Assert.Null(Button(0));
 
         // the first mission starts at portal 2
@@ -193,7 +193,7 @@ public sealed class MissionScenarioTests : MapTest
         LaunchGame();
         Frames(1.5f);
         TutorialPopupSmall.Inst?.Close();
-        Scene.OnlyAllowedToTapFirstPortal = false;
+        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
         for (int p = 1; p <= 10; p++) Storage.unlockScene(p, 0);
         ReloadMap();
         Frames(2.5f);
@@ -250,7 +250,7 @@ public sealed class MissionScenarioTests : MapTest
         LaunchGame();
         Frames(1.5f);
         TutorialPopupSmall.Inst?.Close();
-        Scene.OnlyAllowedToTapFirstPortal = false;
+        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
         // portal 0 holds the first rune stone: that is the advice
         Assert.Contains(RewardParser.RuneReward, Storage.getPortalRewards(0, 0, false));
         Assert.Equal("A1", AskAdvisor());

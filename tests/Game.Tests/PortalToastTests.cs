@@ -19,7 +19,7 @@ public class PortalToastTests : MapTest
         LaunchGame();
         // a new player is pointed at portal 0 first; these toasts come after that
         TutorialPopupSmall.Inst!.Close();
-        Scene.OnlyAllowedToTapFirstPortal = false;
+        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
         MapPanAndZoom.locked = false;
         GlobalUICanvas.ClearAllOpenPanels();
         GameHost.Step(30);

@@ -41,6 +41,39 @@ public class SceneControllerTests : MapTest
     }
 
     [Fact]
+    public void One_run_has_one_map_session_that_every_side_shares_and_a_reset_starts_a_new_one()
+    {
+        var session = MapNeeds.Session;
+        Match3.Match3Needs.Map.RewardOnLoadMap("item:treasure_chest", 0);
+        Assert.Equal("item:treasure_chest", session.RewardOnLoadMap);
+        MiniGames.MiniGameNeeds.Map.RewardOnLoadMap("coins:5", MiniGames.ChestSource.FishGame);
+        Assert.Equal("coins:5", session.RewardOnLoadMap);
+        Updates.UpdateNeeds.Console.PlayThisLand();
+        Assert.True(session.IsTestRun);
+        // everyone the root gave the session to reads the same test run
+        Assert.True(UiNeeds.Map.IsTestRun);
+        Assert.True(ItemNeeds.Rewards.IsTestRun);
+        Assert.True(MissionsAndAdvisor.MissionNeeds.World.IsTestRun);
+        Assert.True(MissionsAndAdvisor.MissionNeeds.Advisor.IsTestRun);
+        session.FirstLoaded = false;
+        session.InitComplete = true;
+        Assert.True(UiNeeds.Map.InitComplete);
+
+        GameComposition.Reset();
+
+        var fresh = MapNeeds.Session;
+        Assert.NotSame(session, fresh);
+        Assert.True(fresh.FirstLoaded);
+        Assert.False(fresh.InitComplete);
+        Assert.False(fresh.IsTestRun);
+        Assert.Equal("", fresh.RewardOnLoadMap);
+        Assert.Equal(0, fresh.Rewards.RuneStonesInFlight);
+        Assert.False(UiNeeds.Map.IsTestRun);
+        Assert.False(UiNeeds.Map.InitComplete);
+        Assert.False(MissionsAndAdvisor.MissionNeeds.Advisor.IsTestRun);
+    }
+
+    [Fact]
     public void An_element_goes_to_its_counter()
     {
         LaunchGame();
@@ -82,11 +115,11 @@ public class SceneControllerTests : MapTest
         int coins = Storage.Coins;
         SceneController.ProcessReward(Picture(), RewardParser.RuneReward);
         SceneController.ProcessReward(Picture(), RewardParser.RuneReward);
-        Assert.Equal(coins + SceneController.RUNE_STONE_COINS, Storage.Coins);
+        Assert.Equal(coins + MapRewards.RUNE_STONE_COINS, Storage.Coins);
         Assert.True(GameHost.StepUntil(() => Storage.getHighestUnlockedScene(0) == 19, 60 * 4));
         GameHost.Step(60 * 8);
-        Assert.Equal(coins + SceneController.RUNE_STONE_COINS, Storage.Coins);
-        Assert.Equal(0, SceneController.RuneStonesInFlight);
+        Assert.Equal(coins + MapRewards.RUNE_STONE_COINS, Storage.Coins);
+        Assert.Equal(0, MapNeeds.Session.Rewards.RuneStonesInFlight);
     }
 
     [Fact]
@@ -159,12 +192,12 @@ public class SceneControllerTests : MapTest
         LaunchGame();
         int opened = 0;
         Fake.Map().OpenTreasureChest = () => opened++;
-        SceneController.rewardOnLoadMap = "item:treasure_chest";
+        MapNeeds.Session.RewardOnLoadMap = "item:treasure_chest";
         ReloadMap();
         GameHost.Step(90);
         Assert.Equal(1, opened);
         Assert.False(Scene.rewardScreen!.IsShowing);
-        Assert.Equal("", SceneController.rewardOnLoadMap);
+        Assert.Equal("", MapNeeds.Session.RewardOnLoadMap);
     }
 
     [Fact]

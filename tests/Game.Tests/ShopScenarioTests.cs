@@ -93,7 +93,7 @@ public class ShopScenarioTests : MapTest
             if (day > 1)
             {
                 Clock.Set(Clock.Now.AddDays(1));
-                SceneController.firstLoaded = true;
+                MapNeeds.Session.FirstLoaded = true;
                 ReloadMap();
                 GameHost.Step(10);
                 screen = DailyRewardScreen.Inst!;
@@ -110,7 +110,7 @@ public class ShopScenarioTests : MapTest
         }
         Assert.Equal(2, Storage.Data!.StreakDays);
         // the same day again: no screen
-        SceneController.firstLoaded = true;
+        MapNeeds.Session.FirstLoaded = true;
         ReloadMap();
         GameHost.Step(10);
         Assert.False(DailyRewardScreen.Inst?.IsShown ?? false);

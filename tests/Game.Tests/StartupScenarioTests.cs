@@ -28,7 +28,7 @@ public class StartupScenarioTests : ShellTest
     private static bool OnMap() => PlaceholderMap.Inst is { ready: true } && SceneManager.GetActiveScene()?.name == "map";
 
     private static bool OnRealMap() =>
-        SceneController.initComplete && SceneController.Inst != null && SceneManager.GetActiveScene()?.name == MapScene.NAME;
+        MapNeeds.Session.InitComplete && SceneController.Inst != null && SceneManager.GetActiveScene()?.name == MapScene.NAME;
 
     [Fact]
     public void Cold_start_from_an_empty_data_folder_reaches_the_map_with_the_starter_pack_and_one_save()
@@ -93,7 +93,7 @@ public class StartupScenarioTests : ShellTest
         Assert.True(Storage.IsPortalEmpty(0, 0));
         CoreGameData.CurrentScene = 7;
         int loop = Storage.Loop;
-        SceneController.initComplete = false;
+        MapNeeds.Session.InitComplete = false;
 
         RestartGame.RestartFromFirstLand();
         Assert.True(GameHost.StepUntil(OnRealMap, 600), "the map did not open again");

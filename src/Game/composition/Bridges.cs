@@ -43,11 +43,11 @@ public sealed class LevelStartOnMap : ILevelStart
 /// <summary>The map's restriction of a new player to the second portal, as the level start screen reads and lifts it.</summary>
 public sealed class MapPortalRestrictions : IPortalRestrictions
 {
-    public bool OnlyAllowedToTapSecondPortal => SceneController.Inst?.OnlyAllowedToTapSecondPortal ?? false;
+    public bool OnlyAllowedToTapSecondPortal => SceneController.Inst?.Restrictions.OnlyAllowedToTapSecondPortal ?? false;
 
     public void LiftSecondPortalRestriction()
     {
-        if (SceneController.Inst != null) SceneController.Inst.OnlyAllowedToTapSecondPortal = false;
+        if (SceneController.Inst != null) SceneController.Inst.Restrictions.OnlyAllowedToTapSecondPortal = false;
     }
 }
 
@@ -93,11 +93,11 @@ public sealed class UiLayerSlots : IShellSlots
 }
 
 /// <summary>A chest won in the monster battle is granted by the map when it loads again.</summary>
-public sealed class Match3ChestOnMap : Match3.IMatch3Map
+public sealed class Match3ChestOnMap(MapSession a_session) : Match3.IMatch3Map
 {
     public void RewardOnLoadMap(string a_reward, int a_chestKind)
     {
-        SceneController.rewardOnLoadMap = a_reward;
+        a_session.RewardOnLoadMap = a_reward;
         // the chest that opens on the map draws from the battle's pool
         if (Enum.IsDefined((Economy.TreasureChestReward.RewardType)a_chestKind)) Economy.TreasureChestReward.Type = (Economy.TreasureChestReward.RewardType)a_chestKind;
     }

@@ -12,14 +12,14 @@ public sealed class ConsoleOnMap : IDeveloperConsole
 }
 
 /// <summary>The console's switches reach the missions and the map's scene flow.</summary>
-public sealed class ConsoleSwitches : IConsoleSwitches
+public sealed class ConsoleSwitches(MapSession a_session) : IConsoleSwitches
 {
     public IReadOnlyList<string> QuestCharacterPictures() =>
         MissionCharactersConfig._characters.Where(c => !c.LoadFromStreamingAssets && c.File.Length > 0).Select(c => c.File).ToList();
 
     public void QuestTestMode() => MissionQueueController.TestMode = true;
     public void DiggerTestMode() => MissionQueueController.DiggerTestMode = true;
-    public void PlayThisLand() => SceneController.isTestRun = true;
+    public void PlayThisLand() => a_session.IsTestRun = true;
 }
 
 /// <summary>The console's cards switch is the creature cards' own developer switch.</summary>

@@ -10,7 +10,7 @@ using Seekwood.Game.Updates;
 namespace Seekwood.Game.Composition;
 
 /// <summary>What the mission column reads from the creatures, the updater and the cloud, and where its buttons lead.</summary>
-public sealed class MissionWorld : IMissionWorld
+public sealed class MissionWorld(MapSession a_session) : IMissionWorld
 {
     public bool CreatureCardsUnlocked => !CoreNeeds.Cards.IsLocked;
     public bool FreeEggSlotsAvailable => CardsInfo.FreeSlotsAvailable;
@@ -19,7 +19,7 @@ public sealed class MissionWorld : IMissionWorld
         TravelRequirements.areGemsComplete(false, -1) && TravelRequirements.areStarsComplete(false, -1) && !TravelRequirements.areCreaturesComplete(false, -1);
     public bool IsUpdateAvailable => UpdateServer.IsUpdateAvailable;
     public bool IsCloudSignedIn => CoreNeeds.Cloud.IsSignedIn;
-    public bool IsTestRun => SceneController.isTestRun;
+    public bool IsTestRun => a_session.IsTestRun;
     public void OpenUpdateFromMission() => DownloadLevelsButton.FromMission();
 
     public void OpenCloudFromMap()
@@ -51,10 +51,10 @@ public sealed class MissionMap : IMissionMap
 }
 
 /// <summary>The advisor's view of the map, the creatures and the shop.</summary>
-public sealed class AdvisorWorld : IAdvisorWorld
+public sealed class AdvisorWorld(MapSession a_session) : IAdvisorWorld
 {
-    public bool IsTestRun => SceneController.isTestRun;
-    public bool TapsLimitedByTutorial => SceneController.Inst is { } sc && (sc.OnlyAllowedToTapFirstPortal || sc.OnlyAllowedToTapSecondPortal);
+    public bool IsTestRun => a_session.IsTestRun;
+    public bool TapsLimitedByTutorial => SceneController.Inst?.Restrictions.AnyHeld ?? false;
     public bool IsGemReadyForPickup(int a_land) => TravelRequirements.IsGemReadyForPickup(a_land);
     public bool AreStarsComplete(int a_land) => TravelRequirements.areStarsComplete(false, a_land);
     public bool AreCreaturesComplete(int a_land) => TravelRequirements.areCreaturesComplete(false, a_land);

@@ -291,7 +291,7 @@ public sealed class MapController : Component
     {
         int index = NextPortalToUnlock;
         if (!Storage.unlockScene(index, -1)) return false;
-        if (SceneController.isTestRun) return true;
+        if (MapNeeds.Session.IsTestRun) return true;
         showUnlockAnim(index, true);
         MapNeeds.Collections.Refresh();
         return true;

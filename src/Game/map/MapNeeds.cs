@@ -88,6 +88,8 @@ public interface IUpdateCheck
 /// <summary>What the map is given by the rest of the game; bound by the composition root.</summary>
 public static class MapNeeds
 {
+    /// <summary>What the map keeps across its loads in this run; a fresh one is a fresh run.</summary>
+    public static MapSession Session { get; private set; } = null!;
     public static ILevelStart LevelStart { get; private set; } = null!;
     public static IMissionsAtPortal Missions { get; private set; } = null!;
     public static IMapStory Story { get; private set; } = null!;
@@ -103,8 +105,9 @@ public static class MapNeeds
     public static void Bind(ILevelStart? levelStart = null, IMissionsAtPortal? missions = null, IDailyReward? dailyReward = null,
         ITreasureChest? treasureChest = null, IEggs? eggs = null, ICollectionsScreen? collections = null,
         IDeveloperConsole? console = null, IAdvisor? advisor = null, IProgressButton? progressButton = null,
-        IUpdateCheck? updateCheck = null, IMapStory? story = null)
+        IUpdateCheck? updateCheck = null, IMapStory? story = null, MapSession? session = null)
     {
+        Session = session ?? Session;
         Story = story ?? Story;
         LevelStart = levelStart ?? LevelStart;
         Missions = missions ?? Missions;
@@ -127,11 +130,11 @@ public static class MapNeeds
 }
 
 /// <summary>The map's side of a reward: the grant, the follow-up when its screen closes, the test run.</summary>
-public sealed class MapRewardGrant : IRewardGrant
+public sealed class MapRewardGrant(MapSession a_session) : IRewardGrant
 {
-    public void Process(string a_reward, DisplayObject? a_picture) => SceneController.ProcessReward(a_picture, a_reward);
+    public void Process(string a_reward, DisplayObject? a_picture) => a_session.Rewards.ProcessReward(a_picture, a_reward);
     public void ScreenClosed() => SceneController.Inst?.RewardScreenClosed();
-    public bool IsTestRun => SceneController.isTestRun;
+    public bool IsTestRun => a_session.IsTestRun;
 }
 
 /// <summary>An open panel locks the map's panning.</summary>
@@ -141,8 +144,8 @@ public sealed class MapPanning : IMapPanning
 }
 
 /// <summary>The map's state for the popups and the feedback form.</summary>
-public sealed class MapState : UI.IMapState
+public sealed class MapState(MapSession a_session) : UI.IMapState
 {
-    public bool InitComplete => SceneController.initComplete;
-    public bool IsTestRun => SceneController.isTestRun;
+    public bool InitComplete => a_session.InitComplete;
+    public bool IsTestRun => a_session.IsTestRun;
 }

@@ -94,7 +94,7 @@ public sealed class TopBar : Component
         Storage.Energy += a_amount;
         int to = Storage.Energy;
         _count?.Kill();
-        if (SceneController.isTestRun) ShowEnergy(to);
+        if (MapNeeds.Session.IsTestRun) ShowEnergy(to);
         else _count = Tween.Value(from, to, COUNT_SECONDS, v => ShowEnergy((int)MathF.Round(v))).OnComplete(() => ShowEnergy(Storage.Energy));
         if (a_imageObject != null) FlyTo(a_imageObject, energy_value?.displayObject, setUnlimitedMode);
     }
@@ -151,7 +151,7 @@ public sealed class TopBar : Component
 
     public void TryFlashCollectionIcon()
     {
-        if (SceneController.isTestRun || Storage.hasTutorialBeenShown("tutorial_first_collection_open") || collectionButton == null) return;
+        if (MapNeeds.Session.IsTestRun || Storage.hasTutorialBeenShown("tutorial_first_collection_open") || collectionButton == null) return;
         _flash?.Kill();
         _flash = Tween.Scale(collectionButton, 1.2f, 0.4f).SetLoops(-1, LoopType.Yoyo);
     }
