@@ -225,7 +225,7 @@ public sealed class StorageData
     public static StorageData? GenerateFromData(byte[] a_data) => Decode(a_data, out _);
 
     /// <summary>As <see cref="GenerateFromData(byte[])"/>, also telling whether the record said if it is fresh.</summary>
-    private static StorageData? Decode(byte[] a_data, out bool a_saysIsFresh)
+    internal static StorageData? Decode(byte[] a_data, out bool a_saysIsFresh)
     {
         a_saysIsFresh = false;
         try

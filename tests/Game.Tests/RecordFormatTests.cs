@@ -1,0 +1,231 @@
+using System.Text;
+using Seekwood.Game.Core;
+
+namespace Seekwood.Game.Tests;
+
+/// <summary>
+/// The record's text and byte forms against the frozen copy of the writer and reader the game
+/// shipped with: the same bytes out for every kind of record, and the same record back from files
+/// written by either side.
+/// </summary>
+public class RecordFormatTests : PlayerStateTest
+{
+    private const string UNICODE = "ünïcödé \"quoted\" back\\slash tab\t nl\n ctl\u0001 <b>&amp;'</b> \u2028 日本語 עברית 🦊 e\u0301 \uFFFF lone\uD800 \uDC00";
+
+    public static TheoryData<string, Func<StorageData>> Records => new()
+    {
+        { "new record", () => new StorageData() },
+        { "every field set", EveryFieldSet },
+        { "empty lists and arrays", () => new StorageData
+            {
+                unlockedScenes = [], scenePlays = [], elementInventory = [], CardData = [], portalrewards = [], activepotions = [],
+                playerInventory = [], completedCollections = [], tutorialsShown = [], missionProgress = [], cardsCollected = [], hatchingCards = [],
+                UUID = "", lastEnergyUpdate = "", coinGlobeStart = "", LastPlayDate = "",
+            } },
+        { "nulls where a field may be null", () => new StorageData
+            {
+                UUID = null!, lastEnergyUpdate = null!, coinGlobeStart = null!, LastPlayDate = null!,
+                unlockedScenes = null!, portalrewards = null!, elementInventory = null!, cardsCollected = null!, CardData = null!,
+                playerInventory = [null!, "ring_fire", null!], hatchingCards = ["", null!],
+            } },
+        { "unicode everywhere", () =>
+            {
+                var d = new StorageData { UUID = UNICODE, lastEnergyUpdate = UNICODE, coinGlobeStart = "🦊", LastPlayDate = "\0" };
+                d.playerInventory.AddRange([UNICODE, "ring_fire_mission", "", " "]);
+                d.portalrewards.Add("item:" + UNICODE + "*coins:10|");
+                d.tutorialsShown.Add(new string('é', 3000));
+                return d;
+            } },
+        { "extreme numbers", () => new StorageData
+            {
+                storageVersion = int.MinValue, dailyquestdate = int.MaxValue, sessioncount = -1, coins = int.MaxValue, spent = int.MinValue,
+                energy = -100, currentLand = int.MaxValue, unlockedLands = -2, loop = 0, noitembought = int.MinValue,
+                unlockedScenes = [int.MinValue, -1, 0, int.MaxValue], elementInventory = [int.MaxValue, int.MinValue, 0, -1, 1, 7],
+                cardsCollected = [int.MinValue, int.MaxValue], CardData = Enumerable.Range(-12, 25).ToArray(),
+            } },
+        { "large record", () => Large(5000) },
+    };
+
+    private static StorageData EveryFieldSet()
+    {
+        var d = new StorageData
+        {
+            UUID = "0f8fad5b-d9cb-469f-a165-70867728950e", storageVersion = 6, dailyquestdate = 74, sessioncount = 12,
+            lastEnergyUpdate = "03/15/2026 13:00:00", scenesStarted = 40, oldsetcount = 3, coins = 1234, spent = 99, energy = 42,
+            currentLand = 2, unlockedLands = 2, unlockedScenes = [19, 19, 4], dailyquestprogress = 3, eggquestprogress = 2,
+            StreakDays = 5, updateVersion = 2, LastDig = 7, rateNever = true, hasRateBeenClicked = true, corrupt_data = true,
+            hasUnlimitedEnergy = true, hasNoAds = true, isFresh = false, scenePlays = [1, 0, 30, 2], coinGlobeStart = "03/14/2026 08:00:00",
+            elementInventory = [1, 2, 3, 4, 5], LastPlayDate = "03/15/2026 14:00:00", downloadBeta = true, auto_optin = true,
+            playerUsesUpdates = true, loop = 3, isCheat = true, noitembought = 9, isCloud = true, CardData = Enumerable.Range(1, 25).ToArray(),
+        };
+        d.portalrewards.AddRange(["item:ring_fire*coins:10|||", "energy:10|"]);
+        d.activepotions.Add("potion_luck|-8584213200000000000");
+        d.playerInventory.AddRange(["ring_fire", "ring_fire", "feather_mission"]);
+        d.completedCollections.Add("kitchen");
+        d.tutorialsShown.AddRange(["map_intro", "ring"]);
+        d.missionProgress.AddRange(["-2-1", "14-0"]);
+        d.cardsCollected.AddRange([4, 4, 9]);
+        d.hatchingCards.AddRange(["", "17", "23|03/14/2026 10:00:00"]);
+        return d;
+    }
+
+    internal static StorageData Large(int a_items)
+    {
+        var d = new StorageData { storageVersion = 6, coins = 123456, unlockedLands = 19, isFresh = false };
+        var rnd = new Random(4);
+        for (int i = 0; i < a_items; i++) d.playerInventory.Add("item-" + rnd.Next(400) + (rnd.Next(4) == 0 ? "_mission" : ""));
+        for (int land = 0; land < 20; land++) d.portalrewards.Add(string.Concat(Enumerable.Range(0, 20).Select(p => "item:x" + p + "*coins:" + rnd.Next(90) + "|")));
+        d.scenePlays = Enumerable.Range(0, 400).Select(i => i % 40).ToArray();
+        for (int i = 0; i < 500; i++) d.cardsCollected.Add(i % 120);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Records))]
+    public void Every_form_is_the_same_bytes_as_the_shipped_writer(string a_case, Func<StorageData> a_make)
+    {
+        var d = a_make();
+        bool wasCloud = d.isCloud;
+        Assert.Equal(RecordCodecAsShipped.ToBytes(d, false), d.ToBytes(false));
+        Assert.Equal(RecordCodecAsShipped.ToBytes(d, true), d.ToBytes(true));
+        Assert.Equal(RecordCodecAsShipped.GetString(d), d.GetString());
+        Assert.False(d.isCloud, a_case);
+
+        d.isCloud = wasCloud;
+        d.Save(false);
+        Assert.Equal(Encoding.ASCII.GetBytes(RecordCodecAsShipped.GetString(d)), File.ReadAllBytes(SavePath));
+    }
+
+    [Theory, MemberData(nameof(Records))]
+    public void Files_written_by_either_side_read_back_the_same_on_the_other(string a_case, Func<StorageData> a_make)
+    {
+        var d = a_make();
+        var shipped = RecordCodecAsShipped.ToBytes(d, false);
+        var ours = d.ToBytes(false);
+
+        // what the shipped writer wrote, read now; what we write, read by the shipped reader
+        var readNow = StorageData.Decode(shipped, out bool saysFreshNow);
+        var readThen = RecordCodecAsShipped.Decode(ours, out bool saysFreshThen);
+        Assert.NotNull(readNow);
+        Assert.NotNull(readThen);
+        Assert.True(saysFreshNow && saysFreshThen, a_case);
+        if (d.UUID == null) readNow!.UUID = readThen!.UUID; // a null UUID reads as a new random one on both sides
+        Assert.Equal(RecordCodecAsShipped.ToBytes(readThen!, false), RecordCodecAsShipped.ToBytes(readNow!, false));
+        Assert.Equal(readNow!.ToBytes(false), readThen!.ToBytes(false));
+
+        // and through the file, as the next start-up reads it
+        File.WriteAllText(SavePath, RecordCodecAsShipped.GetString(d));
+        var loaded = StorageData.Load("");
+        if (d.UUID == null) loaded.UUID = readThen.UUID;
+        Assert.Equal(RecordCodecAsShipped.ToBytes(readThen, false), loaded.ToBytes(false));
+    }
+
+    [Fact]
+    public void The_text_form_keeps_its_keys_in_the_shipped_order()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(StorageData.Inflate(EveryFieldSet().ToBytes(false)));
+        Assert.Equal(RecordCodecAsShipped.KEYS, doc.RootElement.EnumerateObject().Select(p => p.Name));
+    }
+
+    /// <summary>Hand-written JSON of every awkward kind: both readers must agree on what it gives.</summary>
+    public static TheoryData<string, string> Jsons => new()
+    {
+        { "keys missing", "{\"UUID\":\"u\",\"coins\":5}" },
+        { "nulls keep new-record values", "{\"UUID\":\"u\",\"coins\":null,\"playerInventory\":null,\"elementInventory\":null,\"isFresh\":null}" },
+        { "null inside a string list", "{\"UUID\":\"u\",\"playerInventory\":[null,\"x\"],\"hatchingCards\":[\"\",null]}" },
+        { "null inside an int list", "{\"UUID\":\"u\",\"cardsCollected\":[1,null]}" },
+        { "unknown keys of every shape", "{\"UUID\":\"u\",\"future\":{\"a\":[1,{\"b\":null}]},\"more\":[[]],\"x\":1.5,\"coins\":3}" },
+        { "escaped key names", "{\"UUID\":\"u\",\"\\u0063oins\":7,\"is\\u0046resh\":false,\"\\u0070layerInventory\":[\"\\ud83e\\udd8a\"]}" },
+        { "a very long escaped key", "{\"UUID\":\"u\",\"" + string.Concat(Enumerable.Repeat("\\u0063", 200)) + "\":1,\"coins\":2}" },
+        { "duplicate keys: the last wins", "{\"UUID\":\"u\",\"coins\":1,\"coins\":2,\"playerInventory\":[\"a\"],\"playerInventory\":[]}" },
+        { "byte order mark and comments", "\uFEFF{ /* a comment */ \"UUID\":\"u\", // another\n \"coins\": 4 }" },
+        { "short element inventory", "{\"UUID\":\"u\",\"elementInventory\":[3]}" },
+        { "long element inventory", "{\"UUID\":\"u\",\"elementInventory\":[1,2,3,4,5,6,7]}" },
+        { "missing isFresh", "{\"UUID\":\"u\",\"storageVersion\":6,\"coins\":500}" },
+        { "wrong type: string for int", "{\"UUID\":\"u\",\"coins\":\"many\"}" },
+        { "wrong type: number for bool", "{\"UUID\":\"u\",\"hasNoAds\":1}" },
+        { "wrong type: number for string", "{\"UUID\":5}" },
+        { "wrong type: object for list", "{\"UUID\":\"u\",\"playerInventory\":{}}" },
+        { "wrong type: string for list", "{\"UUID\":\"u\",\"unlockedScenes\":\"1,2\"}" },
+        { "number in a string list", "{\"UUID\":\"u\",\"playerInventory\":[1]}" },
+        { "fraction for int", "{\"UUID\":\"u\",\"coins\":1.5}" },
+        { "int out of range", "{\"UUID\":\"u\",\"coins\":2147483648}" },
+        { "exponent for int", "{\"UUID\":\"u\",\"coins\":1e3}" },
+        { "text after the record", "{\"UUID\":\"u\"} {}" },
+        { "an array, not an object", "[1,2,3]" },
+        { "a bare string", "\"coins\"" },
+        { "empty", "" },
+        { "truncated", "{\"UUID\":\"u\",\"coins\":1" },
+        { "trailing comma", "{\"UUID\":\"u\",\"coins\":1,}" },
+        { "invalid utf-8 in a value", "{\"UUID\":\"\u00ff\"}" },
+    };
+
+    [Theory, MemberData(nameof(Jsons))]
+    public void Hand_written_json_reads_the_same_as_the_shipped_reader(string a_case, string a_json)
+    {
+        var bytes = Encoding.UTF8.GetBytes(a_json);
+        if (a_case == "invalid utf-8 in a value") bytes = [.. bytes.Select(b => b == 0xc3 ? (byte)0xff : b)];
+        AssertSameRead(a_case, Gzip(bytes));
+    }
+
+    /// <summary>
+    /// Thousands of damaged copies of a real save: every one reads as a usable record or as
+    /// "does not decode", never a crash, and always as the shipped reader read it.
+    /// </summary>
+    [Fact]
+    public void Damaged_saves_read_safely_and_as_the_shipped_reader_read_them()
+    {
+        var rnd = new Random(1202);
+        var json = RecordCodecAsShipped.Json(EveryFieldSet());
+        var gzip = RecordCodecAsShipped.ToBytes(EveryFieldSet(), false);
+        int decoded = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            // half the time the damage is in the JSON (so it still inflates), half in the compressed bytes
+            byte[] damaged;
+            if (i % 2 == 0) damaged = Gzip(Mutate(json, rnd));
+            else damaged = Mutate(gzip, rnd);
+            if (AssertSameRead("mutation " + i, damaged)) decoded++;
+        }
+        Assert.InRange(decoded, 100, 2900); // both outcomes were really exercised
+    }
+
+    private const string JSON_PUNCTUATION = "{}[],:\"0-tn\\ ";
+
+    private static byte[] Mutate(byte[] a_source, Random a_rnd)
+    {
+        var b = a_source.ToList();
+        int edits = 1 + a_rnd.Next(4);
+        for (int e = 0; e < edits && b.Count > 0; e++)
+        {
+            int at = a_rnd.Next(b.Count);
+            switch (a_rnd.Next(5))
+            {
+                case 0: b[at] = (byte)a_rnd.Next(256); break;
+                case 1: b.RemoveAt(at); break;
+                case 2: b.Insert(at, (byte)JSON_PUNCTUATION[a_rnd.Next(JSON_PUNCTUATION.Length)]); break;
+                case 3: b.RemoveRange(at, Math.Min(b.Count - at, a_rnd.Next(1, 40))); break;
+                default: b[at] = (byte)(b[at] ^ (1 << a_rnd.Next(8))); break;
+            }
+        }
+        return [.. b];
+    }
+
+    /// <summary>Both readers give null, or records that write the same bytes; true when it decoded.</summary>
+    private static bool AssertSameRead(string a_case, byte[] a_gzip)
+    {
+        var then = RecordCodecAsShipped.Decode(a_gzip, out bool saysFreshThen);
+        var now = StorageData.Decode(a_gzip, out bool saysFreshNow);
+        Assert.True((then == null) == (now == null), a_case + ": shipped " + (then == null ? "null" : "a record") + ", now " + (now == null ? "null" : "a record"));
+        if (now == null) return false;
+        // keys a file does not have get new-record values; the random ones are made equal before comparing
+        if (now.UUID != then!.UUID && !HasKey(a_gzip, "UUID")) now.UUID = then.UUID;
+        now.dailyquestdate = HasKey(a_gzip, "dailyquestdate") ? now.dailyquestdate : then.dailyquestdate;
+        Assert.Equal(saysFreshThen, saysFreshNow);
+        Assert.Equal(RecordCodecAsShipped.ToBytes(then, false), now.ToBytes(false));
+        Assert.True(now.elementInventory.Length >= 5, a_case);
+        return true;
+    }
+
+    private static bool HasKey(byte[] a_gzip, string a_key) =>
+        Encoding.UTF8.GetString(StorageData.Inflate(a_gzip) ?? []).Contains("\"" + a_key + "\"");
+}
