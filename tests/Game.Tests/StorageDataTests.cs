@@ -90,12 +90,8 @@ public class StorageDataTests : PlayerStateTest
         var json = Encoding.UTF8.GetString(StorageData.Inflate(bytes)!);
         Assert.Contains("\n", json);
         using var doc = JsonDocument.Parse(json);
-        var names = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-        var fields = typeof(StorageData).GetFields().Where(f => !f.IsStatic && !f.IsLiteral).Select(f => f.Name).ToArray();
-        Assert.Equal(fields, names);
-        Assert.Equal(44, names.Length);
-        Assert.Equal("UUID", names[0]);
-        Assert.Equal("CardData", names[^1]);
+        // the keys and their order are held against the shipped writer in RecordFormatTests
+        Assert.Equal(StorageData.SAVED_KEYS, doc.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1234, doc.RootElement.GetProperty("coins").GetInt32());
         Assert.True(doc.RootElement.GetProperty("hasNoAds").GetBoolean());
         Assert.Equal(JsonValueKind.Array, doc.RootElement.GetProperty("CardData").ValueKind);

@@ -11,9 +11,11 @@ namespace Seekwood.Game.Core;
 /// All of a player's progress in one record. The text form (Base64 of gzipped, pretty-printed JSON,
 /// one member per field in declaration order) is the content of "data.bin"; the byte form (the gzip
 /// without Base64) is what goes to the cloud. Field names are the JSON keys, so renaming a field
-/// breaks every save out there.
+/// breaks every save out there. The JSON code is generated from the fields below (each is declared
+/// once: name, place, type and new-record value), so adding a field is adding a line.
 /// </summary>
-public sealed class StorageData
+[SavedRecord]
+public sealed partial class StorageData
 {
     public delegate void SaveEventHandler();
 
@@ -40,7 +42,7 @@ public sealed class StorageData
 
     public static string SAVE_DATA_FILE => Path.Combine(AppPaths.PersistentDataPath, FILE_NAME);
 
-    // ---- the record, in text-form order ----
+    // ---- the record, in text-form order: every public instance field is saved ----
     public string UUID = Guid.NewGuid().ToString("D");
     public int storageVersion = -1;
     public int dailyquestdate = Clock.Now.DayOfYear;
@@ -151,65 +153,8 @@ public sealed class StorageData
     private void WriteJson(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        w.WriteString("UUID", UUID);
-        w.WriteNumber("storageVersion", storageVersion);
-        w.WriteNumber("dailyquestdate", dailyquestdate);
-        w.WriteNumber("sessioncount", sessioncount);
-        w.WriteString("lastEnergyUpdate", lastEnergyUpdate);
-        w.WriteNumber("scenesStarted", scenesStarted);
-        w.WriteNumber("oldsetcount", oldsetcount);
-        w.WriteNumber("coins", coins);
-        w.WriteNumber("spent", spent);
-        w.WriteNumber("energy", energy);
-        w.WriteNumber("currentLand", currentLand);
-        w.WriteNumber("unlockedLands", unlockedLands);
-        WriteInts(w, "unlockedScenes", unlockedScenes);
-        WriteStrings(w, "portalrewards", portalrewards);
-        w.WriteNumber("dailyquestprogress", dailyquestprogress);
-        w.WriteNumber("eggquestprogress", eggquestprogress);
-        w.WriteNumber("StreakDays", StreakDays);
-        w.WriteNumber("updateVersion", updateVersion);
-        w.WriteNumber("LastDig", LastDig);
-        w.WriteBoolean("rateNever", rateNever);
-        w.WriteBoolean("hasRateBeenClicked", hasRateBeenClicked);
-        w.WriteBoolean("corrupt_data", corrupt_data);
-        w.WriteBoolean("hasUnlimitedEnergy", hasUnlimitedEnergy);
-        w.WriteBoolean("hasNoAds", hasNoAds);
-        WriteStrings(w, "activepotions", activepotions);
-        w.WriteBoolean("isFresh", isFresh);
-        WriteInts(w, "scenePlays", scenePlays);
-        WriteStrings(w, "playerInventory", playerInventory);
-        WriteStrings(w, "completedCollections", completedCollections);
-        WriteStrings(w, "tutorialsShown", tutorialsShown);
-        WriteStrings(w, "missionProgress", missionProgress);
-        w.WriteString("coinGlobeStart", coinGlobeStart);
-        WriteInts(w, "elementInventory", elementInventory);
-        WriteInts(w, "cardsCollected", cardsCollected);
-        WriteStrings(w, "hatchingCards", hatchingCards);
-        w.WriteString("LastPlayDate", LastPlayDate);
-        w.WriteBoolean("downloadBeta", downloadBeta);
-        w.WriteBoolean("auto_optin", auto_optin);
-        w.WriteBoolean("playerUsesUpdates", playerUsesUpdates);
-        w.WriteNumber("loop", loop);
-        w.WriteBoolean("isCheat", isCheat);
-        w.WriteNumber("noitembought", noitembought);
-        w.WriteBoolean("isCloud", isCloud);
-        WriteInts(w, "CardData", CardData);
+        WriteSavedFields(w);
         w.WriteEndObject();
-    }
-
-    private static void WriteInts(Utf8JsonWriter w, string a_name, IEnumerable<int>? a_values)
-    {
-        w.WriteStartArray(a_name);
-        if (a_values != null) foreach (var v in a_values) w.WriteNumberValue(v);
-        w.WriteEndArray();
-    }
-
-    private static void WriteStrings(Utf8JsonWriter w, string a_name, List<string>? a_values)
-    {
-        w.WriteStartArray(a_name);
-        if (a_values != null) foreach (var v in a_values) w.WriteStringValue(v ?? "");
-        w.WriteEndArray();
     }
 
     // ---- decoding ----
@@ -277,6 +222,9 @@ public sealed class StorageData
         return output.ToArray();
     }
 
+    // an escaped key is longer in the file than read, so a key whose raw text fits always fits
+    private const int KEY_BUFFER = 128;
+
     private static StorageData FromJson(byte[] a_json, out bool a_saysIsFresh)
     {
         a_saysIsFresh = false;
@@ -285,81 +233,24 @@ public sealed class StorageData
         var r = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("record is not a JSON object");
         var d = new StorageData(false);
+        // a key is at most a few dozen characters; the buffer only avoids a string per key
+        Span<char> key = stackalloc char[KEY_BUFFER];
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            var name = r.GetString();
+            ReadOnlySpan<char> name = r.ValueSpan.Length <= KEY_BUFFER && !r.HasValueSequence
+                ? key[..r.CopyString(key)]
+                : r.GetString();
             r.Read();
             if (r.TokenType == JsonTokenType.Null) continue; // keep the new-record value
-            switch (name)
-            {
-                case "UUID": d.UUID = r.GetString() ?? d.UUID; break;
-                case "storageVersion": d.storageVersion = r.GetInt32(); break;
-                case "dailyquestdate": d.dailyquestdate = r.GetInt32(); break;
-                case "sessioncount": d.sessioncount = r.GetInt32(); break;
-                case "lastEnergyUpdate": d.lastEnergyUpdate = r.GetString() ?? ""; break;
-                case "scenesStarted": d.scenesStarted = r.GetInt32(); break;
-                case "oldsetcount": d.oldsetcount = r.GetInt32(); break;
-                case "coins": d.coins = r.GetInt32(); break;
-                case "spent": d.spent = r.GetInt32(); break;
-                case "energy": d.energy = r.GetInt32(); break;
-                case "currentLand": d.currentLand = r.GetInt32(); break;
-                case "unlockedLands": d.unlockedLands = r.GetInt32(); break;
-                case "unlockedScenes": d.unlockedScenes = ReadInts(ref r).ToArray(); break;
-                case "portalrewards": d.portalrewards = ReadStrings(ref r); break;
-                case "dailyquestprogress": d.dailyquestprogress = r.GetInt32(); break;
-                case "eggquestprogress": d.eggquestprogress = r.GetInt32(); break;
-                case "StreakDays": d.StreakDays = r.GetInt32(); break;
-                case "updateVersion": d.updateVersion = r.GetInt32(); break;
-                case "LastDig": d.LastDig = r.GetInt32(); break;
-                case "rateNever": d.rateNever = r.GetBoolean(); break;
-                case "hasRateBeenClicked": d.hasRateBeenClicked = r.GetBoolean(); break;
-                case "corrupt_data": d.corrupt_data = r.GetBoolean(); break;
-                case "hasUnlimitedEnergy": d.hasUnlimitedEnergy = r.GetBoolean(); break;
-                case "hasNoAds": d.hasNoAds = r.GetBoolean(); break;
-                case "activepotions": d.activepotions = ReadStrings(ref r); break;
-                case "isFresh": d.isFresh = r.GetBoolean(); a_saysIsFresh = true; break;
-                case "scenePlays": d.scenePlays = ReadInts(ref r).ToArray(); break;
-                case "playerInventory": d.playerInventory = ReadStrings(ref r); break;
-                case "completedCollections": d.completedCollections = ReadStrings(ref r); break;
-                case "tutorialsShown": d.tutorialsShown = ReadStrings(ref r); break;
-                case "missionProgress": d.missionProgress = ReadStrings(ref r); break;
-                case "coinGlobeStart": d.coinGlobeStart = r.GetString() ?? ""; break;
-                case "elementInventory": d.elementInventory = ReadInts(ref r).ToArray(); break;
-                case "cardsCollected": d.cardsCollected = ReadInts(ref r); break;
-                case "hatchingCards": d.hatchingCards = ReadStrings(ref r); break;
-                case "LastPlayDate": d.LastPlayDate = r.GetString() ?? ""; break;
-                case "downloadBeta": d.downloadBeta = r.GetBoolean(); break;
-                case "auto_optin": d.auto_optin = r.GetBoolean(); break;
-                case "playerUsesUpdates": d.playerUsesUpdates = r.GetBoolean(); break;
-                case "loop": d.loop = r.GetInt32(); break;
-                case "isCheat": d.isCheat = r.GetBoolean(); break;
-                case "noitembought": d.noitembought = r.GetInt32(); break;
-                case "isCloud": d.isCloud = r.GetBoolean(); break;
-                case "CardData": d.CardData = ReadInts(ref r).ToArray(); break;
-                default: r.Skip(); break; // a key from a newer build: ignore it
-            }
+            int field = d.ReadSavedField(name, ref r);
+            if (field < 0) r.Skip(); // a key from a newer build: ignore it
+            else if (field == (int)SavedField.isFresh) a_saysIsFresh = true;
         }
         if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("record is not a JSON object");
         if (r.Read()) throw new JsonException("text after the record");
         // the element counters are addressed by index 0..4; a short array would crash every element operation
         if (d.elementInventory.Length < 5) Array.Resize(ref d.elementInventory, 5);
         return d;
-    }
-
-    private static List<int> ReadInts(ref Utf8JsonReader r)
-    {
-        if (r.TokenType != JsonTokenType.StartArray) throw new JsonException("expected an array");
-        var list = new List<int>();
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(r.GetInt32());
-        return list;
-    }
-
-    private static List<string> ReadStrings(ref Utf8JsonReader r)
-    {
-        if (r.TokenType != JsonTokenType.StartArray) throw new JsonException("expected an array");
-        var list = new List<string>();
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(r.GetString() ?? "");
-        return list;
     }
 
     // ---- the save file ----
