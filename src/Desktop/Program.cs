@@ -22,7 +22,7 @@ public static class Program
 
         input script: one event a line, '#' starts a comment; T is seconds since start
           T move X Y | T down X Y | T up X Y | T tap X Y | T wheel AMOUNT | T key NAME
-          T text WORDS | T size W H | T shot FILE | T quit
+          T text WORDS | T size W H | T focus in|out | T shot FILE | T quit
         X and Y are window pixels from the top-left.
         """;
 
@@ -62,7 +62,10 @@ public static class Program
 
         var backend = new RaylibBackend();
         var bo = new BackendOptions { title = "Seekwood" };
+        // the window comes back where the player left it, unless this run asks for a size
+        string windowFile = Path.Combine(AppPaths.PersistentDataPath, WindowState.FILE_NAME);
         if (opt.width > 0) { bo.width = opt.width; bo.height = opt.height; bo.fitToMonitor = false; }
+        else bo.restore = WindowState.Load(windowFile);
         try { GameHost.Start(backend, bo); }
         catch (InvalidOperationException e)
         {
@@ -95,6 +98,7 @@ public static class Program
             };
             script.onQuit = GameHost.Quit;
             script.onResize = backend.Resize;
+            script.onFocus = a_in => backend.focusOverride = a_in ? null : false;
         }
 
         // a terminal's Ctrl+C or a session's TERM quits like closing the window: the game still saves
@@ -116,6 +120,8 @@ public static class Program
                 GameHost.Quit();
             }
         }
+        // a picture run leaves the player's window as it was
+        if (opt.screenshot == null) new WindowState(backend.WindowedRect, backend.IsFullscreen).Save(windowFile);
         GameHost.ResetAll();
         return rc;
     }

@@ -36,6 +36,8 @@ public sealed class AudioSource : Component
 
     private static IAudioDevice? Device => GameHost.IsStarted ? GameHost.Backend.Audio : null;
     private bool Live => _voice != 0 && Device != null;
+    /// <summary>The device's id of the voice this source plays now, 0 when none.</summary>
+    public int voiceId => _voice;
 
     protected override void Start()
     {
@@ -128,7 +130,7 @@ public sealed class AudioSource : Component
         if (Live) Device!.SetVolume(_voice, Effective(_volume));
     }
 
-    private float Effective(float a_volume) => _mute ? 0f : Math.Clamp(a_volume, 0f, 1f) * AudioSystem.masterVolume;
+    private float Effective(float a_volume) => _mute ? 0f : AudioSystem.Audible(Math.Clamp(a_volume, 0f, 1f));
 
     internal bool Plays(AudioClip a_clip) => ReferenceEquals(clip, a_clip);
 

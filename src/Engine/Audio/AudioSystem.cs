@@ -21,6 +21,23 @@ public static class AudioSystem
         }
     }
 
+    private static bool _backgroundMute;
+
+    /// <summary>Silences everything while the game is in the background, without touching any volume.</summary>
+    public static bool backgroundMute
+    {
+        get => _backgroundMute;
+        set
+        {
+            if (_backgroundMute == value) return;
+            _backgroundMute = value;
+            foreach (var s in _sources.ToArray()) s.Push();
+        }
+    }
+
+    /// <summary>What the device plays for a source at this volume: master volume, and nothing in the background.</summary>
+    internal static float Audible(float a_volume) => _backgroundMute ? 0f : a_volume * _master;
+
     internal static void Track(AudioSource a_source) { if (!_sources.Contains(a_source)) _sources.Add(a_source); }
     internal static void Forget(AudioSource a_source) => _sources.Remove(a_source);
 
@@ -48,5 +65,6 @@ public static class AudioSystem
     {
         _sources.Clear();
         _master = 1f;
+        _backgroundMute = false;
     }
 }

@@ -26,6 +26,13 @@ public sealed class HeadlessBackend : IBackend
     public int ScreenHeight { get; private set; }
     public bool CloseRequested { get; set; }
     public bool IsMinimized { get; set; }
+    /// <summary>Tests take the focus away to stand for the player switching to another window.</summary>
+    public bool IsFocused { get; set; } = true;
+    public bool IsFullscreen { get; private set; }
+    public WindowRect WindowedRect { get; private set; }
+    /// <summary>The desktop a test pretends to have: one 1920x1080 monitor unless it says otherwise.</summary>
+    public List<WindowRect> MonitorList { get; } = new() { new WindowRect(0, 0, 1920, 1080) };
+    public IReadOnlyList<WindowRect> Monitors => MonitorList;
     public int FramesPresented { get; private set; }
 
     public HeadlessGraphics HeadlessGraphics { get; } = new();
@@ -37,9 +44,23 @@ public sealed class HeadlessBackend : IBackend
     public void Open(BackendOptions a_options)
     {
         ScreenWidth = a_options.width; ScreenHeight = a_options.height;
+        WindowedRect = new WindowRect(0, 0, ScreenWidth, ScreenHeight);
+        if (a_options.restore != null && WindowState.ClampToMonitors(a_options.restore.rect, Monitors) is WindowRect r)
+        {
+            WindowedRect = r;
+            ScreenWidth = r.width; ScreenHeight = r.height;
+            if (a_options.restore.fullscreen) ToggleFullscreen();
+        }
         Texture2D.DeviceChanged(); // textures uploaded to an earlier device must upload again
     }
-    public void Resize(int a_width, int a_height) { ScreenWidth = a_width; ScreenHeight = a_height; }
+    public void Resize(int a_width, int a_height)
+    {
+        ScreenWidth = a_width; ScreenHeight = a_height;
+        if (!IsFullscreen) WindowedRect = WindowedRect with { width = a_width, height = a_height };
+    }
+
+    /// <summary>The player drags the window somewhere else.</summary>
+    public void MoveWindow(int a_x, int a_y) { if (!IsFullscreen) WindowedRect = WindowedRect with { x = a_x, y = a_y }; }
     public float NextFrameDelta()
     {
         // the same step unscaled time takes (a frame never advances by more than Time.MAX_DELTA)
@@ -77,7 +98,15 @@ public sealed class HeadlessBackend : IBackend
         FramesPresented++;
     }
     public void SetTitle(string a_title) { }
-    public void ToggleFullscreen() { }
+    /// <summary>Full screen covers the monitor the window is on; leaving it gives the window its old place back.</summary>
+    public void ToggleFullscreen()
+    {
+        IsFullscreen = !IsFullscreen;
+        var m = MonitorList.Count > 0 ? MonitorList[0] : WindowedRect;
+        foreach (var mon in MonitorList) if (mon.OverlapArea(WindowedRect) > m.OverlapArea(WindowedRect)) m = mon;
+        var size = IsFullscreen ? m : WindowedRect;
+        ScreenWidth = size.width; ScreenHeight = size.height;
+    }
     public void Minimize() => IsMinimized = true;
     public string GetClipboardText() => _clipboard;
     public void SetClipboardText(string a_text) => _clipboard = a_text;

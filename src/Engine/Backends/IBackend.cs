@@ -12,6 +12,8 @@ public sealed class BackendOptions
     public bool fitToMonitor = true;
     public bool vsync = true;
     public bool hidden;
+    /// <summary>Where the window was last time (placed on the monitors there are now, full screen if it was).</summary>
+    public WindowState? restore;
 }
 
 /// <summary>
@@ -29,6 +31,13 @@ public interface IBackend : IDisposable
     bool CloseRequested { get; }
     /// <summary>The window is minimised or otherwise hidden from the player.</summary>
     bool IsMinimized { get; }
+    /// <summary>The window has the keyboard focus (the player is looking at another window when not).</summary>
+    bool IsFocused { get; }
+    bool IsFullscreen { get; }
+    /// <summary>Where the window sits when not full screen (desktop pixels), to be remembered.</summary>
+    WindowRect WindowedRect { get; }
+    /// <summary>The monitors there are now (desktop pixels).</summary>
+    IReadOnlyList<WindowRect> Monitors { get; }
     int ScreenWidth { get; }
     int ScreenHeight { get; }
 
@@ -91,4 +100,6 @@ public enum KeyCode
     A, C, V, X, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    /// <summary>The '=' key, which carries '+' (zoom in), and the keypad's plus, minus and enter.</summary>
+    Equal, Minus, KeypadAdd, KeypadSubtract, KeypadEnter,
 }

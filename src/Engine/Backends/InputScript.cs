@@ -22,6 +22,8 @@ public sealed class InputScript
     public Action? onQuit;
     /// <summary>The window should take this size (pixels).</summary>
     public Action<int, int>? onResize;
+    /// <summary>The window loses ("focus out", false) or regains ("focus in", true) the keyboard focus, as when the player switches windows.</summary>
+    public Action<bool>? onFocus;
 
     private InputScript(List<Step> a_steps) => _steps = a_steps;
 
@@ -73,6 +75,10 @@ public sealed class InputScript
                 case "quit":
                     steps.Add(new Step(t, act, default, "", n));
                     break;
+                case "focus":
+                    if (p.Length != 3 || (p[2] != "in" && p[2] != "out")) throw new FormatException($"line {n}: 'focus' needs in or out");
+                    steps.Add(new Step(t, act, default, p[2], n));
+                    break;
                 default: throw new FormatException($"line {n}: unknown action '{p[1]}'");
             }
         }
@@ -111,6 +117,7 @@ public sealed class InputScript
                     case "shot": onShot?.Invoke(s.arg); break;
                     case "size": onResize?.Invoke((int)s.point.X, (int)s.point.Y); break;
                     case "quit": onQuit?.Invoke(); break;
+                    case "focus": onFocus?.Invoke(s.arg == "in"); break;
                 }
                 if (pressChange) break; // one press change per frame
             }

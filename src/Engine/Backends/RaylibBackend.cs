@@ -23,6 +23,29 @@ public sealed class RaylibBackend : IBackend
     public bool IsHeadless => false;
     public bool CloseRequested => _open && RL.WindowShouldClose();
     public bool IsMinimized => _open && RL.IsWindowMinimized();
+    /// <summary>Set by a scripted run to stand for the player switching windows; null follows the real focus.</summary>
+    public bool? focusOverride;
+    public bool IsFocused => focusOverride ?? (!_open || RL.IsWindowFocused());
+    public bool IsFullscreen => _open && (RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen());
+    private WindowRect _windowed;
+    public WindowRect WindowedRect => _windowed;
+
+    public IReadOnlyList<WindowRect> Monitors
+    {
+        get
+        {
+            var list = new List<WindowRect>();
+            if (!_open) return list;
+            int n = RL.GetMonitorCount();
+            for (int i = 0; i < n; i++)
+            {
+                var p = RL.GetMonitorPosition(i);
+                int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
+                if (w > 0 && h > 0) list.Add(new WindowRect((int)p.X, (int)p.Y, w, h));
+            }
+            return list;
+        }
+    }
     public int ScreenWidth => _open ? RL.GetScreenWidth() : 0;
     public int ScreenHeight => _open ? RL.GetScreenHeight() : 0;
     public IGraphicsDevice Graphics => _graphics;
@@ -46,10 +69,33 @@ public sealed class RaylibBackend : IBackend
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);
-        if (a_options.fitToMonitor) FitToMonitor(a_options.width, a_options.height);
         RL.SetWindowMinSize(180, 320);
+        if (a_options.restore == null || !Restore(a_options.restore))
+        {
+            if (a_options.fitToMonitor) FitToMonitor(a_options.width, a_options.height);
+        }
+        NoteWindowedRect();
         Texture2D.DeviceChanged();
         _graphics.Init();
+    }
+
+    /// <summary>Puts the window where it was last time, on a monitor that still exists; false when there is none.</summary>
+    private bool Restore(WindowState a_state)
+    {
+        if (WindowState.ClampToMonitors(a_state.rect, Monitors) is not WindowRect r) return false;
+        RL.SetWindowSize(r.width, r.height);
+        RL.SetWindowPosition(r.x, r.y);
+        _windowed = r;
+        if (a_state.fullscreen) RL.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    /// <summary>The windowed place, followed while the window is neither full screen nor minimised.</summary>
+    private void NoteWindowedRect()
+    {
+        if (!_open || IsFullscreen || RL.IsWindowMinimized()) return;
+        var p = RL.GetWindowPosition();
+        _windowed = new WindowRect((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     /// <summary>About 90 % of the monitor's height, keeping the requested aspect, centred.</summary>
@@ -98,6 +144,8 @@ public sealed class RaylibBackend : IBackend
         (KeyCode.Alpha0, KeyboardKey.Zero), (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three),
         (KeyCode.Alpha4, KeyboardKey.Four), (KeyCode.Alpha5, KeyboardKey.Five), (KeyCode.Alpha6, KeyboardKey.Six), (KeyCode.Alpha7, KeyboardKey.Seven),
         (KeyCode.Alpha8, KeyboardKey.Eight), (KeyCode.Alpha9, KeyboardKey.Nine),
+        (KeyCode.Equal, KeyboardKey.Equal), (KeyCode.Minus, KeyboardKey.Minus),
+        (KeyCode.KeypadAdd, KeyboardKey.KpAdd), (KeyCode.KeypadSubtract, KeyboardKey.KpSubtract), (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
     };
 
     public void PollInput(RawInput a_input)
@@ -128,8 +176,7 @@ public sealed class RaylibBackend : IBackend
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             if (ch >= 32 && ch != 127) a_input.typed.Append(char.ConvertFromUtf32(ch));
         inputFilter?.Invoke(a_input);
-        // full screen is the window's business, not the game's (scripted F11 counts too)
-        if (a_input.keysPressed.Contains(KeyCode.F11)) ToggleFullscreen();
+        NoteWindowedRect();
     }
 
     public void BeginFrame()

@@ -4,11 +4,11 @@ namespace Seekwood.Engine;
 /// Runs the engine: owns the backend and steps frames.
 ///
 /// One frame, in order:
-/// 1. time advances (scaled and unscaled), raw input is polled, a minimise/restore sends
-///    OnApplicationPause;
+/// 1. time advances (scaled and unscaled), raw input is polled (F11 and Alt+Enter go to the
+///    window), a minimise or a focus change sends OnApplicationPause;
 /// 2. work posted from other threads runs (<see cref="MainThread"/>: HTTP answers, workers);
 /// 3. Start for every component waiting for it;
-/// 4. pointer events are dispatched (UI first, then world colliders);
+/// 4. pointer events are dispatched (UI first, then world colliders), then keyboard navigation;
 /// 5. Update, then coroutines, then timers, tweens and delayed calls, then audio;
 /// 6. LateUpdate, then the physics step;
 /// 7. objects destroyed during the frame are removed (OnDisable, OnDestroy);
@@ -26,7 +26,7 @@ public static class GameHost
     public static IBackend Backend => _backend ?? throw new InvalidOperationException("the engine has not been started");
     public static bool IsStarted => _backend != null;
     public static bool InFrame { get; private set; }
-    /// <summary>True while the application is paused (minimised).</summary>
+    /// <summary>True while the application is paused (minimised, or another window has the focus); sound is muted meanwhile.</summary>
     public static bool IsPaused { get; private set; }
     public static bool QuitRequested { get; private set; }
 
@@ -41,6 +41,7 @@ public static class GameHost
         ImageCodecs.Use(a_backend.Codec);
         MainThread.BindToCurrentThread();
         a_backend.Open(a_options ?? new BackendOptions());
+        Renderer.AddScreenLayer(FocusNavigation.Ring);
     }
 
     public static void Step(int a_frames)
@@ -68,13 +69,17 @@ public static class GameHost
         {
             Time.Advance(b.NextFrameDelta());
             b.PollInput(_raw);
+            // full screen is the window's business, not the game's (scripted keys count too)
+            if (WindowKeys.TakeFullscreenToggle(_raw)) b.ToggleFullscreen();
             Input.BeginFrame(_raw, b);
-            if (b.IsMinimized != IsPaused) SendPause(b.IsMinimized);
+            bool away = b.IsMinimized || !b.IsFocused;
+            if (away != IsPaused) SendPause(away);
             if (b.CloseRequested) Quit();
 
             MainThread.Drain();
             ComponentRegistry.RunStarts();
             EventSystem.Process();
+            FocusNavigation.Process();
             onBeforeUpdate?.Invoke();
             ComponentRegistry.RunUpdates();
             ComponentRegistry.RunCoroutines();
@@ -110,11 +115,15 @@ public static class GameHost
         QuitRequested = true;
     }
 
-    /// <summary>Pause or resume the application (minimise, focus loss); components hear OnApplicationPause.</summary>
+    /// <summary>
+    /// Pause or resume the application (minimise, focus loss); components hear OnApplicationPause.
+    /// A paused game is silent: every sound keeps its own volume and comes back at it on resume.
+    /// </summary>
     public static void SendPause(bool a_paused)
     {
         if (IsPaused == a_paused) return;
         IsPaused = a_paused;
+        AudioSystem.backgroundMute = a_paused;
         Broadcast(c => c.CallPause(a_paused));
     }
 
@@ -175,6 +184,8 @@ public static class GameHost
         Rand.Reset();
         Input.Reset();
         EventSystem.Reset();
+        FocusNavigation.Reset();
+        WindowKeys.Reset();
         TweenManager.Reset();
         AudioSystem.Reset();
         Physics.Reset();

@@ -46,6 +46,8 @@ public sealed class HiddenObjectGame : Component
     private DelayedCall? _levelEndCall;
     private bool _won;
     private Action<bool>? _settingsPause;
+    /// <summary>The play was paused because the window went to the background, and resumes when it comes back.</summary>
+    private bool _pausedByApp;
 
     public bool paused => _paused;
     public bool isQuest => _isDailyQuest || _isEggQuest;
@@ -128,6 +130,26 @@ public sealed class HiddenObjectGame : Component
         _levelEndCall?.Kill();
         if (_paused) Time.timeScale = 1f;
         if (Inst == this) Inst = null;
+    }
+
+    /// <summary>
+    /// The player switched to another window or minimised this one: the play holds still (no
+    /// clock, no taps) and goes on by itself on return. A pause the player chose, the settings'
+    /// pause or a won play are left as they are.
+    /// </summary>
+    protected override void OnApplicationPause(bool a_paused)
+    {
+        if (a_paused)
+        {
+            if (_paused || _won) return;
+            _pausedByApp = true;
+            SetPause(true);
+        }
+        else if (_pausedByApp)
+        {
+            _pausedByApp = false;
+            if (_paused) SetPause(false);
+        }
     }
 
     private string PortalParam => Storage.CurrentLand.ToString(CultureInfo.InvariantCulture) + "-" + CoreGameData.CurrentScene.ToString(CultureInfo.InvariantCulture);
@@ -300,6 +322,7 @@ public sealed class HiddenObjectGame : Component
     /// <summary>Freezes scaled time and holds the pause's own lock; the penalty's and the win's stay as they are.</summary>
     public void SetPause(bool a_paused)
     {
+        if (!a_paused) _pausedByApp = false;
         _paused = a_paused;
         Time.timeScale = a_paused ? 0f : 1f;
         if (scene == null) return;

@@ -18,6 +18,9 @@ public sealed class PanAndZoom : Component
     public const float PINCH = 0.002f;
     public const float MOVE_TO_WORLD = 0.02f;
     public const float ZOOM_OUT_SECONDS = 0.5f;
+    /// <summary>One press of + or − zooms by this factor, over <see cref="KEY_ZOOM_SECONDS"/>.</summary>
+    public const float KEY_ZOOM_STEP = 1.25f;
+    public const float KEY_ZOOM_SECONDS = 0.15f;
 
     public Vector2 initialSize;
     public Vector3 initialPos;
@@ -82,6 +85,7 @@ public sealed class PanAndZoom : Component
     protected override void Update()
     {
         move *= DAMPING;
+        ZoomByKeys();
         int n = Input.touchCount;
         // the picture moves only under the fingers: no glide after they lift
         if (locked || (n != 1 && n != 2)) return;
@@ -119,6 +123,26 @@ public sealed class PanAndZoom : Component
             }
         }
         Place(scaleBefore, scaleAfter);
+    }
+
+    protected override void OnDestroy()
+    {
+        _zoomTween?.Kill();
+        _moveTween?.Kill();
+    }
+
+    /// <summary>+ (the '=' key or the keypad's) zooms in a step, − out, about the middle of the view; not while paused or a panel is open.</summary>
+    private void ZoomByKeys()
+    {
+        int dir = Input.GetKeyRepeat(KeyCode.Equal) || Input.GetKeyRepeat(KeyCode.KeypadAdd) ? 1
+            : Input.GetKeyRepeat(KeyCode.Minus) || Input.GetKeyRepeat(KeyCode.KeypadSubtract) ? -1 : 0;
+        if (dir == 0 || locked || !allowZoom || GlobalUICanvas.AnyPanelsOpen || HiddenObjectGame.Inst is { paused: true }) return;
+        float from = Scale;
+        float to = Math.Clamp(dir > 0 ? from * KEY_ZOOM_STEP : from / KEY_ZOOM_STEP, initialScale, maxScale);
+        if (MathF.Abs(to - from) < 1e-5f) return;
+        _scale = to;
+        _zoomTween?.Kill();
+        _zoomTween = Tween.Value(from, to, KEY_ZOOM_SECONDS, v => Place(Scale, v)).SetUpdate(true);
     }
 
     /// <summary>Takes the new scale and moves the scene by the pan step, keeping the fitted area covered.</summary>
