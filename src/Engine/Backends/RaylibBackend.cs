@@ -87,6 +87,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetWindowPosition(r.x, r.y);
         _windowed = r;
         if (a_state.fullscreen) RL.ToggleBorderlessWindowed();
+        Log.Info($"window restored at {r.x},{r.y} {r.width}x{r.height}{(a_state.fullscreen ? ", full screen" : "")} (remembered {a_state.rect.x},{a_state.rect.y} {a_state.rect.width}x{a_state.rect.height})");
         return true;
     }
 

@@ -89,6 +89,9 @@ public static class HiddenObjectScreen
         ShellUI.Img(finger, new Color(1f, 0.9f, 0.7f), ShellUI.RoundSprite, false);
         game.FireTutorialFinger = finger;
         RingScreen.Build(root, top, game, scene, placement);
+        // the pause and level end screens cover the ring row and the glass, as they cover the rest
+        game.pauseScreen.SetAsLastSibling();
+        game.LevelEndScreenController.displayObject.SetAsLastSibling();
     }
 
     private static void Anchor(DisplayObject a_obj, Vector2 a_anchor, Vector2 a_pos)
