@@ -21,7 +21,7 @@ public static class Program
           --help               show this text
 
         input script: one event a line, '#' starts a comment; T is seconds since start
-          T move X Y | T down X Y | T up X Y | T tap X Y | T wheel AMOUNT | T key NAME
+          T move X Y | T down X Y | T up X Y | T tap X Y | T wheel AMOUNT | T key NAME[+NAME]
           T text WORDS | T size W H | T focus in|out | T shot FILE | T quit
         X and Y are window pixels from the top-left.
         """;

@@ -18,6 +18,11 @@ public class RenderingInputScriptTests
     [InlineData("1")]
     [InlineData("1 size 8 600")]
     [InlineData("1 size wide 600")]
+    [InlineData("1 key LeftAlt+")]
+    [InlineData("1 key LeftAlt+Nope")]
+    [InlineData("1 key 3")]
+    [InlineData("1 focus")]
+    [InlineData("1 focus sideways")]
     public void Malformed_lines_are_refused_with_their_line_number(string a_line)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(new[] { "# header", "", a_line }));
@@ -93,5 +98,19 @@ public class RenderingInputScriptTests
         Assert.Equal(new[] { "a.png" }, shots);
         Assert.Equal(new[] { (720, 1000) }, sizes);
         Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void Chords_hold_every_key_in_their_frame_and_focus_changes_reach_the_window()
+    {
+        var s = InputScript.Parse(new[] { "1 key LeftAlt+Enter", "2 focus out", "3 focus in" });
+        var focus = new List<bool>();
+        s.onFocus = focus.Add;
+        var f1 = Frame(s, 1f);
+        Assert.Equal(new[] { KeyCode.LeftAlt, KeyCode.Enter }, f1.keysPressed);
+        Assert.True(WindowKeys.TakeFullscreenToggle(f1));
+        Frame(s, 2f);
+        Frame(s, 3f);
+        Assert.Equal(new[] { false, true }, focus);
     }
 }

@@ -62,7 +62,9 @@ public sealed class InputScript
                     steps.Add(new Step(t, act, new Vector2(w, 0), "", n));
                     break;
                 case "key":
-                    if (p.Length != 3 || !Enum.TryParse<KeyCode>(p[2], true, out _)) throw new FormatException($"line {n}: unknown key");
+                    // a chord such as LeftAlt+Enter or LeftShift+Tab: every key held, in this frame
+                    if (p.Length != 3 || p[2].Split('+').Any(k => k.Length == 0 || !Enum.TryParse<KeyCode>(k, true, out _) || int.TryParse(k, out _)))
+                        throw new FormatException($"line {n}: unknown key");
                     steps.Add(new Step(t, act, default, p[2], n));
                     break;
                 case "text":
@@ -110,8 +112,11 @@ public sealed class InputScript
                     case "tap": _pointer = s.point; _pointerSet = true; _down = true; _releasePending = true; pressChange = true; break;
                     case "wheel": a_raw.wheel += s.point.X; break;
                     case "key":
-                        var k = Enum.Parse<KeyCode>(s.arg, true);
-                        a_raw.keysPressed.Add(k); a_raw.keysDown.Add(k);
+                        foreach (var name in s.arg.Split('+'))
+                        {
+                            var k = Enum.Parse<KeyCode>(name, true);
+                            a_raw.keysPressed.Add(k); a_raw.keysDown.Add(k);
+                        }
                         break;
                     case "text": a_raw.typed.Append(s.arg); break;
                     case "shot": onShot?.Invoke(s.arg); break;

@@ -124,6 +124,7 @@ public static class GameHost
         if (IsPaused == a_paused) return;
         IsPaused = a_paused;
         AudioSystem.backgroundMute = a_paused;
+        Log.Info(a_paused ? "in the background: paused, sound off" : "back in front: resumed, sound on");
         Broadcast(c => c.CallPause(a_paused));
     }
 
