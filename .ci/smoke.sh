@@ -119,10 +119,18 @@ PY
 for f in 01-showcase 02-shaking 03-widgets-used 04-game-start 05-resized; do check "$out/$f.png"; done
 
 # the scripted input must have reached each widget: the showcase logs what it was asked to do
-# (the slider was dragged from its middle to near its right end)
+# (the slider was dragged from its middle to near its right end) into the run's log file
+showcase_log=$(ls "$work"/data-showcase/logs/seekwood-*.log 2>/dev/null | head -n 1)
 for line in "showcase: shake 1" "showcase: grain off" "showcase: vignette (0\.[89]|1\.0)" "showcase: name Ada" "showcase: list scrolled"; do
-  grep -Eq "$line" "$work/showcase.log" || { echo "smoke: the showcase never logged '$line'"; fail=1; }
+  grep -Eq "$line" "${showcase_log:-/dev/null}" || { echo "smoke: the showcase never logged '$line'"; fail=1; }
 done
+
+# a run's log starts with the game and its version; the console keeps to warnings and errors
+game_log=$(ls "$work"/data-game/logs/seekwood-*.log 2>/dev/null | head -n 1)
+head -n 1 "${game_log:-/dev/null}" | grep -q " INF Seekwood $want on " || { echo "smoke: the game's log does not start with its version"; fail=1; }
+if grep -vE '^(\[(WRN|ERR)\] |screenshot )' "$work/game.log" | grep -q .; then
+  echo "smoke: the console of a normal run shows more than warnings and errors:"; head -n 5 "$work/game.log"; fail=1
+fi
 
 if [ $fail -ne 0 ]; then echo "smoke: FAILED"; exit 1; fi
 echo "smoke: all screenshots present and not blank ($out)"

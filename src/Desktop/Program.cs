@@ -17,6 +17,7 @@ public static class Program
           --frames N           frames to render before the screenshot (default 60)
           --input FILE         play a script of timed pointer events (see below)
           --scene NAME         open this engine scene instead of the game's first one
+          --verbose            show every log line on the console, not only warnings and errors
           --version            print the game's version and quit
           --help               show this text
 
@@ -40,8 +41,7 @@ public static class Program
         }
         if (opt.help) { Console.WriteLine(USAGE); return 0; }
         if (opt.version) { Console.WriteLine("Seekwood " + App.version); return 0; }
-        // the first line of every run's log says which game this is
-        Log.Info("Seekwood " + App.version + " on " + RuntimeInformation.OSDescription);
+        using var log = HomeFolders.Prepare(opt);
 
         InputScript? script = null;
         if (opt.inputFile != null)
@@ -52,12 +52,6 @@ public static class Program
                 Console.Error.WriteLine("Seekwood: input script: " + e.Message);
                 return 2;
             }
-        }
-
-        if (opt.dataDir != null)
-        {
-            Directory.CreateDirectory(opt.dataDir);
-            AppPaths.Configure(a_persistent: Path.GetFullPath(opt.dataDir));
         }
 
         var backend = new RaylibBackend();
@@ -151,7 +145,7 @@ public sealed class Options
     public string? dataDir, screenshot, inputFile, scene;
     public int width, height;
     public int frames = 60;
-    public bool help, version;
+    public bool help, version, verbose;
 
     public static Options Parse(string[] a_args)
     {
@@ -164,6 +158,7 @@ public sealed class Options
             {
                 case "--help" or "-h": o.help = true; break;
                 case "--version": o.version = true; break;
+                case "--verbose": o.verbose = true; break;
                 case "--data-dir": o.dataDir = Next(); break;
                 case "--screenshot": o.screenshot = Next(); break;
                 case "--input": o.inputFile = Next(); break;

@@ -37,8 +37,10 @@ public sealed class RaylibAudio : IAudioDevice
     {
         if (_tried) return _opened;
         _tried = true;
+        RaylibTraceLog.Install();
         try
         {
+            using var quiet = RaylibTraceLog.Quiet();
             InitAudioDevice();
             _opened = IsAudioDeviceReady();
         }
