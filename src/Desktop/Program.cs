@@ -18,6 +18,7 @@ public static class Program
           --input FILE         play a script of timed pointer events (see below)
           --scene NAME         open this engine scene instead of the game's first one
           --verbose            show every log line on the console, not only warnings and errors
+          --timings            print how long each start-up phase took once the map is ready, then quit
           --version            print the game's version and quit
           --help               show this text
 
@@ -31,6 +32,7 @@ public static class Program
 
     public static int Main(string[] a_args)
     {
+        StartupPhases.MarkProcessStart();
         Options opt;
         try { opt = Options.Parse(a_args); }
         catch (FormatException e)
@@ -60,7 +62,7 @@ public static class Program
         string windowFile = Path.Combine(AppPaths.PersistentDataPath, WindowState.FILE_NAME);
         if (opt.width > 0) { bo.width = opt.width; bo.height = opt.height; bo.fitToMonitor = false; }
         else bo.restore = WindowState.Load(windowFile);
-        try { GameHost.Start(backend, bo); }
+        try { using (StartupPhases.Measure("window")) GameHost.Start(backend, bo); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("Seekwood: " + e.Message);
@@ -68,7 +70,9 @@ public static class Program
         }
 
         ShowcaseScene.Register();
-        string first = RegisterGame() ?? ShowcaseScene.SCENE;
+        string? game;
+        using (StartupPhases.Measure("register")) game = RegisterGame();
+        string first = game ?? ShowcaseScene.SCENE;
         if (opt.scene != null)
         {
             if (!SceneManager.IsRegistered(opt.scene))
@@ -106,6 +110,11 @@ public static class Program
             if (_stopAsked) { GameHost.Quit(); break; }
             GameHost.Step();
             frames++;
+            if (opt.timings && StartupPhases.IsComplete)
+            {
+                Console.WriteLine(StartupPhases.Line);
+                GameHost.Quit();
+            }
             if (opt.screenshot != null && frames >= opt.frames)
             {
                 bool ok = Renderer.CaptureScreenshot(opt.screenshot);
@@ -145,7 +154,7 @@ public sealed class Options
     public string? dataDir, screenshot, inputFile, scene;
     public int width, height;
     public int frames = 60;
-    public bool help, version, verbose;
+    public bool help, version, verbose, timings;
 
     public static Options Parse(string[] a_args)
     {
@@ -159,6 +168,7 @@ public sealed class Options
                 case "--help" or "-h": o.help = true; break;
                 case "--version": o.version = true; break;
                 case "--verbose": o.verbose = true; break;
+                case "--timings": o.timings = true; break;
                 case "--data-dir": o.dataDir = Next(); break;
                 case "--screenshot": o.screenshot = Next(); break;
                 case "--input": o.inputFile = Next(); break;

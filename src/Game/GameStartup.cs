@@ -54,6 +54,7 @@ public static class GameStartup
     /// <summary>The three start-up hooks; each runs once per process.</summary>
     public static void RunStartupHooks()
     {
+        using var phase = StartupPhases.Measure("scene_preloader.hooks");
         if (!SoundController.initialized) SoundController.Init();
         GlobalErrorHandler.Init();
         GlobalUICanvasLoader.Init();

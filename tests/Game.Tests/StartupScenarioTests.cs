@@ -78,6 +78,15 @@ public class StartupScenarioTests : ShellTest
         Assert.True(File.Exists(StorageData.SAVE_DATA_FILE));
         Assert.False(MissingData.raised, string.Join(",", MissingData.raisedFor));
         Assert.False(File.Exists(Path.Combine(dataDir, Seekwood.Game.Updates.StarterPack.FILE_NAME)));
+
+        // the frame after the map is ready closes the start's record, one phase each step of the way
+        GameHost.Step();
+        Assert.True(StartupPhases.IsComplete);
+        var phases = StartupPhases.Parse(StartupPhases.Line!)!.Select(p => p.name).ToList();
+        foreach (var phase in new[] { "update", "update.copy", "update.extract", "update.slipstream", "translations", "record",
+                                      "content_index", "map", "map.pictures", "draw", "first_frame", "other", "total" })
+            Assert.Contains(phase, phases);
+        Assert.DoesNotContain("update.check", phases); // a starter-pack player asks no server
     }
 
     [Fact]

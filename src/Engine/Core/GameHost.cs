@@ -92,10 +92,12 @@ public static class GameHost
             SceneManager.ProcessPending();
             FlushDestroyed();
 
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             b.BeginFrame();
             Renderer.RenderFrame(b);
             onFrameDrawn?.Invoke();
             b.EndFrame(Time.targetFrameRate);
+            StartupPhases.FramePresented(drawStart);
         }
         finally { InFrame = false; }
     }
@@ -201,5 +203,6 @@ public static class GameHost
         _backend?.Dispose();
         _backend = null;
         ImageCodecs.Reset();
+        StartupPhases.Reset();
     }
 }

@@ -163,7 +163,8 @@ public static class SceneManager
         scene.isBuilding = true;
         using (Prefab.Suspend())
         {
-            try { _builders[a_name](scene); }
+            // building a scene is part of every start; the record tells which one cost what
+            try { using (StartupPhases.IsComplete ? default : StartupPhases.Measure("scene_" + a_name)) _builders[a_name](scene); }
             catch (Exception e) { Log.Exception(e); }
             finally
             {

@@ -27,17 +27,20 @@ public static class GameController
             CoreNeeds.Cloud.SignIn(Fetch);
         }
 
-        if (_isJustLoaded) Translations.InitTranslations(true);
-        if (_isJustLoaded) Storage.TryInit();
+        if (_isJustLoaded) using (StartupPhases.Measure("translations")) Translations.InitTranslations(true);
+        if (_isJustLoaded) using (StartupPhases.Measure("record")) Storage.TryInit();
         if (_isJustLoaded && Storage.Data != null) Storage.Data.sessioncount++;
         if (_isJustLoaded) Ads.AdHandler.Init();
         if (_isJustLoaded) CoreNeeds.Attribution.Init();
 
+        // the catalogue, portal inventories, quest characters and creature cards: what content there is
+        var contentIndex = _isJustLoaded ? StartupPhases.Measure("content_index") : default;
         if (CoreNeeds.Catalogue.Init(false)) addSpecialItems();
 
         if (_isJustLoaded) CoreNeeds.Catalogue.LoadItemsToPortals(false);
         if (_isJustLoaded) CoreNeeds.Missions.CharactersInit();
         CoreNeeds.Cards.Init();
+        contentIndex.Dispose();
         GlobalUICanvas.ClearAllOpenPanels();
         _isJustLoaded = false;
     }

@@ -125,6 +125,7 @@ public sealed class MapController : Component
     /// <summary>The current land and its neighbours are read at once; farther strips arrive a frame at a time.</summary>
     private static void SetStrip(SpriteRenderer a_renderer, int a_land, int a_current)
     {
+        using var phase = StartupPhases.Measure("map.pictures");
         var cached = CachedStrip(a_land);
         if (cached != null || Math.Abs(a_land - a_current) <= 1) { a_renderer.sprite = cached ?? LoadStrip(a_land); return; }
         StreamingAssetLoader.Inst().LoadPNG_Async(StripName(a_land), a_tex =>

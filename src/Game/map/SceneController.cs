@@ -65,6 +65,7 @@ public sealed class SceneController : Component, IPortalMap
     {
         var session = Session;
         session.InitComplete = false;
+        var phase = StartupPhases.Measure("map");
         PlayerPrefs.Save();
 
         var last = ParseDate(PlayerPrefs.GetString(LAST_UPDATE_CHECK_KEY, ""));
@@ -117,6 +118,8 @@ public sealed class SceneController : Component, IPortalMap
 
         session.FirstLoaded = false;
         CheckTravelRequirements();
+        phase.Dispose();
+        StartupPhases.MarkInteractive();
         session.InitComplete = true;
     }
 

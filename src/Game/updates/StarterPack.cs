@@ -15,7 +15,8 @@ public static class StarterPack
     public static bool Extract()
     {
         Log.Info("Trying to extract starter pack...");
-        var copy = CopyStarterPack();
+        string copy;
+        using (StartupPhases.Measure("update.copy")) copy = CopyStarterPack();
         if (copy == "error")
         {
             Log.Info("Error while copying starterpack.zip");
@@ -24,13 +25,20 @@ public static class StarterPack
         Log.Info("Successfully copied.");
         try
         {
-            DiskUtils.CleanTempFolder();
-            var bytes = new int[1];
-            int rc = ZipExtractor.Extract(copy, DiskUtils.TempPath, UpdateHandler.Progress, bytes, out var error);
+            int rc;
+            string error;
+            using (StartupPhases.Measure("update.extract"))
+            {
+                DiskUtils.CleanTempFolder();
+                var bytes = new int[1];
+                rc = ZipExtractor.Extract(copy, DiskUtils.TempPath, UpdateHandler.Progress, bytes, out error);
+            }
             if (rc == 1)
             {
                 Log.Info("Starterpack successfully extracted.");
-                if (DiskUtils.SlipstreamTempFolderToDataFolder())
+                bool merged;
+                using (StartupPhases.Measure("update.slipstream")) merged = DiskUtils.SlipstreamTempFolderToDataFolder();
+                if (merged)
                 {
                     Log.Info("slipstream of starterpack successful");
                     DeleteCopy(copy);

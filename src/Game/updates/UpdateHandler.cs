@@ -44,6 +44,7 @@ public sealed class UpdateHandler : Component
     private List<DownloadFile> _downloadFiles = new();
     private int _downloadFileIndex;
     private int _listGeneration;
+    private long _startedAt;
 
     public bool IsUpdating => _isUpdating;
     public bool IsRetry => _retry;
@@ -73,6 +74,7 @@ public sealed class UpdateHandler : Component
 
     protected override void Start()
     {
+        _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         showUI(false);
         displayObject.SetActive(true);
         ShowAlarmIfNeeded();
@@ -99,8 +101,10 @@ public sealed class UpdateHandler : Component
 
         if (check)
         {
+            long checkStart = System.Diagnostics.Stopwatch.GetTimestamp();
             GenerateDownloadFileList(() =>
             {
+                StartupPhases.Add("update.check", System.Diagnostics.Stopwatch.GetElapsedTime(checkStart).TotalMilliseconds);
                 // an offline player still sees the connectivity dialog, even though nothing could be listed
                 if (_downloadFiles.Any(f => f.State != DownloadFile.FileState.DONE) || (Server != null && Server.ConnectivityError))
                 {
@@ -357,6 +361,9 @@ public sealed class UpdateHandler : Component
     public void GotoMap()
     {
         Log.Info("GotoMap");
+        // the whole stay in this scene, waiting for the server or the player included
+        if (_startedAt != 0) StartupPhases.Add("update", System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds);
+        _startedAt = 0;
         SetPrefFlag("corrupt_data", false);
         UpdateNeeds.Refresh.RefreshAfterUpdate();
         UpdateNeeds.Scenes.Load("start");
