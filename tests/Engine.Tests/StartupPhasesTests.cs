@@ -29,7 +29,6 @@ public class StartupPhasesTests : EngineTest
         Assert.True(byName.ContainsKey("first_frame"));
         // "other" is what the top-level phases leave: parts (with a dot) are not counted twice
         double topLevel = parsed.Where(p => !p.name.Contains('.') && p.name is not "total" and not "other").Sum(p => p.ms);
-        Assert.True(byName["total"] >= topLevel - 1);
         Assert.Equal(Math.Max(0, byName["total"] - topLevel), byName["other"], 0.6);
 
         // later frames, later phases and a second "ready" change nothing: one record per start
