@@ -290,6 +290,13 @@ public sealed class ExtractTests : UpdateFlowTest
             TestZip.Folder("land0/f"), new TestZip.Entry("land1/c.txt", System.Text.Encoding.ASCII.GetBytes("stored text")) { Stored = true });
         var archive = DataFile("mutant.zip");
         var before = Directory.GetFileSystemEntries(dataDir).Append(archive).Append(Temp).ToHashSet();
+        // every other round, half of the files are already in place (some changed): the shortcut for
+        // unchanged files must hold up to the same damage
+        var inPlace = DataFile("inplace");
+        before.Add(inPlace);
+        File.WriteAllBytes(archive, original);
+        Assert.Equal(1, ZipExtractor.Extract(archive, inPlace, new int[1], new int[1], out _));
+        File.WriteAllText(Path.Combine(inPlace, "land1/c.txt"), "stored tex!");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int unpacked = 0;
         for (int round = 0; round < 3000; round++)
@@ -298,7 +305,9 @@ public sealed class ExtractTests : UpdateFlowTest
             File.WriteAllBytes(archive, b);
             var target = Path.Combine(Temp, "r" + round);
 
-            int rc = ZipExtractor.Extract(archive, target, new int[1], new int[1], out var error);
+            int rc = round % 2 == 0
+                ? ZipExtractor.Extract(archive, target, new int[1], new int[1], out var error)
+                : ZipExtractor.Extract(archive, target, new int[1], new int[1], out error, inPlace, out _);
 
             if (rc == 1) { unpacked++; Directory.Delete(target, true); }
             else
@@ -380,6 +389,87 @@ public sealed class ExtractTests : UpdateFlowTest
         Assert.Equal(first, Snapshot());
         Assert.Equal(new[] { "Translations.xml", "land0/Scene1.xml" }.Order(), first.Keys.Order());
         Assert.True(Directory.Exists(DataFile("land1/music")));
+        Assert.False(File.Exists(DataFile(StarterPack.FILE_NAME)));
+    }
+
+    /// <summary>
+    /// What is already in the data folder as the archive has it is not written again; anything that
+    /// differs in size or checksum, is missing, is a link or is a folder is unpacked as usual.
+    /// </summary>
+    [Theory]
+    [InlineData("same", false)]
+    [InlineData("missing", true)]
+    [InlineData("same size, other bytes", true)]
+    [InlineData("longer", true)]
+    [InlineData("shorter", true)]
+    [InlineData("empty", true)]
+    [InlineData("a folder", true)]
+    [InlineData("a link to the same bytes", true)]
+    public void An_entry_already_in_place_is_not_written_again(string a_case, bool a_written)
+    {
+        const string text = "<scene>the very same bytes</scene>";
+        var archive = DataFile("a.zip");
+        TestZip.Write(archive, TestZip.Text("land0/Scene1.xml", text), TestZip.Text("land0/other.xml", "o"), TestZip.Folder("land0/empty"));
+        var there = DataFile("land0/Scene1.xml");
+        Directory.CreateDirectory(DataFile("land0"));
+        switch (a_case)
+        {
+            case "same": File.WriteAllText(there, text); break;
+            case "same size, other bytes": File.WriteAllText(there, text.Replace('v', 'w')); break;
+            case "longer": File.WriteAllText(there, text + " "); break;
+            case "shorter": File.WriteAllText(there, text[..^1]); break;
+            case "empty": File.WriteAllText(there, ""); break;
+            case "a folder": Directory.CreateDirectory(there); break;
+            case "a link to the same bytes":
+                File.WriteAllText(DataFile("elsewhere.xml"), text);
+                File.CreateSymbolicLink(there, DataFile("elsewhere.xml"));
+                break;
+        }
+
+        Assert.Equal(1, ZipExtractor.Extract(archive, Temp, new int[1], new int[1], out var error, dataDir, out int unchanged));
+
+        Assert.Equal("", error);
+        Assert.Equal(a_written ? 0 : 1, unchanged);
+        Assert.Equal(a_written, File.Exists(Path.Combine(Temp, "land0/Scene1.xml")));
+        if (a_written) Assert.Equal(text, File.ReadAllText(Path.Combine(Temp, "land0/Scene1.xml")));
+        Assert.Equal("o", File.ReadAllText(Path.Combine(Temp, "land0/other.xml")));
+        Assert.True(Directory.Exists(Path.Combine(Temp, "land0/empty")));
+    }
+
+    [Fact]
+    public void A_file_already_in_place_lets_no_refused_entry_through()
+    {
+        File.WriteAllText(DataFile("ok.xml"), "ok");
+        ShipStarterPack(TestZip.Text("ok.xml", "ok"), TestZip.Text("land0/../../escape.xml", "x"));
+        var archive = Path.Combine(shippedDir, StarterPack.FILE_NAME);
+
+        Assert.Equal(0, ZipExtractor.Extract(archive, Temp, new int[1], new int[1], out var error, dataDir, out _));
+
+        Assert.StartsWith("rejected archive: ", error);
+        Assert.False(File.Exists(Path.Combine(dataDir, "..", "escape.xml")));
+    }
+
+    [Fact]
+    public void A_second_install_of_the_starter_pack_writes_only_what_changed()
+    {
+        var rnd = new Random(8);
+        var picture = new byte[200_000];
+        rnd.NextBytes(picture);
+        ShipStarterPack(TestZip.Text("Translations.xml", "t"), new TestZip.Entry("land0/map.png", picture), TestZip.Text("land0/Scene1.xml", "s"));
+        Assert.True(StarterPack.Extract());
+        var stamp = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(DataFile("land0/map.png"), stamp);
+        File.WriteAllText(DataFile("land0/Scene1.xml"), "changed by hand");
+        var lines = new List<string>();
+        Log.logMessageReceived += (m, _, _) => lines.Add(m);
+
+        Assert.True(StarterPack.Extract());
+
+        Assert.Equal(picture, File.ReadAllBytes(DataFile("land0/map.png")));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(DataFile("land0/map.png"))); // left where it was, not replaced
+        Assert.Equal("s", File.ReadAllText(DataFile("land0/Scene1.xml")));
+        Assert.Contains("starter pack: 1 entries written, 2 files already in place", lines);
+        Assert.False(Directory.Exists(Temp));
         Assert.False(File.Exists(DataFile(StarterPack.FILE_NAME)));
     }
 

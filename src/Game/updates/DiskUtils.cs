@@ -66,7 +66,8 @@ public static class DiskUtils
             Log.Info("UNZIP: " + a_downloadFile.TargetFile);
             a_downloadFile.DecompressedSize = new FileInfo(a_downloadFile.TargetFile).Length;
             var entries = new int[1];
-            int rc = ZipExtractor.Extract(a_downloadFile.TargetFile, TempPath, entries, progress, out var error);
+            // files already in the data folder as the archive has them need not be written and moved again
+            int rc = ZipExtractor.Extract(a_downloadFile.TargetFile, TempPath, entries, progress, out var error, PersistentDataPath, out _);
             if (rc == 1)
             {
                 // entry data is a little less than the archive (headers, directory): the bar ends full

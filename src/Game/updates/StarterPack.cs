@@ -25,17 +25,19 @@ public static class StarterPack
         Log.Info("Successfully copied.");
         try
         {
-            int rc;
+            int rc, unchanged = 0;
             string error;
             using (StartupPhases.Measure("update.extract"))
             {
                 DiskUtils.CleanTempFolder();
                 var bytes = new int[1];
-                rc = ZipExtractor.Extract(copy, DiskUtils.TempPath, UpdateHandler.Progress, bytes, out error);
+                // it is installed on every launch: files already in place as the pack has them stay as they are
+                rc = ZipExtractor.Extract(copy, DiskUtils.TempPath, UpdateHandler.Progress, bytes, out error, DiskUtils.PersistentDataPath, out unchanged);
             }
             if (rc == 1)
             {
                 Log.Info("Starterpack successfully extracted.");
+                Log.Info("starter pack: " + (Volatile.Read(ref UpdateHandler.Progress[0]) - unchanged) + " entries written, " + unchanged + " files already in place");
                 bool merged;
                 using (StartupPhases.Measure("update.slipstream")) merged = DiskUtils.SlipstreamTempFolderToDataFolder();
                 if (merged)
@@ -67,8 +69,8 @@ public static class StarterPack
         try
         {
             if (File.Exists(copy)) File.Delete(copy);
-            var bytes = File.ReadAllBytes(Path.Combine(AppPaths.StreamingAssetsPath, FILE_NAME));
-            File.WriteAllBytes(copy, bytes);
+            // the system copies it without passing the bytes through the game (a clone where the disk can)
+            File.Copy(Path.Combine(AppPaths.StreamingAssetsPath, FILE_NAME), copy);
             return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

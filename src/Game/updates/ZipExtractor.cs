@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.IO.Compression;
+using System.IO.Hashing;
 using Seekwood.Engine;
 
 namespace Seekwood.Game.Updates;
@@ -12,6 +14,9 @@ namespace Seekwood.Game.Updates;
 /// One bad entry rejects the whole archive, and whatever was already written is removed again.
 /// Two counters report progress while it works: entries extracted, and archive bytes processed
 /// (so counter / archive size is the fraction done).
+/// Given the folder the archive will be merged into, an entry whose file there already has the
+/// same size and CRC-32 is checked like every other entry but not written again: the merge would
+/// only replace that file with an identical copy.
 /// </summary>
 public static class ZipExtractor
 {
@@ -40,29 +45,45 @@ public static class ZipExtractor
     internal static long maxExtractedBytes = MAX_EXTRACTED_BYTES;
     internal static long minFreeBytesAfter = MIN_FREE_BYTES_AFTER;
 
-    private const int BUFFER_SIZE = 80 * 1024;
+    // big blocks: fewer reads and writes, and the checksum runs at full speed from the first entry on
+    private const int BUFFER_SIZE = 1024 * 1024;
 
     /// <summary>Returns 1 when every entry was extracted, 0 otherwise (with the reason in <paramref name="a_error"/>).</summary>
-    public static int Extract(string a_archive, string a_targetFolder, int[] a_entryCounter, int[] a_byteCounter, out string a_error)
+    public static int Extract(string a_archive, string a_targetFolder, int[] a_entryCounter, int[] a_byteCounter, out string a_error) =>
+        Extract(a_archive, a_targetFolder, a_entryCounter, a_byteCounter, out a_error, null, out _);
+
+    /// <summary>
+    /// As <see cref="Extract(string, string, int[], int[], out string)"/>; entries whose file under
+    /// <paramref name="a_unchangedIn"/> (when given) already has the same size and CRC-32 are not
+    /// written, and <paramref name="a_unchanged"/> counts them.
+    /// </summary>
+    public static int Extract(string a_archive, string a_targetFolder, int[] a_entryCounter, int[] a_byteCounter, out string a_error,
+                              string? a_unchangedIn, out int a_unchanged)
     {
         a_error = "";
+        a_unchanged = 0;
         Volatile.Write(ref a_entryCounter[0], 0);
         Volatile.Write(ref a_byteCounter[0], 0);
         var made = new Written();
+        var buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
         try
         {
             var root = Path.GetFullPath(a_targetFolder);
             made.Folder(root, root);
             using var zip = ZipFile.OpenRead(a_archive);
             var plan = Check(zip, root, out long declared);
+            var unchangedRoot = a_unchangedIn == null ? null : Path.GetFullPath(a_unchangedIn);
             CheckFreeSpace(root, declared);
 
-            var buffer = new byte[BUFFER_SIZE];
-            var crc = new System.IO.Hashing.Crc32();
+            var crc = new Crc32();
             long written = 0, processed = 0;
             foreach (var (entry, dest, isFolder) in plan)
             {
                 if (isFolder) made.Folder(dest, root);
+                else if (unchangedRoot != null && SameFileThere(entry, Path.Combine(unchangedRoot, Path.GetRelativePath(root, dest)), buffer, crc))
+                {
+                    a_unchanged++;
+                }
                 else
                 {
                     made.Folder(Path.GetDirectoryName(dest)!, root);
@@ -76,7 +97,7 @@ public static class ZipExtractor
                     long entryWritten = 0;
                     crc.Reset();
                     int n;
-                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                    while ((n = input.Read(buffer, 0, BUFFER_SIZE)) > 0)
                     {
                         written += n;
                         entryWritten += n;
@@ -106,6 +127,34 @@ public static class ZipExtractor
             // half an archive is worse than none: a caller that merges the folder anyway gets nothing
             made.Remove();
             return 0;
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>A regular file at <paramref name="a_path"/> with the entry's size and CRC-32 (read through, in big blocks).</summary>
+    private static bool SameFileThere(ZipArchiveEntry a_entry, string a_path, byte[] a_buffer, Crc32 a_crc)
+    {
+        try
+        {
+            var info = new FileInfo(a_path);
+            // a link could point anywhere: such a file is written as the archive has it
+            if (!info.Exists || info.Length != a_entry.Length || info.LinkTarget != null) return false;
+            using var input = new FileStream(a_path, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
+            a_crc.Reset();
+            long total = 0;
+            int n;
+            while ((n = input.Read(a_buffer, 0, a_buffer.Length)) > 0)
+            {
+                total += n;
+                if (total > a_entry.Length) return false;
+                a_crc.Append(a_buffer.AsSpan(0, n));
+            }
+            return total == a_entry.Length && a_crc.GetCurrentHashAsUInt32() == a_entry.Crc32;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // unreadable where it stands: write it again, and let the merge report what is wrong
+            return false;
         }
     }
 
