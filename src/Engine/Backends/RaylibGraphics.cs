@@ -61,15 +61,11 @@ public sealed class RaylibGraphics : IGraphicsDevice
         // the device copy gets colour under its transparent pixels, so filtered edges show no dark fringe
         var up = (byte[])a_rgba.Clone();
         AlphaBleed.Apply(up, a_width, a_height);
-        fixed (byte* p = up) gl = Rlgl.LoadTexture(p, a_width, a_height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var t = new Tex { glId = gl, w = a_width, h = a_height, name = a_name };
-        // large pictures are shown shrunk: mipmaps keep them from shimmering
-        if (a_width >= 512 || a_height >= 512)
-        {
-            var rt = AsRaylib(t);
-            RL.GenTextureMipmaps(ref rt);
-            t.mipmaps = rt.Mipmaps > 1;
-        }
+        // large pictures are shown shrunk: mipmaps keep them from shimmering (made here, uploaded with the picture)
+        int levels = 1;
+        if (a_width >= 512 || a_height >= 512) up = MipChain.Build(up, a_width, a_height, out levels);
+        fixed (byte* p = up) gl = Rlgl.LoadTexture(p, a_width, a_height, PixelFormat.UncompressedR8G8B8A8, levels);
+        var t = new Tex { glId = gl, w = a_width, h = a_height, name = a_name, mipmaps = levels > 1 };
         int id = _nextId++;
         _textures[id] = t;
         return new GpuTexture(id, gl, a_width, a_height);
