@@ -118,7 +118,8 @@ public static class GameComposition
             scenes: scenes,
             map: new DownloadButtonOnMap(),
             console: new ConsoleSwitches(mapSession),
-            cardsCheat: new CardsCheatSwitch());
+            cardsCheat: new CardsCheatSwitch(),
+            mapPictures: new MapPicturesAhead());
 
         // the monster battle
         Match3Needs.Bind(map: new Match3ChestOnMap(mapSession));

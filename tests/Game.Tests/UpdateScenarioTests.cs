@@ -82,8 +82,8 @@ public sealed class UpdateScenarioTests : MapTest
     {
         Assert.Equal(a_lands, Storage.setCount);
         Assert.Equal(Enumerable.Range(0, a_lands), Map.maps.Keys.Order());
-        // far strips arrive a frame at a time
-        Assert.True(GameHost.StepUntil(() => Map.mapColorChangeEffects.Values.All(r => r.sprite != null), 120),
+        // far strips arrive in a later frame, once a worker has decoded them
+        Assert.True(RunUntil(() => Map.mapColorChangeEffects.Values.All(r => r.sprite != null)),
             "strips without a picture: " + string.Join(",", Map.mapColorChangeEffects.Where(p => p.Value.sprite == null).Select(p => p.Key)));
         for (int land = 0; land < a_lands; land++)
         {

@@ -61,6 +61,7 @@ public sealed class MapController : Component
     {
         Log.Info("MapController.Init()");
         int current = Storage.CurrentLand, lands = Storage.setCount;
+        MapPictures.RememberLand(current);
         maps.Clear();
         mapColorChangeEffects.Clear();
         if (Path != null)
@@ -96,46 +97,15 @@ public sealed class MapController : Component
         return strip;
     }
 
-    // strip pictures outlive the map scene: the map reloads after every play, and decoding four
-    // 1200 x 1640 pictures each time was most of its start (a newer file on disk is read again)
-    private static readonly Dictionary<int, (DateTime stamp, Sprite sprite)> _stripCache = new();
-
-    private static string StripName(int a_land) => "land" + a_land.ToString(CultureInfo.InvariantCulture) + "/map";
-
-    private static DateTime StripStamp(int a_land)
-    {
-        var path = System.IO.Path.Combine(AppPaths.PersistentDataPath, "land" + a_land.ToString(CultureInfo.InvariantCulture), "map.png");
-        return File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
-    }
-
-    private static Sprite? CachedStrip(int a_land) =>
-        _stripCache.TryGetValue(a_land, out var c) && c.stamp == StripStamp(a_land) ? c.sprite : null;
-
-    private static Sprite? MakeStrip(int a_land, Texture2D? a_tex)
-    {
-        if (a_tex == null) return null;
-        var sprite = new Sprite(a_tex, new Rect(0, 0, a_tex.width, a_tex.height), new Vector2(0.5f, 0.5f), MapLayout.PIXELS_PER_UNIT, false, a_tex.name);
-        _stripCache[a_land] = (StripStamp(a_land), sprite);
-        return sprite;
-    }
-
-    private static Sprite? LoadStrip(int a_land) =>
-        CachedStrip(a_land) ?? MakeStrip(a_land, StreamingAssetLoader.Inst().LoadPNG_Sync(StripName(a_land), true, false));
-
-    /// <summary>The current land and its neighbours are read at once; farther strips arrive a frame at a time.</summary>
+    /// <summary>The current land and its neighbours are there at once; farther strips arrive when a worker has decoded them.</summary>
     private static void SetStrip(SpriteRenderer a_renderer, int a_land, int a_current)
     {
         using var phase = StartupPhases.Measure("map.pictures");
-        var cached = CachedStrip(a_land);
-        if (cached != null || Math.Abs(a_land - a_current) <= 1) { a_renderer.sprite = cached ?? LoadStrip(a_land); return; }
-        StreamingAssetLoader.Inst().LoadPNG_Async(StripName(a_land), a_tex =>
-        {
-            var sprite = MakeStrip(a_land, a_tex);
-            if (!a_renderer.destroyed) a_renderer.sprite = sprite;
-        }, true, false);
+        if (Math.Abs(a_land - a_current) <= 1) { a_renderer.sprite = MapPictures.Get(a_land); return; }
+        MapPictures.GetLater(a_land, a_sprite => { if (!a_renderer.destroyed) a_renderer.sprite = a_sprite; });
     }
 
-    public static void ClearStripCache() => _stripCache.Clear();
+    public static void ClearStripCache() => MapPictures.Clear();
 
     /// <summary>Lands above the highest unlocked one are grey; one unlocked since regains its colour over 8 s.</summary>
     public void UpdateLandSaturation()

@@ -98,6 +98,9 @@ public sealed class UpdateHandler : Component
             DoStarterPack();
             check = PrefFlag("force_update");
         }
+        // the files are in place now (a fetched update that changes one is decoded again): the
+        // pictures decode on workers while the server is asked, or while the map is being built
+        UpdateNeeds.MapPictures.Prepare();
 
         if (check)
         {

@@ -30,6 +30,12 @@ public interface IContentRefresh
     void RefreshAfterUpdate();
 }
 
+/// <summary>Gets the map's pictures ready off the main thread while this scene runs, so the map opens at once.</summary>
+public interface IMapPreparation
+{
+    void Prepare();
+}
+
 /// <summary>What the map gives its download button.</summary>
 public interface IDownloadButtonHost
 {
@@ -52,11 +58,13 @@ public static class UpdateNeeds
     public static IDownloadButtonHost Map { get; private set; } = null!;
     public static IConsoleSwitches Console { get; private set; } = null!;
     public static ICardsCheat CardsCheat { get; private set; } = null!;
+    public static IMapPreparation MapPictures { get; private set; } = new NothingToPrepare();
 
     public static void Bind(IUpdateRelease? release = null, IUpdateTexts? texts = null, IAnalytics? analytics = null,
         IContentRefresh? refresh = null, ISceneLoader? scenes = null, IDownloadButtonHost? map = null,
-        IConsoleSwitches? console = null, ICardsCheat? cardsCheat = null)
+        IConsoleSwitches? console = null, ICardsCheat? cardsCheat = null, IMapPreparation? mapPictures = null)
     {
+        MapPictures = mapPictures ?? MapPictures;
         Console = console ?? Console;
         CardsCheat = cardsCheat ?? CardsCheat;
         Release = release ?? Release;
@@ -66,6 +74,12 @@ public static class UpdateNeeds
         Scenes = scenes ?? Scenes;
         Map = map ?? Map;
     }
+}
+
+/// <summary>A game without a map to open next.</summary>
+public sealed class NothingToPrepare : IMapPreparation
+{
+    public void Prepare() { }
 }
 
 /// <summary>The release configuration answers for the updater.</summary>
