@@ -73,6 +73,18 @@ public class SceneControllerTests : MapTest
         Assert.False(MissionsAndAdvisor.MissionNeeds.Advisor.IsTestRun);
     }
 
+    [Theory]
+    [InlineData("item:energy_50", "energy_50", true)]  // waits in the inventory: the shop marks it new
+    [InlineData("item:gem_0", "gem_0", false)]         // a land gem is not a shop item
+    public void An_item_granted_into_the_inventory_is_marked_new_for_the_shop(string a_reward, string a_id, bool a_marked)
+    {
+        LaunchGame();
+        Economy.ShopController.ItemsRecentlyChanged.Clear();
+        SceneController.ProcessReward(null, a_reward);
+        Assert.Equal(a_marked, Economy.ShopController.ItemsRecentlyChanged.Contains(a_id));
+        Economy.ShopController.ItemsRecentlyChanged.Clear();
+    }
+
     [Fact]
     public void An_element_goes_to_its_counter()
     {

@@ -24,9 +24,6 @@ public sealed class MapRewards
 
     public MapRewards(MapSession a_session) => _session = a_session;
 
-    /// <summary>Items the shop marks as new.</summary>
-    public List<string> ItemsRecentlyChanged { get; } = new();
-
     /// <summary>Grants one reward string on the map; the picture (may be null) flies to where the reward goes.</summary>
     public void ProcessReward(DisplayObject? a_imageObject, string a_reward)
     {
@@ -205,6 +202,7 @@ public sealed class MapRewards
             return;
         }
         inv.addItem(a_item, a_picture);
-        if (a_markAsRecentlyChanged) ItemsRecentlyChanged.Add(a_item.id);
+        // the shop's list: its entry's counter pops the next time it is drawn
+        if (a_markAsRecentlyChanged) Economy.ShopController.ItemsRecentlyChanged.Add(a_item.id);
     }
 }
