@@ -1,12 +1,14 @@
 using System.Reflection;
 using NetArchTest.Rules;
 using Seekwood.Engine;
+using Seekwood.FolderDeps;
 
 namespace Seekwood.Game.Tests;
 
 /// <summary>
 /// How the projects and the game's folders may depend on each other. Each folder is one namespace
-/// (core is Seekwood.Game.Core, hidden_object is Seekwood.Game.HiddenObject, ...).
+/// (core is Seekwood.Game.Core, hidden_object is Seekwood.Game.HiddenObject, ...); the folder graph
+/// is the one tools/FolderDeps draws.
 /// </summary>
 public sealed class ArchitectureTests
 {
@@ -73,9 +75,9 @@ public sealed class ArchitectureTests
     [Fact]
     public void Folders_form_no_loop_beyond_the_known_ones_of_the_shared_base()
     {
-        var graph = FolderGraph();
+        var graph = FolderGraph.Edges(FolderGraph.Read(GAME.Location));
         Assert.Contains("Core", graph["Map"]); // the map builds on the player state: the graph is read, not empty
-        var loops = EdgesOnLoops(graph).Where(e => !KNOWN_LOOPS.Contains(e)).OrderBy(e => e).ToList();
+        var loops = FolderGraph.EdgesOnLoops(graph).Where(e => !KNOWN_LOOPS.Contains(e)).OrderBy(e => e).ToList();
         Assert.True(loops.Count == 0, "dependencies that close a loop between folders: " + string.Join(", ", loops)
             + ". Declare an interface in the folder that needs it and bind the provider in GameComposition.");
     }
@@ -91,46 +93,6 @@ public sealed class ArchitectureTests
             .Where(n => !NAMED_CALLBACK_FIELDS.Contains(n))
             .ToList();
         Assert.True(fields.Count == 0, "public static delegate fields: " + string.Join(", ", fields));
-    }
-
-    /// <summary>Folder -> folders its types use, found in the compiled game.</summary>
-    internal static Dictionary<string, HashSet<string>> FolderGraph()
-    {
-        var folders = GAME.GetTypes().Select(t => t.Namespace ?? "")
-            .Where(n => n.StartsWith(GAME_NS + ".", StringComparison.Ordinal))
-            .Select(Folder).Distinct().ToList();
-        var graph = folders.ToDictionary(f => f, _ => new HashSet<string>());
-        foreach (var from in folders)
-            foreach (var to in folders)
-            {
-                if (from == to) continue;
-                var users = Types.InAssembly(GAME).That().ResideInNamespaceMatching("^" + GAME_NS.Replace(".", "\\.") + "\\." + from + "$")
-                    .And().HaveDependencyOn(GAME_NS + "." + to).GetTypes();
-                if (users.Any()) graph[from].Add(to);
-            }
-        return graph;
-    }
-
-    private static string Folder(string a_namespace) => a_namespace[(GAME_NS.Length + 1)..].Split('.')[0];
-
-    /// <summary>"A->B" for every dependency whose two ends can reach each other (it lies on a loop).</summary>
-    internal static IEnumerable<string> EdgesOnLoops(Dictionary<string, HashSet<string>> a_graph)
-    {
-        bool Reaches(string a_from, string a_to)
-        {
-            var seen = new HashSet<string> { a_from };
-            var todo = new Stack<string>([a_from]);
-            while (todo.Count > 0)
-                foreach (var next in a_graph[todo.Pop()])
-                {
-                    if (next == a_to) return true;
-                    if (seen.Add(next)) todo.Push(next);
-                }
-            return false;
-        }
-        foreach (var (from, tos) in a_graph)
-            foreach (var to in tos)
-                if (Reaches(to, from)) yield return from + "->" + to;
     }
 
     [Theory]
@@ -150,7 +112,7 @@ public sealed class ArchitectureTests
             graph[f].Add(t);
         }
         var expected = a_onLoops.Length == 0 ? [] : a_onLoops.Split(',');
-        Assert.Equal(expected.OrderBy(x => x), EdgesOnLoops(graph).OrderBy(x => x));
+        Assert.Equal(expected.OrderBy(x => x), FolderGraph.EdgesOnLoops(graph).OrderBy(x => x));
     }
 
     private static Type Outermost(Type a_type) => a_type.DeclaringType == null ? a_type : Outermost(a_type.DeclaringType);
