@@ -28,11 +28,14 @@ public sealed class FolderDepsTests : IDisposable
         var (code, output, errors) = Run(GAME_DLL, "--md", md, "--dot", dot, "--title", "a \"quoted\" title");
         Assert.True(code == 0, errors);
         Assert.Equal(output, File.ReadAllText(md));
-        Assert.Contains("| **Map** |", output);
+        // by source folder: the composition root's file is a unit of its own and uses the map folder
+        Assert.Contains("| **map** |", output);
+        Assert.Contains("| **GameComposition.cs** |", output);
         Assert.Contains("⟳", output); // the shared base still loops
         Assert.Contains("Loops: {", output);
         string graph = File.ReadAllText(dot);
-        Assert.Contains("\"Map\" -> \"Core\"", graph);
+        Assert.Contains("\"map\" -> \"core\"", graph);
+        Assert.Contains("\"GameComposition.cs\" -> \"map\"", graph);
         Assert.Contains("label=\"a \\\"quoted\\\" title\"", graph);
         Assert.Contains("#c0392b", graph);
     }
@@ -55,8 +58,18 @@ public sealed class FolderDepsTests : IDisposable
         Assert.Equal(a_knots, string.Join(";", FolderGraph.Knots(graph).Select(k => string.Join(",", k))));
     }
 
+    [Fact]
+    public void By_namespace_the_table_names_the_namespaces_the_architecture_tests_hold()
+    {
+        var (code, output, errors) = Run(GAME_DLL, "--by", "namespace");
+        Assert.True(code == 0, errors);
+        Assert.Contains("| **Map** |", output);
+        Assert.DoesNotContain("GameComposition", output); // the root namespace is not a folder of its own here
+    }
+
     public static TheoryData<string[], int, string> BadCommandLines => new()
     {
+        { ["GAME", "--by", "colour"], 2, "--by takes" },
         { [], 2, "usage" },
         { ["GAME", "--md"], 2, "needs a value" },
         { ["GAME", "--dot", ""], 2, "needs a value" },

@@ -13,28 +13,101 @@ public static class FolderGraph
 {
     public const string GAME_NS = "Seekwood.Game";
 
-    /// <summary>Folder -> (folder it uses -> how many of its types use it), from the assembly file (not loaded, only read).</summary>
-    public static Dictionary<string, Dictionary<string, int>> Read(string a_assemblyPath)
+    /// <summary>The game's root namespace, for a type there whose file is not known.</summary>
+    public const string ROOT = "(root)";
+
+    /// <summary>
+    /// Unit -> (unit it uses -> how many of its types use it), from the assembly file (read, never loaded).
+    /// A unit is a namespace below Seekwood.Game (Core, Map, ...), or with <paramref name="a_bySourceFolder"/>
+    /// the source folder under src/Game that the type's code sits in (core, map, ...; a file at the top,
+    /// such as GameComposition.cs, is its own unit), found in the assembly's debug symbols; a type
+    /// without code there keeps its namespace's folder.
+    /// </summary>
+    public static Dictionary<string, Dictionary<string, int>> Read(string a_assemblyPath, bool a_bySourceFolder = false)
     {
-        // one read of the assembly: every query below filters the same type list
         a_assemblyPath = Path.GetFullPath(a_assemblyPath);
+        // one read of the assembly: every query below filters the same type list
         var types = Types.FromFile(a_assemblyPath);
-        using var module = Mono.Cecil.ModuleDefinition.ReadModule(a_assemblyPath);
-        var folders = module.Types.Select(t => t.Namespace ?? "")
-            .Where(n => n.StartsWith(GAME_NS + ".", StringComparison.Ordinal))
-            .Select(Folder).Distinct().OrderBy(f => f, StringComparer.Ordinal).ToList();
-        var graph = folders.ToDictionary(f => f, _ => new Dictionary<string, int>());
-        foreach (var from in folders)
-            foreach (var to in folders)
+        using var module = ReadModule(a_assemblyPath, a_bySourceFolder);
+
+        // every top-level game type and its unit
+        var unitOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        var game = module.Types.Where(t => (t.Namespace ?? "").StartsWith(GAME_NS + ".", StringComparison.Ordinal)
+            || (a_bySourceFolder && t.Namespace == GAME_NS)).ToList();
+        // first the types whose code says where they sit, then the rest (interfaces, enums) beside their namespace
+        foreach (var t in game)
+            if ((a_bySourceFolder ? SourceFolder(t) : Folder(t.Namespace)) is { } unit) unitOf[t.FullName] = unit;
+        foreach (var t in game.Where(t => !unitOf.ContainsKey(t.FullName)).ToList())
+            unitOf[t.FullName] = NamespaceUnit(t.Namespace, a_bySourceFolder, unitOf);
+        // (using type, unit it uses): a type counts once per unit however many of its types it uses
+        var uses = new HashSet<(string from, string to)>();
+
+        // who uses what: one question per namespace whose types all sit in one unit, one per type otherwise
+        foreach (var group in unitOf.GroupBy(kv => NamespaceOf(kv.Key)))
+        {
+            var units = group.Select(kv => kv.Value).Distinct().ToList();
+            var targets = units.Count == 1 && group.Key != GAME_NS
+                ? [(group.Key, units[0])]
+                : group.Select(kv => (kv.Key, kv.Value)).ToList();
+            foreach (var (target, to) in targets)
             {
-                if (from == to) continue;
-                // the types of `from` that fail "does not use `to`", by name, so nothing is loaded
-                var users = types.That().ResideInNamespaceMatching("^" + GAME_NS.Replace(".", "\\.") + "\\." + from + "(\\..*)?$")
-                    .ShouldNot().HaveDependencyOn(GAME_NS + "." + to).GetResult().FailingTypeNames;
-                int count = users?.Select(OutermostName).Distinct().Count() ?? 0;
-                if (count > 0) graph[from][to] = count;
+                // the types that fail "does not use the target", by name, so nothing is loaded
+                var users = types.That().ResideInNamespaceStartingWith(GAME_NS)
+                    .ShouldNot().HaveDependencyOn(target).GetResult().FailingTypeNames ?? [];
+                foreach (var from in users.Select(OutermostName))
+                    if (unitOf.TryGetValue(from, out var fromUnit) && fromUnit != to) uses.Add((from, to));
             }
+        }
+        var graph = unitOf.Values.Distinct().OrderBy(f => f, StringComparer.Ordinal).ToDictionary(f => f, _ => new Dictionary<string, int>());
+        foreach (var (from, to) in uses)
+        {
+            var row = graph[unitOf[from]];
+            row[to] = row.GetValueOrDefault(to) + 1;
+        }
         return graph;
+    }
+
+    private static Mono.Cecil.ModuleDefinition ReadModule(string a_path, bool a_withSymbols)
+    {
+        if (a_withSymbols)
+            try { return Mono.Cecil.ModuleDefinition.ReadModule(a_path, new Mono.Cecil.ReaderParameters { ReadSymbols = true }); }
+            catch (Exception e) when (e is Mono.Cecil.Cil.SymbolsNotFoundException or Mono.Cecil.Cil.SymbolsNotMatchingException or FileNotFoundException) { }
+        return Mono.Cecil.ModuleDefinition.ReadModule(a_path);
+    }
+
+    /// <summary>The folder under src/Game holding the type's code, from the first line any of its methods (or its nested types' methods) was compiled from.</summary>
+    private static string? SourceFolder(Mono.Cecil.TypeDefinition a_type)
+    {
+        foreach (var m in a_type.Methods)
+        {
+            if (!m.DebugInformation.HasSequencePoints) continue;
+            string url = m.DebugInformation.SequencePoints[0].Document.Url.Replace('\\', '/');
+            int at = url.LastIndexOf("/src/Game/", StringComparison.Ordinal);
+            if (at < 0) continue;
+            string rest = url[(at + "/src/Game/".Length)..];
+            int slash = rest.IndexOf('/');
+            // a file at the top (the composition root, the start-up, the version) is a unit of its own
+            return slash < 0 ? rest : rest[..slash];
+        }
+        foreach (var nested in a_type.NestedTypes)
+            if (SourceFolder(nested) is { } folder) return folder;
+        return null;
+    }
+
+    /// <summary>A type without code to place it: its namespace's unit, or as a folder the one most of that namespace sits in.</summary>
+    private static string NamespaceUnit(string a_namespace, bool a_bySourceFolder, Dictionary<string, string> a_placed)
+    {
+        if (a_namespace == GAME_NS) return ROOT;
+        string unit = Folder(a_namespace);
+        if (!a_bySourceFolder) return unit;
+        var folders = a_placed.Where(kv => NamespaceOf(kv.Key) == a_namespace).GroupBy(kv => kv.Value).OrderByDescending(g => g.Count()).ToList();
+        return folders.Count > 0 ? folders[0].Key : unit.ToLowerInvariant();
+    }
+
+    private static string NamespaceOf(string a_fullName)
+    {
+        int dot = a_fullName.LastIndexOf('.');
+        return dot < 0 ? "" : a_fullName[..dot];
     }
 
     /// <summary>The same graph without the counts.</summary>
@@ -44,7 +117,8 @@ public static class FolderGraph
     // nested and compiler-made types count as the type they sit in
     private static string OutermostName(string a_fullName) => a_fullName.Split('+', '/')[0];
 
-    private static string Folder(string a_namespace) => a_namespace[(GAME_NS.Length + 1)..].Split('.')[0];
+    private static string Folder(string a_namespace) =>
+        a_namespace.Length > GAME_NS.Length ? a_namespace[(GAME_NS.Length + 1)..].Split('.')[0] : ROOT;
 
     /// <summary>"A->B" for every dependency whose two ends can reach each other (it lies on a loop).</summary>
     public static IEnumerable<string> EdgesOnLoops(Dictionary<string, HashSet<string>> a_graph)

@@ -10,8 +10,9 @@ namespace Seekwood.FolderDeps
     /// </summary>
     public static class Cli
     {
-        public const string USAGE = "usage: FolderDeps GAME_DLL [--md FILE] [--dot FILE] [--title TEXT]\n"
-            + "  prints the folder table; --md and --dot also write it as Markdown and as a Graphviz graph";
+        public const string USAGE = "usage: FolderDeps GAME_DLL [--md FILE] [--dot FILE] [--title TEXT] [--by folder|namespace]\n"
+            + "  prints the table of src/Game folders (or namespaces) and what they use;\n"
+            + "  --md and --dot also write it as Markdown and as a Graphviz graph";
 
         /// <summary>0 when the picture was written, 1 when the assembly could not be read or a file not written, 2 for a wrong command line.</summary>
         public static int Run(string[] a_args, TextWriter a_out, TextWriter a_err)
@@ -23,9 +24,10 @@ namespace Seekwood.FolderDeps
             }
             string? md = null, dot = null;
             string title = "Folders of the game and what they use";
+            bool byFolder = true;
             for (int i = 1; i < a_args.Length; i++)
             {
-                if (a_args[i] is not ("--md" or "--dot" or "--title"))
+                if (a_args[i] is not ("--md" or "--dot" or "--title" or "--by"))
                 {
                     a_err.WriteLine("unknown option " + a_args[i] + "\n" + USAGE);
                     return 2;
@@ -38,6 +40,15 @@ namespace Seekwood.FolderDeps
                 string value = a_args[++i];
                 if (a_args[i - 1] == "--md") md = value;
                 else if (a_args[i - 1] == "--dot") dot = value;
+                else if (a_args[i - 1] == "--by")
+                {
+                    if (value is not ("folder" or "namespace"))
+                    {
+                        a_err.WriteLine("--by takes folder or namespace, not " + value);
+                        return 2;
+                    }
+                    byFolder = value == "folder";
+                }
                 else title = value;
             }
             Dictionary<string, Dictionary<string, int>> graph;
@@ -49,7 +60,7 @@ namespace Seekwood.FolderDeps
                     a_err.WriteLine("no assembly at " + dll);
                     return 1;
                 }
-                graph = FolderGraph.Read(dll);
+                graph = FolderGraph.Read(dll, byFolder);
             }
             catch (Exception e)
             {
