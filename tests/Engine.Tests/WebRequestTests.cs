@@ -253,7 +253,7 @@ public class WebRequestTests : EngineTest
             using var client = await listener.AcceptTcpClientAsync();
             var stream = client.GetStream();
             var buf = new byte[4096];
-            await stream.ReadAsync(buf);
+            await stream.ReadAtLeastAsync(buf, 1, throwOnEndOfStream: false); // the request, whatever its length
             var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n0123456789");
             await stream.WriteAsync(head);
             await stream.FlushAsync();

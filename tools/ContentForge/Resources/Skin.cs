@@ -8,7 +8,7 @@ public static class Skin
 {
     public static IEnumerable<(string name, Sheet sheet)> Sheets(int a_seed)
     {
-        yield return ("ui/Skin", Main(a_seed));
+        yield return ("ui/Skin", MainSheet(a_seed));
         yield return ("ui/Portals", Portals(a_seed));
     }
 
@@ -22,7 +22,7 @@ public static class Skin
         ("gold", Gfx.Hex("#FFE07A"), Gfx.Hex("#D08A1A")),
     };
 
-    public static Sheet Main(int a_seed)
+    public static Sheet MainSheet(int a_seed)
     {
         var s = new Sheet();
         // panels (nine-slice)
