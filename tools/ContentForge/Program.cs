@@ -9,7 +9,7 @@ public static class Program
         int seed = 1;
         string outDir = "content";
         int land = -1, portals = 20;
-        string? check = null, preview = null;
+        string? check = null, preview = null, icon = null;
         bool music = true, loose = false, strips = false, resources = false, textsOnly = false;
         for (int i = 0; i < a_args.Length; i++)
         {
@@ -26,10 +26,18 @@ public static class Program
                 case "--strips": strips = true; break;
                 case "--resources": resources = true; break;
                 case "--texts": textsOnly = true; break;
+                case "--icon": icon = a_args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --resources [--out DIR] | --texts [--out DIR] | --check DIR");
+                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --resources [--out DIR] | --texts [--out DIR] | --icon DIR | --check DIR");
                     return 2;
             }
+        }
+        if (icon != null)
+        {
+            // only the application icon (PNG sizes, .ico, .icns) for the desktop packages
+            AppIcon.Write(icon);
+            Console.WriteLine("wrote the application icon into " + icon);
+            return 0;
         }
         if (textsOnly)
         {
@@ -74,6 +82,7 @@ public static class Program
         {
             // everything, or one land rebuilt inside the archive that publishes it
             Forge.All(seed, outDir, preview, music, land);
+            if (land < 0) AppIcon.Write(Path.Combine(outDir, "icon"));
         }
         Console.WriteLine($"done in {sw.Elapsed.TotalSeconds:0.0} s");
         if (land >= 0 && loose) return 0;
