@@ -68,6 +68,22 @@ run() { # name, then app arguments
 run showcase --data-dir "$work/data-showcase" --size 540x960 --scene showcase --input "$work/showcase.input"
 run game --data-dir "$work/data-game" --size 540x960 --frames 180 --screenshot "$out/04-game-start.png"
 
+# the Linux package as a player gets it: unpacked into a clean folder and started there, with a home
+# of its own so the game finds its folders the way it does on a player's machine
+echo "smoke: linux package"
+if bash packaging/publish.sh --out "$work/pkg" linux-x64 >"$work/publish.log" 2>&1; then
+  mkdir -p "$work/unpacked" "$work/home"
+  tar -C "$work/unpacked" -xzf "$work"/pkg/Seekwood-*-linux-x64.tar.gz
+  pkg_dir=$(ls -d "$work"/unpacked/Seekwood-*-linux-x64)
+  (cd "$pkg_dir" && env -u XDG_DATA_HOME -u XDG_STATE_HOME -u XDG_CACHE_HOME HOME="$work/home" \
+    timeout 180 xvfb-run -a -s "-screen 0 1280x1024x24" ./Seekwood --size 540x960 --frames 180 --screenshot "$out/06-package.png") \
+    >"$work/package.log" 2>&1 || { echo "smoke: the unpacked package failed"; tail -n 30 "$work/package.log"; fail=1; }
+  [ -s "$work/home/.local/share/seekwood/data.bin" ] || { echo "smoke: the package kept no save in the player's data folder"; fail=1; }
+  ls "$work"/home/.local/state/seekwood/logs/seekwood-*.log >/dev/null 2>&1 || { echo "smoke: the package wrote no log file"; fail=1; }
+else
+  tail -n 30 "$work/publish.log"; echo "smoke: publishing the linux package failed"; fail=1
+fi
+
 # each picture: present, a PNG, and not one flat colour
 check() {
   local f=$1
@@ -116,7 +132,7 @@ PY
   fi
 }
 
-for f in 01-showcase 02-shaking 03-widgets-used 04-game-start 05-resized; do check "$out/$f.png"; done
+for f in 01-showcase 02-shaking 03-widgets-used 04-game-start 05-resized 06-package; do check "$out/$f.png"; done
 
 # the scripted input must have reached each widget: the showcase logs what it was asked to do
 # (the slider was dragged from its middle to near its right end) into the run's log file
