@@ -17,6 +17,7 @@ fi
 out=${SMOKE_OUT:-artifacts/smoke}
 rm -rf "$out"
 mkdir -p "$out"
+out=$(cd "$out" && pwd)  # absolute: the package run starts from its own folder
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
