@@ -309,7 +309,7 @@ public class FishBingoGameTests : MapTest
         for (int f = 1; f <= 90; f++)
         {
             GameHost.Step(1);
-            Assert.Equal(x0 + fish.speed * f, fish.displayObject.position.X, 3);
+            Assert.Equal(x0 + fish.speed * f, fish.displayObject.position.X, 0.001f); // a tolerance, not rounding: the sum of steps sits a hair off the product
             Assert.Equal(y0, fish.displayObject.position.Y);
             angles.Add(MathF.Round(fish.body!.displayObject.rotation, 1));
         }
