@@ -7,11 +7,12 @@ public static class Fixtures
 {
     public sealed record Obj(string Name, int X, int Y, int W, int H, bool Background = false, int AtlasX = -1, int AtlasY = -1);
 
-    /// <summary>n findable objects of 40 x 40 atlas pixels (80 x 80 in the scene) on a grid, packed in a row-major atlas.</summary>
+    /// <summary>n findable objects of 40 x 40 atlas pixels (80 x 80 in the scene) on a grid of rows of five,
+    /// spread over the searchable height the way a fair room is, packed in a row-major atlas.</summary>
     public static List<Obj> Grid(int a_n)
     {
         var list = new List<Obj>();
-        for (int i = 0; i < a_n; i++) list.Add(new Obj("thing " + i, 100 + (i % 8) * 120, 200 + (i / 8) * 120, 40, 40));
+        for (int i = 0; i < a_n; i++) list.Add(new Obj("thing " + i, 100 + (i % 5) * 200, 150 + (i / 5) * 190, 40, 40));
         return list;
     }
 

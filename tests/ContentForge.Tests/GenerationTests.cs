@@ -52,6 +52,10 @@ public sealed class GenerationTests : IDisposable
                 foreach (var q in objs.Where(q => q != o))
                     Assert.True(SceneGen.Overlap(o.Box, q.Box) <= 0.3f, $"land {land}: {o.Name} and {q.Name} overlap");
             }
+            // the art direction's three drawn sizes all occur
+            var longer = objs.Select(o => Math.Max(o.Box.Width, o.Box.Height)).ToList();
+            Assert.True(longer.Count(l => l >= 220) >= 2 && longer.Count(l => l is >= 130 and < 220) >= 6 && longer.Count(l => l < 130) >= 10,
+                $"land {land} scene {j}: drawn sizes {string.Join(", ", longer.Select(l => l.ToString("0")))}");
             foreach (var b in sg.Items.Where(i => i.Background && i.Name != "Foreground_back"))
             {
                 var owner = objs.Single(o => o.Name + "_back" == b.Name);

@@ -453,6 +453,9 @@ public static class Checker
             float w2 = sz.w * 2, h2 = sz.h * 2;
             if (pos.x < 0 || pos.y < 0 || pos.x + w2 > SCENE_W || pos.y + h2 > SCENE_H) p.Add($"{name}: ({pos.x}, {pos.y}, {w2} x {h2}) is not inside the {SCENE_W} x {SCENE_H} scene");
         }
+        // a fair search: spread out, sizes by kind, boxes apart, inside the area the bars leave free
+        var room = SceneFile.Read(a_sceneXml, a_atlasXml).Objects.Select(o => new RoomRules.Obj(o.Name, o.Box, Sizes.OfName(o.Name))).ToList();
+        p.AddRange(RoomRules.Problems(room));
         return p;
     }
 

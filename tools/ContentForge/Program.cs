@@ -9,7 +9,7 @@ public static class Program
         int seed = 1;
         string outDir = "content";
         int land = -1, portals = 20;
-        string? check = null, preview = null, icon = null;
+        string? check = null, preview = null, icon = null, sheets = null;
         bool music = true, loose = false, strips = false, resources = false, textsOnly = false;
         for (int i = 0; i < a_args.Length; i++)
         {
@@ -21,6 +21,7 @@ public static class Program
                 case "--portals": portals = int.Parse(a_args[++i]); break;
                 case "--check": check = a_args[++i]; break;
                 case "--preview": preview = a_args[++i]; break;
+                case "--sheets": sheets = a_args[++i]; break;
                 case "--no-music": music = false; break;
                 case "--loose": loose = true; break;
                 case "--strips": strips = true; break;
@@ -28,7 +29,7 @@ public static class Program
                 case "--texts": textsOnly = true; break;
                 case "--icon": icon = a_args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --strips [--out DIR] | --resources [--out DIR] | --texts [--out DIR] | --icon DIR | --check DIR");
+                    Console.Error.WriteLine("usage: ContentForge [--seed N] [--out DIR] [--land K [--loose [--portals P]]] [--preview DIR] [--no-music] | --sheets DIR [--out CONTENT] | --strips [--out DIR] | --resources [--out DIR] | --texts [--out DIR] | --icon DIR | --check DIR");
                     return 2;
             }
         }
@@ -46,6 +47,12 @@ public static class Program
             Directory.CreateDirectory(dir);
             File.WriteAllBytes(Path.Combine(dir, "Translations.xml"), XmlOut.Bytes(Texts.Xml()));
             Console.WriteLine("wrote " + Path.Combine(dir, "Translations.xml"));
+            return 0;
+        }
+        if (sheets != null)
+        {
+            // contact sheets of the rooms already in a content folder, for review; nothing is generated
+            foreach (var f in RoomSheet.Write(outDir, sheets)) Console.WriteLine("wrote " + f);
             return 0;
         }
         if (check != null)

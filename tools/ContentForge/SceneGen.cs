@@ -12,6 +12,16 @@ public sealed class SceneGen
     public const int MIN_OBJECTS = 32;
     public const int BG_SIZE = 1024;
     public const int JPEG_QUALITY = 82;
+    /// <summary>Decoration is muted only a little, so it reads as the same kind of thing as the findables.</summary>
+    public const float DECOR_MUTE = 0.05f;
+    /// <summary>The kinds asked for, in the order they are placed: 4 large, 14 medium, 12 small, 6 tiny (a medium
+    /// thing at the front of a room is drawn as large as a large one further back).</summary>
+    public static readonly SizeClass[] SLOTS = Enumerable.Repeat(SizeClass.Large, 4).Concat(Enumerable.Repeat(SizeClass.Medium, 14))
+        .Concat(Enumerable.Repeat(SizeClass.Small, 12)).Concat(Enumerable.Repeat(SizeClass.Tiny, 6)).ToArray();
+    /// <summary>At most this many objects in one fifth of the searchable height: the share the check allows of the fewest objects a room ends with.</summary>
+    public static readonly int BAND_CAP = (int)(RoomRules.BAND_SHARE * Checker.MIN_OBJECTS);
+    /// <summary>The first play of a portal shows the twelve largest objects: at most this many of them in one fifth of the height.</summary>
+    public static readonly int FIRST_PLAY_BAND_CAP = (int)(RoomRules.BAND_SHARE * RoomSheet.FIRST_PLAY_OBJECTS);
 
     public sealed record Placed(string Name, string Picture, int X, int Y, SKBitmap Half, bool Background)
     {
@@ -31,7 +41,9 @@ public sealed class SceneGen
     private readonly int _j;
     private readonly HashSet<string> _hanging = new();
     private int _onFloor;
-    private bool _relaxed;
+    private readonly List<RoomRules.Obj> _rules = new();
+
+    private bool _relaxed, _firstPlayKept = true;
 
     public SceneGen(Theme a_theme, Rng a_rng, int a_portal) { _t = a_theme; _r = a_rng; _j = a_portal; }
 
@@ -63,30 +75,40 @@ public sealed class SceneGen
         pool = pool.Select(p => (p, key: r.F() + (own.Contains(p) ? 0 : 0.55f) - (fav.Contains(p) ? 0.45f : 0))).OrderBy(q => q.key).Select(q => q.p).ToList();
         var boxes = new List<SKRect>();
         var placed = new List<(string name, string pic, SKBitmap half, int x, int y, float objW, float objH, float bottom)>();
-        int[] classes = { 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2 };
-        int ci = 0;
-        foreach (var pic in pool)
+        // things are chosen by their kind for each slot: the big ones first (they need the big surfaces),
+        // the tiny ones last; each class keeps the pool's order
+        var queues = Enum.GetValues<SizeClass>().ToDictionary(c => c, c => new Queue<string>(pool.Where(q => Sizes.Of(q) == c)));
+        foreach (var cls in SLOTS)
         {
             if (placed.Count >= OBJECTS) break;
-            string name = Names.Readable(pic);
-            if (Clashes(names, name)) continue;
-            int cls = classes[Math.Min(ci, classes.Length - 1)];
-            var res = PlaceObject(pic, cls, surfaces, boxes, fg);
-            if (res == null) continue;
-            ci++;
-            names.Add(name);
-            chosen.Add(pic);
-            placed.Add((name, pic, res.Value.half, res.Value.x, res.Value.y, res.Value.objW, res.Value.objH, res.Value.bottom));
-            boxes.Add(new SKRect(res.Value.x, res.Value.y, res.Value.x + res.Value.half.Width * 2, res.Value.y + res.Value.half.Height * 2));
+            var q = queues[cls];
+            while (q.Count > 0)
+            {
+                var pic = q.Dequeue();
+                string name = Names.Readable(pic);
+                if (Clashes(names, name)) continue;
+                var res = PlaceObject(pic, cls, surfaces, fg);
+                if (res == null) continue;
+                names.Add(name);
+                chosen.Add(pic);
+                placed.Add((name, pic, res.Value.half, res.Value.x, res.Value.y, res.Value.objW, res.Value.objH, res.Value.bottom));
+                boxes.Add(new SKRect(res.Value.x, res.Value.y, res.Value.x + res.Value.half.Width * 2, res.Value.y + res.Value.half.Height * 2));
+                break;
+            }
         }
-        // a crowded scene: fill up with small things wherever they still fit, the floor too, then smaller still
+        // a crowded scene: fill up with small and tiny things wherever they still fit, the floor too
         _relaxed = true;
-        foreach (var (pic, cls) in pool.Select(p => (p, 3)).Concat(pool.Select(p => (p, 4))))
+        var fill = pool.Where(q => Sizes.Of(q) is SizeClass.Small or SizeClass.Tiny or SizeClass.Medium).ToList();
+        // first still keeping a first play's objects apart, then (a room whose surfaces lie in few bands) without
+        _firstPlayKept = true;
+        int pass = 0;
+        foreach (var pic in fill.Concat(fill).Concat(fill))
         {
+            if (++pass > fill.Count * 2) _firstPlayKept = false;
             if (placed.Count >= MIN_OBJECTS) break;
             string name = Names.Readable(pic);
             if (Clashes(names, name)) continue;
-            var res = PlaceObject(pic, cls, surfaces, boxes, fg);
+            var res = PlaceObject(pic, Sizes.Of(pic)!.Value, surfaces, fg);
             if (res == null) continue;
             names.Add(name);
             chosen.Add(pic);
@@ -112,17 +134,18 @@ public sealed class SceneGen
             // each big piece at most once per scene
             bool big = bigNext < bigDecor.Count && i < 8 && !sf.Hang && (sf.IsZone || sf.MaxH > 250);
             float size = big ? r.F(170, 300) : r.F(55, 170);
-            if (sf.Hang) size = Math.Min(size, 130);
-            float y = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Hang ? sf.Y - 6 : sf.Y + 4;
-            float sc = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (y - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
-            size = Math.Min(size * sc, sf.MaxH);
-            float x = r.F(sf.X0 + size / 3, Math.Max(sf.X0 + size / 3 + 1, sf.X1 - size / 3));
             // ground clutter is dealt like cards, so one picture does not turn up five times
             string pic = big ? bigDecor[bigNext++ % bigDecor.Count] : sf.IsZone && groundDecor.Count > 0 && r.Chance(0.75) ? groundDecor[groundNext++ % groundDecor.Count] : r.Pick(decor);
+            // look-alikes of findable things keep the size of their kind, so the clutter cannot be told apart by size
+            if (!big && Sizes.Of(pic) is SizeClass kind) { var range = Sizes.Range(kind); size = r.F(range.lo, range.hi); }
+            if (sf.Hang) size = Math.Min(size, 130);
+            float y = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Hang ? sf.Y - 6 : sf.Y + 4;
+            size = Math.Min(size * sf.DepthAt(y), sf.MaxH);
+            float x = r.F(sf.X0 + size / 3, Math.Max(sf.X0 + size / 3 + 1, sf.X1 - size / 3));
             decoList.Add((x, y, size, pic, r.Chance(0.4), sf.Hang ? 0 : r.Chance(0.15) ? r.F(-20, 20) : 0, sf.Hang));
         }
         foreach (var d in decoList.OrderBy(d => d.hang ? 0 : d.bottom))
-            Painter.Decor(c, d.pic, d.x, d.bottom, d.size, _t.Light, _t.LightX, 0.12f, _t.MuteTo, d.mirror, d.rot, 1, !d.hang, d.hang);
+            Painter.Decor(c, d.pic, d.x, d.bottom, d.size, _t.Light, _t.LightX, DECOR_MUTE, _t.MuteTo, d.mirror, d.rot, 1, !d.hang, d.hang);
         // a peg on the line above each hanging object: its lower half is hidden behind the object
         foreach (var o in placed.Where(o => _hanging.Contains(o.name)))
         {
@@ -194,26 +217,26 @@ public sealed class SceneGen
         return a_s[^1];
     }
 
-    private (SKBitmap half, int x, int y, float objW, float objH, float bottom)? PlaceObject(string a_pic, int a_cls, List<Surface> a_surfaces, List<SKRect> a_boxes, SKBitmap? a_fg)
+    private (SKBitmap half, int x, int y, float objW, float objH, float bottom)? PlaceObject(string a_pic, SizeClass a_cls, List<Surface> a_surfaces, SKBitmap? a_fg)
     {
         var r = _r;
-        (float lo, float hi) range = a_cls switch { 0 => (190f, 260f), 1 => (125f, 185f), 2 => (72f, 120f), 3 => (70f, 92f), _ => (64f, 78f) };
+        var range = Sizes.Range(a_cls);
         float lightX = _t.LightX;
         float size = r.F(range.lo, range.hi);
         bool mirror = r.Chance(0.35);
         float rot = r.Chance(0.22) ? r.F(-25, 25) : 0;
         float tint = r.F(0.10f, 0.20f);
-        // pick a surface first, then size the picture for its depth: things further back are smaller
-        for (int round = 0; round < 7; round++, size = Math.Max(range.lo * 0.75f, size * 0.88f))
+        // pick a surface first, then size the picture for its depth: things further back are smaller; a
+        // thing too big for a shelf goes elsewhere rather than shrinking out of its kind
+        for (int round = 0; round < 7; round++, size = Math.Max(range.lo, size * 0.94f))
         {
             // the floor holds at most a third of the objects; the rest go on shelves, tables and lines
             bool floorFull = !_relaxed && _onFloor >= OBJECTS / 3 && a_surfaces.Any(q => !q.IsZone);
-            var usable = a_surfaces.Where(sf => sf.MaxH >= Math.Max(66, size * 0.6f) && sf.X1 - sf.X0 >= size * 0.6f && !(floorFull && sf.IsZone)).ToList();
+            var usable = a_surfaces.Where(sf => sf.MaxH >= Sizes.Drawn(size, sf.Scale) * 0.75f && sf.X1 - sf.X0 >= Sizes.Drawn(size, sf.Scale) * 0.6f && !(floorFull && sf.IsZone)).ToList();
             if (usable.Count == 0) continue;
             var sf = PickSurface(usable);
             float bottom0 = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 3;
-            float depth = sf.IsZone ? sf.Scale + (sf.Scale1 - sf.Scale) * (bottom0 - sf.Y) / (sf.Y1 - sf.Y) : sf.Scale;
-            float want = Math.Max(a_cls >= 4 ? 62 : 70, Math.Min(size * depth, sf.MaxH / 0.9f));
+            float want = Sizes.Drawn(size, sf.DepthAt(bottom0));
             // render at half size: rotation, mirror, the scene's light and exposure
             var bmp = Emoji.RenderTrimmed(a_pic, (int)(want / 2));
             if (mirror || rot != 0) { var t = Gfx.Transform(bmp, rot, mirror); bmp.Dispose(); bmp = t; }
@@ -224,20 +247,24 @@ public sealed class SceneGen
             // hanging things get no contact shadow
             SKBitmap half; int ox, oy;
             if (sf.Hang) { half = bmp; ox = 0; oy = 0; }
-            else { (half, ox, oy) = Gfx.WithContactShadow(bmp, -lightX * bmp.Width * 0.12f, _t.LightY > 0 ? 0.35f : 0.5f); bmp.Dispose(); }
+            else { (half, ox, oy) = Gfx.WithContactShadow(bmp, -lightX * bmp.Width * 0.14f, _t.LightY > 0 ? 0.35f : 0.5f); bmp.Dispose(); }
             for (int attempt = 0; attempt < 30; attempt++)
             {
                 float bottom = sf.IsZone ? Math.Clamp(bottom0 + r.F(-25, 25), sf.Y, sf.Y1) : sf.Hang ? sf.Y - 10 + objH : bottom0;
                 float cx = r.F(sf.X0 + objW * 0.35f, Math.Max(sf.X0 + objW * 0.35f + 1, sf.X1 - objW * 0.35f));
                 int x = (int)Math.Round(cx - objW / 2 - ox * 2), y = (int)Math.Round(bottom + (sf.Hang ? 0 : 4) - objH - oy * 2);
                 var box = new SKRect(x, y, x + half.Width * 2, y + half.Height * 2);
-                bool ok = box.Left >= 4 && box.Right <= Theme.W - 4 && box.Top >= Theme.TOP_FREE && box.Bottom <= Theme.BOTTOM_LIMIT;
-                if (ok) foreach (var b in a_boxes) if (Overlap(box, b) > 0.3f) { ok = false; break; }
+                var obj = new RoomRules.Obj(Names.Readable(a_pic), box, a_cls);
+                bool ok = box.Left >= 4 && box.Right <= Theme.W - 4 && RoomRules.Fits(_rules, obj, BAND_CAP);
+                // the largest things are the ones a first play shows: they spread over the room as well
+                // (a room whose surfaces lie in few bands fills up without it)
+                if (ok && _firstPlayKept) ok = FirstPlaySpread(obj);
                 if (ok && a_fg != null && Coverage(a_fg, box) > 0.12f) ok = false;
                 if (ok)
                 {
-                    if (sf.Hang) _hanging.Add(Names.Readable(a_pic));
+                    if (sf.Hang) _hanging.Add(obj.Name);
                     if (sf.IsZone) _onFloor++;
+                    _rules.Add(obj);
                     return (half, x, y, objW, objH, bottom);
                 }
             }
@@ -276,13 +303,14 @@ public sealed class SceneGen
         return null;
     }
 
-    /// <summary>Share of the smaller box that the two boxes have in common.</summary>
-    public static float Overlap(SKRect a, SKRect b)
+    private bool FirstPlaySpread(RoomRules.Obj a_new)
     {
-        var i = SKRect.Intersect(a, b);
-        if (i.IsEmpty) return 0;
-        return i.Width * i.Height / Math.Min(a.Width * a.Height, b.Width * b.Height);
+        var top = _rules.Append(a_new).OrderByDescending(o => o.Area).Take(RoomSheet.FIRST_PLAY_OBJECTS).ToList();
+        return !top.Contains(a_new) || RoomRules.MostInOneBand(top.Select(o => o.Box.MidY)) <= FIRST_PLAY_BAND_CAP;
     }
+
+    /// <summary>Share of the smaller box that the two boxes have in common.</summary>
+    public static float Overlap(SKRect a, SKRect b) => RoomRules.Overlap(a, b);
 
     private static float Coverage(SKBitmap a_mask, SKRect a_box)
     {

@@ -7,6 +7,9 @@ namespace Seekwood.ContentForge;
 public sealed record Surface(float Y, float X0, float X1, float MaxH, float Scale, float Y1 = -1, float Scale1 = -1, bool Hang = false)
 {
     public bool IsZone => Y1 > Y;
+    /// <summary>How near the front a thing resting here at y is (1 at the front of the room, smaller further
+    /// back): its size class is drawn at this scale. A floor zone runs from Scale at its back edge to Scale1 at its front.</summary>
+    public float DepthAt(float a_y) => IsZone ? Scale + (Scale1 - Scale) * Math.Clamp((a_y - Y) / (Y1 - Y), 0, 1) : Scale;
     // a floor zone counts a little more than a shelf of the same width, not by its whole depth, so shelves
     // and tables get their share and the floor does not become one heap
     public float Weight => (X1 - X0) * (IsZone ? 1 + (Y1 - Y) / 500f : 1);

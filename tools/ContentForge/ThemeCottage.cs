@@ -279,6 +279,8 @@ public sealed class CottageTheme : Theme
         s.Add(new Surface(tTop - 6, tx0 + 10, tx1 - 10, 260, 0.9f));
         // a small shelf on the gable wall beside the window
         AddShelf(c, r, s, 470, 760, 720, 180, wood, woodLight, woodDark);
+        // and a narrow one under the far slope, so the middle of the room holds its share
+        AddShelf(c, r, s, 800, 1070, 680, 130, wood, woodLight, woodDark);
         // rug and the floor in front
         var rug = new SKPath(); rug.AddOval(new SKRect(300, 1400, 900, 1600));
         Fill(c, rug, r.Pick(new[] { Gfx.Hex("9a3b32"), Gfx.Hex("3f5a7a"), Gfx.Hex("6a7a3a") }));
