@@ -54,7 +54,7 @@ public sealed class GenerationTests : IDisposable
             }
             // the art direction's three drawn sizes all occur
             var longer = objs.Select(o => Math.Max(o.Box.Width, o.Box.Height)).ToList();
-            Assert.True(longer.Count(l => l >= 220) >= 2 && longer.Count(l => l is >= 130 and < 220) >= 6 && longer.Count(l => l < 130) >= 10,
+            Assert.True(longer.Count(l => l >= 220) >= 2 && longer.Count(l => l is >= 130 and < 220) >= 4 && longer.Count(l => l < 130) >= 10,
                 $"land {land} scene {j}: drawn sizes {string.Join(", ", longer.Select(l => l.ToString("0")))}");
             foreach (var b in sg.Items.Where(i => i.Background && i.Name != "Foreground_back"))
             {

@@ -60,6 +60,14 @@ public static class Land
         {
             var sg = new SceneGen(t, Rng.For(a_seed, "scene", a_land, j), j);
             sg.Build(pool, decor, a_previewDir != null);
+            // a room whose surfaces filled up before it held enough things is painted again from its own second stream
+            for (int again = 1; again <= 3 && sg.Items.Count(i => !i.Background) < Checker.MIN_OBJECTS; again++)
+            {
+                foreach (var it in sg.Items) it.Half.Dispose();
+                sg.Painting?.Dispose();
+                sg = new SceneGen(t, Rng.For(a_seed, "scene", a_land, j, "again", again), j);
+                sg.Build(pool, decor, a_previewDir != null);
+            }
             string d = "land" + a_land + "/";
             files[d + "bg" + j + ".jpg"] = sg.Background;
             files[d + j + ".xml"] = sg.SceneXml;

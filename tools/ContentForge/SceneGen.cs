@@ -14,6 +14,8 @@ public sealed class SceneGen
     public const int JPEG_QUALITY = 82;
     /// <summary>Decoration is muted only a little, so it reads as the same kind of thing as the findables.</summary>
     public const float DECOR_MUTE = 0.05f;
+    /// <summary>The art direction's large things are drawn at least this size (longer side).</summary>
+    public const float LARGE_DRAWN = 220f, MEDIUM_DRAWN = 130f;
     /// <summary>The kinds asked for, in the order they are placed: 4 large, 14 medium, 12 small, 6 tiny (a medium
     /// thing at the front of a room is drawn as large as a large one further back).</summary>
     public static readonly SizeClass[] SLOTS = Enumerable.Repeat(SizeClass.Large, 4).Concat(Enumerable.Repeat(SizeClass.Medium, 14))
@@ -129,7 +131,7 @@ public sealed class SceneGen
         {
             var sf = PickSurface(surfaces);
             // the floor takes its share of the clutter, not all of it
-            if (sf.IsZone && zoneDecor >= nDecor * 0.4f) { var nz = surfaces.Where(q => !q.IsZone).ToList(); if (nz.Count > 0) sf = PickSurface(nz); }
+            if (sf.IsZone && zoneDecor >= nDecor * 0.3f) { var nz = surfaces.Where(q => !q.IsZone).ToList(); if (nz.Count > 0) sf = PickSurface(nz); }
             if (sf.IsZone) zoneDecor++;
             // each big piece at most once per scene
             bool big = bigNext < bigDecor.Count && i < 8 && !sf.Hang && (sf.IsZone || sf.MaxH > 250);
@@ -234,8 +236,17 @@ public sealed class SceneGen
             bool floorFull = !_relaxed && _onFloor >= OBJECTS / 3 && a_surfaces.Any(q => !q.IsZone);
             var usable = a_surfaces.Where(sf => sf.MaxH >= Sizes.Drawn(size, sf.Scale) * 0.75f && sf.X1 - sf.X0 >= Sizes.Drawn(size, sf.Scale) * 0.6f && !(floorFull && sf.IsZone)).ToList();
             if (usable.Count == 0) continue;
+            // large things stand near the front, where they are drawn as large as they are
+            if (a_cls == SizeClass.Large && usable.Any(q => Sizes.Drawn(size, q.DepthAt(q.IsZone ? q.Y1 : q.Y)) >= LARGE_DRAWN))
+                usable = usable.Where(q => Sizes.Drawn(size, q.DepthAt(q.IsZone ? q.Y1 : q.Y)) >= LARGE_DRAWN).ToList();
+            // most medium things too, or the back shelves would turn them all into small ones
+            else if (a_cls == SizeClass.Medium && r.Chance(0.6) && usable.Any(q => Sizes.Drawn(size, q.DepthAt(q.IsZone ? q.Y1 : q.Y)) >= MEDIUM_DRAWN))
+                usable = usable.Where(q => Sizes.Drawn(size, q.DepthAt(q.IsZone ? q.Y1 : q.Y)) >= MEDIUM_DRAWN).ToList();
             var sf = PickSurface(usable);
             float bottom0 = sf.IsZone ? r.F(sf.Y, sf.Y1) : sf.Y + 3;
+            // on a deep floor zone a large thing keeps to where it is still drawn large
+            if (a_cls == SizeClass.Large && sf.IsZone)
+                for (int k = 0; k < 4 && Sizes.Drawn(size, sf.DepthAt(bottom0)) < LARGE_DRAWN; k++) bottom0 = r.F(bottom0, sf.Y1);
             float want = Sizes.Drawn(size, sf.DepthAt(bottom0));
             // render at half size: rotation, mirror, the scene's light and exposure
             var bmp = Emoji.RenderTrimmed(a_pic, (int)(want / 2));
@@ -303,10 +314,17 @@ public sealed class SceneGen
         return null;
     }
 
+    /// <summary>A first play asks for the twelve largest in the first land; in later lands, where the first play is
+    /// already a little harder, it picks among the largest half of the room and adds decoys. Both stay spread.</summary>
     private bool FirstPlaySpread(RoomRules.Obj a_new)
     {
-        var top = _rules.Append(a_new).OrderByDescending(o => o.Area).Take(RoomSheet.FIRST_PLAY_OBJECTS).ToList();
-        return !top.Contains(a_new) || RoomRules.MostInOneBand(top.Select(o => o.Box.MidY)) <= FIRST_PLAY_BAND_CAP;
+        var bySize = _rules.Append(a_new).OrderByDescending(o => o.Area).ToList();
+        foreach (int n in new[] { RoomSheet.FIRST_PLAY_OBJECTS, OBJECTS / 2 })
+        {
+            var top = bySize.Take(n).ToList();
+            if (top.Contains(a_new) && RoomRules.MostInOneBand(top.Select(o => o.Box.MidY)) > (int)(RoomRules.BAND_SHARE * n)) return false;
+        }
+        return true;
     }
 
     /// <summary>Share of the smaller box that the two boxes have in common.</summary>

@@ -14,7 +14,7 @@ public static class Sizes
     {
         SizeClass.Tiny => (70f, 88f),
         SizeClass.Small => (96f, 128f),
-        SizeClass.Medium => (140f, 205f),
+        SizeClass.Medium => (150f, 215f),
         _ => (228f, 310f),
     };
 

@@ -259,7 +259,7 @@ public sealed class GardenTheme : Theme
         // the banks either side of the pond and the lawn in front
         s.Add(new Surface(horizon + 240, 30, pcx - 380, 200, 0.75f, 990, 0.85f));
         s.Add(new Surface(horizon + 240, pcx + 380, W - 30, 200, 0.75f, 990, 0.85f));
-        s.Add(new Surface(1360, 40, W - 40, 200, 1.0f, 1440, 1.08f));
+        s.Add(new Surface(1360, 40, W - 40, 300, 1.0f, 1440, 1.08f));
         // lanterns on the wall
         for (int k = 0; k < 4; k++) Glow(c, 150 + k * 300 + r.F(-40, 40), wallTop - 40, 70, Gfx.Hex("ffc060"), 0.7f);
     }
