@@ -52,6 +52,9 @@ public sealed class GenerationTests : IDisposable
                 foreach (var q in objs.Where(q => q != o))
                     Assert.True(SceneGen.Overlap(o.Box, q.Box) <= 0.3f, $"land {land}: {o.Name} and {q.Name} overlap");
             }
+            // a rabbit is never pegged to the washing line
+            var living = SceneGen.NEVER_HANGS.Select(Names.Readable).ToHashSet();
+            Assert.DoesNotContain(sg.Hanging, n => living.Contains(n));
             // the art direction's three drawn sizes all occur
             var longer = objs.Select(o => Math.Max(o.Box.Width, o.Box.Height)).ToList();
             Assert.True(longer.Count(l => l >= 220) >= 2 && longer.Count(l => l is >= 130 and < 220) >= 4 && longer.Count(l => l < 130) >= 10,

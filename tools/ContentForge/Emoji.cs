@@ -12,7 +12,10 @@ public static class Emoji
     public const string VERSION = "1.3.0";
 
     private static string? _iconDir;
-    private static readonly Dictionary<string, SKPicture> _pictures = new();
+    /// <summary>Each thread draws from its own parsed pictures: the lands are built side by side, and one
+    /// picture drawn by two threads at once came out a shade different now and then, which broke the
+    /// same-seed-same-bytes rule.</summary>
+    private static readonly ThreadLocal<Dictionary<string, SKPicture>> _pictures = new(() => new Dictionary<string, SKPicture>());
 
     public static string PackageDir => Path.Combine(Paths.CacheDir, "npm", "node_modules", PACKAGE);
 
@@ -67,7 +70,7 @@ public static class Emoji
 
     private static SKPicture Picture(string a_name)
     {
-        lock (_pictures) return PictureLocked(a_name);
+        lock (_placeholderPictures) return PictureLocked(a_name);
     }
 
     private static SKPicture PictureLocked(string a_name)
@@ -77,11 +80,12 @@ public static class Emoji
             if (!_placeholderPictures.TryGetValue(a_name, out var ph)) _placeholderPictures[a_name] = ph = PlaceholderPicture(a_name);
             return ph;
         }
-        if (_pictures.TryGetValue(a_name, out var pic)) return pic;
+        var pictures = _pictures.Value!;
+        if (pictures.TryGetValue(a_name, out var pic)) return pic;
         var svg = new SKSvg();
         svg.Load(Path.Combine(IconDir, a_name + ".svg"));
         pic = svg.Picture ?? throw new InvalidOperationException("cannot render " + a_name);
-        _pictures[a_name] = pic;
+        pictures[a_name] = pic;
         return pic;
     }
 

@@ -14,6 +14,14 @@ public sealed class SceneGen
     public const int JPEG_QUALITY = 82;
     /// <summary>Decoration is muted only a little, so it reads as the same kind of thing as the findables.</summary>
     public const float DECOR_MUTE = 0.05f;
+    /// <summary>Living things sit, crawl or perch; they are never pegged to a line.</summary>
+    public static readonly HashSet<string> NEVER_HANGS = new(StringComparer.Ordinal)
+    {
+        "snail", "beetle", "lady-beetle", "honeybee", "butterfly", "ant", "worm", "cricket", "spider", "frog", "hedgehog", "rabbit",
+        "bird", "owl", "parrot", "rat", "black-cat", "seal", "otter", "duck", "scorpion", "snake", "lizard", "mouse", "crab",
+        "lobster", "octopus", "jellyfish", "oyster", "teddy-bear",
+    };
+
     /// <summary>The art direction's large things are drawn at least this size (longer side).</summary>
     public const float LARGE_DRAWN = 220f, MEDIUM_DRAWN = 130f;
     /// <summary>The kinds asked for, in the order they are placed: 4 large, 14 medium, 12 small, 6 tiny (a medium
@@ -42,6 +50,8 @@ public sealed class SceneGen
     private readonly Rng _r;
     private readonly int _j;
     private readonly HashSet<string> _hanging = new();
+    /// <summary>Names of the objects that hang from a line.</summary>
+    public IReadOnlySet<string> Hanging => _hanging;
     private int _onFloor;
     private readonly List<RoomRules.Obj> _rules = new();
 
@@ -138,6 +148,7 @@ public sealed class SceneGen
             float size = big ? r.F(170, 300) : r.F(55, 170);
             // ground clutter is dealt like cards, so one picture does not turn up five times
             string pic = big ? bigDecor[bigNext++ % bigDecor.Count] : sf.IsZone && groundDecor.Count > 0 && r.Chance(0.75) ? groundDecor[groundNext++ % groundDecor.Count] : r.Pick(decor);
+            if (sf.Hang && NEVER_HANGS.Contains(pic)) continue;
             // look-alikes of findable things keep the size of their kind, so the clutter cannot be told apart by size
             if (!big && Sizes.Of(pic) is SizeClass kind) { var range = Sizes.Range(kind); size = r.F(range.lo, range.hi); }
             if (sf.Hang) size = Math.Min(size, 130);
@@ -234,7 +245,7 @@ public sealed class SceneGen
         {
             // the floor holds at most a third of the objects; the rest go on shelves, tables and lines
             bool floorFull = !_relaxed && _onFloor >= OBJECTS / 3 && a_surfaces.Any(q => !q.IsZone);
-            var usable = a_surfaces.Where(sf => sf.MaxH >= Sizes.Drawn(size, sf.Scale) * 0.75f && sf.X1 - sf.X0 >= Sizes.Drawn(size, sf.Scale) * 0.6f && !(floorFull && sf.IsZone)).ToList();
+            var usable = a_surfaces.Where(sf => !(sf.Hang && NEVER_HANGS.Contains(a_pic)) && sf.MaxH >= Sizes.Drawn(size, sf.Scale) * 0.75f && sf.X1 - sf.X0 >= Sizes.Drawn(size, sf.Scale) * 0.6f && !(floorFull && sf.IsZone)).ToList();
             if (usable.Count == 0) continue;
             // large things stand near the front, where they are drawn as large as they are
             if (a_cls == SizeClass.Large && usable.Any(q => Sizes.Drawn(size, q.DepthAt(q.IsZone ? q.Y1 : q.Y)) >= LARGE_DRAWN))
