@@ -18,30 +18,86 @@ public static partial class AtomicFile
 
     public static void WriteAllBytes(string a_path, ReadOnlySpan<byte> a_bytes)
     {
+        using var file = Begin(a_path);
+        int half = a_bytes.Length / 2;
+        file.stream.Write(a_bytes[..half]);
+        crashPoint?.Invoke("partial");
+        file.stream.Write(a_bytes[half..]);
+        file.Commit();
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes"/>, with the content written by <paramref name="a_write"/> straight
+    /// into the temporary file, for content made on the way out (compressed, encoded) that would
+    /// otherwise be built in memory first.
+    /// </summary>
+    public static void Write(string a_path, Action<Stream> a_write)
+    {
+        using var file = Begin(a_path);
+        using (var content = new ContentStream(file.stream)) a_write(content);
+        file.Commit();
+    }
+
+    private static Pending Begin(string a_path)
+    {
         var full = Path.GetFullPath(a_path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        try
+        return new Pending(full, dir, tmp, new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None));
+    }
+
+    /// <summary>A temporary file being written; disposed without <see cref="Commit"/>, it is removed and the target is untouched.</summary>
+    private sealed class Pending(string a_full, string a_dir, string a_tmp, FileStream a_stream) : IDisposable
+    {
+        public readonly FileStream stream = a_stream;
+
+        public void Commit()
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                int half = a_bytes.Length / 2;
-                fs.Write(a_bytes[..half]);
-                crashPoint?.Invoke("partial");
-                fs.Write(a_bytes[half..]);
-                crashPoint?.Invoke("written");
-                fs.Flush(true);
-            }
+            crashPoint?.Invoke("written");
+            stream.Flush(true);
+            stream.Dispose();
             crashPoint?.Invoke("flushed");
-            File.Move(tmp, full, overwrite: true);
+            File.Move(a_tmp, a_full, overwrite: true);
             crashPoint?.Invoke("replaced");
-            FlushFolder(dir);
+            FlushFolder(a_dir);
             crashPoint?.Invoke("folder flushed");
         }
-        finally
+
+        public void Dispose()
         {
-            if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (IOException) { } }
+            stream.Dispose();
+            if (File.Exists(a_tmp)) { try { File.Delete(a_tmp); } catch (IOException) { } }
+        }
+    }
+
+    /// <summary>
+    /// What a writer sees of the temporary file: writes only, and the "partial" step is reported once
+    /// the first block has reached the file, so a crash test can stop a write halfway as with bytes.
+    /// Closing it leaves the file open for the flush and the rename.
+    /// </summary>
+    private sealed class ContentStream(FileStream a_file) : Stream
+    {
+        private bool _started;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] a_buffer, int a_offset, int a_count) => throw new NotSupportedException();
+        public override long Seek(long a_offset, SeekOrigin a_origin) => throw new NotSupportedException();
+        public override void SetLength(long a_value) => throw new NotSupportedException();
+        public override void Write(byte[] a_buffer, int a_offset, int a_count) => Write(a_buffer.AsSpan(a_offset, a_count));
+
+        public override void Write(ReadOnlySpan<byte> a_buffer)
+        {
+            if (a_buffer.IsEmpty) return;
+            a_file.Write(a_buffer);
+            if (_started) return;
+            _started = true;
+            crashPoint?.Invoke("partial");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Seekwood.Engine;
 using Seekwood.Game.Platform;
@@ -124,30 +125,39 @@ public sealed partial class StorageData
     /// <summary>The text form: Base64 of the byte form. This is what "data.bin" holds.</summary>
     public string GetString() => Convert.ToBase64String(ToBytes(false));
 
-    /// <summary>The text form as the ASCII bytes of the file, without going through a string.</summary>
-    private byte[] TextFormBytes()
-    {
-        var gzip = ToBytes(false);
-        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(gzip.Length)];
-        System.Buffers.Text.Base64.EncodeToUtf8(gzip, text, out _, out int written);
-        return written == text.Length ? text : text[..written];
-    }
-
     /// <summary>The byte form: gzipped UTF-8 JSON. <c>isCloud</c> is true only while serialising.</summary>
     public byte[] ToBytes(bool a_isCloud)
     {
+        var output = new MemoryStream();
+        WriteByteForm(output, a_isCloud);
+        return output.ToArray();
+    }
+
+    private static readonly JsonWriterOptions JSON_OPTIONS = new() { Indented = true, SkipValidation = true };
+
+    /// <summary>
+    /// The byte form onto a stream: the JSON is written into a pooled buffer and deflated from there in
+    /// one piece (one piece keeps the compressed bytes what they always were), so a save makes no copy
+    /// of the record's text, compressed or not.
+    /// </summary>
+    private void WriteByteForm(Stream a_output, bool a_isCloud)
+    {
         isCloud = a_isCloud;
+        using var json = new PooledBufferWriter(16 * 1024);
         try
         {
-            var json = new ArrayBufferWriter<byte>(4096);
-            using (var w = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true, SkipValidation = true }))
-                WriteJson(w);
-            var output = new MemoryStream(json.WrittenCount + 18);
-            using (var gz = new GZipStream(output, new ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true))
-                gz.Write(json.WrittenSpan);
-            return output.ToArray();
+            using (var w = new Utf8JsonWriter(json, JSON_OPTIONS)) WriteJson(w);
         }
         finally { isCloud = false; }
+        using var gz = new GZipStream(a_output, new ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true);
+        gz.Write(json.WrittenSpan);
+    }
+
+    /// <summary>The text form onto a stream: the byte form, Base64-encoded on its way out.</summary>
+    private void WriteTextForm(Stream a_output)
+    {
+        using var base64 = new CryptoStream(a_output, new ToBase64Transform(), CryptoStreamMode.Write, leaveOpen: true);
+        WriteByteForm(base64, false);
     }
 
     private void WriteJson(Utf8JsonWriter w)
@@ -316,7 +326,7 @@ public sealed partial class StorageData
         Log.Info("-----> SAVING. Force cloud: " + a_forceCloud);
         Storage.CopyLiveStateInto(this);
         OnSaveDisk?.Invoke();
-        AtomicFile.WriteAllBytes(SAVE_DATA_FILE, TextFormBytes());
+        AtomicFile.Write(SAVE_DATA_FILE, WriteTextForm);
 
         var now = Clock.Now;
         var lastText = PlayerPrefs.GetString(LAST_CLOUD_SAVE_KEY, "");
