@@ -1,0 +1,50 @@
+using Seekwood.Engine;
+
+namespace Seekwood.Engine.Tests;
+
+/// <summary>A file written from a stream: all of it or none of it, whatever happens to the writer.</summary>
+public class AtomicFileTests : EngineTest
+{
+    private string Target => Path.Combine(dataDir, "file.bin");
+
+    [Fact]
+    public void A_streamed_write_replaces_the_file_with_exactly_what_was_written()
+    {
+        File.WriteAllText(Target, "old");
+        var content = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7)).ToArray();
+        AtomicFile.Write(Target, s => { s.Write(content, 0, 10); s.Write(content.AsSpan(10)); });
+        Assert.Equal(content, File.ReadAllBytes(Target));
+        Assert.Equal(["file.bin"], Directory.GetFiles(dataDir).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string> Failures => new() { "the writer throws", "partial", "written", "flushed" };
+
+    [Theory, MemberData(nameof(Failures))]
+    public void A_write_that_fails_before_the_rename_leaves_the_old_file_and_no_temporary(string a_failure)
+    {
+        File.WriteAllText(Target, "old");
+        AtomicFile.crashPoint = p => { if (p == a_failure) throw new IOException("power lost at " + p); };
+        try
+        {
+            Assert.ThrowsAny<Exception>(() => AtomicFile.Write(Target, s =>
+            {
+                s.Write(new byte[10_000]);
+                if (a_failure == "the writer throws") throw new InvalidOperationException("writer failed halfway");
+                s.Write(new byte[10_000]);
+            }));
+        }
+        finally { AtomicFile.crashPoint = null; }
+        Assert.Equal("old", File.ReadAllText(Target));
+        Assert.Equal(["file.bin"], Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void The_steps_of_a_streamed_write_come_in_order()
+    {
+        var steps = new List<string>();
+        AtomicFile.crashPoint = steps.Add;
+        try { AtomicFile.Write(Target, s => { s.Write([1, 2, 3]); s.Write([4]); }); }
+        finally { AtomicFile.crashPoint = null; }
+        Assert.Equal(["partial", "written", "flushed", "replaced", "folder flushed"], steps);
+    }
+}
