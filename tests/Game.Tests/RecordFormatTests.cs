@@ -210,6 +210,96 @@ public class RecordFormatTests : PlayerStateTest
         return [.. b];
     }
 
+    public static TheoryData<string, Func<string, byte[]>> FileShapes => new()
+    {
+        { "as written", t => Encoding.ASCII.GetBytes(t) },
+        { "line break at the end", t => Encoding.ASCII.GetBytes(t + "\r\n") },
+        { "spaces around", t => Encoding.ASCII.GetBytes("  \t" + t + " \n ") },
+        { "byte order mark", t => [0xEF, 0xBB, 0xBF, .. Encoding.ASCII.GetBytes(t)] },
+        { "UTF-16 with its mark", t => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(t)] },
+        { "wrapped at 76 columns", t => Encoding.ASCII.GetBytes(string.Join("\r\n", t.Chunk(76).Select(c => new string(c)))) },
+        { "a space inside", t => Encoding.ASCII.GetBytes(t[..20] + " " + t[20..]) },
+        { "a NUL at the end", t => [.. Encoding.ASCII.GetBytes(t), 0] },
+        { "padding lost", t => Encoding.ASCII.GetBytes(t.TrimEnd('=')) },
+        { "non-ASCII inside", t => Encoding.UTF8.GetBytes(t[..30] + "é" + t[31..]) },
+        { "cut in half", t => Encoding.ASCII.GetBytes(t[..(t.Length / 2)]) },
+        { "empty", _ => [] },
+        { "only whitespace", _ => "\r\n  \t"u8.ToArray() },
+    };
+
+    [Theory, MemberData(nameof(FileShapes))]
+    public void Save_files_of_every_shape_read_as_the_shipped_loader_read_them(string a_case, Func<string, byte[]> a_shape)
+    {
+        var file = a_shape(RecordCodecAsShipped.GetString(EveryFieldSet()));
+        AssertSameFileRead(a_case, file);
+    }
+
+    /// <summary>Damaged copies of a real "data.bin": the loader reads each as the shipped one did, or starts anew and keeps the file aside.</summary>
+    [Fact]
+    public void Damaged_save_files_read_as_the_shipped_loader_read_them()
+    {
+        var rnd = new Random(2207);
+        var text = Encoding.ASCII.GetBytes(RecordCodecAsShipped.GetString(EveryFieldSet()));
+        const string NOISE = "AZaz09+/= \r\n\t\u00e9";
+        int read = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            var b = text.ToList();
+            for (int e = 1 + rnd.Next(3); e > 0; e--)
+            {
+                int at = rnd.Next(b.Count);
+                switch (rnd.Next(4))
+                {
+                    case 0: b[at] = (byte)NOISE[rnd.Next(NOISE.Length)]; break;
+                    case 1: b.Insert(at, (byte)NOISE[rnd.Next(NOISE.Length)]); break;
+                    case 2: b.RemoveAt(at); break;
+                    default: b[at] = (byte)rnd.Next(256); break;
+                }
+            }
+            if (AssertSameFileRead("mutation " + i, [.. b])) read++;
+        }
+        Assert.InRange(read, 20, 1450); // both outcomes really happen (whitespace keeps a file readable)
+    }
+
+    [Fact]
+    public void A_save_file_longer_than_any_record_is_kept_aside_unread()
+    {
+        var record = Encoding.ASCII.GetBytes(RecordCodecAsShipped.GetString(EveryFieldSet()));
+        using (var f = File.Create(SavePath))
+        {
+            f.Write(record);
+            f.SetLength(StorageData.MAX_FILE_BYTES + 1);
+        }
+        var loaded = StorageData.Load("");
+        Assert.Equal(-1, loaded.storageVersion);
+        Assert.False(File.Exists(SavePath));
+        Assert.Single(Directory.GetFiles(dataDir, "data.bin.unreadable-*"));
+    }
+
+    /// <summary>
+    /// Writes the file and loads it; the shipped loader read it as text, Base64-decoded it and
+    /// decoded that. True when it held a record.
+    /// </summary>
+    private bool AssertSameFileRead(string a_case, byte[] a_file)
+    {
+        foreach (var f in Directory.GetFiles(dataDir, "data.bin*")) File.Delete(f);
+        File.WriteAllBytes(SavePath, a_file);
+        StorageData? then = null;
+        bool saysFreshThen = false;
+        var asText = File.ReadAllText(SavePath);
+        try { then = RecordCodecAsShipped.Decode(Convert.FromBase64String(asText.Trim()), out saysFreshThen); }
+        catch (FormatException) { }
+
+        var now = StorageData.Load("");
+        bool movedAside = !File.Exists(SavePath);
+        bool copiedAside = !movedAside && Directory.GetFiles(dataDir, "data.bin.unreadable-*").Length > 0;
+        Assert.True(movedAside == (then == null), a_case + ": shipped " + (then == null ? "unreadable" : "a record") + ", now " + (movedAside ? "unreadable" : "a record"));
+        if (then == null) return false;
+        Assert.Equal(!saysFreshThen, copiedAside);
+        Assert.Equal(RecordCodecAsShipped.ToBytes(then, false), now.ToBytes(false));
+        return true;
+    }
+
     /// <summary>Both readers give null, or records that write the same bytes; true when it decoded.</summary>
     private static bool AssertSameRead(string a_case, byte[] a_gzip)
     {

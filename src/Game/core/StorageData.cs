@@ -180,19 +180,23 @@ public sealed partial class StorageData
     public static StorageData? GenerateFromData(byte[] a_data) => Decode(a_data, out _);
 
     /// <summary>As <see cref="GenerateFromData(byte[])"/>, also telling whether the record said if it is fresh.</summary>
-    internal static StorageData? Decode(byte[] a_data, out bool a_saysIsFresh)
+    internal static StorageData? Decode(byte[] a_data, out bool a_saysIsFresh) => Decode(a_data, 0, a_data.Length, out a_saysIsFresh);
+
+    private static StorageData? Decode(byte[] a_data, int a_offset, int a_length, out bool a_saysIsFresh)
     {
         a_saysIsFresh = false;
+        byte[]? json = null;
         try
         {
-            var json = Inflate(a_data);
-            return json == null ? null : FromJson(json, out a_saysIsFresh);
+            json = InflateRented(a_data, a_offset, a_length, MAX_RECORD_BYTES, out int size);
+            return json == null ? null : FromJson(json.AsSpan(0, size), out a_saysIsFresh);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning("player record does not decode: " + e.Message);
             return null;
         }
+        finally { if (json != null) ArrayPool<byte>.Shared.Return(json); }
     }
 
     private static bool TryFromBase64(string? a_text, out byte[] a_bytes)
@@ -203,42 +207,70 @@ public sealed partial class StorageData
         catch (FormatException) { return false; }
     }
 
-    /// <summary>
-    /// Decompresses a gzip member as a stream. The trailer's size field is never used to size a buffer
-    /// (a hostile file could claim gigabytes); it is only checked against what actually came out.
-    /// </summary>
+    /// <summary>The JSON a gzip member inflates to, or null; see <see cref="InflateRented"/>.</summary>
     internal static byte[]? Inflate(byte[] a_gzip, int a_cap = MAX_RECORD_BYTES)
     {
-        if (a_gzip.Length < 18 || a_gzip[0] != 0x1f || a_gzip[1] != 0x8b) return null;
-        uint trailerSize = BitConverter.ToUInt32(a_gzip, a_gzip.Length - 4);
-        if (!BitConverter.IsLittleEndian) trailerSize = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(trailerSize);
+        var rented = InflateRented(a_gzip, 0, a_gzip.Length, a_cap, out int size);
+        if (rented == null) return null;
+        var json = rented.AsSpan(0, size).ToArray();
+        ArrayPool<byte>.Shared.Return(rented);
+        return json;
+    }
+
+    /// <summary>
+    /// Decompresses a gzip member as a stream into a buffer rented from the shared pool (the caller
+    /// returns it); null when it is damaged, inflates past <paramref name="a_cap"/> or does not match
+    /// its trailer. The trailer's size is only trusted as far as deflate could really have shrunk the
+    /// data (about 1032 to 1) and never past the cap, so a hostile file cannot make it reserve
+    /// gigabytes; it is checked against what actually came out.
+    /// </summary>
+    private static byte[]? InflateRented(byte[] a_gzip, int a_offset, int a_length, int a_cap, out int a_size)
+    {
+        a_size = 0;
+        if (a_length < 18 || a_gzip[a_offset] != 0x1f || a_gzip[a_offset + 1] != 0x8b) return null;
+        uint trailerSize = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(a_gzip.AsSpan(a_offset + a_length - 4, 4));
         if (trailerSize > a_cap) return null;
 
-        using var gz = new GZipStream(new MemoryStream(a_gzip, false), CompressionMode.Decompress);
-        var output = new MemoryStream(Math.Min(a_gzip.Length * 4, a_cap));
-        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        using var gz = new GZipStream(new MemoryStream(a_gzip, a_offset, a_length, false), CompressionMode.Decompress);
+        // one byte over the claimed size, so an honest member is read in one buffer and its end is seen
+        long first = Math.Min(trailerSize, a_length * 1032L) + 1;
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Max(first, 256));
+        int length = 0;
         try
         {
-            int n;
-            while ((n = gz.Read(chunk, 0, chunk.Length)) > 0)
+            while (true)
             {
-                if (output.Length + n > a_cap) return null;
-                output.Write(chunk, 0, n);
+                if (length == buffer.Length)
+                {
+                    var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min(a_cap + 1L, buffer.Length * 2L));
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                int n = gz.Read(buffer, length, buffer.Length - length);
+                if (n == 0) break;
+                length += n;
+                if (length > a_cap) break;
             }
         }
-        catch (InvalidDataException) { return null; } // damaged deflate data, or a CRC/size trailer that does not match
-        finally { ArrayPool<byte>.Shared.Return(chunk); }
-        if ((uint)output.Length != trailerSize) return null;
-        return output.ToArray();
+        catch (InvalidDataException) { length = -1; } // damaged deflate data, or a CRC/size trailer that does not match
+        catch { ArrayPool<byte>.Shared.Return(buffer); throw; }
+        if (length < 0 || length > a_cap || (uint)length != trailerSize)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            return null;
+        }
+        a_size = length;
+        return buffer;
     }
 
     // an escaped key is longer in the file than read, so a key whose raw text fits always fits
     private const int KEY_BUFFER = 128;
 
-    private static StorageData FromJson(byte[] a_json, out bool a_saysIsFresh)
+    private static StorageData FromJson(ReadOnlySpan<byte> a_json, out bool a_saysIsFresh)
     {
         a_saysIsFresh = false;
-        ReadOnlySpan<byte> span = a_json;
+        var span = a_json;
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
         var r = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("record is not a JSON object");
@@ -276,9 +308,7 @@ public sealed partial class StorageData
         StorageData? fileRecord = null;
         if (File.Exists(path))
         {
-            var text = File.ReadAllText(path);
-            bool saysIsFresh = false;
-            if (TryFromBase64(text, out var bytes)) fileRecord = Decode(bytes, out saysIsFresh);
+            fileRecord = ReadFileRecord(path, out bool saysIsFresh);
             if (fileRecord == null) KeepAside(path, a_move: true, "save file unreadable");
             // read as a new player's record, as it always was, the first start-up would reset its
             // coins; whatever progress it holds stays on disk beside it
@@ -291,6 +321,54 @@ public sealed partial class StorageData
             if (given != null) return given;
         }
         return fileRecord ?? new StorageData();
+    }
+
+    /// <summary>
+    /// Longest "data.bin" that can hold a record: the Base64 of the largest record's gzip, with room
+    /// to spare. Anything longer is not a save, and is not read into memory.
+    /// </summary>
+    internal const long MAX_FILE_BYTES = (MAX_RECORD_BYTES + 64 * 1024) / 3 * 4 + 64 * 1024;
+
+    private static readonly SearchValues<byte> BASE64_ALPHABET =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/="u8);
+
+    /// <summary>
+    /// The save file's record, or null when it holds none. The file's bytes are read into a pooled
+    /// buffer and decoded there when they are plain Base64 (what the game writes); anything else (a
+    /// byte order mark, another text encoding, line breaks inside) is read as text, as it always was.
+    /// </summary>
+    private static StorageData? ReadFileRecord(string a_path, out bool a_saysIsFresh)
+    {
+        a_saysIsFresh = false;
+        byte[] buffer;
+        int length = 0;
+        using (var file = new FileStream(a_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        {
+            if (file.Length > MAX_FILE_BYTES)
+            {
+                Log.Warning("save file is " + file.Length + " bytes, longer than any record");
+                return null;
+            }
+            buffer = ArrayPool<byte>.Shared.Rent((int)file.Length + 1);
+            int n;
+            while (length < buffer.Length && (n = file.Read(buffer, length, buffer.Length - length)) > 0) length += n;
+        }
+        try
+        {
+            if (length <= MAX_FILE_BYTES)
+            {
+                var text = buffer.AsSpan(0, length);
+                int start = text.Length - text.TrimStart(" \t\n\v\f\r"u8).Length;
+                text = text.Trim(" \t\n\v\f\r"u8);
+                if (!text.ContainsAnyExcept(BASE64_ALPHABET)
+                    && System.Buffers.Text.Base64.DecodeFromUtf8InPlace(text, out int decoded) == OperationStatus.Done)
+                    return Decode(buffer, start, decoded, out a_saysIsFresh);
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        // the in-place decoding may have written over the buffer: read the file again, as text
+        var asText = File.ReadAllText(a_path);
+        return TryFromBase64(asText, out var bytes) ? Decode(bytes, out a_saysIsFresh) : null;
     }
 
     /// <summary>Byte form from the cloud; null when it does not decode.</summary>
