@@ -85,4 +85,27 @@ public class SaveMigrationTests : PlayerStateTest
         Assert.Equal(7, Storage.Coins);
         Assert.DoesNotContain("Migrating player data", logLines);
     }
+
+    public static TheoryData<string, string> DamagedArrays => new()
+    {
+        { "[1,", "default" }, { "{}", "default" }, { "null", "default" }, { "[1.5]", "default" }, { "[2147483648]", "default" },
+        { "[\"a\",1]", "default" }, { "[[1]]", "default" }, { new string('[', 5000) + new string(']', 5000), "default" },
+        { "[1,null]", "default" }, { "[7, 8] trailing", "default" }, { "\u0000", "default" }, { "[ 7 , 8 ]", "7,8" },
+    };
+
+    /// <summary>Legacy values are outside input: a damaged one gives its default and the move goes on.</summary>
+    [Theory, MemberData(nameof(DamagedArrays))]
+    public void A_damaged_legacy_array_reads_as_its_default(string a_text, string a_expected)
+    {
+        OldInstall(4);
+        PlayerPrefs.SetString("cardsCollected", a_text);
+        PlayerPrefs.SetString("completedCollections", a_text.Replace("7", "\"x\"").Replace("8", "null"));
+
+        Storage.TryInit();
+
+        var d = ReadSave();
+        Assert.Equal(a_expected == "default" ? "" : a_expected, string.Join(",", d.cardsCollected));
+        Assert.Equal(a_expected == "default" ? "" : "x,", string.Join(",", d.completedCollections));
+        Assert.Equal(1500, d.coins);
+    }
 }

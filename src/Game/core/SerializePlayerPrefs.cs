@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Seekwood.Engine;
 
 namespace Seekwood.Game.Core;
@@ -42,15 +43,15 @@ public static class SerializePlayerPrefs
             hasUnlimitedEnergy = Bool("hasUnlimitedEnergy"),
             hasNoAds = Bool("hasNoAds"),
             isFresh = Bool("isFresh"),
-            unlockedScenes = ReadArray<int>("unlockedScenes") ?? [],
-            scenePlays = ReadArray<int>("scenePlays") ?? [],
+            unlockedScenes = Ints("unlockedScenes") ?? [],
+            scenePlays = Ints("scenePlays") ?? [],
             playerInventory = Strings("playerinventory"),
             completedCollections = Strings("completedCollections"),
             tutorialsShown = Strings("tutorialsshown"),
             missionProgress = Strings("missionprogress"),
             coinGlobeStart = PlayerPrefs.GetString("coinGlobeStart", now),
-            elementInventory = ReadArray<int>("elementInventory") ?? new int[5],
-            cardsCollected = (ReadArray<int>("cardsCollected") ?? []).ToList(),
+            elementInventory = Ints("elementInventory") ?? new int[5],
+            cardsCollected = (Ints("cardsCollected") ?? []).ToList(),
             hatchingCards = Strings("hatchingCards"),
             LastPlayDate = PlayerPrefs.GetString("LastPlayDate", now),
             downloadBeta = Bool("downloadBeta"),
@@ -80,13 +81,16 @@ public static class SerializePlayerPrefs
 
     private static bool Bool(string a_key) => PlayerPrefs.GetInt(a_key, 0) == 1;
 
-    private static List<string> Strings(string a_key) => (ReadArray<string>(a_key) ?? []).Select(s => s ?? "").ToList();
+    private static List<string> Strings(string a_key) =>
+        (ReadArray(a_key, LegacyArraysJson.Default.StringArray) ?? []).Select(s => s ?? "").ToList();
 
-    private static T[]? ReadArray<T>(string a_key)
+    private static int[]? Ints(string a_key) => ReadArray(a_key, LegacyArraysJson.Default.Int32Array);
+
+    private static T[]? ReadArray<T>(string a_key, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T[]> a_type)
     {
         var text = PlayerPrefs.GetString(a_key, "");
         if (text.Length == 0) return null;
-        try { return JsonSerializer.Deserialize<T[]>(text); }
+        try { return JsonSerializer.Deserialize(text, a_type); }
         catch (JsonException e)
         {
             Log.Warning("legacy value '" + a_key + "' unreadable, using its default: " + e.Message);
@@ -94,3 +98,8 @@ public static class SerializePlayerPrefs
         }
     }
 }
+
+/// <summary>The legacy array values, read by code made at build time rather than by reflection.</summary>
+[JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(string[]))]
+internal sealed partial class LegacyArraysJson : JsonSerializerContext { }
