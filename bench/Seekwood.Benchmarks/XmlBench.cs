@@ -7,37 +7,61 @@ using Seekwood.Game.Data;
 namespace Seekwood.Benchmarks;
 
 /// <summary>
-/// The game's XML reader against .NET's XmlReader on the largest data file of the content, loose or
-/// inside an archive (or a file given with --file). XmlReader is timed twice: reading every node and attribute value without
-/// keeping them, and building the same kind of tree the game's reader builds, which is the fair match.
+/// The game's XML reader against .NET's XmlReader on the largest data file of the content (found
+/// from the repository the benchmark was built in), loose or inside an archive, or a file given
+/// with --file. XmlReader is timed twice: reading every node and attribute value without keeping
+/// them (the floor the goal is set against), and building the same kind of tree the game's reader
+/// builds.
 /// </summary>
 public sealed class XmlBench : IBenchmark
 {
     public string Name => "xml";
     public string Description => "XMLParser vs XmlReader on the largest content XML";
 
+    /// <summary>The reader may take at most as long as XmlReader scanning the same text.</summary>
+    public const double GOAL_RATIO = 1.0;
+
+    /// <summary>One file's figures, in milliseconds per parse (the fastest of seven batches); the floor is XmlReader's scan.</summary>
+    public sealed record Figures(string file, int chars, double oursMs, double scanFloorMs, double sameTreeMs)
+    {
+        public double Ratio => oursMs / scanFloorMs;
+        public bool Met => Ratio <= GOAL_RATIO;
+    }
+
     public void Run(string[] a_args)
     {
         var file = Arg(a_args, "--file");
-        var found = file != null ? (file, ReadText(File.ReadAllBytes(file))) : LargestContentXml();
-        if (found == null)
+        int? rounds = int.TryParse(Arg(a_args, "--rounds"), out var r) ? r : null;
+        var figures = Measure(file, rounds);
+        if (figures == null)
         {
             Console.WriteLine("no content XML found (looked for content/ above the working folder); pass --file");
             return;
         }
-        var (where, text) = found.Value;
-        Console.WriteLine($"file: {where}  {text.Length / 1024.0:F1} KiB chars");
+        Print(figures);
+    }
 
-        int rounds = int.TryParse(Arg(a_args, "--rounds"), out var r) ? r : Math.Max(20, 20_000_000 / Math.Max(1, text.Length));
+    public static void Print(Figures a_f)
+    {
+        Console.WriteLine($"file: {a_f.file}  {a_f.chars / 1024.0:F1} KiB chars");
+        Console.WriteLine($"XMLParser (tree)         {a_f.oursMs,9:F3} ms per parse");
+        Console.WriteLine($"XmlReader (scan only)    {a_f.scanFloorMs,9:F3} ms per parse   XMLParser/XmlReader = {a_f.Ratio:F2}  (floor 1.00, goal <= {GOAL_RATIO:F2}: {(a_f.Met ? "met" : "NOT MET")})");
+        Console.WriteLine($"XmlReader (same tree)    {a_f.sameTreeMs,9:F3} ms per parse   XMLParser/XmlReader = {a_f.oursMs / a_f.sameTreeMs:F2}");
+    }
+
+    /// <summary>Times the reader and XmlReader on a file (the largest content XML when none is given); null when there is none.</summary>
+    public static Figures? Measure(string? a_file = null, int? a_rounds = null)
+    {
+        var found = a_file != null ? (a_file, ReadText(File.ReadAllBytes(a_file))) : LargestContentXml();
+        if (found == null) return null;
+        var (where, text) = found.Value;
+        int rounds = a_rounds ?? Math.Max(20, 20_000_000 / Math.Max(1, text.Length));
         long sink = 0;
         double ours = Time(rounds, () => sink += XMLParser.Parse(text).Count);
         double scan = Time(rounds, () => sink += ScanWithXmlReader(text));
         double tree = Time(rounds, () => sink += TreeWithXmlReader(text).Count);
-
-        Console.WriteLine($"XMLParser (tree)         {ours,9:F3} ms per parse");
-        Console.WriteLine($"XmlReader (scan only)    {scan,9:F3} ms per parse   XMLParser/XmlReader = {ours / scan:F2}");
-        Console.WriteLine($"XmlReader (same tree)    {tree,9:F3} ms per parse   XMLParser/XmlReader = {ours / tree:F2}");
         if (sink == 42) Console.WriteLine(); // keeps the work observable
+        return new Figures(where, text.Length, ours, scan, tree);
     }
 
     private static string? Arg(string[] a_args, string a_name)
@@ -49,7 +73,7 @@ public sealed class XmlBench : IBenchmark
     /// <summary>The largest XML of the content, loose or inside one of its archives.</summary>
     internal static (string where, string text)? LargestContentXml()
     {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        for (var d = new DirectoryInfo(BenchKit.FindRoot()); d != null; d = d.Parent)
         {
             var content = Path.Combine(d.FullName, "content");
             if (!Directory.Exists(content)) continue;

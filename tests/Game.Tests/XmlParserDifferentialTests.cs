@@ -52,6 +52,31 @@ public class XmlParserDifferentialTests
             Compare(XmlCorpus.Mutate(files[rnd.Next(files.Count)].text, rnd));
     }
 
+    /// <summary>Runs of attributes in every spacing and shape, where the reader takes name="value" pairs in one step.</summary>
+    [Theory]
+    [InlineData("<r><a x=\"1\" y=\"2\"/><a x=\"3\" y=\"4\" z=\"5\" /></r>")]
+    [InlineData("<a x=\"1\"y=\"2\"/>")]
+    [InlineData("<a x=\"1\"  y=\"2\">t</a>")]
+    [InlineData("<a x= \"1\" y =\"2\"/>")]
+    [InlineData("<a x=\"\" y=\"\"></a>")]
+    [InlineData("<a x=\"1\" y/>")]
+    [InlineData("<a x=\"1\" y>t</a>")]
+    [InlineData("<a x=\"1\" y=\"2")]
+    [InlineData("<a x=\"1\" \"y\"=\"2\"/>")]
+    [InlineData("<a x=\"1\" =y=\"2\"/>")]
+    [InlineData("<a x=\"1\" <!-- c --> y=\"2\"/>")]
+    [InlineData("<a x=\"1\" <?pi?> y=\"2\"/>")]
+    [InlineData("<a x=\"1\" /y=\"2\"/>")]
+    [InlineData("<a x=\"1\" y=\"2\" x=\"3\"/>")]
+    [InlineData("<a x=\"a>b\" y=\"<c/>\" z=\"<!--\"/>")]
+    [InlineData("<a x=\"1\" y=\"2\" >t</a>")]
+    [InlineData("<a x=\"1\" y='2' z=\"3\"/>")]
+    [InlineData("<a x=\"1\" a<b=\"2\"/>")]
+    [InlineData("<a x=\"1\" y=\"2\"")]
+    [InlineData("<a x=\"1\" ")]
+    [InlineData("<a x=\"1\"\ty=\"2\"/>")]
+    public void Attribute_runs_read_the_same(string a_text) => Compare(a_text);
+
     /// <summary>True when both gave a tree (and it was the same).</summary>
     private static bool Compare(string a_text)
     {

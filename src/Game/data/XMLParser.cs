@@ -235,7 +235,10 @@ public sealed class XMLParser
                     else i = RunEnd(s, i + 1, UNQUOTED_VALUE_END) - 1;
                     break;
                 default: // between attributes: a space is skipped, anything else starts a name
-                    if (c != C_SPACE)
+                    if (c == C_SPACE) break;
+                    // the usual shape, name="value", is taken in one step; the states below would take
+                    // the same characters one rule at a time to the same result
+                    if (ATTRIBUTE_NAME_END.Contains(c) || c == C_QUOTE || !TryQuickAttribute(s, ref i))
                     {
                         attrName.Add(s, i, 1);
                         state = State.AttributeName;
@@ -247,6 +250,31 @@ public sealed class XMLParser
         if (pieces != null)
             foreach (var (node, joined) in pieces) node["_text"] = joined.ToString();
         return root;
+
+        // name="value" pairs from i (a name character), one space apart: stored, with i on the last
+        // closing quote (or on the space after it); false, with nothing done, when the first has another shape
+        bool TryQuickAttribute(ReadOnlySpan<char> a_s, ref int a_i)
+        {
+            bool any = false;
+            int at = a_i;
+            while (true)
+            {
+                int nameEnd = RunEnd(a_s, at + 1, ATTRIBUTE_NAME_END);
+                if (nameEnd + 1 >= n || a_s[nameEnd] != C_EQUALS || a_s[nameEnd + 1] != C_QUOTE) return any;
+                int close = RunEnd(a_s, nameEnd + 2, C_QUOTE);
+                if (close >= n) return any; // an unclosed value runs to the end, as the states have it
+                var value = a_s.Slice(nameEnd + 2, close - nameEnd - 2);
+                current[Intern(keys, a_s.Slice(at, nameEnd - at), "@")] = value.IsEmpty ? "" : new string(value);
+                any = true;
+                if (close + 1 >= n || a_s[close + 1] != C_SPACE) { a_i = close; return true; }
+                a_i = close + 1;
+                // the next one is taken here only if it starts as the states would start a name
+                if (a_i + 1 >= n) return true;
+                char next = a_s[a_i + 1];
+                if (next == C_SPACE || next == C_QUOTE || ATTRIBUTE_NAME_END.Contains(next)) return true;
+                at = a_i + 1;
+            }
+        }
 
         void Interrupt(State a_by, Span<State> a_resume)
         {
@@ -274,12 +302,10 @@ public sealed class XMLParser
                 // a node keeps its text, its name and its attributes beside its children
                 if (name is "_text" or "_name" || name[0] == '@')
                     throw new DamagedDataException("element name \"" + name + "\" is reserved (it would overwrite a node's own text, name or attributes)");
+                // one look-up to find or add the list of this name
+                ref object? slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(current, name, out _);
+                if (slot is not XMLNodeList siblings) slot = siblings = new XMLNodeList();
                 var node = new XMLNode(8) { ["_text"] = "", ["_name"] = name };
-                if (current[name] is not XMLNodeList siblings)
-                {
-                    siblings = new XMLNodeList();
-                    current[name] = siblings;
-                }
                 siblings.Add(node);
                 parents.Push(current);
                 current = node;
