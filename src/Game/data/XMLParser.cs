@@ -117,13 +117,14 @@ public sealed class XMLParser
         int interrupted = 0;
         Collected text = default, nodeName = default, attrName = default, attrValue = default;
         var current = root;
-        var parents = new Stack<XMLNode>();
+        // each open element with the text it has gathered so far, when that came in more than one piece
+        var parents = new Stack<(XMLNode node, StringBuilder? joined)>();
         // element names and attribute keys repeat thousands of times in a catalogue: one string each
         var names = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         var keys = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         // a parent's text arrives in pieces between its children (indentation); joining them as they come
-        // would copy the text so far once per child, so pieces wait here and are joined at the end
-        Dictionary<XMLNode, StringBuilder>? pieces = null;
+        // would copy the text so far once per child, so pieces gather here and are joined when it closes
+        StringBuilder? joined = null;
 
         for (int i = 0; i < n; i++)
         {
@@ -209,7 +210,7 @@ public sealed class XMLParser
                     current[Intern(keys, attrName.Chars(s), "@")] = attrValue.IsEmpty ? true : attrValue.Text(s);
                 if (parents.Count == 0)
                     throw new DamagedDataException("self-closing tag with no open element");
-                current = parents.Pop();
+                Close();
                 ResetAttribute();
                 state = State.Text;
                 i++;
@@ -247,8 +248,9 @@ public sealed class XMLParser
             }
         }
         // text after the last tag is dropped; elements still open stay as they are
-        if (pieces != null)
-            foreach (var (node, joined) in pieces) node["_text"] = joined.ToString();
+        if (joined != null) current["_text"] = joined.ToString();
+        foreach (var (node, gathered) in parents)
+            if (gathered != null) node["_text"] = gathered.ToString();
         return root;
 
         // name="value" pairs from i (a name character), one space apart: stored, with i on the last
@@ -294,7 +296,7 @@ public sealed class XMLParser
             {
                 if (parents.Count == 0)
                     throw new DamagedDataException("closing tag <" + nodeName.Text(a_s) + "> with no open element");
-                current = parents.Pop();
+                Close();
             }
             else
             {
@@ -307,15 +309,23 @@ public sealed class XMLParser
                 if (slot is not XMLNodeList siblings) slot = siblings = new XMLNodeList();
                 var node = new XMLNode(8) { ["_text"] = "", ["_name"] = name };
                 siblings.Add(node);
-                parents.Push(current);
+                parents.Push((current, joined));
                 current = node;
+                joined = null;
             }
             nodeName.Clear();
         }
 
+        // the open element is complete: its gathered text becomes its own, and its parent is open again
+        void Close()
+        {
+            if (joined != null) current["_text"] = joined.ToString();
+            (current, joined) = parents.Pop();
+        }
+
         void AppendText(XMLNode a_node, ReadOnlySpan<char> a_s)
         {
-            if (pieces != null && pieces.TryGetValue(a_node, out var joined))
+            if (joined != null)
             {
                 if (text.spill != null) joined.Append(text.spill);
                 else joined.Append(a_s.Slice(text.start, text.length));
@@ -326,7 +336,6 @@ public sealed class XMLParser
             joined = new StringBuilder(before, Math.Max(64, before.Length * 4));
             if (text.spill != null) joined.Append(text.spill);
             else joined.Append(a_s.Slice(text.start, text.length));
-            (pieces ??= new Dictionary<XMLNode, StringBuilder>(ReferenceEqualityComparer.Instance))[a_node] = joined;
         }
 
         void StoreAttribute(ReadOnlySpan<char> a_s)
