@@ -57,9 +57,11 @@ public sealed class XmlBench : IBenchmark
         var (where, text) = found.Value;
         int rounds = a_rounds ?? Math.Max(20, 20_000_000 / Math.Max(1, text.Length));
         long sink = 0;
-        double ours = Time(rounds, () => sink += XMLParser.Parse(text).Count);
-        double scan = Time(rounds, () => sink += ScanWithXmlReader(text));
-        double tree = Time(rounds, () => sink += TreeWithXmlReader(text).Count);
+        var best = TimeTogether(rounds,
+            () => sink += XMLParser.Parse(text).Count,
+            () => sink += ScanWithXmlReader(text),
+            () => sink += TreeWithXmlReader(text).Count);
+        var (ours, scan, tree) = (best[0], best[1], best[2]);
         if (sink == 42) Console.WriteLine(); // keeps the work observable
         return new Figures(where, text.Length, ours, scan, tree);
     }
@@ -129,6 +131,29 @@ public sealed class XmlBench : IBenchmark
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < a_rounds; i++) a_work();
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds / a_rounds);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// As <see cref="Time"/> for works compared with each other: their batches take turns, so a
+    /// stretch of other load on the machine slows all of them rather than the one measured then.
+    /// </summary>
+    internal static double[] TimeTogether(int a_rounds, params Action[] a_works)
+    {
+        foreach (var work in a_works)
+            for (int i = 0; i < Math.Max(3, a_rounds / 5); i++) work();
+        var best = Enumerable.Repeat(double.MaxValue, a_works.Length).ToArray();
+        for (int b = 0; b < 11; b++)
+        {
+            for (int w = 0; w < a_works.Length; w++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < a_rounds; i++) a_works[w]();
+                best[w] = Math.Min(best[w], sw.Elapsed.TotalMilliseconds / a_rounds);
+            }
         }
         return best;
     }

@@ -41,6 +41,7 @@ public sealed class XMLParser
 
     // where an attribute name ends, and the characters a rule looks at in an unquoted value
     private static readonly System.Buffers.SearchValues<char> ATTRIBUTE_NAME_END = System.Buffers.SearchValues.Create(" =>/<");
+    private static readonly System.Buffers.SearchValues<char> TAG_NAME_END = System.Buffers.SearchValues.Create(" ><");
     private static readonly System.Buffers.SearchValues<char> UNQUOTED_VALUE_END = System.Buffers.SearchValues.Create("\" >/<");
 
     /// <summary>Parses a whole file. Throws <see cref="DamagedDataException"/> on a closing tag with no open element or a reserved element name.</summary>
@@ -125,6 +126,8 @@ public sealed class XMLParser
         // a parent's text arrives in pieces between its children (indentation); joining them as they come
         // would copy the text so far once per child, so pieces gather here and are joined when it closes
         StringBuilder? joined = null;
+        var recentKeys = new string?[16];
+        int attributeIndex = 0;
 
         for (int i = 0; i < n; i++)
         {
@@ -186,14 +189,14 @@ public sealed class XMLParser
                 }
                 case State.Text:
                     if (c == C_LT) { state = State.TagName; continue; }
-                    // plain text runs to the next "<"
-                    i = Collect(ref text, s, i, RunEnd(s, i, C_LT));
+                    // plain text runs to the next "<" (between tags mostly a line break or two)
+                    i = Collect(ref text, s, i, ShortRunEnd(s, i, C_LT));
                     continue;
                 case State.TagName:
                     if (c != C_SPACE && c != C_GT)
                     {
                         // the name runs to the next space or ">"; a "<" is looked at on its own (it may open a comment)
-                        i = Collect(ref nodeName, s, i, RunEnd(s, i + 1, C_SPACE, C_GT, C_LT));
+                        i = Collect(ref nodeName, s, i, ShortRunEnd(s, i + 1, TAG_NAME_END));
                         continue;
                     }
                     // an empty name takes the space or ">" itself
@@ -261,12 +264,12 @@ public sealed class XMLParser
             int at = a_i;
             while (true)
             {
-                int nameEnd = RunEnd(a_s, at + 1, ATTRIBUTE_NAME_END);
+                int nameEnd = ShortRunEnd(a_s, at + 1, ATTRIBUTE_NAME_END);
                 if (nameEnd + 1 >= n || a_s[nameEnd] != C_EQUALS || a_s[nameEnd + 1] != C_QUOTE) return any;
-                int close = RunEnd(a_s, nameEnd + 2, C_QUOTE);
+                int close = ShortRunEnd(a_s, nameEnd + 2, C_QUOTE);
                 if (close >= n) return any; // an unclosed value runs to the end, as the states have it
                 var value = a_s.Slice(nameEnd + 2, close - nameEnd - 2);
-                current[Intern(keys, a_s.Slice(at, nameEnd - at), "@")] = value.IsEmpty ? "" : new string(value);
+                current[AttributeKey(a_s.Slice(at, nameEnd - at))] = value.IsEmpty ? "" : new string(value);
                 any = true;
                 if (close + 1 >= n || a_s[close + 1] != C_SPACE) { a_i = close; return true; }
                 a_i = close + 1;
@@ -276,6 +279,17 @@ public sealed class XMLParser
                 if (next == C_SPACE || next == C_QUOTE || ATTRIBUTE_NAME_END.Contains(next)) return true;
                 at = a_i + 1;
             }
+        }
+
+        // siblings mostly repeat their attributes in the same order: the key the element before had in
+        // the same place is compared first, which is cheaper than hashing the name
+        string AttributeKey(ReadOnlySpan<char> a_name)
+        {
+            int k = attributeIndex++;
+            if (k >= recentKeys.Length) return Intern(keys, a_name, "@");
+            var recent = recentKeys[k];
+            if (recent != null && a_name.SequenceEqual(recent.AsSpan(1))) return recent;
+            return recentKeys[k] = Intern(keys, a_name, "@");
         }
 
         void Interrupt(State a_by, Span<State> a_resume)
@@ -308,6 +322,7 @@ public sealed class XMLParser
                 ref object? slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(current, name, out _);
                 if (slot is not XMLNodeList siblings) slot = siblings = new XMLNodeList();
                 var node = new XMLNode(8) { ["_text"] = "", ["_name"] = name };
+                attributeIndex = 0;
                 siblings.Add(node);
                 parents.Push((current, joined));
                 current = node;
@@ -374,19 +389,29 @@ public sealed class XMLParser
         return k < 0 ? a_s.Length : a_from + k;
     }
 
-    private static int RunEnd(ReadOnlySpan<char> a_s, int a_from, char a_c0, char a_c1, char a_c2)
-    {
-        if (a_from >= a_s.Length) return a_s.Length;
-        int k = a_s.Slice(a_from).IndexOfAny(a_c0, a_c1, a_c2);
-        return k < 0 ? a_s.Length : a_from + k;
-    }
-
-
     private static int RunEnd(ReadOnlySpan<char> a_s, int a_from, System.Buffers.SearchValues<char> a_values)
     {
         if (a_from >= a_s.Length) return a_s.Length;
         int k = a_s.Slice(a_from).IndexOfAny(a_values);
         return k < 0 ? a_s.Length : a_from + k;
+    }
+
+    // names and values are mostly a few characters: looked at one by one that far, a vector search
+    // costs more to set up than it saves
+    private const int SHORT_RUN = 16;
+
+    private static int ShortRunEnd(ReadOnlySpan<char> a_s, int a_from, char a_c0)
+    {
+        int stop = Math.Min(a_s.Length, a_from + SHORT_RUN);
+        for (int j = a_from; j < stop; j++) if (a_s[j] == a_c0) return j;
+        return RunEnd(a_s, stop, a_c0);
+    }
+
+    private static int ShortRunEnd(ReadOnlySpan<char> a_s, int a_from, System.Buffers.SearchValues<char> a_values)
+    {
+        int stop = Math.Min(a_s.Length, a_from + SHORT_RUN);
+        for (int j = a_from; j < stop; j++) if (a_values.Contains(a_s[j])) return j;
+        return RunEnd(a_s, stop, a_values);
     }
 
     /// <summary>One string per distinct name (with the prefix, for attribute keys).</summary>
