@@ -12,9 +12,10 @@ namespace Seekwood.Game.Data;
 /// "_text", "_name" or "@…", which would overwrite the keys a node keeps its own text, name and
 /// attributes under. The data files are written to fit these rules.
 ///
-/// The rules are decided per character by a small state machine (<see cref="State"/>); runs of characters that no rule looks at (text, names,
-/// quoted values, comment bodies) are skipped over in one search, and names are collected as slices
-/// of the source, so a large catalogue parses about as fast as the runtime's own XML reader.
+/// The rules are decided per character by a small state machine (<see cref="State"/>); runs of
+/// characters that no rule looks at (text, names, quoted values, comment bodies) are skipped over in
+/// one search, the common name="value" attribute in one step, and names are collected as slices of
+/// the source, so a large catalogue parses a little faster than the runtime's own XML reader scans it.
 /// </summary>
 public sealed class XMLParser
 {
