@@ -241,6 +241,8 @@ public sealed class ShopController : Component
         rt.sizeDelta = new Vector2(0, 1500);
         rt.anchoredPosition = new Vector2(0, -1500);
         var c = root.AddComponent<ShopController>();
+        // in a low window the whole sheet, tabs and close button included, shrinks to fit its height
+        PanelFit.Include(root, new Vector2(1000, 1500), Vector2.Zero);
         c.background = ShellUI.Full(root, "Background");
         ShellUI.Img(c.background, new Color(0.93f, 0.86f, 0.70f, 0.98f), ShellUI.ParchmentSprite);
 

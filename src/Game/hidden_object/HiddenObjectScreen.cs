@@ -61,26 +61,31 @@ public static class HiddenObjectScreen
         game.Fireworks = fw;
 
         var root = new DisplayObject("GameCanvas");
-        ShellScreens.AddCanvas(root, 10);
+        var canvas = ShellScreens.AddCanvas(root, 10);
         // the bars anchor to the canvas's edges, so the canvas needs its rectangle before they are placed
         RectTransform.Of(root);
+        var layout = PlayLayout.For(canvas.size.X, canvas.size.Y);
+        DisplayObject top;
+        if (!layout.landscape)
+        {
+            // top bar: pause button and coin bar
+            top = ShellUI.Box(root, "TopBar", new Vector2(1080, TOP_BAR), Vector2.Zero);
+            Anchor(top, new Vector2(0.5f, 1f), new Vector2(0, -TOP_BAR / 2));
+            ShellUI.Img(top, BAR);
+            var upper = ShellUI.Box(top, "UpperSceneLimit", new Vector2(10, 10), new Vector2(0, -TOP_BAR / 2));
+            ShellUI.Btn(top, "PauseButton", ShellText.Get("ho_pause_button", "II"), new Vector2(150, 130), new Vector2(-440, 0), () => game.onPause());
+            game.bonus = BuildBonus(top, new Vector2(90, 0), 1f);
 
-        // top bar: pause button and coin bar
-        var top = ShellUI.Box(root, "TopBar", new Vector2(1080, TOP_BAR), Vector2.Zero);
-        Anchor(top, new Vector2(0.5f, 1f), new Vector2(0, -TOP_BAR / 2));
-        ShellUI.Img(top, BAR);
-        var upper = ShellUI.Box(top, "UpperSceneLimit", new Vector2(10, 10), new Vector2(0, -TOP_BAR / 2));
-        ShellUI.Btn(top, "PauseButton", ShellText.Get("ho_pause_button", "II"), new Vector2(150, 130), new Vector2(-440, 0), () => game.onPause());
-        game.bonus = BuildBonus(top);
-
-        // bottom bar: the object panel
-        var bottom = ShellUI.Box(root, "BottomBar", new Vector2(1080, BOTTOM_BAR), Vector2.Zero);
-        Anchor(bottom, new Vector2(0.5f, 0f), new Vector2(0, BOTTOM_BAR / 2));
-        ShellUI.Img(bottom, BAR);
-        var lower = ShellUI.Box(bottom, "LowerSceneLimit", new Vector2(10, 10), new Vector2(0, BOTTOM_BAR / 2));
-        placement.UpperSceneLimit = upper;
-        placement.LowerSceneLimit = lower;
-        game.itemsPanelController = BuildPanel(bottom, scene);
+            // bottom bar: the object panel
+            var bottom = ShellUI.Box(root, "BottomBar", new Vector2(1080, BOTTOM_BAR), Vector2.Zero);
+            Anchor(bottom, new Vector2(0.5f, 0f), new Vector2(0, BOTTOM_BAR / 2));
+            ShellUI.Img(bottom, BAR);
+            var lower = ShellUI.Box(bottom, "LowerSceneLimit", new Vector2(10, 10), new Vector2(0, BOTTOM_BAR / 2));
+            placement.UpperSceneLimit = upper;
+            placement.LowerSceneLimit = lower;
+            game.itemsPanelController = BuildPanel(bottom, scene, new Vector2(1040, 260), 0, new Vector2(500, 80));
+        }
+        else top = BuildSideBars(root, layout, game, scene, placement);
 
         game.Intro = BuildIntro(root);
         game.pauseScreen = BuildPause(root, game);
@@ -88,7 +93,7 @@ public static class HiddenObjectScreen
         var finger = ShellUI.Box(root, "FireTutorialFinger", new Vector2(90, 90), new Vector2(0, -700));
         ShellUI.Img(finger, new Color(1f, 0.9f, 0.7f), ShellUI.RoundSprite, false);
         game.FireTutorialFinger = finger;
-        RingScreen.Build(root, top, game, scene, placement);
+        RingScreen.Build(root, top, game, scene, placement, layout);
         // the pause and level end screens cover the ring row and the glass, as they cover the rest
         game.pauseScreen.SetAsLastSibling();
         game.LevelEndScreenController.displayObject.SetAsLastSibling();
@@ -101,9 +106,52 @@ public static class HiddenObjectScreen
         rt.anchoredPosition = a_pos;
     }
 
-    private static Bonus BuildBonus(DisplayObject a_top)
+    /// <summary>
+    /// The wide layout: a bar down each side of the picture. The left one holds the pause and help
+    /// buttons at the top, the bonus bar below them and the rings at the bottom (placed by the ring
+    /// screen); the right one holds the objects to find. Returns the left bar.
+    /// </summary>
+    private static DisplayObject BuildSideBars(DisplayObject a_root, PlayLayout a_layout, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement)
     {
-        var holder = ShellUI.Box(a_top, "Bonus", new Vector2(700, 120), new Vector2(90, 0));
+        float side = a_layout.sideWidth, h = a_layout.canvasHeight;
+        var left = SideBar(a_root, "LeftBar", side, 0f);
+        var right = SideBar(a_root, "RightBar", side, 1f);
+        ShellUI.Btn(left, "PauseButton", ShellText.Get("ho_pause_button", "II"), new Vector2(150, 130), new Vector2(-side / 2 + 24 + 75, h / 2 - 24 - 65), () => a_game.onPause());
+        float bonusScale = MathF.Min(1f, (side - 32f) / 700f);
+        a_game.bonus = BuildBonus(left, new Vector2(0, h / 2 - 24 - 130 - 40 - 60 * bonusScale), bonusScale);
+
+        // the picture's band: the canvas's full height between the two bars
+        a_placement.UpperSceneLimit = ShellUI.Box(left, "UpperSceneLimit", new Vector2(10, 10), new Vector2(side / 2, h / 2));
+        a_placement.LowerSceneLimit = ShellUI.Box(left, "LowerSceneLimit", new Vector2(10, 10), new Vector2(side / 2, -h / 2));
+        a_placement.LeftSceneLimit = ShellUI.Box(left, "LeftSceneLimit", new Vector2(10, 10), new Vector2(side / 2, 0));
+        a_placement.RightSceneLimit = ShellUI.Box(right, "RightSceneLimit", new Vector2(10, 10), new Vector2(-side / 2, 0));
+
+        // three pictures across and two down where they fit, else two across and three down; the words one under another
+        float panelW = side - 28f;
+        int cols = panelW >= 3 * 170f ? 3 : 2;
+        float panelH = MathF.Min(h - 80f, (6 / cols) * 200f);
+        a_game.itemsPanelController = BuildPanel(right, a_scene, new Vector2(panelW, panelH), cols, new Vector2(panelW - 12f, 90f));
+        return left;
+    }
+
+    /// <summary>A bar the full height of the canvas at its left (0) or right (1) edge.</summary>
+    private static DisplayObject SideBar(DisplayObject a_root, string a_name, float a_width, float a_edge)
+    {
+        var o = new DisplayObject(a_name, a_root);
+        var rt = RectTransform.Of(o);
+        rt.anchorMin = new Vector2(a_edge, 0f);
+        rt.anchorMax = new Vector2(a_edge, 1f);
+        rt.pivot = new Vector2(a_edge, 0.5f);
+        rt.sizeDelta = new Vector2(a_width, 0f);
+        rt.anchoredPosition = Vector2.Zero;
+        ShellUI.Img(o, BAR);
+        return o;
+    }
+
+    private static Bonus BuildBonus(DisplayObject a_top, Vector2 a_at, float a_scale)
+    {
+        var holder = ShellUI.Box(a_top, "Bonus", new Vector2(700, 120), a_at);
+        holder.localScale = new Vector3(a_scale, a_scale, 1f);
         ShellUI.Img(ShellUI.Box(holder, "BarBack", new Vector2(560, 44), new Vector2(-60, 0)), new Color(0.1f, 0.07f, 0.05f), ShellUI.RoundSprite, false);
         var barObj = ShellUI.Box(holder, "Bar", new Vector2(552, 36), new Vector2(-60, 0));
         var bar = ShellUI.Img(barObj, new Color(1f, 0.78f, 0.2f), null, false);
@@ -129,14 +177,16 @@ public static class HiddenObjectScreen
         return bonus;
     }
 
-    private static ItemsPanelController BuildPanel(DisplayObject a_bottom, Scene a_scene)
+    /// <summary>The object panel; <paramref name="a_pictureColumns"/> 0 puts all pictures in one row.</summary>
+    private static ItemsPanelController BuildPanel(DisplayObject a_bottom, Scene a_scene, Vector2 a_size, int a_pictureColumns, Vector2 a_wordSize)
     {
         var panelObj = new DisplayObject("ItemsPanel", a_bottom);
         var c = panelObj.AddComponent<ItemsPanelController>();
-        c.ImagePanel = ShellUI.Box(a_bottom, "ImagePanel", new Vector2(1040, 260), Vector2.Zero);
-        c.WordPanel = ShellUI.Box(a_bottom, "WordPanel", new Vector2(1040, 260), Vector2.Zero);
+        c.ImagePanel = ShellUI.Box(a_bottom, "ImagePanel", a_size, Vector2.Zero);
+        c.WordPanel = ShellUI.Box(a_bottom, "WordPanel", a_size, Vector2.Zero);
         c.MaxImages = 6;
         c.MaxWords = 6;
+        if (a_pictureColumns > 0) { c.ImageColumns = a_pictureColumns; c.WordColumns = 1; }
         c.Scene = a_scene;
         c.ImagePrefab = a_panel =>
         {
@@ -153,8 +203,8 @@ public static class HiddenObjectScreen
         };
         c.WordPrefab = a_panel =>
         {
-            var e = ShellUI.Box(a_panel, "entry", new Vector2(500, 80), Vector2.Zero);
-            ShellUI.Label(e, "Word", "", 48, new Color(0.98f, 0.92f, 0.78f), new Vector2(480, 76), Vector2.Zero);
+            var e = ShellUI.Box(a_panel, "entry", a_wordSize, Vector2.Zero);
+            ShellUI.Label(e, "Word", "", 48, new Color(0.98f, 0.92f, 0.78f), a_wordSize - new Vector2(20, 4), Vector2.Zero);
             return e;
         };
         return c;

@@ -16,6 +16,8 @@ public sealed class ItemsPanelController : Component
     public DisplayObject? ImagePanel, WordPanel;
     public Func<DisplayObject, DisplayObject>? ImagePrefab, WordPrefab;
     public int MaxImages = 6, MaxWords = 6;
+    /// <summary>Columns of the slots; 0 leaves pictures in one row and words in two columns.</summary>
+    public int ImageColumns, WordColumns;
     public Scene? Scene;
     public Action<ImageItem>? LookingGlass;
     /// <summary>The help screen (later) makes picture taps wait.</summary>
@@ -52,7 +54,7 @@ public sealed class ItemsPanelController : Component
         _slots.Clear();
         var rt = _panel?.GetComponent<RectTransform>();
         var size = rt?.size ?? new Vector2(1000, 260);
-        int cols = _searchMode == SearchMode.words ? 2 : _maxItems;
+        int cols = Columns;
         int rows = (_maxItems + cols - 1) / cols;
         float cw = size.X / cols, ch = size.Y / rows;
         for (int i = 0; i < _maxItems; i++)
@@ -62,12 +64,14 @@ public sealed class ItemsPanelController : Component
         }
     }
 
+    private int Columns => Math.Max(1, _searchMode == SearchMode.words ? (WordColumns > 0 ? WordColumns : 2) : (ImageColumns > 0 ? ImageColumns : _maxItems));
+
     public Vector2 slotSize
     {
         get
         {
             var size = _panel?.GetComponent<RectTransform>()?.size ?? new Vector2(1000, 260);
-            int cols = _searchMode == SearchMode.words ? 2 : Math.Max(1, _maxItems);
+            int cols = Columns;
             int rows = (_maxItems + cols - 1) / Math.Max(1, cols);
             return new Vector2(size.X / cols, size.Y / Math.Max(1, rows));
         }

@@ -94,7 +94,7 @@ public sealed class PanAndZoom : Component
         if (n == 1)
         {
             var t = Input.GetTouch(0);
-            if (t.position.Y > ScenePlacement.UpperSceneLimitY || t.position.Y < ScenePlacement.LowerSceneLimitY) return;
+            if (!ScenePlacement.InBand(t.position)) return;
             if (t.phase == TouchPhase.Began)
             {
                 _panDistance = 0f;

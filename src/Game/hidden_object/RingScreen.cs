@@ -21,7 +21,12 @@ public static class RingScreen
 
     public static readonly Color BRASS = new(0.80f, 0.62f, 0.28f, 1f);
 
-    public static void Build(DisplayObject a_canvas, DisplayObject a_topBar, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement)
+    /// <summary>
+    /// Upright, the ring row sits over the picture's lowest strip and the help button at the top
+    /// bar's right end; in a wide window both go into the left bar (<paramref name="a_topBar"/>), the
+    /// rings as a grid at its foot, and the glass rises beside the object panel.
+    /// </summary>
+    public static void Build(DisplayObject a_canvas, DisplayObject a_topBar, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement, PlayLayout a_layout = default)
     {
         var pz = a_scene.displayObject.AddComponent<PanAndZoom>();
         pz.placement = a_placement;
@@ -36,10 +41,19 @@ public static class RingScreen
         rc.BuildEffects = c => BuildEffects(c, a_game, a_scene, pz);
         a_game.RingController = rc;
 
-        a_game.RingPanelController = BuildRingRow(a_canvas, a_game, rc);
-        HelpButton(a_topBar, "HelpButton", SCENE_HELP, new Vector2(96, 96), new Vector2(492, 0));
+        if (!a_layout.landscape)
+        {
+            a_game.RingPanelController = BuildRingRow(a_canvas, a_game, rc);
+            HelpButton(a_topBar, "HelpButton", SCENE_HELP, new Vector2(96, 96), new Vector2(492, 0));
+        }
+        else
+        {
+            a_game.RingPanelController = BuildRingGrid(a_topBar, a_canvas, a_game, rc, a_layout);
+            float side = a_layout.sideWidth, h = a_layout.canvasHeight;
+            HelpButton(a_topBar, "HelpButton", SCENE_HELP, new Vector2(96, 96), new Vector2(side / 2 - 24 - 48, h / 2 - 24 - 65));
+        }
 
-        var glass = BuildLookingGlass(a_canvas);
+        var glass = BuildLookingGlass(a_canvas, a_layout);
         a_scene.isLookingGlassZoomed = () => glass.IsZoomed;
         a_scene.zoomOutLookingGlass = glass.ZoomOut;
         if (a_game.itemsPanelController != null) a_game.itemsPanelController.LookingGlass = glass.Zoom;
@@ -99,6 +113,39 @@ public static class RingScreen
         return panel;
     }
 
+    /// <summary>The rings in the left bar of a wide window: as many across as fit, the help button first, at the bar's foot.</summary>
+    private static GameRingPanelController BuildRingGrid(DisplayObject a_bar, DisplayObject a_canvas, HiddenObjectGame a_game, RingController a_rc, PlayLayout a_layout)
+    {
+        int n = GameRingPanelController.RING_IDS.Length;
+        int cols = Math.Clamp((int)((a_layout.sideWidth - 24f) / SPACING), 1, n + 1);
+        int rows = (n + 1 + cols - 1) / cols;
+        var size = new Vector2(SPACING * cols, SPACING * rows);
+        var grid = ShellUI.Box(a_bar, "RingPanel", size, new Vector2(0, -a_layout.canvasHeight / 2 + 24f + size.Y / 2f));
+        var panel = grid.AddComponent<GameRingPanelController>();
+        panel.game = a_game;
+        panel.ringController = a_rc;
+        panel.flyLayer = a_canvas;
+        Vector2 Cell(int a_i) => new(-size.X / 2 + SPACING * (a_i % cols + 0.5f), size.Y / 2 - SPACING * (a_i / cols + 0.5f));
+        HelpButton(grid, "RingHelpButton", RING_HELP, new Vector2(84, 84), Cell(0));
+        var buttons = new RingItemController[n];
+        for (int i = 0; i < n; i++) buttons[i] = RingButton(grid, GameRingPanelController.RING_IDS[i], Cell(i + 1));
+        panel.rings = buttons;
+
+        // the ring tutorial's finger points at the fire ring from above
+        var finger = a_game.FireTutorialFinger;
+        if (finger != null)
+        {
+            finger.SetParent(grid, false);
+            var frt = RectTransform.Of(finger);
+            frt.anchor = new Vector2(0.5f, 0.5f);
+            var rest = Cell(1) + new Vector2(0, BUTTON * 0.95f);
+            frt.anchoredPosition = rest;
+            Tween.To(() => frt.anchoredPosition, v => frt.anchoredPosition = v, rest + new Vector2(0, 28), 0.45f)
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(finger);
+        }
+        return panel;
+    }
+
     private static RingItemController RingButton(DisplayObject a_row, string a_id, Vector2 a_at)
     {
         var o = ShellUI.Box(a_row, a_id, new Vector2(BUTTON, BUTTON), a_at);
@@ -137,7 +184,7 @@ public static class RingScreen
     }
 
     /// <summary>A brass-rimmed lens on a wooden handle; the enlarged picture sits in the lens.</summary>
-    private static LookingGlass BuildLookingGlass(DisplayObject a_canvas)
+    private static LookingGlass BuildLookingGlass(DisplayObject a_canvas, PlayLayout a_layout)
     {
         const float LENS = 440f, HANDLE = 230f;
         var o = new DisplayObject("LookingGlass", a_canvas);
@@ -145,7 +192,10 @@ public static class RingScreen
         rt.anchor = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(LENS, LENS + HANDLE);
-        rt.anchoredPosition = new Vector2(-230f, HiddenObjectScreen.BOTTOM_BAR + 640f);
+        // wide: over the picture's right half, next to the panel it is opened from
+        rt.anchoredPosition = a_layout.landscape
+            ? new Vector2(MathF.Max(0f, a_layout.sceneWidth / 2f - LENS / 2f - 20f), MathF.Min(a_layout.canvasHeight - 40f, LENS + HANDLE + 60f))
+            : new Vector2(-230f, HiddenObjectScreen.BOTTOM_BAR + 640f);
         float lensY = (LENS + HANDLE) / 2f - LENS / 2f;
         var handle = ShellUI.Box(o, "Handle", new Vector2(70, HANDLE + 30), new Vector2(0, lensY - LENS / 2f - HANDLE / 2f + 10));
         ShellUI.Img(handle, new Color(0.36f, 0.22f, 0.12f, 1f), ShellUI.RoundSprite, false);

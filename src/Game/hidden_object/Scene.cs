@@ -169,7 +169,7 @@ public sealed class Scene : Component
         if (isLookingGlassZoomed()) { zoomOutLookingGlass(); return; }
         if (GlobalUICanvas.AnyPanelsOpen || isHelpShown()) { IgnoreNextClick = true; return; }
         if (IgnoreNextClick) { IgnoreNextClick = false; return; }
-        if (a_screen.Y > ScenePlacement.UpperSceneLimitY || a_screen.Y < ScenePlacement.LowerSceneLimitY || isPanning()) return;
+        if (!ScenePlacement.InBand(a_screen) || isPanning()) return;
         var cam = Camera.main;
         if (cam == null) return;
         var world = cam.ScreenToWorldPoint(a_screen);

@@ -18,8 +18,13 @@ public sealed class ScenePlacement : Component
     /// <summary>Screen y of the two bar edges (origin bottom-left); taps beyond them are not for the scene.</summary>
     public static float UpperSceneLimitY = float.MaxValue;
     public static float LowerSceneLimitY = float.MinValue;
+    /// <summary>Screen x of the side bars' inner edges in a wide window; the whole width otherwise.</summary>
+    public static float LeftSceneLimitX = float.MinValue;
+    public static float RightSceneLimitX = float.MaxValue;
 
     public DisplayObject? UpperSceneLimit, LowerSceneLimit;
+    /// <summary>Set only when the bars stand beside the picture: the band is then narrower than the view.</summary>
+    public DisplayObject? LeftSceneLimit, RightSceneLimit;
     public Texture2D? maskTexture2D;
     public MaskPlacement _maskPlacement;
     public DisplayObject? mask1, mask2;
@@ -34,7 +39,15 @@ public sealed class ScenePlacement : Component
         return (d, c, c / 16.48f, m);
     }
 
-    internal static void ResetStatics() { UpperSceneLimitY = float.MaxValue; LowerSceneLimitY = float.MinValue; }
+    internal static void ResetStatics()
+    {
+        UpperSceneLimitY = float.MaxValue; LowerSceneLimitY = float.MinValue;
+        LeftSceneLimitX = float.MinValue; RightSceneLimitX = float.MaxValue;
+    }
+
+    /// <summary>Whether a screen point (origin bottom-left) lies in the picture's band, between the bars.</summary>
+    public static bool InBand(Vector2 a_screen) =>
+        a_screen.Y <= UpperSceneLimitY && a_screen.Y >= LowerSceneLimitY && a_screen.X >= LeftSceneLimitX && a_screen.X <= RightSceneLimitX;
 
     public void Init()
     {
@@ -51,10 +64,22 @@ public sealed class ScenePlacement : Component
         float yLow = cam.ScreenToWorldPoint(new Vector2(0, low)).Y;
         float yHigh = cam.ScreenToWorldPoint(new Vector2(0, high)).Y;
         float w = 2f * cam.orthographicSize / Camera.screenHeight * Camera.screenWidth;
+        float cx = cam.displayObject.position.X;
+        if (LeftSceneLimit != null && RightSceneLimit != null)
+        {
+            // bars beside the picture: it fits between them and sits in the middle of that band
+            float left = ScreenX(LeftSceneLimit), right = ScreenX(RightSceneLimit);
+            LeftSceneLimitX = left;
+            RightSceneLimitX = right;
+            float xLeft = cam.ScreenToWorldPoint(new Vector2(left, 0)).X, xRight = cam.ScreenToWorldPoint(new Vector2(right, 0)).X;
+            w = Math.Max(0.01f, xRight - xLeft);
+            cx = (xLeft + xRight) / 2f;
+            DisplayObject.Destroy(LeftSceneLimit);
+            DisplayObject.Destroy(RightSceneLimit);
+        }
         float h = yHigh - yLow;
         var (d, c, e, masks) = Fit(w, h);
         _maskPlacement = masks;
-        float cx = cam.displayObject.position.X;
         displayObject.localScale = new Vector3(e, e, 1f);
         displayObject.position = new Vector3(cx - 6f * e, yLow + (h - c) / 2f, 1f);
         float v = displayObject.position.Y;
@@ -76,6 +101,12 @@ public sealed class ScenePlacement : Component
         }
         mask1.SetParent(displayObject, true);
         mask2.SetParent(displayObject, true);
+    }
+
+    private static float ScreenX(DisplayObject a_marker)
+    {
+        var rt = a_marker.GetComponent<RectTransform>();
+        return rt != null ? RectTransformUtility.ToScreenPoint(rt).X : 0f;
     }
 
     private static float ScreenY(DisplayObject a_marker)

@@ -104,6 +104,8 @@ public static class ShellUI
     {
         var p = Box(a_parent, "Panel", a_size, a_position);
         Img(p, Color.white, a_sprite ?? ParchmentSprite);
+        // a panel on a full-screen popup shrinks with it where the window is too small for it
+        if (PanelFit.Fills(a_parent)) PanelFit.Include(a_parent, a_size, a_position);
         return p;
     }
 
