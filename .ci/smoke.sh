@@ -59,7 +59,7 @@ fail=0
 run() { # name, then app arguments
   local name=$1; shift
   echo "smoke: $name"
-  timeout 180 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$app" "$@" >"$work/$name.log" 2>&1
+  timeout 180 xvfb-run -a -s "-screen 0 ${SCREEN:-1280x1024}x24" dotnet "$app" "$@" >"$work/$name.log" 2>&1
   local rc=$?
   if [ $rc -ne 0 ]; then
     echo "smoke: $name exited with $rc"; tail -n 30 "$work/$name.log"; fail=1
@@ -84,6 +84,27 @@ if bash packaging/publish.sh --out "$work/pkg" linux-x64 >"$work/publish.log" 2>
 else
   tail -n 30 "$work/publish.log"; echo "smoke: publishing the linux package failed"; fail=1
 fi
+
+# wide desktop windows: the map at three sizes, and at 1280x720 on into a play, whose bars stand
+# beside the picture (keys collect the daily reward and page through the first play's tutorial)
+cat >"$work/wide.input" <<EOF
+3.5  shot  $out/07-wide-1280x720-map.png
+4.0  key   Tab
+4.2  key   Enter
+6.0  tap   640 675
+8.6  key   Tab
+8.8  key   Enter
+9.6  key   Tab
+9.8  key   Enter
+10.6 key   Tab
+10.8 key   Enter
+12.0 tap   640 360
+13.0 shot  $out/08-wide-1280x720-play.png
+13.2 quit
+EOF
+SCREEN=1920x1200 run wide-1280x720 --data-dir "$work/data-wide" --size 1280x720 --input "$work/wide.input"
+SCREEN=1920x1200 run wide-1920x1080 --data-dir "$work/data-wide" --size 1920x1080 --frames 180 --screenshot "$out/09-wide-1920x1080.png"
+SCREEN=1920x1200 run wide-800x600 --data-dir "$work/data-wide" --size 800x600 --frames 180 --screenshot "$out/10-wide-800x600.png"
 
 # each picture: present, a PNG, and not one flat colour
 check() {
@@ -133,7 +154,8 @@ PY
   fi
 }
 
-for f in 01-showcase 02-shaking 03-widgets-used 04-game-start 05-resized 06-package; do check "$out/$f.png"; done
+for f in 01-showcase 02-shaking 03-widgets-used 04-game-start 05-resized 06-package \
+         07-wide-1280x720-map 08-wide-1280x720-play 09-wide-1920x1080 10-wide-800x600; do check "$out/$f.png"; done
 
 # the scripted input must have reached each widget: the showcase logs what it was asked to do
 # (the slider was dragged from its middle to near its right end) into the run's log file

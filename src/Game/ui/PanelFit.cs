@@ -71,3 +71,28 @@ public sealed class PanelFit : Component
         displayObject.localScale = new Vector3(f, f, 1f);
     }
 }
+
+/// <summary>
+/// Keeps a small panel that is placed near an edge (a toast low on the screen) inside its
+/// full-screen parent, moving it in rather than shrinking it: in a low window its usual place
+/// would lie below the bottom edge.
+/// </summary>
+public sealed class KeepInside : Component
+{
+    public DisplayObject? panel;
+    public float margin = 20f;
+
+    protected override void LateUpdate()
+    {
+        var prt = displayObject.GetComponent<RectTransform>();
+        if (panel == null || prt == null) return;
+        var rt = RectTransform.Of(panel);
+        var p = prt.rect.size;
+        var half = rt.sizeDelta * 0.5f * panel.localScale.Y;
+        var at = rt.anchoredPosition;
+        // the panel is anchored to the middle of its parent
+        float maxY = MathF.Max(0f, p.Y / 2f - half.Y - margin), maxX = MathF.Max(0f, p.X / 2f - half.X - margin);
+        var kept = new Vector2(Math.Clamp(at.X, -maxX, maxX), Math.Clamp(at.Y, -maxY, maxY));
+        if (kept != at) rt.anchoredPosition = kept;
+    }
+}

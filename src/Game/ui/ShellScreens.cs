@@ -90,7 +90,9 @@ public static class ShellScreens
         var effect = obj.AddComponent<PopupEffect>();
         var mask = ShellUI.Full(obj, "MaskWithHole");
         var view = mask.AddComponent<HoleMaskView>();
-        var panel = ShellUI.Panel(obj, new Vector2(960, 250), new Vector2(0, -620), ShellUI.GlassSprite);
+        // the spotlight's mask is laid out in the canvas's own units, so the toast moves into a low window rather than shrinking
+        var panel = ShellUI.Panel(obj, new Vector2(960, 250), new Vector2(0, -620), ShellUI.GlassSprite, false);
+        obj.AddComponent<KeepInside>().panel = panel;
         // the toast's card takes the taps that land on it (the toast reads a tap anywhere to close);
         // the dimming around its hole lets them through, so the spot it points at can be tapped
         effect.popupObject = panel;

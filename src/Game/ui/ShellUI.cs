@@ -100,12 +100,13 @@ public static class ShellUI
     /// </summary>
     public static DimTarget Dim(DisplayObject a_parent) => new(Img(Full(a_parent, "Black"), DIM));
 
-    public static DisplayObject Panel(DisplayObject a_parent, Vector2 a_size, Vector2 a_position = default, Sprite? a_sprite = null)
+    /// <summary>A parchment (or other) panel; on a full-screen popup it shrinks with it where the window is too small, unless <paramref name="a_fit"/> is off.</summary>
+    public static DisplayObject Panel(DisplayObject a_parent, Vector2 a_size, Vector2 a_position = default, Sprite? a_sprite = null, bool a_fit = true)
     {
         var p = Box(a_parent, "Panel", a_size, a_position);
         Img(p, Color.white, a_sprite ?? ParchmentSprite);
         // a panel on a full-screen popup shrinks with it where the window is too small for it
-        if (PanelFit.Fills(a_parent)) PanelFit.Include(a_parent, a_size, a_position);
+        if (a_fit && PanelFit.Fills(a_parent)) PanelFit.Include(a_parent, a_size, a_position);
         return p;
     }
 
