@@ -102,6 +102,24 @@ public class LandscapePlayTests : HiddenObjectTest
         Assert.True(GameHost.StepUntil(OnMap, 300), "not back on the map");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Words_to_find_stand_one_under_another_in_the_right_bar_without_overlapping(int a_w, int a_h)
+    {
+        backend.Resize(a_w, a_h);
+        LaunchToMap();
+        HiddenObjectGame.DeveloperSearchMode = SearchMode.words;
+        var game = OpenGame(0);
+        Assert.True(GameHost.StepUntil(() => game.Intro == null || game.Intro.destroyed, 600));
+        GameHost.Step(60);
+        var rb = Bounds(game.pauseScreen!.parent!.Find("RightBar")!);
+        var words = game.itemsPanelController!.entries.Values.Select(Bounds).OrderByDescending(r => r.center.Y).ToList();
+        Assert.Equal(6, words.Count);
+        foreach (var r in words) Assert.True(rb.Contains(new Vector2(r.xMin + 1, r.yMin + 1)) && rb.Contains(new Vector2(r.xMax - 1, r.yMax - 1)), r + " leaves the bar " + rb);
+        for (int i = 1; i < words.Count; i++) Assert.True(words[i].yMax <= words[i - 1].yMin + 0.5f, "two words overlap");
+    }
+
     [Fact]
     public void An_upright_window_keeps_the_bars_above_and_below()
     {

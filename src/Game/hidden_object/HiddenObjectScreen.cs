@@ -83,7 +83,7 @@ public static class HiddenObjectScreen
             var lower = ShellUI.Box(bottom, "LowerSceneLimit", new Vector2(10, 10), new Vector2(0, BOTTOM_BAR / 2));
             placement.UpperSceneLimit = upper;
             placement.LowerSceneLimit = lower;
-            game.itemsPanelController = BuildPanel(bottom, scene, new Vector2(1040, 260), 0, new Vector2(500, 80));
+            game.itemsPanelController = BuildPanel(bottom, scene, new Vector2(1040, 260), 0, new Vector2(500, 80), new Vector2(1040, 260));
         }
         else top = BuildSideBars(root, layout, game, scene, placement);
 
@@ -130,7 +130,8 @@ public static class HiddenObjectScreen
         float panelW = side - 28f;
         int cols = panelW >= 3 * 170f ? 3 : 2;
         float panelH = MathF.Min(h - 80f, (6 / cols) * 200f);
-        a_game.itemsPanelController = BuildPanel(right, a_scene, new Vector2(panelW, panelH), cols, new Vector2(panelW - 12f, 90f));
+        a_game.itemsPanelController = BuildPanel(right, a_scene, new Vector2(panelW, panelH), cols, new Vector2(panelW - 12f, 90f),
+            new Vector2(panelW, MathF.Min(h - 80f, 6 * 100f)));
         return left;
     }
 
@@ -178,12 +179,12 @@ public static class HiddenObjectScreen
     }
 
     /// <summary>The object panel; <paramref name="a_pictureColumns"/> 0 puts all pictures in one row.</summary>
-    private static ItemsPanelController BuildPanel(DisplayObject a_bottom, Scene a_scene, Vector2 a_size, int a_pictureColumns, Vector2 a_wordSize)
+    private static ItemsPanelController BuildPanel(DisplayObject a_bottom, Scene a_scene, Vector2 a_size, int a_pictureColumns, Vector2 a_wordSize, Vector2 a_wordPanelSize)
     {
         var panelObj = new DisplayObject("ItemsPanel", a_bottom);
         var c = panelObj.AddComponent<ItemsPanelController>();
         c.ImagePanel = ShellUI.Box(a_bottom, "ImagePanel", a_size, Vector2.Zero);
-        c.WordPanel = ShellUI.Box(a_bottom, "WordPanel", a_size, Vector2.Zero);
+        c.WordPanel = ShellUI.Box(a_bottom, "WordPanel", a_wordPanelSize, Vector2.Zero);
         c.MaxImages = 6;
         c.MaxWords = 6;
         if (a_pictureColumns > 0) { c.ImageColumns = a_pictureColumns; c.WordColumns = 1; }
