@@ -160,6 +160,7 @@ public sealed class FocusNavigationTests : UiTest
     {
         ThreeButtons();
         Assert.False(FocusNavigation.Ring.screenActive);
+        Assert.DoesNotContain(FocusNavigation.Ring, Renderer.screenLayers);
         Key(KeyCode.Tab);
         Assert.True(FocusNavigation.Ring.screenActive);
         Assert.Contains(FocusNavigation.Ring, Renderer.screenLayers);
@@ -167,5 +168,6 @@ public sealed class FocusNavigationTests : UiTest
         _canvas.displayObject.Find("A")!.SetActive(false);
         Frames(1);
         Assert.False(FocusNavigation.Ring.screenActive);
+        Assert.DoesNotContain(FocusNavigation.Ring, Renderer.screenLayers);
     }
 }

@@ -41,7 +41,6 @@ public static class GameHost
         ImageCodecs.Use(a_backend.Codec);
         MainThread.BindToCurrentThread();
         a_backend.Open(a_options ?? new BackendOptions());
-        Renderer.AddScreenLayer(FocusNavigation.Ring);
     }
 
     public static void Step(int a_frames)

@@ -35,12 +35,20 @@ public static class FocusNavigation
     public static Selectable? focused => _ringShown && Valid(_focused) ? _focused : null;
     public static bool ringShown => focused != null;
 
-    /// <summary>The layer that draws the ring (the engine adds it when it starts).</summary>
+    /// <summary>The layer that draws the ring; it is among the renderer's layers only while the ring shows, so mouse players' frames never walk it.</summary>
     public static IScreenLayer Ring { get; } = new RingLayer();
+
+    private static void SetRing(bool a_shown)
+    {
+        if (_ringShown == a_shown) return;
+        _ringShown = a_shown;
+        if (a_shown) Renderer.AddScreenLayer(Ring);
+        else Renderer.RemoveScreenLayer(Ring);
+    }
 
     internal static void Process()
     {
-        if (MouseActive()) { _ringShown = false; return; }
+        if (MouseActive()) { SetRing(false); return; }
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         bool tab = Input.GetKeyRepeat(KeyCode.Tab);
@@ -64,7 +72,7 @@ public static class FocusNavigation
         }
 
         if (!_ringShown) return;
-        if (!Valid(_focused)) { _ringShown = false; _focused = null; return; }
+        if (!Valid(_focused)) { SetRing(false); _focused = null; return; }
         // a popup that opened over the focused button takes the focus to its own first button
         if (++_sinceCheck < RECHECK_FRAMES) return;
         _sinceCheck = 0;
@@ -72,7 +80,7 @@ public static class FocusNavigation
         {
             Gather();
             _focused = _candidates.Count > 0 ? _candidates[0].selectable : null;
-            _ringShown = _focused != null;
+            SetRing(_focused != null);
         }
     }
 
@@ -96,14 +104,14 @@ public static class FocusNavigation
     {
         Gather();
         _sinceCheck = 0;
-        if (_candidates.Count == 0) { _focused = null; _ringShown = false; return; }
+        if (_candidates.Count == 0) { _focused = null; SetRing(false); return; }
         int at = IndexOf(_focused);
         int next = at < 0 ? (a_dir > 0 ? 0 : _candidates.Count - 1)
             : ((at + a_dir) % _candidates.Count + _candidates.Count) % _candidates.Count;
         // the first key only shows where the focus is
         if (!_ringShown && at >= 0) next = at;
         _focused = _candidates[next].selectable;
-        _ringShown = true;
+        SetRing(true);
     }
 
     /// <summary>An arrow: the nearest element whose centre lies that way, favouring ones in line; stays put at the edge.</summary>
@@ -111,12 +119,12 @@ public static class FocusNavigation
     {
         Gather();
         _sinceCheck = 0;
-        if (_candidates.Count == 0) { _focused = null; _ringShown = false; return; }
+        if (_candidates.Count == 0) { _focused = null; SetRing(false); return; }
         int at = IndexOf(_focused);
         if (at < 0 || !_ringShown)
         {
             _focused = _candidates[at < 0 ? 0 : at].selectable;
-            _ringShown = true;
+            SetRing(true);
             return;
         }
         var from = _candidates[at].center;
@@ -219,7 +227,7 @@ public static class FocusNavigation
     public static void Focus(Selectable? a_s)
     {
         _focused = a_s;
-        _ringShown = a_s != null;
+        SetRing(a_s != null);
         _sinceCheck = 0;
     }
 
