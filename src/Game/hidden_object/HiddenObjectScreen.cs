@@ -145,7 +145,8 @@ public static class HiddenObjectScreen
         rt.pivot = new Vector2(a_edge, 0.5f);
         rt.sizeDelta = new Vector2(a_width, 0f);
         rt.anchoredPosition = Vector2.Zero;
-        ShellUI.Img(o, BAR);
+        // solid: a zoomed picture reaches under the side bars and must not show through them
+        ShellUI.Img(o, BAR.WithAlpha(1f));
         return o;
     }
 
