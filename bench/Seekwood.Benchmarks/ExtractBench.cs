@@ -14,10 +14,31 @@ namespace Seekwood.Benchmarks;
 /// extraction against the runtime's plain ZipFile.ExtractToDirectory on the same archive.
 /// Options: --archive FILE (default: the first update_1.zip under content/server), --runs N.
 /// </summary>
-public sealed class ExtractBench : IBenchmark
+public sealed class ExtractBench : IBenchmark, IFigureSource
 {
     public string Name => "extract";
     public string Description => "content archive: download and extraction throughput, checked extractor vs ZipFile";
+
+    /// <summary>The goals table's row: checked extraction of the starter pack (the biggest archive) against ZipFile, and the same pack installed over itself.</summary>
+    public IReadOnlyList<Figure> Figures(string[] a_args)
+    {
+        var pack = Path.Combine(FindRoot(), "content", "shipped", "StarterPack.zip");
+        if (!File.Exists(pack)) return new[] { Figure.NotMeasured(Goals.EXTRACT_RATIO, "x", "<= 1.2", "no starter pack under content/shipped") };
+        var work = Path.Combine(Path.GetTempPath(), "seekwood-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            int runs = Arg(a_args, "--runs", 9);
+            if (ExtractTimes(pack, work, runs) is not var (c, p, again)) return new[] { Figure.NotMeasured(Goals.EXTRACT_RATIO, "x", "<= 1.2", "extraction failed") };
+            return new[]
+            {
+                Figure.AtMost(Goals.EXTRACT_RATIO, c / p, "x", 1.0, 1.2, $"starter pack, {c * 1000:0.0} ms against {p * 1000:0.0} ms, medians of {runs}"),
+                new Figure("starter pack extracted over itself (files in place skipped) / ZipFile", again / p, "x", 1.0, "well under 1", again < p,
+                    $"{again * 1000:0.0} ms: every entry checked, none written"),
+            };
+        }
+        finally { Directory.Delete(work, true); }
+    }
 
     public void Run(string[] a_args)
     {
@@ -115,6 +136,19 @@ public sealed class ExtractBench : IBenchmark
 
     private static void Extract(string a_archive, string a_work, int a_runs, long a_size, long a_unpacked)
     {
+        if (ExtractTimes(a_archive, a_work, a_runs) is not var (c, p, again)) return;
+        Console.WriteLine($"extract, checked (paths, links, caps, CRC-32)   : median {c * 1000:F1} ms, {Mb(a_size) / c:F0} MB/s of archive, {Mb(a_unpacked) / c:F0} MB/s unpacked");
+        Console.WriteLine($"extract, ZipFile.ExtractToDirectory:               median {p * 1000:F1} ms, {Mb(a_size) / p:F0} MB/s of archive, {Mb(a_unpacked) / p:F0} MB/s unpacked");
+        Console.WriteLine($"checked / plain time: {c / p:F2} over {a_runs} runs each (goal <= 1.2)");
+        Console.WriteLine($"extract over the same files already in place (all checked, none written): median {again * 1000:F1} ms, {again / p:F2} of plain");
+    }
+
+    /// <summary>Medians in seconds: checked extraction, ZipFile's, and checked extraction with every file already in place; null when the checked one fails.</summary>
+    private static (double checkedTime, double plainTime, double inPlaceTime)? ExtractTimes(string a_archive, string a_work, int a_runs)
+    {
+        var inPlace = Path.Combine(a_work, "inplace");
+        ZipFile.ExtractToDirectory(a_archive, inPlace);
+        var againTimes = new List<double>();
         var checkedTimes = new List<double>();
         var plainTimes = new List<double>();
         for (int r = 0; r < a_runs + 1; r++)
@@ -124,8 +158,16 @@ public sealed class ExtractBench : IBenchmark
             var watch = Stopwatch.StartNew();
             int rc = ZipExtractor.Extract(a_archive, target, new int[1], new int[1], out var error);
             watch.Stop();
-            if (rc != 1) { Console.WriteLine("extraction failed: " + error); return; }
+            if (rc != 1) { Console.WriteLine("extraction failed: " + error); return null; }
             if (r > 0) checkedTimes.Add(watch.Elapsed.TotalSeconds);
+            Directory.Delete(target, true);
+
+            target = Path.Combine(a_work, "again" + r);
+            watch.Restart();
+            rc = ZipExtractor.Extract(a_archive, target, new int[1], new int[1], out error, inPlace, out _);
+            watch.Stop();
+            if (rc != 1) { Console.WriteLine("extraction over files in place failed: " + error); return null; }
+            if (r > 0) againTimes.Add(watch.Elapsed.TotalSeconds);
             Directory.Delete(target, true);
 
             target = Path.Combine(a_work, "plain" + r);
@@ -137,10 +179,9 @@ public sealed class ExtractBench : IBenchmark
         }
         checkedTimes.Sort();
         plainTimes.Sort();
-        double c = checkedTimes[checkedTimes.Count / 2], p = plainTimes[plainTimes.Count / 2];
-        Console.WriteLine($"extract, checked (paths, links, caps, CRC-32)   : median {c * 1000:F1} ms, {Mb(a_size) / c:F0} MB/s of archive, {Mb(a_unpacked) / c:F0} MB/s unpacked");
-        Console.WriteLine($"extract, ZipFile.ExtractToDirectory:               median {p * 1000:F1} ms, {Mb(a_size) / p:F0} MB/s of archive, {Mb(a_unpacked) / p:F0} MB/s unpacked");
-        Console.WriteLine($"checked / plain time: {c / p:F2} over {checkedTimes.Count} runs each");
+        againTimes.Sort();
+        Directory.Delete(inPlace, true);
+        return (checkedTimes[checkedTimes.Count / 2], plainTimes[plainTimes.Count / 2], againTimes[againTimes.Count / 2]);
     }
 
     private static double Mb(long a_bytes) => a_bytes / 1_000_000.0;
