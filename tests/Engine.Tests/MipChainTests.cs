@@ -42,4 +42,22 @@ public class MipChainTests
         Assert.Equal(2, levels);
         Assert.Equal(new byte[] { 6, 6, 6, 6 }, data[12..16]); // (9+3+9+3+2)/4, the row below is the same row
     }
+
+    [Fact]
+    public void The_device_copy_is_bled_and_levelled_and_the_picture_itself_stays_as_it_was()
+    {
+        // 512 x 1: a red pixel, then transparent black
+        var px = new byte[512 * 4];
+        px[0] = 255; px[3] = 255;
+        var before = (byte[])px.Clone();
+
+        var data = MipChain.ForDevice(px, 512, 1, out int levels);
+
+        Assert.Equal(before, px);
+        Assert.Equal(10, levels);
+        Assert.Equal(new byte[] { 255, 0, 0, 0 }, data[4..8]); // the neighbour took the colour, not the alpha
+        var small = MipChain.ForDevice(px, 4, 128, out int smallLevels); // below the mipmap size: the picture alone
+        Assert.Equal(1, smallLevels);
+        Assert.Equal(4 * 128 * 4, small.Length);
+    }
 }

@@ -32,6 +32,27 @@ public class RenderingTextureTests : EngineTest
     }
 
     [Fact]
+    public void A_picture_prepared_off_the_main_thread_uploads_as_the_same_picture()
+    {
+        const int W = 600, H = 2;
+        var px = new byte[W * H * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = (byte)(i % 251); px[i + 1] = 90; px[i + 2] = 30; px[i + 3] = 255; }
+        var plain = new Texture2D(W, H, (byte[])px.Clone(), "plain");
+        var prepared = new Texture2D(W, H, (byte[])px.Clone(), "prepared");
+        var worker = new Thread(prepared.PrepareUpload);
+        worker.Start();
+        worker.Join();
+
+        var g = (HeadlessGraphics)GameHost.Backend.Graphics;
+        var a = plain.Gpu(g);
+        var b = prepared.Gpu(g);
+
+        Assert.Equal((W, H), (b.width, b.height));
+        Assert.Equal(g.TexturePixels(a)!.AsSpan(0, W * H * 4).ToArray(), g.TexturePixels(b));
+        Assert.Equal(b.id, prepared.Gpu(g).id); // uploaded once
+    }
+
+    [Fact]
     public unsafe void Jpeg_files_decode_to_their_size_and_colours()
     {
         var file = Path.Combine(dataDir, "photo.jpg");

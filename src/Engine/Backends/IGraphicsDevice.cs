@@ -71,6 +71,12 @@ public interface IGraphicsDevice
     bool RecordsDraws { get; }
     /// <summary>Pixels are RGBA, 4 bytes each, rows top to bottom.</summary>
     GpuTexture CreateTexture(int a_width, int a_height, byte[] a_rgba, string a_name);
+    /// <summary>
+    /// Pixels already made ready off the main thread (<see cref="MipChain.ForDevice"/>): the
+    /// picture, then <paramref name="a_levels"/> - 1 smaller levels. A device without levels takes the first.
+    /// </summary>
+    GpuTexture CreatePreparedTexture(int a_width, int a_height, byte[] a_data, int a_levels, string a_name) =>
+        CreateTexture(a_width, a_height, a_levels > 1 ? a_data[..(a_width * a_height * 4)] : a_data, a_name);
     void SetTextureSampling(GpuTexture a_tex, TextureWrapMode a_wrap, FilterMode a_filter);
     void DestroyTexture(GpuTexture a_tex);
 

@@ -55,16 +55,18 @@ public sealed class RaylibGraphics : IGraphicsDevice
         _ready = true;
     }
 
-    public unsafe GpuTexture CreateTexture(int a_width, int a_height, byte[] a_rgba, string a_name)
+    public GpuTexture CreateTexture(int a_width, int a_height, byte[] a_rgba, string a_name)
+    {
+        // the device copy gets colour under its transparent pixels, and large pictures their mipmaps
+        var up = MipChain.ForDevice(a_rgba, a_width, a_height, out int levels);
+        return CreatePreparedTexture(a_width, a_height, up, levels, a_name);
+    }
+
+    public unsafe GpuTexture CreatePreparedTexture(int a_width, int a_height, byte[] a_data, int a_levels, string a_name)
     {
         uint gl;
-        // the device copy gets colour under its transparent pixels, so filtered edges show no dark fringe
-        var up = (byte[])a_rgba.Clone();
-        AlphaBleed.Apply(up, a_width, a_height);
-        // large pictures are shown shrunk: mipmaps keep them from shimmering (made here, uploaded with the picture)
-        int levels = 1;
-        if (a_width >= 512 || a_height >= 512) up = MipChain.Build(up, a_width, a_height, out levels);
-        fixed (byte* p = up) gl = Rlgl.LoadTexture(p, a_width, a_height, PixelFormat.UncompressedR8G8B8A8, levels);
+        int levels = a_levels;
+        fixed (byte* p = a_data) gl = Rlgl.LoadTexture(p, a_width, a_height, PixelFormat.UncompressedR8G8B8A8, levels);
         var t = new Tex { glId = gl, w = a_width, h = a_height, name = a_name, mipmaps = levels > 1 };
         int id = _nextId++;
         _textures[id] = t;

@@ -9,6 +9,23 @@ namespace Seekwood.Engine;
 /// </summary>
 public static class MipChain
 {
+    /// <summary>Pictures this large on either side get mipmaps: they are shown shrunk.</summary>
+    public const int MIPMAPS_FROM_SIDE = 512;
+
+    /// <summary>
+    /// What the device gets for a picture: a copy with colour under its transparent pixels (so
+    /// filtered edges show no dark fringe), followed by its smaller levels when it is large.
+    /// Any thread; the picture itself is not changed.
+    /// </summary>
+    public static byte[] ForDevice(byte[] a_rgba, int a_width, int a_height, out int a_levels)
+    {
+        var up = new byte[a_width * a_height * 4];
+        Buffer.BlockCopy(a_rgba, 0, up, 0, up.Length);
+        AlphaBleed.Apply(up, a_width, a_height);
+        a_levels = 1;
+        return a_width >= MIPMAPS_FROM_SIDE || a_height >= MIPMAPS_FROM_SIDE ? Build(up, a_width, a_height, out a_levels) : up;
+    }
+
     /// <summary>How many levels a picture of this size has, down to 1 x 1, itself included.</summary>
     public static int LevelCount(int a_width, int a_height)
     {

@@ -108,12 +108,30 @@ public sealed class Texture2D
     /// <summary>A 1x1 white texture (untextured quads).</summary>
     public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }, "white", true);
 
+    private byte[]? _prepared;
+    private int _preparedLevels;
+
+    /// <summary>
+    /// Makes the pixels the device will get (edges bled, mipmaps) now, on whatever thread decoded
+    /// the picture, so its first draw on the main thread only uploads them. Before the first draw only.
+    /// </summary>
+    public void PrepareUpload()
+    {
+        if (_pixels == null || _prepared != null || _uploadedGeneration >= 0) return;
+        _prepared = MipChain.ForDevice(_pixels, width, height, out _preparedLevels);
+    }
+
     /// <summary>The device copy, uploading on first use (main thread).</summary>
     internal GpuTexture Gpu(IGraphicsDevice a_device)
     {
         if (_uploadedGeneration == _deviceGeneration && !_destroyed) return _gpu;
         if (_destroyed || _pixels == null) return default;
-        _gpu = a_device.CreateTexture(width, height, _pixels, name);
+        if (_prepared != null)
+        {
+            _gpu = a_device.CreatePreparedTexture(width, height, _prepared, _preparedLevels, name);
+            _prepared = null;
+        }
+        else _gpu = a_device.CreateTexture(width, height, _pixels, name);
         _uploadedGeneration = _deviceGeneration;
         _uploaded.Add((new WeakReference<Texture2D>(this), _gpu));
         a_device.SetTextureSampling(_gpu, _wrap, _filter);

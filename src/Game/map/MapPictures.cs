@@ -83,6 +83,8 @@ public static class MapPictures
         {
             var tex = Texture2D.Decode(File.ReadAllBytes(a_path), ".png", a_name);
             tex.wrapMode = TextureWrapMode.Clamp;
+            // what the first draw would do on the main thread, done here
+            tex.PrepareUpload();
             return tex;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
