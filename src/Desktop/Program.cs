@@ -43,7 +43,9 @@ public static class Program
         }
         if (opt.help) { Console.WriteLine(USAGE); return 0; }
         if (opt.version) { Console.WriteLine("Seekwood " + App.version); return 0; }
+        var folders = StartupPhases.Measure("folders");
         using var log = HomeFolders.Prepare(opt);
+        folders.Dispose();
 
         InputScript? script = null;
         if (opt.inputFile != null)
