@@ -103,10 +103,14 @@ public sealed class ExtractTests : UpdateFlowTest
         long size = new FileInfo(file.TargetFile).Length;
         int workerThread = -1;
         FileState seenByWorker = FileState.WAITING;
-        DiskUtils.afterExtract = f => { workerThread = Environment.CurrentManagedThreadId; seenByWorker = f.State; };
+        // the worker holds at its end until the main thread has seen it busy: a small archive can
+        // otherwise be done before the first look
+        using var seenBusy = new ManualResetEventSlim();
+        DiskUtils.afterExtract = f => { workerThread = Environment.CurrentManagedThreadId; seenByWorker = f.State; seenBusy.Wait(TimeSpan.FromSeconds(10)); };
 
         DiskUtils.Unzip(file);
         Assert.Equal(FileState.DECOMPRESSING, file.State);
+        seenBusy.Set();
         RunUntil(() => file.State != FileState.DECOMPRESSING, "the worker");
 
         Assert.Equal(FileState.DECOMPRESS_READY, file.State);
