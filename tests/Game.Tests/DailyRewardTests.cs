@@ -51,12 +51,43 @@ public class DailyRewardTests : ItemTest
     public void The_streak_takes_one_branch_a_day(double a_daysAgo, int a_before, int a_after, bool a_reward)
     {
         Start();
-        Record(DaysAgo(a_daysAgo), a_before);
+        string before = DaysAgo(a_daysAgo);
+        Record(before, a_before);
         Assert.Equal(a_reward, _screen.TryShow());
-        Assert.Equal(a_after, Storage.Data!.StreakDays);
         Assert.Equal(a_after, _screen._currentDay);
-        Assert.Equal(StorageData.StringFromDate(NOW.Date), Storage.Data.LastPlayDate);
         Assert.Equal(a_reward, GlobalUICanvas.IsPanelOpen(DailyRewardScreen.PANEL_ID));
+        if (a_reward)
+        {
+            // the record keeps the old day until the reward is paid
+            Assert.Equal((before, a_before), (Storage.Data!.LastPlayDate, Storage.Data.StreakDays));
+            _screen.OnCollect();
+            Assert.True(GameHost.StepUntil(() => !_screen.IsShown, 300));
+        }
+        Assert.Equal(a_after, Storage.Data!.StreakDays);
+        Assert.Equal(StorageData.StringFromDate(NOW.Date), Storage.Data.LastPlayDate);
+    }
+
+    [Fact]
+    public void Quitting_with_the_screen_open_keeps_the_day_and_its_reward_for_the_next_start()
+    {
+        Start();
+        Record(DaysAgo(1), 4);
+        Assert.True(_screen.TryShow());
+        Storage.Data!.Save(false); // the game quits with the screen open: whatever it saves then
+
+        // the next start reads that save and shows the same day again
+        var saved = ReadSave();
+        Assert.Equal((DaysAgo(1), 4), (saved.LastPlayDate, saved.StreakDays));
+        _screen.content!.SetActive(false);
+        GlobalUICanvas.ClearAllOpenPanels();
+        StartPlayer(saved);
+        Assert.True(_screen.TryShow());
+        Assert.Equal(5, _screen._currentDay);
+        _screen.OnCollect();
+        Assert.True(GameHost.StepUntil(() => !_screen.IsShown, 300));
+        Assert.Equal(["item:energy_50"], _granted);
+        Assert.Equal(5, Storage.Data!.StreakDays);
+        Assert.False(_screen.TryShow());
     }
 
     [Fact]
@@ -137,10 +168,15 @@ public class DailyRewardTests : ItemTest
             string date = i % 3 == 0 ? nasty[rand.Next(nasty.Length)] : Mutate(good, rand);
             int streak = streaks[rand.Next(streaks.Length)];
             Record(date, streak);
-            _screen.TryShow();
-            Assert.True(Storage.Data!.StreakDays >= 1, date + " / " + streak);
-            Assert.Equal(StorageData.StringFromDate(NOW.Date), Storage.Data.LastPlayDate);
+            bool shown = _screen.TryShow();
+            Assert.True(_screen._currentDay >= 1, date + " / " + streak);
             Assert.True(_screen._reward.Length > 0 || !_screen._hasRewardToday);
+            if (shown) Assert.Equal((date, streak), (Storage.Data!.LastPlayDate, Storage.Data.StreakDays)); // paid later
+            else
+            {
+                Assert.True(Storage.Data!.StreakDays >= 1, date + " / " + streak);
+                Assert.Equal(StorageData.StringFromDate(NOW.Date), Storage.Data.LastPlayDate);
+            }
             _screen.content!.SetActive(false);
             GlobalUICanvas.ClearAllOpenPanels();
         }

@@ -87,7 +87,7 @@ public class ShopScenarioTests : MapTest
         GameHost.Step(240); // the first launch is day 1
         var screen = DailyRewardScreen.Inst!;
         Assert.True(screen.IsShown);
-        Assert.Equal(1, Storage.Data!.StreakDays);
+        Assert.Equal(0, Storage.Data!.StreakDays); // counted once it is paid
         foreach (int day in new[] { 1, 2 })
         {
             if (day > 1)

@@ -32,6 +32,7 @@ public sealed class DailyRewardScreen : Component
     public bool _onCollectDone;
     public float _spaceBetweenItems = 180f;
     public string _reward = "";
+    private string _today = "";
     public DisplayObject? _rewardImage, _todayCheck;
 
     public bool IsShown => content?.activeSelf == true;
@@ -71,7 +72,11 @@ public sealed class DailyRewardScreen : Component
         return reward;
     }
 
-    /// <summary>Reads and stores today's streak; opens the screen when today has a reward.</summary>
+    /// <summary>
+    /// Reads today's streak; opens the screen when today has a reward. The day and streak go into the
+    /// record together with the reward (see <see cref="Grant"/>): stored here, a player who quit with
+    /// the screen open had the day counted and its reward never paid.
+    /// </summary>
     public bool TryShow()
     {
         var data = Storage.Data;
@@ -81,11 +86,15 @@ public sealed class DailyRewardScreen : Component
         // unreadable, or later than the clock (a clock set back): the streak starts again at day 1
         var last = StorageData.DateFromString(data.LastPlayDate);
         var (streak, reward) = last == DateTime.MinValue ? (1, true) : NextStreak(last, data.StreakDays, now);
-        data.LastPlayDate = StorageData.StringFromDate(now.Date);
-        data.StreakDays = streak;
+        _today = StorageData.StringFromDate(now.Date);
         _currentDay = streak;
         _hasRewardToday = reward;
-        if (!reward || _rewards.Length == 0) return false;
+        if (!reward || _rewards.Length == 0)
+        {
+            // nothing to pay: the day counts at once
+            CommitDay();
+            return false;
+        }
 
         _onCollectDone = false;
         _reward = RewardForDay(_rewards, _currentDay, Storage.HasUnlimitedEnergy);
@@ -161,8 +170,17 @@ public sealed class DailyRewardScreen : Component
         DelayedCall.Run(1.2f, () => Grant(reward), true);
     }
 
+    private void CommitDay()
+    {
+        if (Storage.Data is not { } data || _today.Length == 0) return;
+        data.LastPlayDate = _today;
+        data.StreakDays = _currentDay;
+        _today = "";
+    }
+
     private void Grant(string a_reward)
     {
+        CommitDay();
         DisplayObject? picture = null;
         if (!destroyed && _rewardImage is { destroyed: false } image)
         {
