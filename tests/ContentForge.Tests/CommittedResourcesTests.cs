@@ -4,7 +4,6 @@ namespace Seekwood.ContentForge.Tests;
 /// The resource generator paints with the same helpers as the lands; this pins what it paints to the
 /// committed bytes, so tuning the lands' painting cannot quietly repaint the skin, the mini-games or the sounds.
 /// </summary>
-[Collection("forge")]
 public sealed class CommittedResourcesTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;

@@ -2,12 +2,8 @@ using Seekwood.Game.Map;
 
 namespace Seekwood.ContentForge.Tests;
 
-[CollectionDefinition("forge", DisableParallelization = true)]
-public sealed class ForgeCollection { }
-
 /// <summary>The generator itself, drawing plain shapes instead of the picture package so that it runs
 /// without it: same seed, same bytes; every scene it makes passes the scene check.</summary>
-[Collection("forge")]
 public sealed class GenerationTests : IDisposable
 {
     public GenerationTests() { Emoji.Placeholders = true; }

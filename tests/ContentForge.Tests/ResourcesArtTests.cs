@@ -6,7 +6,6 @@ namespace Seekwood.ContentForge.Tests;
 /// <summary>The skin and mini-game sheets, the creature and character pictures: the sprite names the game
 /// looks up, sprites inside their sheet and clear of each other, and the same bytes for the same seed.
 /// Pictures from the package are drawn as plain shapes here, so the tests run without it.</summary>
-[Collection("forge")]
 public sealed class ResourcesArtTests : IDisposable
 {
     public ResourcesArtTests() { Emoji.Placeholders = true; }

@@ -60,10 +60,11 @@ public static class Emoji
 
     /// <summary>Draw a plain shape for every name instead of the picture set: lets the generator run
     /// without the package (checks of its own logic); never used for content that is shipped. Set per
-    /// thread, so other work in the same process still draws the real pictures.</summary>
-    public static bool Placeholders { get => _placeholders; set => _placeholders = value; }
+    /// flow of work (it follows awaits and the generator's parallel loops), so other work in the same
+    /// process, such as a check running beside it, still draws the real pictures.</summary>
+    public static bool Placeholders { get => _placeholders.Value; set => _placeholders.Value = value; }
 
-    [ThreadStatic] private static bool _placeholders;
+    private static readonly AsyncLocal<bool> _placeholders = new();
     private static readonly Dictionary<string, SKPicture> _placeholderPictures = new();
 
     public static bool Exists(string a_name) => Placeholders || File.Exists(Path.Combine(IconDir, a_name + ".svg"));
