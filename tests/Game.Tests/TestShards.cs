@@ -29,15 +29,21 @@ public sealed class TestShards : XunitTestFramework
         return count > 0 && index >= 0 && index < count ? (index, count) : null;
     }
 
-    /// <summary>The share a test case belongs to: a hash of its id, the same on every machine and run.</summary>
-    public static int ShareOf(string a_uniqueId, int a_count)
+    /// <summary>The share a test method belongs to: a hash of its class and name, the same on every machine and run.</summary>
+    public static int ShareOf(string a_testMethod, int a_count)
     {
         uint hash = 2166136261;
-        foreach (char c in a_uniqueId) hash = (hash ^ c) * 16777619;
+        foreach (char c in a_testMethod) hash = (hash ^ c) * 16777619;
         return (int)(hash % (uint)a_count);
     }
 
-    public static bool Runs(ITestCase a_case) => SHARE is not { } share || ShareOf(a_case.UniqueID, share.count) == share.index;
+    /// <summary>
+    /// Every row of a theory goes with its method: a row's id is made from its data, and data made
+    /// at discovery (a record with today's date) would give each shard another id, so that row could
+    /// run in no shard or in two.
+    /// </summary>
+    public static bool Runs(ITestCase a_case) =>
+        SHARE is not { } share || ShareOf(a_case.TestMethod.TestClass.Class.Name + "." + a_case.TestMethod.Method.Name, share.count) == share.index;
 
     protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo a_assembly) =>
         new Discoverer(a_assembly, SourceInformationProvider, DiagnosticMessageSink);
