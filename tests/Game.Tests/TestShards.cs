@@ -29,21 +29,21 @@ public sealed class TestShards : XunitTestFramework
         return count > 0 && index >= 0 && index < count ? (index, count) : null;
     }
 
-    /// <summary>The share a test method belongs to: a hash of its class and name, the same on every machine and run.</summary>
-    public static int ShareOf(string a_testMethod, int a_count)
+    /// <summary>The share a test case belongs to, from its key: the same on every machine and run.</summary>
+    public static int ShareOf(string a_key, int a_count)
     {
         uint hash = 2166136261;
-        foreach (char c in a_testMethod) hash = (hash ^ c) * 16777619;
+        foreach (char c in a_key) hash = (hash ^ c) * 16777619;
         return (int)(hash % (uint)a_count);
     }
 
     /// <summary>
-    /// Every row of a theory goes with its method: a row's id is made from its data, and data made
-    /// at discovery (a record with today's date) would give each shard another id, so that row could
-    /// run in no shard or in two.
+    /// A case's key is its class, its method and its place among the method's rows. Not its id: a
+    /// row's id is made from its data, and data made at discovery (a record with today's date) would
+    /// give each shard another id, so that row could run in no shard or in two.
     /// </summary>
-    public static bool Runs(ITestCase a_case) =>
-        SHARE is not { } share || ShareOf(a_case.TestMethod.TestClass.Class.Name + "." + a_case.TestMethod.Method.Name, share.count) == share.index;
+    public static string KeyOf(ITestMethod a_method, int a_row) =>
+        a_method.TestClass.Class.Name + "." + a_method.Method.Name + "#" + a_row;
 
     protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo a_assembly) =>
         new Discoverer(a_assembly, SourceInformationProvider, DiagnosticMessageSink);
@@ -56,27 +56,27 @@ public sealed class TestShards : XunitTestFramework
     {
         protected override bool FindTestsForMethod(ITestMethod a_method, bool a_includeSource, IMessageBus a_bus, ITestFrameworkDiscoveryOptions a_options)
         {
-            if (SHARE == null) return base.FindTestsForMethod(a_method, a_includeSource, a_bus, a_options);
-            using var share = new ShareBus(a_bus);
-            return base.FindTestsForMethod(a_method, a_includeSource, share, a_options);
+            if (SHARE is not { } share) return base.FindTestsForMethod(a_method, a_includeSource, a_bus, a_options);
+            using var bus = new ShareBus(a_bus, a_method, share);
+            return base.FindTestsForMethod(a_method, a_includeSource, bus, a_options);
         }
     }
 
     private sealed class Executor(AssemblyName a_assembly, ISourceInformationProvider a_source, IMessageSink a_sink)
         : XunitTestFrameworkExecutor(a_assembly, a_source, a_sink)
     {
+        // a run of everything finds its cases through the sharing discoverer too
         protected override ITestFrameworkDiscoverer CreateDiscoverer() => new Discoverer(AssemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
-
-        // a runner that hands over cases found elsewhere still gets only this share run
-        protected override void RunTestCases(IEnumerable<IXunitTestCase> a_cases, IMessageSink a_sink, ITestFrameworkExecutionOptions a_options) =>
-            base.RunTestCases(a_cases.Where(Runs).ToList(), a_sink, a_options);
     }
 
-    /// <summary>Passes on every discovery message except the test cases of other shares.</summary>
-    private sealed class ShareBus(IMessageBus a_inner) : IMessageBus
+    /// <summary>Passes on one method's discovery messages except its rows of other shares; rows come in the method's order.</summary>
+    private sealed class ShareBus(IMessageBus a_inner, ITestMethod a_method, (int index, int count) a_share) : IMessageBus
     {
+        private int _row;
+
         public bool QueueMessage(IMessageSinkMessage a_message) =>
-            a_message is ITestCaseDiscoveryMessage found && !Runs(found.TestCase) || a_inner.QueueMessage(a_message);
+            a_message is ITestCaseDiscoveryMessage && ShareOf(KeyOf(a_method, _row++), a_share.count) != a_share.index
+            || a_inner.QueueMessage(a_message);
 
         // the inner bus belongs to the discoverer
         public void Dispose() { }

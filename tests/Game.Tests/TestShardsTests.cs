@@ -22,13 +22,14 @@ public sealed class TestShardsTests
     }
 
     [Fact]
-    public void Every_method_falls_into_one_share_and_the_shares_are_near_even()
+    public void Every_case_falls_into_one_share_and_the_shares_are_near_even()
     {
         const int SHARES = 6, CASES = 6000;
         var counts = new int[SHARES];
         for (int i = 0; i < CASES; i++)
         {
-            string id = "Seekwood.Game.Tests.Class" + i / 20 + ".A_test_of_something_" + i % 20;
+            // keys as the shards make them: class, method and row; a theory's rows spread over the shares
+            string id = "Seekwood.Game.Tests.Class" + i / 200 + ".A_test_of_something_" + i / 40 % 5 + "#" + i % 40;
             int share = TestShards.ShareOf(id, SHARES);
             Assert.InRange(share, 0, SHARES - 1);
             Assert.Equal(share, TestShards.ShareOf(id, SHARES)); // the same case, the same share
