@@ -85,6 +85,8 @@ public static class FolderGraph
             int at = url.LastIndexOf("/src/Game/", StringComparison.Ordinal);
             if (at < 0) continue;
             string rest = url[(at + "/src/Game/".Length)..];
+            // code the build writes (source generators) sits under obj/: the type lives where its own code is
+            if (rest.StartsWith("obj/", StringComparison.Ordinal) || rest.StartsWith("bin/", StringComparison.Ordinal)) continue;
             int slash = rest.IndexOf('/');
             // a file at the top (the composition root, the start-up, the version) is a unit of its own
             return slash < 0 ? rest : rest[..slash];
