@@ -52,14 +52,20 @@ public static class AudioSystem
         float dt = Time.unscaledDeltaTime;
         try { GameHost.Backend.Audio.Update(dt); }
         catch (Exception e) { Log.Exception(e); }
-        foreach (var s in _sources.ToArray())
+        // a copy (a source may start or stop others), kept from frame to frame
+        _ticking.Clear();
+        _ticking.AddRange(_sources);
+        foreach (var s in _ticking)
         {
             bool keep;
             try { keep = !s.destroyed && s.Tick(dt); }
             catch (Exception e) { Log.Exception(e); keep = false; }
             if (!keep) _sources.Remove(s);
         }
+        _ticking.Clear();
     }
+
+    private static readonly List<AudioSource> _ticking = new();
 
     internal static void Reset()
     {

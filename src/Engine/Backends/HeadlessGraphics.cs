@@ -14,7 +14,11 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     private List<DrawRecord> _last = new();
     private List<(string texture, Quad quad, EffectState effect)> _quadsCurrent = new(), _quadsLast = new();
 
-    public bool RecordsDraws => true;
+    /// <summary>
+    /// True (the default) to keep a record of every drawn element for tests to read; false draws the
+    /// way a window does, for tests that measure the drawing path itself.
+    /// </summary>
+    public bool RecordsDraws { get; set; } = true;
     public float time { get; set; }
 
     /// <summary>Elements of the last presented frame, back to front.</summary>
@@ -41,7 +45,9 @@ public sealed class HeadlessGraphics : IGraphicsDevice
 
     public void Clear(Color a_color)
     {
-        _current = new List<DrawRecord>();
+        // a new list each frame while recording, since tests may keep the last frame's
+        if (RecordsDraws) _current = new List<DrawRecord>();
+        else _current.Clear();
         _quadsCurrent.Clear();
         _quads = 0;
         clip = null;
@@ -82,8 +88,8 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     /// <summary>Called when a frame is complete.</summary>
     internal void Present()
     {
-        _last = _current;
-        _current = new List<DrawRecord>();
+        if (RecordsDraws) { _last = _current; _current = new List<DrawRecord>(); }
+        else (_last, _current) = (_current, _last);
         // two lists take turns, so long headless runs do not allocate a list per frame
         (_quadsLast, _quadsCurrent) = (_quadsCurrent, _quadsLast);
         _quadsCurrent.Clear();

@@ -120,8 +120,20 @@ public abstract class Component
         Invoke(Start);
     }
 
-    internal void CallUpdate() { if (_started) Invoke(Update); }
-    internal void CallLateUpdate() { if (_started) Invoke(LateUpdate); }
+    // called every frame: written out rather than through Invoke, which would make a delegate each call
+    internal void CallUpdate()
+    {
+        if (!_started) return;
+        try { Update(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        if (!_started) return;
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
     internal void CallPause(bool a_paused) { if (_awoken && !_destroyed) Invoke(() => OnApplicationPause(a_paused)); }
     internal void CallQuit() { if (_awoken && !_destroyed) Invoke(OnApplicationQuit); }
 

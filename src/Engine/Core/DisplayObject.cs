@@ -52,10 +52,10 @@ public class DisplayObject
     }
 
     public DisplayObject? parent => _parent;
-    public IReadOnlyList<DisplayObject> children => _children;
+    public ListView<DisplayObject> children => new(_children);
     public int childCount => _children.Count;
     public DisplayObject GetChild(int a_index) => _children[a_index];
-    public IReadOnlyList<Component> components => _components;
+    public ListView<Component> components => new(_components);
     public bool destroyed => _destroyed;
     public DisplayObject root { get { var r = this; while (r._parent != null) r = r._parent; return r; } }
 

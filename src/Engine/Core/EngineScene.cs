@@ -13,7 +13,7 @@ public sealed class EngineScene
 
     internal EngineScene(string a_name) => name = a_name;
 
-    public IReadOnlyList<DisplayObject> rootObjects => _roots;
+    public ListView<DisplayObject> rootObjects => new(_roots);
     internal List<DisplayObject> RootList => _roots;
     internal void AddRoot(DisplayObject a_o) { if (!_roots.Contains(a_o)) _roots.Add(a_o); }
     internal void RemoveRoot(DisplayObject a_o) => _roots.Remove(a_o);

@@ -76,7 +76,7 @@ public static class SceneManager
         activeSceneChanged?.Invoke(old, a_scene);
     }
 
-    public static IReadOnlyList<EngineScene> LoadedScenes => _loaded;
+    public static ListView<EngineScene> LoadedScenes => new(_loaded);
     public static int sceneCount => _loaded.Count;
 
     public static EngineScene? GetSceneByName(string a_name)

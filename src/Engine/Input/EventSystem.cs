@@ -79,7 +79,7 @@ public static class EventSystem
     /// </summary>
     public static Func<Vector2, DisplayObject?>? worldHitTest;
 
-    private static readonly Dictionary<int, PointerState> _pointers = new();
+    private static readonly Dictionary<int, PointerState> _pointers = new(), _lifted = new();
     // fingers whose press began on a UI element, this frame's touches (those ending now included)
     private static readonly HashSet<int> _uiTouches = new();
     // the UI element under the mouse and its ancestors, innermost first
@@ -114,9 +114,9 @@ public static class EventSystem
     /// <summary>True when the mouse, or any finger, is over a UI element that blocks raycasts.</summary>
     public static bool IsPointerOverGameObject()
     {
-        if (UIRaycaster.Raycast(new Vector2(Input.mousePosition.X, Input.mousePosition.Y)) != null) return true;
+        if (UIRaycaster.Hits(new Vector2(Input.mousePosition.X, Input.mousePosition.Y))) return true;
         foreach (var t in Input.touches)
-            if (t.type != TouchType.Simulated && UIRaycaster.Raycast(t.position) != null) return true;
+            if (t.type != TouchType.Simulated && UIRaycaster.Hits(t.position)) return true;
         return false;
     }
 
@@ -124,7 +124,7 @@ public static class EventSystem
     public static bool IsPointerOverGameObject(int a_fingerId)
     {
         foreach (var t in Input.touches)
-            if (t.fingerId == a_fingerId) return UIRaycaster.Raycast(t.position) != null;
+            if (t.fingerId == a_fingerId) return UIRaycaster.Hits(t.position);
         return false;
     }
 
@@ -184,12 +184,12 @@ public static class EventSystem
         if (!Input.mouseUsed || !Input.mouseInWindow) return null;
         foreach (var t in Input.touches) if (t.type == TouchType.Direct) return null;
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
-        var hit = UIRaycaster.RaycastFirst(pos);
+        var hit = UIRaycaster.TopGraphic(pos, out float scale);
         _hoverData.pointerId = 0;
         _hoverData.delta = pos - _hoverData.position;
         _hoverData.position = pos;
         _hoverData.pointerCurrentRaycast = hit?.displayObject;
-        if (hit != null) _hoverData.canvasScale = hit.canvasScale;
+        if (hit != null) _hoverData.canvasScale = scale;
         return hit?.displayObject;
     }
 
@@ -203,9 +203,9 @@ public static class EventSystem
         now.Clear();
         for (var o = a_hit; o != null; o = o.parent) now.Add(o);
         foreach (var o in _hovered)
-            if (!now.Contains(o) && !o.destroyed) Execute<IPointerExitHandler>(o, h => h.OnPointerExit(_hoverData));
+            if (!now.Contains(o) && !o.destroyed) Execute<IPointerExitHandler, PointerEventData>(o, _hoverData, static (h, e) => h.OnPointerExit(e));
         for (int i = now.Count - 1; i >= 0; i--)
-            if (!_hovered.Contains(now[i])) Execute<IPointerEnterHandler>(now[i], h => h.OnPointerEnter(_hoverData));
+            if (!_hovered.Contains(now[i])) Execute<IPointerEnterHandler, PointerEventData>(now[i], _hoverData, static (h, e) => h.OnPointerEnter(e));
         _hoverScratch = _hovered;
         _hovered = now;
     }
@@ -224,7 +224,8 @@ public static class EventSystem
         if (!_pointers.TryGetValue(a_t.fingerId, out var ps))
         {
             if (a_t.phase != TouchPhase.Began) return;
-            ps = new PointerState();
+            // a finger's state is kept when it lifts: the next press reuses it and its last click
+            if (!_lifted.Remove(a_t.fingerId, out ps)) ps = new PointerState();
             _pointers[a_t.fingerId] = ps;
         }
         var d = ps.data;
@@ -244,6 +245,7 @@ public static class EventSystem
                 Move(ps);
                 Release(ps, a_t.phase == TouchPhase.Ended);
                 _pointers.Remove(a_t.fingerId);
+                _lifted[a_t.fingerId] = ps;
                 break;
         }
     }
@@ -258,19 +260,19 @@ public static class EventSystem
         d.pointerPress = null; d.pointerDrag = null;
         a_ps.worldDown = null;
 
-        var hit = UIRaycaster.RaycastFirst(a_t.position);
+        var hit = UIRaycaster.TopGraphic(a_t.position, out float scale);
         d.pointerCurrentRaycast = hit?.displayObject;
         a_ps.overUI = hit != null;
         if (hit != null)
         {
-            d.canvasScale = hit.canvasScale;
+            d.canvasScale = scale;
             var target = hit.displayObject;
             var down = FindHandler<IPointerDownHandler>(target);
             var click = FindHandler<IPointerClickHandler>(target);
             d.pointerPress = down ?? click;
-            if (down != null) Execute<IPointerDownHandler>(down, h => h.OnPointerDown(d));
+            if (down != null) Execute<IPointerDownHandler, PointerEventData>(down, d, static (h, e) => h.OnPointerDown(e));
             d.pointerDrag = FindHandler<IDragHandler>(target);
-            if (d.pointerDrag != null) Execute<IInitializePotentialDragHandler>(d.pointerDrag, h => h.OnInitializePotentialDrag(d));
+            if (d.pointerDrag != null) Execute<IInitializePotentialDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnInitializePotentialDrag(e));
             var sel = FindHandler<ISelectHandler>(target);
             if (sel != null) SetSelectedGameObject(sel);
             return;
@@ -297,16 +299,16 @@ public static class EventSystem
         {
             if ((d.position - d.pressPosition).Length() < pixelDragThreshold) return;
             d.dragging = true;
-            Execute<IBeginDragHandler>(d.pointerDrag, h => h.OnBeginDrag(d));
+            Execute<IBeginDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnBeginDrag(e));
             // the press goes to the dragged element: a button under a scrolling list is let go without a click
             if (d.pointerPress != null && d.pointerPress != d.pointerDrag)
             {
-                Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+                Execute<IPointerUpHandler, PointerEventData>(d.pointerPress, d, static (h, e) => h.OnPointerUp(e));
                 d.pointerPress = null;
                 d.eligibleForClick = false;
             }
         }
-        if (d.delta != Vector2.Zero) Execute<IDragHandler>(d.pointerDrag, h => h.OnDrag(d));
+        if (d.delta != Vector2.Zero) Execute<IDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnDrag(e));
     }
 
     private static void Release(PointerState a_ps, bool a_ended)
@@ -318,7 +320,7 @@ public static class EventSystem
             a_ps.worldDown = null;
             if (down.destroyed) return;
             Execute<IWorldPointerHandler>(down, h => h.OnMouseUp());
-            if (a_ended && UIRaycaster.RaycastFirst(d.position) == null && WorldHit(d.position) == down)
+            if (a_ended && !UIRaycaster.Hits(d.position) && WorldHit(d.position) == down)
                 Execute<IWorldPointerHandler>(down, h => h.OnMouseUpAsButton());
             return;
         }
@@ -326,8 +328,8 @@ public static class EventSystem
         var press = d.pointerPress;
         if (press != null && !press.destroyed)
         {
-            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(d));
-            var now = UIRaycaster.RaycastFirst(d.position);
+            Execute<IPointerUpHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerUp(e));
+            var now = UIRaycaster.TopGraphic(d.position, out _);
             var clickTarget = now != null ? FindHandler<IPointerClickHandler>(now.displayObject) : null;
             if (a_ended && d.eligibleForClick && clickTarget == press)
             {
@@ -335,11 +337,11 @@ public static class EventSystem
                 d.clickCount = a_ps.lastClickObject == press && t - a_ps.lastClickTime < DOUBLE_CLICK_TIME ? d.clickCount + 1 : 1;
                 a_ps.lastClickTime = t; a_ps.lastClickObject = press;
                 d.clickTime = t;
-                Execute<IPointerClickHandler>(press, h => h.OnPointerClick(d));
+                Execute<IPointerClickHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerClick(e));
             }
         }
         if (d.dragging && d.pointerDrag != null && !d.pointerDrag.destroyed)
-            Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
+            Execute<IEndDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnEndDrag(e));
         d.dragging = false;
         d.pointerPress = null;
         d.pointerDrag = null;
@@ -348,12 +350,12 @@ public static class EventSystem
     private static void DispatchScroll(Vector2 a_delta)
     {
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
-        var hit = UIRaycaster.RaycastFirst(pos);
+        var hit = UIRaycaster.TopGraphic(pos, out float scale);
         if (hit == null) return;
         var target = FindHandler<IScrollHandler>(hit.displayObject);
         if (target == null) return;
-        var d = new PointerEventData { position = pos, pointerCurrentRaycast = hit.displayObject, canvasScale = hit.canvasScale };
-        Execute<IScrollHandler>(target, h => h.OnScroll(a_delta, d));
+        var d = new PointerEventData { position = pos, pointerCurrentRaycast = hit.displayObject, canvasScale = scale };
+        Execute<IScrollHandler, (Vector2 delta, PointerEventData data)>(target, (a_delta, d), static (h, a) => h.OnScroll(a.delta, a.data));
     }
 
     private static DisplayObject? WorldHit(Vector2 a_screen)
@@ -377,10 +379,34 @@ public static class EventSystem
         return null;
     }
 
-    private static void Execute<T>(DisplayObject a_obj, Action<T> a_call) where T : class
+    private static void Execute<T>(DisplayObject a_obj, Action<T> a_call) where T : class =>
+        Execute<T, Action<T>>(a_obj, a_call, static (a_h, a_c) => a_c(a_h));
+
+    /// <summary>
+    /// Calls every enabled handler of the kind on the object; the argument goes through as it is, so a
+    /// drag heard every frame makes no closure. Handlers may add or remove components: the call
+    /// walks a copy, borrowed from a pool.
+    /// </summary>
+    private static void Execute<T, TArg>(DisplayObject a_obj, TArg a_arg, Action<T, TArg> a_call) where T : class
     {
-        foreach (var c in a_obj.components.ToArray())
-            if (c is T h && c.isActiveAndEnabled) Safe(() => a_call(h));
+        var comps = a_obj.components;
+        int n = comps.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i] = comps[i];
+            for (int i = 0; i < n; i++)
+            {
+                if (copy[i] is not T h || !copy[i].isActiveAndEnabled) continue;
+                try { a_call(h, a_arg); } catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
     }
 
     private static void Safe(Action a_a)
@@ -391,6 +417,7 @@ public static class EventSystem
     internal static void Reset()
     {
         _pointers.Clear();
+        _lifted.Clear();
         _uiTouches.Clear();
         _hovered.Clear();
         _hoverScratch.Clear();

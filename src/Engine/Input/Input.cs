@@ -82,7 +82,7 @@ public static class Input
     private static bool Valid(int a_button) => a_button >= 0 && a_button < 3;
 
     public static int touchCount => _touches.Count;
-    public static IReadOnlyList<Touch> touches => _touches;
+    public static ListView<Touch> touches => new(_touches);
 
     public static Touch GetTouch(int a_index)
     {
@@ -136,7 +136,7 @@ public static class Input
     private static void FeedButton(int a_button, bool a_down, bool a_pressed, bool a_released)
     {
         var q = _buttonQueue[a_button];
-        bool last = q.Count > 0 ? q.Last() : _mouse[a_button];
+        bool last = q.Count > 0 ? _queuedLast[a_button] : _mouse[a_button];
         void Push(bool a_state) { if (a_state != last) { q.Enqueue(a_state); last = a_state; } }
         if (a_pressed && a_released)
         {
@@ -149,8 +149,12 @@ public static class Input
         Push(a_down);
         // a storm of clicks drops whole clicks, never the state the button ends in
         while (q.Count > MAX_QUEUED_STATES) { q.Dequeue(); q.Dequeue(); }
+        // the newest state queued, kept aside: asking the queue for its last one walks it
+        _queuedLast[a_button] = last;
         if (q.Count > 0) _mouse[a_button] = q.Dequeue();
     }
+
+    private static readonly bool[] _queuedLast = new bool[3];
 
     private static Vector2 ToScreen(Vector2 a_topLeft) => new(a_topLeft.X, _screenH - a_topLeft.Y);
 
@@ -163,6 +167,14 @@ public static class Input
     }
 
     private static readonly List<(int id, Vector2 pos, TouchType type)> _now = new();
+    private static readonly List<Touch> _lifted = new();
+
+    private static bool StillDown(in Touch a_old)
+    {
+        foreach (var n in _now)
+            if (n.id == a_old.fingerId && n.type == a_old.type) return true;
+        return false;
+    }
 
     // ---- the wheel as a pinch ----
 
@@ -192,7 +204,7 @@ public static class Input
     {
         if (!_wheelActive)
         {
-            if (!wheelPinch || a_wheel == 0f || UIRaycaster.Raycast(_mousePos) != null) return;
+            if (!wheelPinch || a_wheel == 0f || UIRaycaster.Hits(_mousePos)) return;
             _wheelActive = true;
             _wheelCentre = _mousePos;
             _wheelRadius = WHEEL_PINCH_RADIUS;
@@ -237,9 +249,12 @@ public static class Input
 
         _touches.Clear();
         // fingers that lifted: reported once as ended, at their last position
-        foreach (var old in _live.Values.ToArray())
+        // fingers that lifted, found without copying the live ones (the dictionary changes below)
+        _lifted.Clear();
+        foreach (var old in _live.Values)
+            if (!StillDown(old)) _lifted.Add(old);
+        foreach (var old in _lifted)
         {
-            if (_now.Any(n => n.id == old.fingerId && n.type == old.type)) continue;
             var t = old;
             t.phase = TouchPhase.Ended; t.deltaPosition = Vector2.Zero; t.deltaTime = a_dt;
             // the mouse still has a place where the button came up
@@ -273,6 +288,8 @@ public static class Input
         _held.Clear(); _prevHeld.Clear(); _down.Clear(); _up.Clear(); _repeat.Clear();
         Array.Clear(_mouse); Array.Clear(_prevMouse);
         foreach (var q in _buttonQueue) q.Clear();
+        Array.Clear(_queuedLast);
+        _lifted.Clear();
         _mousePos = _prevMousePos = Vector2.Zero; _hasMouse = false; mouseUsed = false; mouseInWindow = true;
         _scroll = Vector2.Zero; _inputString = "";
         _touches.Clear(); _live.Clear(); _emulating = false; _touchSeen = false;

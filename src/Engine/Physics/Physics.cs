@@ -24,7 +24,7 @@ public static class Physics
 
     private static readonly List<Collider> _colliders = new();
     private static readonly List<Rigidbody> _bodies = new();
-    private static readonly HashSet<(int, int)> _touching = new();
+    private static HashSet<(int, int)> _touching = new();
     private static readonly Dictionary<(int, int), (Collider a, Collider b, bool trigger)> _pairs = new();
 
     /// <summary>The step a force is spread over (the last frame's game delta, or one step).</summary>
@@ -40,8 +40,17 @@ public static class Physics
     /// <summary>The nearest collider (smallest depth) containing the point, or null.</summary>
     public static Collider? OverlapPoint(Vector2 a_point, int a_layerMask = ALL_LAYERS)
     {
-        var all = OverlapPointAll(a_point, a_layerMask);
-        return all.Count > 0 ? all[0] : null;
+        // every tap asks this: a scan for the nearest, the earliest registered winning a tie, with no list made
+        Collider? best = null;
+        float bestZ = 0f;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!IsQueryable(c, a_layerMask) || !c.OverlapPoint(a_point)) continue;
+            float z = c.displayObject.worldZ;
+            if (best == null || z < bestZ) { best = c; bestZ = z; }
+        }
+        return best;
     }
 
     /// <summary>Every collider containing the point, nearest (smallest depth) first.</summary>
@@ -114,13 +123,15 @@ public static class Physics
     private static IEnumerable<Collider> Queryable(int a_layerMask)
     {
         foreach (var c in _colliders.ToArray())
-        {
-            if (!c.isActiveAndEnabled) continue;
-            if (c.isTrigger && !queriesHitTriggers) continue;
-            int layer = c.displayObject.layer;
-            if (layer < 0 || layer > 31 || (a_layerMask & (1 << layer)) == 0) continue;
-            yield return c;
-        }
+            if (IsQueryable(c, a_layerMask)) yield return c;
+    }
+
+    private static bool IsQueryable(Collider a_c, int a_layerMask)
+    {
+        if (!a_c.isActiveAndEnabled) return false;
+        if (a_c.isTrigger && !queriesHitTriggers) return false;
+        int layer = a_c.displayObject.layer;
+        return layer >= 0 && layer <= 31 && (a_layerMask & (1 << layer)) != 0;
     }
 
     // ---------------- the step ----------------
@@ -132,7 +143,10 @@ public static class Physics
         float h = a_dt / Math.Max(1, steps);
         for (int s = 0; s < Math.Max(1, steps); s++)
         {
-            foreach (var b in _bodies.ToArray())
+            // a copy (a body may end or make others), kept from step to step
+            _stepBodies.Clear();
+            _stepBodies.AddRange(_bodies);
+            foreach (var b in _stepBodies)
             {
                 if (!b.isActiveAndEnabled || b.displayObject._destroyQueued) continue;
                 bool alive;
@@ -147,16 +161,31 @@ public static class Physics
             // with no bodies only triggers can see anything happen
             if (_bodies.Count > 0 || _touching.Count > 0 || _colliders.Exists(c => c.isTrigger)) Contacts();
         }
+        _stepBodies.Clear();
     }
+
+    // scratch kept between frames: effects run bodies for seconds, and each step would otherwise make these anew
+    private static readonly List<Rigidbody> _stepBodies = new();
+    private static readonly List<Collider> _live = new();
+    private static readonly List<Rigidbody?> _liveBodies = new();
+    private static HashSet<(int, int)> _now = new();
 
     private static void Contacts()
     {
-        var live = _colliders.Where(c => c.isActiveAndEnabled && !c.displayObject._destroyQueued).ToArray();
-        var bodies = live.Select(c => c.attachedRigidbody).ToArray();
-        var now = new HashSet<(int, int)>();
-        for (int i = 0; i < live.Length; i++)
+        var live = _live;
+        var bodies = _liveBodies;
+        live.Clear(); bodies.Clear();
+        foreach (var c in _colliders)
         {
-            for (int j = i + 1; j < live.Length; j++)
+            if (!c.isActiveAndEnabled || c.displayObject._destroyQueued) continue;
+            live.Add(c);
+            bodies.Add(c.attachedRigidbody);
+        }
+        var now = _now;
+        now.Clear();
+        for (int i = 0; i < live.Count; i++)
+        {
+            for (int j = i + 1; j < live.Count; j++)
             {
                 Collider a = live[i], b = live[j];
                 Rigidbody? ra = bodies[i], rb = bodies[j];
@@ -194,8 +223,10 @@ public static class Physics
                 Send<ICollisionHandler>(p.b, h => h.OnCollisionExit(p.a));
             }
         }
-        _touching.Clear();
-        _touching.UnionWith(now);
+        // the two sets take turns
+        _now = _touching;
+        _touching = now;
+        live.Clear(); bodies.Clear();
     }
 
     /// <summary>Pushes the moving side(s) apart along the normal (from b towards a) and bounces their velocities.</summary>
@@ -247,6 +278,10 @@ public static class Physics
         _colliders.Clear();
         _bodies.Clear();
         _touching.Clear();
+        _now.Clear();
+        _stepBodies.Clear();
+        _live.Clear();
+        _liveBodies.Clear();
         _pairs.Clear();
         gravity = new Vector3(0f, -9.81f, 0f);
         queriesHitTriggers = true;

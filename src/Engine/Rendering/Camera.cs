@@ -28,7 +28,7 @@ public sealed class Camera : Component
     public float vignette, noise;
     public Color vignetteColor = Color.black;
 
-    public static IReadOnlyList<Camera> allCameras => _all;
+    public static ListView<Camera> allCameras => new(_all);
 
     /// <summary>The camera tagged "MainCamera", or else the enabled camera of lowest depth.</summary>
     public static Camera? main

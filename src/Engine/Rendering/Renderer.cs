@@ -30,6 +30,7 @@ public static class Renderer
     private static Item[] _items = new Item[256];
     private static readonly List<Camera> _cameras = new();
     private static readonly List<EngineScene> _scenes = new();
+    private static readonly List<IScreenLayer> _layerOrder = new();
 
     /// <summary>Frames between looks for device textures whose pictures were dropped.</summary>
     public const int FREE_INTERVAL = 120;
@@ -49,7 +50,7 @@ public static class Renderer
 
     public static void AddScreenLayer(IScreenLayer a_layer) { if (!_screenLayers.Contains(a_layer)) _screenLayers.Add(a_layer); }
     public static void RemoveScreenLayer(IScreenLayer a_layer) => _screenLayers.Remove(a_layer);
-    public static IReadOnlyList<IScreenLayer> screenLayers => _screenLayers;
+    public static ListView<IScreenLayer> screenLayers => new(_screenLayers);
 
     internal static void RenderFrame(IBackend a_backend)
     {
@@ -112,13 +113,17 @@ public static class Renderer
         // screen layers: stable by order of adding
         if (_screenLayers.Count > 0)
         {
-            var layers = _screenLayers.ToArray();
-            var keys = new int[layers.Length];
-            for (int i = 0; i < layers.Length; i++) keys[i] = i;
-            Array.Sort(keys, (a_x, a_y) => { int c = layers[a_x].screenOrder.CompareTo(layers[a_y].screenOrder); return c != 0 ? c : a_x.CompareTo(a_y); });
-            foreach (var k in keys)
+            // a copy (a layer may add or remove layers while drawing), in order: insertion keeps equal orders as added
+            var layers = _layerOrder;
+            layers.Clear();
+            foreach (var l in _screenLayers)
             {
-                var l = layers[k];
+                int at = layers.Count, order = l.screenOrder;
+                while (at > 0 && layers[at - 1].screenOrder > order) at--;
+                layers.Insert(at, l);
+            }
+            foreach (var l in layers)
+            {
                 if (!l.screenActive) continue;
                 ctx.view = Matrix3x2.Identity;
                 ctx.isUI = true;
@@ -138,7 +143,7 @@ public static class Renderer
     {
         _gather.Clear();
         _scenes.Clear();
-        _scenes.AddRange(SceneManager.LoadedScenes);
+        foreach (var s in SceneManager.LoadedScenes) _scenes.Add(s);
         _scenes.Sort((a_x, a_y) => a_x.loadIndex.CompareTo(a_y.loadIndex));
         _scenes.Add(SceneManager.PersistentScene);
         foreach (var s in _scenes)
@@ -153,7 +158,8 @@ public static class Renderer
             var r = _gather[i];
             _items[i] = new Item { r = r, layer = r.sortingLayerID, order = r.sortingOrder, z = r.displayObject.worldZ, tree = i };
         }
-        Array.Sort(_items, 0, n, ItemOrder.INSTANCE);
+        // a span sort with a kept delegate: the comparer overload makes a delegate on every call
+        _items.AsSpan(0, n).Sort(ItemOrder.COMPARE);
         _gather.Clear();
         return n;
     }
@@ -173,6 +179,7 @@ public static class Renderer
     private sealed class ItemOrder : IComparer<Item>
     {
         public static readonly ItemOrder INSTANCE = new();
+        public static readonly Comparison<Item> COMPARE = INSTANCE.Compare;
         public int Compare(Item a_x, Item a_y)
         {
             int c = a_x.layer.CompareTo(a_y.layer);
@@ -234,6 +241,7 @@ public static class Renderer
     internal static void Reset()
     {
         _screenLayers.Clear();
+        _layerOrder.Clear();
         _gather.Clear();
         _cameras.Clear();
         _scenes.Clear();

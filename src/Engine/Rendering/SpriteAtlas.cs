@@ -18,7 +18,7 @@ public sealed class SpriteAtlas
 
     public Texture2D texture { get; }
     public string imagePath { get; }
-    public IReadOnlyList<Sprite> sprites => _ordered;
+    public ListView<Sprite> sprites => new(_ordered);
     public int spriteCount => _ordered.Count;
 
     private SpriteAtlas(Texture2D a_texture, string a_imagePath) { texture = a_texture; imagePath = a_imagePath; }

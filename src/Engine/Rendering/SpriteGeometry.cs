@@ -47,15 +47,23 @@ public static class SpriteGeometry
     public static List<GeoQuad> Sliced(Sprite a_sprite, Rect a_local, float a_unitsPerPixel, bool a_fillCenter = true)
     {
         var res = new List<GeoQuad>(9);
+        Sliced(a_sprite, a_local, a_unitsPerPixel, a_fillCenter, res);
+        return res;
+    }
+
+    /// <summary>The sliced pieces added to a list the caller keeps (drawing reuses one every frame).</summary>
+    public static void Sliced(Sprite a_sprite, Rect a_local, float a_unitsPerPixel, bool a_fillCenter, List<GeoQuad> a_into)
+    {
+        var res = a_into;
         var b = a_sprite.border; // left, bottom, right, top (pixels)
         float w = a_sprite.rect.width, h = a_sprite.rect.height;
         float l = b.X * a_unitsPerPixel, bo = b.Y * a_unitsPerPixel, r = b.Z * a_unitsPerPixel, t = b.W * a_unitsPerPixel;
         if (l + r > a_local.width && l + r > 0) { float k = a_local.width / (l + r); l *= k; r *= k; }
         if (bo + t > a_local.height && bo + t > 0) { float k = a_local.height / (bo + t); bo *= k; t *= k; }
-        float[] xs = { a_local.xMin, a_local.xMin + l, a_local.xMax - r, a_local.xMax };
-        float[] ys = { a_local.yMin, a_local.yMin + bo, a_local.yMax - t, a_local.yMax };
-        float[] fx = { 0, b.X / w, 1 - b.Z / w, 1 };
-        float[] fyFromTop = { 1, 1 - b.Y / h, b.W / h, 0 }; // matching ys (bottom to top)
+        Span<float> xs = stackalloc float[] { a_local.xMin, a_local.xMin + l, a_local.xMax - r, a_local.xMax };
+        Span<float> ys = stackalloc float[] { a_local.yMin, a_local.yMin + bo, a_local.yMax - t, a_local.yMax };
+        Span<float> fx = stackalloc float[] { 0, b.X / w, 1 - b.Z / w, 1 };
+        Span<float> fyFromTop = stackalloc float[] { 1, 1 - b.Y / h, b.W / h, 0 }; // matching ys (bottom to top)
         for (int iy = 0; iy < 3; iy++)
             for (int ix = 0; ix < 3; ix++)
             {
@@ -63,15 +71,22 @@ public static class SpriteGeometry
                 if (xs[ix + 1] - xs[ix] <= 1e-6f || ys[iy + 1] - ys[iy] <= 1e-6f) continue;
                 res.Add(GeoQuad.FromRect(Rect.MinMax(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1]), fx[ix], fyFromTop[iy + 1], fx[ix + 1], fyFromTop[iy]));
             }
-        return res;
     }
 
     /// <summary>The picture repeated at its own size from the bottom-left; the last row and column are cut.</summary>
     public static List<GeoQuad> Tiled(Sprite a_sprite, Rect a_local, float a_unitsPerPixel, int a_maxTiles = 4096)
     {
         var res = new List<GeoQuad>();
+        Tiled(a_sprite, a_local, a_unitsPerPixel, a_maxTiles, res);
+        return res;
+    }
+
+    /// <summary>The tiles added to a list the caller keeps.</summary>
+    public static void Tiled(Sprite a_sprite, Rect a_local, float a_unitsPerPixel, int a_maxTiles, List<GeoQuad> a_into)
+    {
+        var res = a_into;
         float tw = a_sprite.rect.width * a_unitsPerPixel, th = a_sprite.rect.height * a_unitsPerPixel;
-        if (tw <= 0 || th <= 0) return res;
+        if (tw <= 0 || th <= 0) return;
         if (a_local.width / tw * (a_local.height / th) > a_maxTiles)
         {   // too many tiles: grow them so the count stays bounded
             float k = MathF.Sqrt(a_local.width / tw * (a_local.height / th) / a_maxTiles);
@@ -86,15 +101,22 @@ public static class SpriteGeometry
                 res.Add(GeoQuad.FromRect(Rect.MinMax(x, y, x1, y1), 0, 1 - fh, fw, 1));
             }
         }
-        return res;
     }
 
     /// <summary>A filled picture: the part shown for <paramref name="a_amount"/> (0..1).</summary>
     public static List<GeoQuad> Filled(Rect a_local, FillMethod a_method, FillOrigin a_origin, float a_amount, bool a_clockwise = true)
     {
         var res = new List<GeoQuad>();
+        Filled(a_local, a_method, a_origin, a_amount, a_clockwise, res);
+        return res;
+    }
+
+    /// <summary>The filled part added to a list the caller keeps.</summary>
+    public static void Filled(Rect a_local, FillMethod a_method, FillOrigin a_origin, float a_amount, bool a_clockwise, List<GeoQuad> a_into)
+    {
+        var res = a_into;
         a_amount = Mathf.Clamp01(a_amount);
-        if (a_amount <= 0f) return res;
+        if (a_amount <= 0f) return;
         switch (a_method)
         {
             case FillMethod.Horizontal:
@@ -104,7 +126,7 @@ public static class SpriteGeometry
                     res.Add(GeoQuad.FromRect(new Rect(a_local.xMax - w, a_local.y, w, a_local.height), 1 - a_amount, 0, 1, 1));
                 else
                     res.Add(GeoQuad.FromRect(new Rect(a_local.x, a_local.y, w, a_local.height), 0, 0, a_amount, 1));
-                return res;
+                return;
             }
             case FillMethod.Vertical:
             {
@@ -113,10 +135,10 @@ public static class SpriteGeometry
                     res.Add(GeoQuad.FromRect(new Rect(a_local.x, a_local.yMax - h, a_local.width, h), 0, 0, 1, a_amount));
                 else
                     res.Add(GeoQuad.FromRect(new Rect(a_local.x, a_local.y, a_local.width, h), 0, 1 - a_amount, 1, 1));
-                return res;
+                return;
             }
         }
-        if (a_amount >= 1f) { res.Add(GeoQuad.FromRect(a_local, 0, 0, 1, 1)); return res; }
+        if (a_amount >= 1f) { res.Add(GeoQuad.FromRect(a_local, 0, 0, 1, 1)); return; }
 
         // radial: a fan from the centre over the part of the boundary swept so far
         Vector2 c; float start, sweep;
@@ -151,27 +173,30 @@ public static class SpriteGeometry
         }
         float dir = a_clockwise ? -1f : 1f;
         float total = sweep * a_amount;
-        var pts = new List<Vector2> { Hit(r, c, start) };
-        var corners = new[] { new Vector2(r.xMin, r.yMin), new Vector2(r.xMax, r.yMin), new Vector2(r.xMax, r.yMax), new Vector2(r.xMin, r.yMax) };
-        var along = new List<(float t, Vector2 p)>();
+        // the fan's rim: where it starts, the corners swept past in order, where it ends (at most six points)
+        Span<Vector2> pts = stackalloc Vector2[6];
+        Span<float> ts = stackalloc float[4];
+        Span<Vector2> corners = stackalloc Vector2[] { new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMax, r.yMax), new(r.xMin, r.yMax) };
+        int n = 0;
         foreach (var k in corners)
         {
             var d = k - c;
             if (d.LengthSquared() < 1e-10f) continue;
             float ang = MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
             float t = ((ang - start) * dir % 360f + 360f) % 360f;
-            if (t > 1e-3f && t < total - 1e-3f) along.Add((t, k));
+            if (!(t > 1e-3f && t < total - 1e-3f)) continue;
+            int at = n++;
+            while (at > 0 && ts[at - 1] > t) { ts[at] = ts[at - 1]; pts[at + 1] = pts[at]; at--; }
+            ts[at] = t; pts[at + 1] = k;
         }
-        along.Sort((a_x, a_y) => a_x.t.CompareTo(a_y.t));
-        foreach (var a in along) pts.Add(a.p);
-        pts.Add(Hit(r, c, start + dir * total));
-        for (int i = 0; i + 1 < pts.Count; i++)
+        pts[0] = Hit(r, c, start);
+        pts[n + 1] = Hit(r, c, start + dir * total);
+        for (int i = 0; i <= n; i++)
         {
             var q = new GeoQuad { tl = c, bl = pts[i], br = pts[i + 1], tr = pts[i + 1] };
             q.ftl = Frac(r, q.tl); q.fbl = Frac(r, q.bl); q.fbr = Frac(r, q.br); q.ftr = q.fbr;
             res.Add(q);
         }
-        return res;
     }
 
     private static Vector2 Frac(Rect a_r, Vector2 a_p) => new((a_p.X - a_r.xMin) / a_r.width, (a_r.yMax - a_p.Y) / a_r.height);
@@ -206,9 +231,27 @@ public static class SpriteGeometry
         }
     }
 
+    // drawing runs on the main thread only, one picture at a time: one list serves every frame
+    private static readonly List<GeoQuad> _scratch = new(16);
+
     public static void DrawSliced(DrawContext a_ctx, Sprite a_sprite, in Matrix3x2 a_world, Rect a_local, Color a_tint, float a_unitsPerPixel, bool a_fillCenter)
-        => Draw(a_ctx, a_sprite, a_world, Sliced(a_sprite, a_local, a_unitsPerPixel, a_fillCenter), a_tint);
+    {
+        _scratch.Clear();
+        Sliced(a_sprite, a_local, a_unitsPerPixel, a_fillCenter, _scratch);
+        Draw(a_ctx, a_sprite, a_world, _scratch, a_tint);
+    }
 
     public static void DrawTiled(DrawContext a_ctx, Sprite a_sprite, in Matrix3x2 a_world, Rect a_local, Color a_tint, float a_unitsPerPixel)
-        => Draw(a_ctx, a_sprite, a_world, Tiled(a_sprite, a_local, a_unitsPerPixel), a_tint);
+    {
+        _scratch.Clear();
+        Tiled(a_sprite, a_local, a_unitsPerPixel, 4096, _scratch);
+        Draw(a_ctx, a_sprite, a_world, _scratch, a_tint);
+    }
+
+    public static void DrawFilled(DrawContext a_ctx, Sprite? a_sprite, in Matrix3x2 a_world, Rect a_local, FillMethod a_method, FillOrigin a_origin, float a_amount, bool a_clockwise, Color a_tint)
+    {
+        _scratch.Clear();
+        Filled(a_local, a_method, a_origin, a_amount, a_clockwise, _scratch);
+        Draw(a_ctx, a_sprite, a_world, _scratch, a_tint);
+    }
 }

@@ -33,6 +33,9 @@ public static class AppPaths
     /// <summary>Files the game can rebuild or fetch again; the system may clear it.</summary>
     public static string CachePath => _cache ??= System.Cache;
 
+    /// <summary>The persistent folder as far as it is known, without making it (null before it is first asked or configured).</summary>
+    internal static string? ConfiguredPersistentPath => _persistent;
+
     public static string StreamingAssetsPath => _shipped ??= Path.Combine(AppContext.BaseDirectory, "assets");
     public static string ResourcesPath => _resources ??= Path.Combine(AppContext.BaseDirectory, "resources");
 

@@ -15,7 +15,7 @@ public static class PlayerPrefs
 
     private enum Kind { Int, Float, String }
     private static Dictionary<string, (Kind kind, object value)>? _values;
-    private static string? _loadedFrom;
+    private static string? _loadedFrom, _loadedFromDir;
     private static bool _dirty;
 
     private static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FILE_NAME);
@@ -24,8 +24,15 @@ public static class PlayerPrefs
     {
         get
         {
-            var path = FilePath;
-            if (_values == null || _loadedFrom != path) Load(path);
+            // asked on every lookup (screens read flags every frame): the folder is compared as it is
+            // configured, and the file's path built (and its folder made) only when it changes
+            var dir = AppPaths.ConfiguredPersistentPath;
+            if (_values == null || dir == null || !string.Equals(dir, _loadedFromDir, StringComparison.Ordinal))
+            {
+                var path = FilePath;
+                if (_values == null || _loadedFrom != path) Load(path);
+                _loadedFromDir = AppPaths.ConfiguredPersistentPath;
+            }
             return _values!;
         }
     }
@@ -105,7 +112,7 @@ public static class PlayerPrefs
     }
 
     /// <summary>Forgets the in-memory store; the next access reads the file again.</summary>
-    public static void Reload() { _values = null; _loadedFrom = null; }
+    public static void Reload() { _values = null; _loadedFrom = null; _loadedFromDir = null; }
 
-    internal static void Reset() { _values = null; _loadedFrom = null; _dirty = false; }
+    internal static void Reset() { _values = null; _loadedFrom = null; _loadedFromDir = null; _dirty = false; }
 }

@@ -39,7 +39,7 @@ public sealed class Canvas : Component, IScreenLayer
     /// <summary>A nested canvas that draws on its own at its own sorting order.</summary>
     public bool overrideSorting;
 
-    public static IReadOnlyList<Canvas> allCanvases => _all;
+    public static ListView<Canvas> allCanvases => new(_all);
 
     public RectTransform rectTransform => RectTransform.Of(displayObject);
 
@@ -173,11 +173,21 @@ public sealed class Canvas : Component, IScreenLayer
     /// <summary>Canvases that draw on their own, bottom first.</summary>
     internal static List<Canvas> Layers()
     {
-        var list = new List<Canvas>();
-        foreach (var c in _all) if (c.screenActive) list.Add(c);
-        // stable: equal orders keep the order of enabling
-        return list.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        // hit testing asks for this every frame: one list, refilled
+        var list = _layers;
+        list.Clear();
+        foreach (var c in _all)
+        {
+            if (!c.screenActive) continue;
+            // insertion sort, stable: equal orders keep the order of enabling
+            int at = list.Count;
+            while (at > 0 && list[at - 1].sortingOrder > c.sortingOrder) at--;
+            list.Insert(at, c);
+        }
+        return list;
     }
+
+    private static readonly List<Canvas> _layers = new();
 
     // ---- the walk shared by drawing and hit testing ----
 
@@ -198,11 +208,8 @@ public sealed class Canvas : Component, IScreenLayer
         float alpha = 1f;
         bool blocks = true, inter = true;
         // a separately sorted nested canvas still inherits the groups and masks above it
-        var chain = new List<DisplayObject>();
-        for (var p = displayObject.parent; p != null; p = p.parent) chain.Add(p);
-        chain.Reverse();
         var m = worldToScreen;
-        foreach (var o in chain) Apply(o, m, ref clip, ref alpha, ref blocks, ref inter);
+        ApplyAncestors(displayObject.parent, m, ref clip, ref alpha, ref blocks, ref inter);
         FitSizes(displayObject);
         Walk(displayObject, m, a_into, clip, alpha, blocks, inter);
     }
@@ -236,6 +243,14 @@ public sealed class Canvas : Component, IScreenLayer
                 a_into.Add(new Node { renderable = r, clip = clipForSelf, alpha = a_alpha, blocksRaycasts = a_blocks, interactable = a_inter });
         var kids = a_obj.children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], a_m, a_into, a_clip, a_alpha, a_blocks, a_inter);
+    }
+
+    /// <summary>Applies the objects above a canvas, outermost first.</summary>
+    private static void ApplyAncestors(DisplayObject? a_obj, in Matrix3x2 a_m, ref Rect? a_clip, ref float a_alpha, ref bool a_blocks, ref bool a_inter)
+    {
+        if (a_obj == null) return;
+        ApplyAncestors(a_obj.parent, a_m, ref a_clip, ref a_alpha, ref a_blocks, ref a_inter);
+        Apply(a_obj, a_m, ref a_clip, ref a_alpha, ref a_blocks, ref a_inter);
     }
 
     /// <summary>Folds an object's canvas group into the state, and its mask into the clip of its children.</summary>
@@ -319,6 +334,6 @@ public sealed class Canvas : Component, IScreenLayer
         foreach (var c in _all.ToArray()) { scratch.Clear(); c.Collect(scratch); }
     }
 
-    internal static void ResetAll() => _all.Clear();
+    internal static void ResetAll() { _all.Clear(); _layers.Clear(); }
 }
 

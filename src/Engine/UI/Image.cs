@@ -58,7 +58,7 @@ public sealed class Image : Graphic
         float unitsPerPixel = 1f / Math.Max(1e-4f, pixelsPerUnitMultiplier);
         if (type == ImageType.Filled)
         {
-            SpriteGeometry.Draw(a_ctx, s, m, SpriteGeometry.Filled(s != null ? AspectRect(s, r) : r, fillMethod, fillOrigin, _fillAmount, fillClockwise), col);
+            SpriteGeometry.DrawFilled(a_ctx, s, m, s != null ? AspectRect(s, r) : r, fillMethod, fillOrigin, _fillAmount, fillClockwise, col);
             return;
         }
         if (s == null) { a_ctx.DrawQuad(null, m, r, new Vector4(0, 0, 1, 1), col); return; }

@@ -177,7 +177,8 @@ public sealed class Text : Graphic
 
     public override void Draw(DrawContext a_ctx)
     {
-        a_ctx.recordText = displayedText;
+        // only a recording device keeps the text; stripping markup every frame would make a string each time
+        if (a_ctx.recording) a_ctx.recordText = displayedText;
         var r = rectTransform.rect;
         var (lay, size) = GetLayout();
         var m = displayObject.localToWorld;

@@ -38,8 +38,42 @@ internal static class UIRaycaster
         return all;
     }
 
+    /// <summary>True when a UI element is under the point; asked every frame, so it makes no result.</summary>
+    public static bool Hits(Vector2 a_screen) => Find(a_screen, null, out _);
+
+    /// <summary>The topmost element under the point and its canvas's scale, without making a result.</summary>
+    public static Graphic? TopGraphic(Vector2 a_screen, out float a_canvasScale)
+    {
+        if (!Find(a_screen, null, out var hit)) { a_canvasScale = 1f; return null; }
+        a_canvasScale = hit.canvasScale;
+        return hit.graphic;
+    }
+
     private static RaycastResult? Raycast(Vector2 a_screen, List<RaycastResult>? a_all)
     {
+        if (!Find(a_screen, a_all, out var hit)) return null;
+        return a_all != null ? a_all[0] : hit.ToResult();
+    }
+
+    private struct Hit
+    {
+        public Graphic graphic;
+        public Canvas canvas;
+        public float canvasScale;
+        public int depth;
+        public bool interactable;
+        public readonly RaycastResult ToResult() => new()
+        {
+            graphic = graphic, displayObject = graphic.displayObject, canvas = canvas, canvasScale = canvasScale,
+            depth = depth, interactable = interactable,
+        };
+    }
+
+    /// <summary>The topmost hit; with a list, every hit is added to it, topmost first.</summary>
+    private static bool Find(Vector2 a_screen, List<RaycastResult>? a_all, out Hit a_first)
+    {
+        a_first = default;
+        bool any = false;
         var layers = Canvas.Layers();
         int depth = 0;
         for (int li = layers.Count - 1; li >= 0; li--)
@@ -59,15 +93,12 @@ internal static class UIRaycaster
                 if (!Matrix3x2.Invert(g.displayObject.localToWorld, out var toLocal)) continue;
                 var local = Vector2.Transform(world, toLocal);
                 if (!g.IsRaycastLocationValid(local)) continue;
-                var hit = new RaycastResult
-                {
-                    graphic = g, displayObject = g.displayObject, canvas = canvas, canvasScale = canvas.scaleFactor,
-                    depth = depth++, interactable = n.interactable,
-                };
-                if (a_all == null) return hit;
-                a_all.Add(hit);
+                var hit = new Hit { graphic = g, canvas = canvas, canvasScale = canvas.scaleFactor, depth = depth++, interactable = n.interactable };
+                if (!any) { a_first = hit; any = true; }
+                if (a_all == null) return true;
+                a_all.Add(hit.ToResult());
             }
         }
-        return a_all is { Count: > 0 } ? a_all[0] : null;
+        return any;
     }
 }

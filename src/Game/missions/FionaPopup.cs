@@ -144,8 +144,10 @@ public sealed class Fiona : Component
     public DisplayObject? Warning;
 
     private float _bob, _wiggle, _distanceX, _baseY, _scaleX;
-    private Tween? _drift;
-    private DelayedCall? _wait;
+    // the drift to the other side runs here in Update rather than as a timer and a tween, so her idle
+    // life on the map makes no garbage: a wait, then an eased move, then a wait again
+    private float _waitLeft = -1f, _driftFrom, _driftTo, _driftTime, _driftSeconds;
+    private bool _drifting;
     private RectTransform? _rt;
 
     public void Init()
@@ -164,8 +166,8 @@ public sealed class Fiona : Component
     protected override void OnDestroy()
     {
         FionaPopup.onFionaWarning -= OnWarning;
-        _drift?.Kill();
-        _wait?.Kill();
+        _waitLeft = -1f;
+        _drifting = false;
     }
 
     private void OnWarning()
@@ -177,20 +179,37 @@ public sealed class Fiona : Component
 
     private void ScheduleDrift()
     {
-        _wait = DelayedCall.Run(Rand.Range(7f, 20f), () =>
+        _drifting = false;
+        _waitLeft = Rand.Range(7f, 20f);
+    }
+
+    /// <summary>Game seconds pass: the wait runs down, then she eases over to the other side in 4 to 6 seconds.</summary>
+    private void Drift(RectTransform a_rt, float a_dt)
+    {
+        if (!_drifting)
         {
-            if (destroyed || _rt == null) return;
-            var rt = _rt;
+            if (_waitLeft < 0f) return;
+            _waitLeft -= a_dt;
+            if (_waitLeft > 0f) return;
             _distanceX = SideDistance(); // the window may have changed shape since
-            float target = rt.anchoredPosition.X < 0 ? _distanceX : -_distanceX;
-            _drift = Tween.To(() => rt.anchoredPosition.X, x => rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y),
-                target, Rand.Range(4f, 6f)).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(ScheduleDrift);
-        }).SetTarget(this);
+            _driftFrom = a_rt.anchoredPosition.X;
+            _driftTo = _driftFrom < 0 ? _distanceX : -_distanceX;
+            _driftSeconds = Rand.Range(4f, 6f);
+            _driftTime = 0f;
+            _drifting = true;
+            return;
+        }
+        _driftTime += a_dt;
+        float k = _driftSeconds > 0f ? Math.Min(1f, _driftTime / _driftSeconds) : 1f;
+        float x = _driftFrom + (_driftTo - _driftFrom) * Easing.Evaluate(Ease.InOutSine, k);
+        a_rt.anchoredPosition = new Vector2(x, a_rt.anchoredPosition.Y);
+        if (k >= 1f) ScheduleDrift();
     }
 
     protected override void Update()
     {
         if (_rt == null) return;
+        Drift(_rt, Time.deltaTime);
         _bob += a_speed * Time.deltaTime;
         _wiggle += a_wiggleSpeed * Time.deltaTime;
         var p = _rt.anchoredPosition;
