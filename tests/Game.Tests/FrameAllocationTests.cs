@@ -83,3 +83,35 @@ public class MapFrameAllocationTests : MapTest
         Assert.True(OnMap());
     }
 }
+
+/// <summary>Pictures of a play leave the graphics device with the play: the map after the sixth play holds what it held after the first.</summary>
+public class PlayTextureTests : HiddenObjectTest
+{
+    private int TexturesAfterPlay()
+    {
+        var game = StartLevel(0);
+        Assert.True(GameHost.StepUntil(() => game.Intro == null || game.Intro.destroyed, 600), "the intro never ended");
+        GameHost.Step(30);
+        game.onPause();
+        game.onBackButton();
+        Assert.True(GameHost.StepUntil(OnMap, 300), "not back on the map");
+        // dropped pictures go once collected, at the renderer's next sweep
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        GameHost.Step(Renderer.FREE_INTERVAL + 1);
+        // the engine's own count of device copies agrees with the device
+        Assert.Equal(backend.HeadlessGraphics.textureCount, Texture2D.liveDeviceTextures);
+        return backend.HeadlessGraphics.textureCount;
+    }
+
+    [Fact]
+    public void Six_plays_leave_as_many_textures_on_the_device_as_one()
+    {
+        LaunchToMap();
+        int afterOne = TexturesAfterPlay();
+        Assert.True(afterOne > 0);
+        for (int i = 0; i < 4; i++) TexturesAfterPlay();
+        Assert.Equal(afterOne, TexturesAfterPlay());
+    }
+}

@@ -32,6 +32,9 @@ public sealed class RaylibAudio : IAudioDevice
 
     public bool IsAvailable { get { Open(); return _opened; } }
 
+    /// <summary>Clips loaded on the device (decoded sounds and open music streams) and not yet unloaded.</summary>
+    public int loadedCount => _loaded.Count;
+
     /// <summary>Opens the sound device (once); false if the machine has none.</summary>
     public bool Open()
     {

@@ -59,6 +59,7 @@ public sealed class RaylibBackend : IBackend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; under CI use xvfb-run)");
+        NativeHeap.ReturnLargeBlocks();
         RaylibTraceLog.Install();
         var flags = (ConfigFlags)0;
         if (a_options.resizable) flags |= ConfigFlags.ResizableWindow;

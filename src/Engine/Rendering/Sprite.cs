@@ -66,6 +66,29 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>
+    /// This picture on a texture of its own, the size of its region, so a sheet loaded for one small
+    /// picture need not be kept (a 1024-pixel sheet for a 150-pixel icon). The sheet must be readable.
+    /// </summary>
+    public Sprite CutOut()
+    {
+        if (!texture.isReadable) throw new InvalidOperationException($"texture '{texture.name}' is not readable");
+        int x0 = (int)rect.x, y0 = (int)rect.y;
+        int w = Math.Max(1, (int)(rotated ? rect.height : rect.width)), h = Math.Max(1, (int)(rotated ? rect.width : rect.height));
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // GetPixel counts rows from the bottom; the region's rows run from the top
+                var c = texture.GetPixel(x0 + x, texture.height - 1 - (y0 + y));
+                int i = (y * w + x) * 4;
+                px[i] = (byte)Math.Round(c.r * 255f); px[i + 1] = (byte)Math.Round(c.g * 255f);
+                px[i + 2] = (byte)Math.Round(c.b * 255f); px[i + 3] = (byte)Math.Round(c.a * 255f);
+            }
+        var tex = new Texture2D(w, h, px, name) { wrapMode = texture.wrapMode, filterMode = texture.filterMode };
+        return new Sprite(tex, new Rect(0, 0, rect.width, rect.height), pivot, pixelsPerUnit, rotated, name) { border = border };
+    }
+
     /// <summary>The whole texture, pivot in the centre.</summary>
     public static Sprite FromTexture(Texture2D a_texture, float a_pixelsPerUnit = 100f)
         => new(a_texture, new Rect(0, 0, a_texture.width, a_texture.height), new Vector2(0.5f, 0.5f), a_pixelsPerUnit);

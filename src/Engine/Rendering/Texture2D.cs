@@ -157,6 +157,21 @@ public sealed class Texture2D
 
     public bool destroyed => _destroyed;
 
+    /// <summary>Textures with a copy on the current graphics device (drawn at least once, not yet freed).</summary>
+    public static int liveDeviceTextures => _uploaded.Count;
+
+
+    /// <summary>Pixels held on the device by those textures.</summary>
+    public static long liveDevicePixels
+    {
+        get
+        {
+            long n = 0;
+            foreach (var (_, gpu) in _uploaded) n += (long)gpu.width * gpu.height;
+            return n;
+        }
+    }
+
     /// <summary>A new graphics device was opened: every texture uploads again (readable ones can).</summary>
     internal static void DeviceChanged() { _deviceGeneration++; _white = null; _uploaded.Clear(); }
 

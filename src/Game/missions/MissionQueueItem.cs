@@ -23,7 +23,7 @@ public sealed class MissionQueueItem : Component
     private RectTransform? _rt;
     private Tween? _move, _pulse, _highlight;
 
-    private static SpriteAtlas? _match3, _digging, _fish;
+    private static Sprite? _match3, _digging, _fish;
 
     /// <summary>The map's default button: a round plate with the mission's picture.</summary>
     public static MissionQueueItem Create(DisplayObject a_column)
@@ -76,21 +76,26 @@ public sealed class MissionQueueItem : Component
         var skin = PortalArt.Skin;
         return a_id switch
         {
-            Mission.FISH_GAME_MISSION_ID => Sheet(ref _fish, "Fish")?.GetSprite("fish_3"),
+            Mission.FISH_GAME_MISSION_ID => Icon(ref _fish, "Fish", "fish_3"),
             Mission.UPDATE_NOW_ID => skin["icon_map"],
-            Mission.MATCH3_GAME_MISSION_ID => Sheet(ref _match3, "Match3")?.GetSprite("m3_0_normal"),
-            Mission.DIG_GAME_MISSION_ID => Sheet(ref _digging, "Digging")?.GetSprite("Chest"),
+            Mission.MATCH3_GAME_MISSION_ID => Icon(ref _match3, "Match3", "m3_0_normal"),
+            Mission.DIG_GAME_MISSION_ID => Icon(ref _digging, "Digging", "Chest"),
             Mission.DAILY_MISSION_ID => skin["icon_chest"],
             Mission.CLOUD_MISSION_ID => skin["icon_key"],
             _ => null,
         };
     }
 
-    private static SpriteAtlas? Sheet(ref SpriteAtlas? a_cache, string a_name)
+    /// <summary>
+    /// A mini-game's picture from its sheet, kept on a texture of its own: the sheet itself (a few
+    /// megabytes on the device) is let go rather than held for the rest of the run for one icon.
+    /// </summary>
+    private static Sprite? Icon(ref Sprite? a_cache, string a_sheet, string a_sprite)
     {
         if (a_cache != null) return a_cache;
-        var path = Path.Combine(AppPaths.ResourcesPath, "minigames", a_name + ".xml");
-        return a_cache = File.Exists(path) ? SpriteAtlas.Load(path) : null;
+        var path = Path.Combine(AppPaths.ResourcesPath, "minigames", a_sheet + ".xml");
+        if (!File.Exists(path)) return null;
+        return a_cache = SpriteAtlas.Load(path, 100f, true).GetSprite(a_sprite)?.CutOut();
     }
 
     /// <summary>Pulses while the player holds what the mission asks for next.</summary>
