@@ -21,7 +21,7 @@ namespace Seekwood.Benchmarks;
 /// allocation per second while each effect runs; with --shots it also saves each effect at its
 /// peak, a zoomed-in scene, the looking glass and a help page.
 /// </summary>
-public sealed class HiddenObjectBench : IBenchmark
+public sealed partial class HiddenObjectBench : IBenchmark
 {
     private readonly QuietMapState _quiet = new();
     public string Name => "hiddenobject";

@@ -4,49 +4,58 @@ using Seekwood.Game;
 using Seekwood.Game.Core;
 using Seekwood.Game.Data;
 using Seekwood.Game.Map;
-using Seekwood.Game.UI;
 using static Seekwood.Benchmarks.BenchKit;
 
 namespace Seekwood.Benchmarks;
 
 /// <summary>
 /// The map in a 540 x 960 window with the committed content: start-up to the first drawn frame of an
-/// interactive map, on a first run (empty data folder: the starter pack is installed) and again with
-/// it installed; then the map reloads after plays (map, play scene, map) with the managed heap and the
-/// working set after each, to show whether anything grows from play to play. Needs a display.
-/// Options: --plays N (10).
+/// interactive map inside this process, on a first run (empty data folder: the starter pack is
+/// installed) and again with it installed; the managed allocation per frame on the idle map; then
+/// plays one after another (map, play scene, map) with the working set, the managed heap and the
+/// textures on the device after each, to show whether anything grows from play to play.
+/// Needs a display. Options: --plays N (100).
 /// </summary>
-public sealed class MapBench : IBenchmark
+public sealed class MapBench : IBenchmark, IFigureSource
 {
     public string Name => "map";
-    public string Description => "start-up to an interactive map (first run and installed), and memory over map reloads after plays";
+    public string Description => "start-up to an interactive map, allocation on the idle map, and memory over 100 plays";
 
     public void Run(string[] a_args)
     {
-        int plays = 10;
-        int pi = Array.IndexOf(a_args, "--plays");
-        if (pi >= 0 && pi + 1 < a_args.Length && int.TryParse(a_args[pi + 1], out int p)) plays = p;
+        foreach (var f in Figures(a_args)) GoalsTable.PrintLine(f);
+    }
+
+    public IReadOnlyList<Figure> Figures(string[] a_args)
+    {
+        int plays = Arg(a_args, "--plays", 100);
+        var figures = new List<Figure>();
         string root = FindRoot();
         string data = Path.Combine(Path.GetTempPath(), "seekwood-mapbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Log.WriteToConsole = false;
         try
         {
-            foreach (var label in new[] { "first run (starter pack installed during the start)", "installed" })
+            foreach (var firstRun in new[] { true, false })
             {
                 AppPaths.Configure(a_persistent: data, a_shipped: Path.Combine(root, "content", "shipped"), a_resources: Path.Combine(root, "content", "resources"));
                 var sw = Stopwatch.StartNew();
                 try { GameHost.Start(new RaylibBackend(), new BackendOptions { width = 540, height = 960, fitToMonitor = false, vsync = false, resizable = false }); }
-                catch (InvalidOperationException e) { Console.WriteLine("no window: " + e.Message); return; }
+                catch (InvalidOperationException e) { Console.WriteLine("no window: " + e.Message); return figures; }
                 Time.targetFrameRate = 0;
-                double window = sw.Elapsed.TotalMilliseconds;
                 GameStartup.Register();
                 SceneManager.LoadScene(GameStartup.FirstScene);
                 int frames = 0;
-                while (!(MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == MapScene.NAME) && frames < 3000) { GameHost.Step(); frames++; }
+                while (!OnMap() && frames < 3000) { GameHost.Step(); frames++; }
                 GameHost.Step(); // the first frame drawn with the map started
-                Console.WriteLine($"{label}: window {window:0} ms, first interactive map frame {sw.Elapsed.TotalMilliseconds:0} ms after the start ({frames + 1} frames)");
-                if (label == "installed") Reloads(plays);
+                double ms = sw.Elapsed.TotalMilliseconds;
+                figures.Add(new Figure((firstRun ? "in-process start to interactive map, first run" : "in-process start to interactive map, warm"),
+                    ms, "ms", null, "(process start: see the start rows)", null, $"{frames + 1} frames; window, content, record, map"));
+                if (!firstRun)
+                {
+                    figures.Add(IdleAllocation());
+                    figures.Add(Plays(plays));
+                }
                 GameHost.ResetAll();
                 ResetGame();
             }
@@ -55,18 +64,32 @@ public sealed class MapBench : IBenchmark
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+        return figures;
     }
 
-    /// <summary>Map, play scene, map again, as often as asked: the map's own start time and memory after each.</summary>
-    private static void Reloads(int a_plays)
+    private static bool OnMap() => MapNeeds.Session.InitComplete && SceneManager.GetActiveScene()?.name == MapScene.NAME;
+
+    /// <summary>Bytes the main thread allocates per frame on the map left alone, after a warm-up.</summary>
+    private static Figure IdleAllocation()
     {
-        Console.WriteLine($"  managed heap on the map: {GC.GetTotalMemory(true) / 1048576.0:0.0} MB, working set {Environment.WorkingSet / 1048576} MB");
+        Steps(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int FRAMES = 600;
+        Steps(FRAMES);
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FRAMES;
+        return new Figure(Goals.ALLOC_MAP, perFrame, "B/frame", 0, "0 after warm-up", perFrame == 0, $"{FRAMES} frames in the window");
+    }
+
+    /// <summary>Map, play scene, map again, as often as asked: the working set after the first and the last.</summary>
+    private static Figure Plays(int a_plays)
+    {
         var starts = new List<double>();
+        long ws1 = 0, tex1 = 0, heap1 = 0;
         for (int i = 1; i <= a_plays; i++)
         {
             CoreGameData.CurrentScene = 0;
             SceneManager.LoadScene(ReleaseConfig.CoreGameFolder);
-            for (int f = 0; f < 120; f++) GameHost.Step();
+            Steps(120);
             CoreGameData.LastGameWasWon = false;
             var sw = Stopwatch.StartNew();
             MapNeeds.Session.InitComplete = false;
@@ -74,10 +97,21 @@ public sealed class MapBench : IBenchmark
             while (!MapNeeds.Session.InitComplete) GameHost.Step();
             GameHost.Step();
             starts.Add(sw.Elapsed.TotalMilliseconds);
-            for (int f = 0; f < 30; f++) GameHost.Step();
-            Console.WriteLine($"  after play {i}: map back in {starts[^1]:0} ms, managed heap {GC.GetTotalMemory(true) / 1048576.0:0.0} MB, working set {Environment.WorkingSet / 1048576} MB");
+            Steps(30);
+            if (!(i == 1 || i % 10 == 0 || i == a_plays)) continue;
+            // the same settled state each time it is read: collected, and the sweep of dropped textures done
+            long heap = GC.GetTotalMemory(true);
+            Steps(Renderer.FREE_INTERVAL + 10);
+            long ws = Environment.WorkingSet;
+            if (i == 1) { ws1 = ws; tex1 = Texture2D.liveDevicePixels * 4; heap1 = heap; }
+            Console.WriteLine($"  after play {i}: map back in {starts[^1]:0} ms, managed heap {heap / 1048576.0:0.0} MB, working set {ws / 1048576.0:0.0} MB, "
+                    + $"{Texture2D.liveDeviceTextures} textures on the device ({Texture2D.liveDevicePixels * 4 / 1048576.0:0.0} MB)");
         }
         starts.Sort();
-        Console.WriteLine($"  map reload after a play: median {starts[starts.Count / 2]:0} ms, worst {starts[^1]:0} ms");
+        Console.WriteLine($"  map back after a play: median {Percentile(starts, 0.5):0} ms, worst {starts[^1]:0} ms");
+        double grew = (Environment.WorkingSet - ws1) / 1048576.0;
+        Console.WriteLine($"  working set after play 1: {ws1 / 1048576.0:0.0} MB, after play {a_plays}: {Environment.WorkingSet / 1048576.0:0.0} MB");
+        return new Figure(Goals.WORKING_SET, grew, "MB", 0, "<= 5 MB (flat)", grew <= 5,
+            $"{a_plays} plays; device textures {tex1 / 1048576.0:0.0} -> {Texture2D.liveDevicePixels * 4 / 1048576.0:0.0} MB, managed heap {heap1 / 1048576.0:0.0} -> {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
     }
 }

@@ -62,6 +62,9 @@ public static class Renderer
         dev.Flush();
     }
 
+    /// <summary>Draws the current frame through another device (benchmarks capture what a frame draws).</summary>
+    internal static void DrawFrameTo(IGraphicsDevice a_dev, int a_width, int a_height) => DrawAll(a_dev, a_width, a_height);
+
     private static void DrawAll(IGraphicsDevice a_dev, int a_width, int a_height)
     {
         var ctx = _ctx;
