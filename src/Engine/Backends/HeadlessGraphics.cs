@@ -75,6 +75,7 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     public void DrawScreenEffects(float a_vignette, float a_noise, Color a_vignetteColor)
     {
         lastScreenEffects = (a_vignette, a_noise);
+        if (!RecordsDraws) return;
         if (a_vignette > 0) Record(new DrawRecord { kind = "screen", texture = "vignette", effectAmount = a_vignette, color = a_vignetteColor });
         if (a_noise > 0) Record(new DrawRecord { kind = "screen", texture = "noise", effectAmount = a_noise });
     }

@@ -153,7 +153,10 @@ internal static class ShowcaseUI
         var inner = Node("Inner", ringBack, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 130));
         Img(inner, dot, PANEL with { a = 1f });
         var pct = Label(ringBack, "Percent", "0%", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 60), TextAnchor.MiddleCenter, Color.white);
-        Tween.Value(0f, 1f, 3f, a_v => { ringImg.fillAmount = a_v; pct.text = $"<b>{(int)(a_v * 100)}</b>%"; })
+        // the label changes only when the whole percent does, from texts made once, not formatted every frame
+        var percents = new string[101];
+        for (int i = 0; i <= 100; i++) percents[i] = $"<b>{i}</b>%";
+        Tween.Value(0f, 1f, 3f, a_v => { ringImg.fillAmount = a_v; pct.text = percents[Math.Clamp((int)(a_v * 100), 0, 100)]; })
             .SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutQuad).SetTarget(ringImg);
     }
 
