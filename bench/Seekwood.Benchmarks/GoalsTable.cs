@@ -43,8 +43,7 @@ public static class GoalsTable
             var name = ((IBenchmark)source).Name;
             Console.WriteLine("== " + name);
             var sw = Stopwatch.StartNew();
-            try { figures.AddRange(source.Figures(a_args)); }
-            catch (Exception e) { Console.WriteLine($"  {name} failed: {e.GetType().Name}: {e.Message}"); }
+            figures.AddRange(InOwnProcess(name, a_args));
             Console.WriteLine($"  ({sw.Elapsed.TotalSeconds:0} s)");
         }
         // the rows whose benches give no figures of their own yet: measured here as those benches do today
@@ -67,6 +66,45 @@ public static class GoalsTable
             Console.WriteLine("how costs grow, and figures beside the goals:");
             foreach (var f in extra) PrintLine(f);
         }
+        return 0;
+    }
+
+    private const string FIGURE_LINE = "FIGURE ";
+
+    /// <summary>
+    /// Runs one bench's figures in a process of its own (a fresh window, heap and native state each, so
+    /// one bench's leftovers cannot colour the next one's memory or crash it) and reads them back.
+    /// </summary>
+    private static List<Figure> InOwnProcess(string a_name, string[] a_args)
+    {
+        var figures = new List<Figure>();
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("figures");
+        psi.ArgumentList.Add(a_name);
+        foreach (var a in a_args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith(FIGURE_LINE, StringComparison.Ordinal)) { Console.WriteLine(line); continue; }
+            try
+            {
+                if (System.Text.Json.JsonSerializer.Deserialize<Figure>(line[FIGURE_LINE.Length..]) is { } f) figures.Add(f);
+            }
+            catch (System.Text.Json.JsonException e) { Console.WriteLine("  unreadable figure: " + e.Message); }
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.WriteLine($"  {a_name} ended with exit code {p.ExitCode}; its other figures are not measured");
+        return figures;
+    }
+
+    /// <summary>One bench's figures, one JSON line each, for the table's own process to read.</summary>
+    public static int Figures(string[] a_args, IReadOnlyList<IBenchmark> a_benches)
+    {
+        var source = a_args.Length > 0 ? a_benches.FirstOrDefault(b => b.Name == a_args[0]) as IFigureSource : null;
+        if (source == null) { Console.Error.WriteLine("no bench with figures named " + (a_args.Length > 0 ? a_args[0] : "")); return 2; }
+        foreach (var f in source.Figures(a_args.Skip(1).ToArray()))
+            Console.WriteLine(FIGURE_LINE + System.Text.Json.JsonSerializer.Serialize(f));
         return 0;
     }
 

@@ -28,6 +28,7 @@ public static class Program
             return 0;
         }
         if (a_args[0] == "all") return GoalsTable.Run(a_args.Skip(1).ToArray(), all);
+        if (a_args[0] == "figures") return GoalsTable.Figures(a_args.Skip(1).ToArray(), all);
         var chosen = a_args[0] == "every" ? all : all.Where(b => b.Name == a_args[0]).ToList();
         if (chosen.Count == 0) { Console.Error.WriteLine("no benchmark named " + a_args[0]); return 2; }
         foreach (var b in chosen)
