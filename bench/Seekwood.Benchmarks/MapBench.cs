@@ -54,7 +54,7 @@ public sealed class MapBench : IBenchmark, IFigureSource
                 if (!firstRun)
                 {
                     figures.Add(IdleAllocation());
-                    figures.Add(Plays(plays));
+                    figures.Add(Plays(plays, figures));
                 }
                 GameHost.ResetAll();
                 ResetGame();
@@ -81,10 +81,10 @@ public sealed class MapBench : IBenchmark, IFigureSource
     }
 
     /// <summary>Map, play scene, map again, as often as asked: the working set after the first and the last.</summary>
-    private static Figure Plays(int a_plays)
+    private static Figure Plays(int a_plays, List<Figure> a_figures)
     {
         var starts = new List<double>();
-        long ws1 = 0, tex1 = 0, heap1 = 0;
+        long ws1 = 0, tex1 = 0, heap1 = 0, committed1 = 0, wsLast = 0, committedLast = 0;
         for (int i = 1; i <= a_plays; i++)
         {
             CoreGameData.CurrentScene = 0;
@@ -103,14 +103,21 @@ public sealed class MapBench : IBenchmark, IFigureSource
             long heap = GC.GetTotalMemory(true);
             Steps(Renderer.FREE_INTERVAL + 10);
             long ws = Environment.WorkingSet;
-            if (i == 1) { ws1 = ws; tex1 = Texture2D.liveDevicePixels * 4; heap1 = heap; }
+            long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            if (i == 1) { ws1 = ws; tex1 = Texture2D.liveDevicePixels * 4; heap1 = heap; committed1 = committed; }
+            wsLast = ws; committedLast = committed;
             Console.WriteLine($"  after play {i}: map back in {starts[^1]:0} ms, managed heap {heap / 1048576.0:0.0} MB, working set {ws / 1048576.0:0.0} MB, "
-                    + $"{Texture2D.liveDeviceTextures} textures on the device ({Texture2D.liveDevicePixels * 4 / 1048576.0:0.0} MB)");
+                    + $"{Texture2D.liveDeviceTextures} textures on the device ({Texture2D.liveDevicePixels * 4 / 1048576.0:0.0} MB), GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB");
         }
         starts.Sort();
         Console.WriteLine($"  map back after a play: median {Percentile(starts, 0.5):0} ms, worst {starts[^1]:0} ms");
-        double grew = (Environment.WorkingSet - ws1) / 1048576.0;
-        Console.WriteLine($"  working set after play 1: {ws1 / 1048576.0:0.0} MB, after play {a_plays}: {Environment.WorkingSet / 1048576.0:0.0} MB");
+        double grew = (wsLast - ws1) / 1048576.0;
+        // the working set moves with the memory the GC keeps committed for later (it swings by tens of
+        // megabytes with the machine's load); what lies outside it is the native part
+        double native1 = (ws1 - committed1) / 1048576.0, nativeLast = (wsLast - committedLast) / 1048576.0;
+        Console.WriteLine($"  working set after play 1: {ws1 / 1048576.0:0.0} MB, after play {a_plays}: {wsLast / 1048576.0:0.0} MB; outside the GC's committed memory {native1:0.0} -> {nativeLast:0.0} MB");
+        a_figures.Add(new Figure("memory outside the GC heap, after N plays minus after 1", nativeLast - native1, "MB", 0, "flat", null,
+            $"GC committed {committed1 / 1048576.0:0.0} -> {committedLast / 1048576.0:0.0} MB"));
         return new Figure(Goals.WORKING_SET, grew, "MB", 0, "<= 5 MB (flat)", grew <= 5,
             $"{a_plays} plays; device textures {tex1 / 1048576.0:0.0} -> {Texture2D.liveDevicePixels * 4 / 1048576.0:0.0} MB, managed heap {heap1 / 1048576.0:0.0} -> {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
     }
