@@ -56,7 +56,9 @@ public static class GoalsTable
         Console.WriteLine($"{"figure",-52} {"ours",12} {"floor",10} {"goal",-28} met");
         foreach (var (name, unit, goal) in ROWS)
         {
-            var f = figures.FirstOrDefault(x => x.Name == name) ?? Figure.NotMeasured(name, unit, goal, "no bench gives this figure yet");
+            // two benches may give one row (the play start is timed by two): a measured one wins
+            var f = figures.FirstOrDefault(x => x.Name == name && x.Value != null) ?? figures.FirstOrDefault(x => x.Name == name)
+                ?? Figure.NotMeasured(name, unit, goal, "no bench gives this figure yet");
             PrintLine(f);
         }
         var extra = figures.Where(f => ROWS.All(r => r.name != f.Name)).ToList();
