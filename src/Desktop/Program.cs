@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Seekwood.Engine;
 using Seekwood.Engine.Showcase;
@@ -72,9 +71,9 @@ public static class Program
         }
 
         ShowcaseScene.Register();
-        string? game;
+        string game;
         using (StartupPhases.Measure("register")) game = RegisterGame();
-        string first = game ?? ShowcaseScene.SCENE;
+        string first = game;
         if (opt.scene != null)
         {
             if (!SceneManager.IsRegistered(opt.scene))
@@ -131,22 +130,11 @@ public static class Program
         return rc;
     }
 
-    /// <summary>
-    /// The game's start-up, found by name so this app builds and runs before the game has one:
-    /// <c>Seekwood.Game.GameStartup.Register()</c> and its <c>FirstScene</c>. Null when there is none.
-    /// </summary>
-    private static string? RegisterGame()
+    /// <summary>The game's scenes and subsystems, registered; its first scene.</summary>
+    private static string RegisterGame()
     {
-        Type? t;
-        try { t = Assembly.Load("Seekwood.Game").GetType("Seekwood.Game.GameStartup"); }
-        catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or FileLoadException) { return null; }
-        var register = t?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        if (t == null || register == null) return null;
-        var firstProp = t.GetProperty("FirstScene", BindingFlags.Public | BindingFlags.Static);
-        var firstField = t.GetField("FirstScene", BindingFlags.Public | BindingFlags.Static);
-        register.Invoke(null, null);
-        var first = (firstProp?.GetValue(null) ?? firstField?.GetValue(null)) as string;
-        return string.IsNullOrEmpty(first) ? null : first;
+        Seekwood.Game.GameStartup.Register();
+        return Seekwood.Game.GameStartup.FirstScene;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Seekwood.Engine;
@@ -25,6 +26,8 @@ namespace Seekwood.Engine;
 /// <c>OnApplicationPause(bool)</c> and <c>OnApplicationQuit</c> go to every awoken component of an active object in every
 /// loaded scene, the persistent ones included.
 /// </summary>
+// every component type keeps its methods' metadata: the lifecycle lookup below asks which hooks a type overrides
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private DisplayObject? _displayObject;
@@ -172,7 +175,8 @@ public abstract class Component
     private static class UpdateFlags
     {
         private static readonly Dictionary<Type, (bool update, bool late)> _cache = new();
-        public static (bool update, bool late) Of(Type a_t)
+        public static (bool update, bool late) Of(
+            [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type a_t)
         {
             lock (_cache)
             {

@@ -87,8 +87,8 @@ public sealed class CloudClient
         return a_r;
     }
 
-    private static byte[] Credentials(string a_name, string a_password) =>
-        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["name"] = a_name, ["password"] = a_password });
+    internal static byte[] Credentials(string a_name, string a_password) =>
+        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["name"] = a_name, ["password"] = a_password }, CloudJson.Default.DictionaryStringString);
 
     private static void Send(WebRequest a_r, Action<CloudAnswer> a_done)
     {
@@ -166,3 +166,7 @@ public sealed class CloudClient
 
     public static string Utf8(byte[] a_b) => Encoding.UTF8.GetString(a_b);
 }
+
+/// <summary>What the client writes to the service, made at build time rather than by reflection.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class CloudJson : System.Text.Json.Serialization.JsonSerializerContext { }

@@ -81,19 +81,38 @@ public static class Missions
     {
         var text = StreamingAssetLoader.Inst().LoadText_Sync(FIRST_EGG_MISSION_FILE, true, true);
         if (text.Length == 0) return null;
-        try
-        {
-            var mission = JsonSerializer.Deserialize<Mission>(text);
-            if (mission == null) return null;
-            mission.MissionSteps ??= new List<MissionStep>();
-            mission.ResetStep(0);
-            return mission;
-        }
+        try { return ReadMission(text); }
         catch (JsonException e)
         {
             Log.Info("<color=red>" + FIRST_EGG_MISSION_FILE + " does not read: " + e.Message + "</color>");
             return null;
         }
+    }
+
+    /// <summary>
+    /// A mission file's text as a mission at its first step, or null for a JSON null; a value of the
+    /// wrong kind throws JsonException. Missing or null texts read as empty, and null steps are dropped,
+    /// so a damaged file cannot leave holes the column would trip over later.
+    /// </summary>
+    internal static Mission? ReadMission(string a_text)
+    {
+        var mission = JsonSerializer.Deserialize(a_text, MissionJson.Default.Mission);
+        if (mission == null) return null;
+        mission.Title ??= "";
+        mission.Reward ??= "";
+        mission.Group ??= "";
+        mission.MissionSteps ??= new List<MissionStep>();
+        mission.MissionSteps.RemoveAll(s => s == null);
+        foreach (var s in mission.MissionSteps)
+        {
+            s.character ??= "";
+            s.text ??= "";
+            s.item_id ??= "";
+            s.reward ??= "";
+            s.effect ??= "";
+        }
+        mission.ResetStep(0);
+        return mission;
     }
 
     /// <summary>Missions of one land (-1 the current land; -2 every land the content has).</summary>
@@ -178,3 +197,7 @@ public static class Missions
 
     private static Mission ButtonMission(int a_id) => new("", 0, 0, a_id, "");
 }
+
+/// <summary>The built-in mission file, read by code made at build time rather than by reflection.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Mission))]
+internal sealed partial class MissionJson : System.Text.Json.Serialization.JsonSerializerContext { }
