@@ -200,4 +200,42 @@ public class DailyRewardTests : ItemTest
         Assert.False(_screen.IsShown);
         Assert.Equal(3, Storage.Data!.StreakDays);
     }
+
+    [Theory]
+    // today, the days shown left to right, today's place in the row (180 apart, centred)
+    [InlineData(1, new[] { 1, 2, 3 }, -180f)]
+    [InlineData(2, new[] { 1, 2, 3, 4 }, -90f)]
+    [InlineData(3, new[] { 1, 2, 3, 4, 5 }, 0f)]
+    [InlineData(40, new[] { 38, 39, 40, 41, 42 }, 0f)]
+    [InlineData(int.MaxValue, new[] { int.MaxValue - 2, int.MaxValue - 1, int.MaxValue }, 180f)]
+    public void The_day_row_is_centred_on_the_panel_with_today_in_it(int a_today, int[] a_days, float a_todayX)
+    {
+        var places = DailyRewardScreen.CardPlaces(a_today, 180f);
+        Assert.Equal(a_days, places.Select(p => p.day));
+        Assert.Equal(0f, places[0].x + places[^1].x, 3);
+        Assert.Equal(a_todayX, places.Single(p => p.day == a_today).x, 3);
+        for (int k = 1; k < places.Count; k++) Assert.Equal(180f, places[k].x - places[k - 1].x, 3);
+    }
+
+    [Fact]
+    public void A_first_start_shows_day_1_at_the_left_of_a_centred_row_whose_cards_do_not_overlap()
+    {
+        Start();
+        Record(StorageData.StringFromDate(NOW), 0);
+        Assert.True(_screen.TryShow());
+        var cards = _screen.Cards!.children.ToList();
+        Assert.Equal(["Day1", "Day2", "Day3"], cards.Select(c => c.name));
+        var boxes = cards.Select(c =>
+        {
+            var rt = RectTransform.Of(c);
+            float half = rt.sizeDelta.X * c.localScale.X / 2;
+            foreach (var frame in c.children.Where(k => k.name == "Frame"))
+                half = Math.Max(half, RectTransform.Of(frame).sizeDelta.X * c.localScale.X / 2);
+            return (left: rt.anchoredPosition.X - half, right: rt.anchoredPosition.X + half);
+        }).ToList();
+        Assert.Equal(0f, RectTransform.Of(cards[0]).anchoredPosition.X + RectTransform.Of(cards[^1]).anchoredPosition.X, 1);
+        for (int k = 1; k < boxes.Count; k++) Assert.True(boxes[k - 1].right <= boxes[k].left, $"card {k} overlaps the one before");
+        float room = RectTransform.Of(_screen.Cards).sizeDelta.X / 2;
+        Assert.True(-room <= boxes[0].left && boxes[^1].right <= room);
+    }
 }

@@ -18,7 +18,9 @@ public sealed class DailyRewardScreen : Component
     public const string PANEL_ID = "dailyreward";
     public const string REWARDS_ID = "daily_rewards";
     public const int WRAPPED_COINS = 500;
-    public const float CARD_WIDTH = 170f;
+    public const float CARD_WIDTH = 156f;
+    /// <summary>Days shown on each side of today, when they exist.</summary>
+    public const int DAYS_AROUND = 2;
 
     private static DailyRewardScreen? _instance;
     public static DailyRewardScreen? Inst { get => _instance is { destroyed: false } ? _instance : null; private set => _instance = value; }
@@ -105,22 +107,38 @@ public sealed class DailyRewardScreen : Component
         return true;
     }
 
+    /// <summary>
+    /// The days of the row and where each card sits: today and up to two days either side, a step
+    /// apart. In the first days there are no past days to show, so the row is centred on the panel
+    /// instead of starting from its middle.
+    /// </summary>
+    public static List<(int day, float x)> CardPlaces(int a_currentDay, float a_space)
+    {
+        var places = new List<(int day, float x)>();
+        // a damaged streak may sit near either end of the number range
+        int first = (int)Math.Max(-DAYS_AROUND, 1L - a_currentDay);
+        int last = (int)Math.Min(DAYS_AROUND, (long)int.MaxValue - a_currentDay);
+        if (first > last) return places;
+        float shift = -(first + last) * 0.5f * a_space;
+        for (int i = first; i <= last; i++) places.Add((a_currentDay + i, a_space * i + shift));
+        return places;
+    }
+
     private void BuildCards()
     {
         if (Cards == null) return;
         foreach (var c in Cards.children.ToList()) DisplayObject.DestroyImmediate(c);
-        for (int i = -2; i <= 2; i++)
+        foreach (var (day, x) in CardPlaces(_currentDay, _spaceBetweenItems))
         {
-            int day = _currentDay + i;
-            if (day < 1) continue;
-            var card = ShellUI.Box(Cards, "Day" + day, new Vector2(CARD_WIDTH, 250), new Vector2(_spaceBetweenItems * i, 0));
+            int i = day - _currentDay;
+            var card = ShellUI.Box(Cards, "Day" + day, new Vector2(CARD_WIDTH, 250), new Vector2(x, 0));
             bool today = i == 0;
             ShellUI.Img(card, today ? new Color(1f, 0.78f, 0.3f) : Color.white, PortalArt.Skin["panel_inset"], false);
             if (today)
             {
                 // today's card glows and stands out from the row
                 card.localScale = new Vector3(1.15f, 1.15f, 1);
-                var glow = ShellUI.Box(card, "Frame", new Vector2(CARD_WIDTH + 24, 274), Vector2.Zero);
+                var glow = ShellUI.Box(card, "Frame", new Vector2(CARD_WIDTH + 16, 266), Vector2.Zero);
                 ShellUI.Img(glow, new Color(1f, 0.5f, 0.1f, 0.55f), ShellUI.RoundSprite, false);
                 glow.SetAsFirstSibling();
                 Tween.Fade(glow.GetComponent<Image>()!, 0.2f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
