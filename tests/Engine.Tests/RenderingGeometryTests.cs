@@ -211,6 +211,67 @@ public class RenderingGeometryTests : EngineTest
         Assert.Equal(1f, q.ftr.X, 4);
     }
 
+    [Theory]
+    [InlineData(80f)]
+    [InlineData(85f)]
+    [InlineData(90f)]
+    [InlineData(-90f)]
+    [InlineData(270f)]
+    public void A_turned_sprite_past_the_screen_edge_is_kept_by_its_turned_box(float a_angle)
+    {
+        // a post 0.2 wide and 4 tall just right of the screen (which ends at x = 3.6): upright it
+        // is out of view, turned it lies across the right edge and must be drawn
+        var r = Place(new Sprite(Blank(20, 400), new Rect(0, 0, 20, 400), new Vector2(0.5f, 0.5f), 100f), new Vector3(4.6f, 0, 0));
+        r.displayObject.rotation = a_angle;
+        Frames(1);
+        float c = MathF.Abs(MathF.Cos(a_angle * Mathf.Deg2Rad)), sn = MathF.Abs(MathF.Sin(a_angle * Mathf.Deg2Rad));
+        float hx = 0.1f * c + 2f * sn, hy = 0.1f * sn + 2f * c;
+        Assert.True(r.worldBounds.xMin < 3.6f);
+        AssertNear(new Rect(360 + (4.6f - hx) * 100, 640 - hy * 100, 200 * hx, 200 * hy), gfx.DrawsNamed("s").Single().screenRect);
+
+        r.displayObject.rotation = 0;
+        Frames(1);
+        Assert.Empty(gfx.DrawsNamed("s"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(85f)]
+    [InlineData(90f)]
+    public void Mirroring_a_turned_sprite_takes_a_flip_and_the_opposite_turn(float a_angle)
+    {
+        // a left wall piece, its mirror image on the right, and the same piece only flipped:
+        // flipping mirrors the picture in its own frame before it turns, so a flip alone shows
+        // the turned picture facing the other way (a ledge turned outwards leaves the screen)
+        var sprite = new Sprite(Blank(256, 170), new Rect(0, 0, 256, 170), new Vector2(0.5f, 0.5f), 100f);
+        var left = Place(sprite, new Vector3(-2.4f, -3, 0));
+        left.displayObject.rotation = a_angle;
+        left.displayObject.name = "left";
+        var mirror = Place(sprite, new Vector3(2.4f, -3, 0));
+        mirror.displayObject.rotation = -a_angle;
+        mirror.flipX = true;
+        mirror.displayObject.name = "mirror";
+        var flipped = Place(sprite, new Vector3(2.4f, -3, 0));
+        flipped.displayObject.rotation = a_angle;
+        flipped.flipX = true;
+        flipped.displayObject.name = "flipped";
+        Frames(1);
+        var quads = gfx.quadsOfLastFrame.Select(q => q.quad).ToList();
+        Assert.Equal(3, quads.Count);
+        Assert.True(MirrorsAcrossTheMiddle(quads[0], quads[1]), "flip and opposite turn");
+        Assert.Equal(a_angle == 0f, MirrorsAcrossTheMiddle(quads[0], quads[2]));
+    }
+
+    /// <summary>Every corner of a, mirrored about x = 360, is a corner of b showing the same texel.</summary>
+    private static bool MirrorsAcrossTheMiddle(Quad a_a, Quad a_b)
+    {
+        var pa = new[] { (a_a.p0, a_a.uv0), (a_a.p1, a_a.uv1), (a_a.p2, a_a.uv2), (a_a.p3, a_a.uv3) };
+        var pb = new[] { (a_b.p0, a_b.uv0), (a_b.p1, a_b.uv1), (a_b.p2, a_b.uv2), (a_b.p3, a_b.uv3) };
+        return pa.All(a => pb.Any(b => Vector2.Distance(new Vector2(720 - a.Item1.X, a.Item1.Y), b.Item1) < 0.01f
+            && Vector2.Distance(a.Item2, b.Item2) < 1e-4f));
+    }
+
     private static void AssertNear(Rect a_expected, Rect a_actual)
     {
         Assert.True(MathF.Abs(a_expected.x - a_actual.x) < 0.01f && MathF.Abs(a_expected.y - a_actual.y) < 0.01f
