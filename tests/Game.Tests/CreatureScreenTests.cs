@@ -58,7 +58,7 @@ public sealed class CreatureScreenTests : CreatureTest
         Assert.True(first.IsVisible);
         Assert.False(last.IsVisible);
         Assert.Null(first.Picture); // it waits a moment before loading
-        Wait(0.5f);
+        WaitForPictures(screen);
         Assert.NotNull(first.Picture);
         Assert.Null(last.Picture);
         int shownAtTop = Card.LoadedPictures - baseline;
@@ -69,7 +69,8 @@ public sealed class CreatureScreenTests : CreatureTest
         for (float y = 0; y <= content.sizeDelta.Y; y += 300)
         {
             content.anchoredPosition = new Vector2(0, y);
-            Wait(0.5f);
+            GameHost.Step(3);
+            WaitForPictures(screen);
             most = Math.Max(most, Card.LoadedPictures - baseline);
         }
         Assert.True(last.IsVisible);
@@ -81,6 +82,96 @@ public sealed class CreatureScreenTests : CreatureTest
         GameHost.Step(3);
         Assert.True(texture.destroyed); // freed the moment it left the band
         Assert.InRange(most, 3, 18);
+    }
+
+    /// <summary>Decodes as the headless host does, noting the thread of each call; a closed gate holds every decode until it opens.</summary>
+    private sealed class WatchedCodec : IImageCodec
+    {
+        public readonly System.Collections.Concurrent.ConcurrentBag<int> threads = new();
+        public readonly ManualResetEventSlim gate = new(true);
+
+        public DecodedImage? DecodeImage(byte[] a_bytes, string a_extension)
+        {
+            threads.Add(Environment.CurrentManagedThreadId);
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return ManagedImageCodec.Instance.DecodeImage(a_bytes, a_extension);
+        }
+
+        public RasterGlyph[]? RasteriseGlyphs(byte[] a_ttf, int a_pixelHeight, int[] a_codepoints) =>
+            ManagedImageCodec.Instance.RasteriseGlyphs(a_ttf, a_pixelHeight, a_codepoints);
+    }
+
+    private CardScreen OpenWithEveryCardAndItsPicture(WatchedCodec a_codec)
+    {
+        StartCreatures();
+        foreach (var id in CardDatas.CardDictByIndex.Keys) Storage.AddCard(id);
+        System.IO.Compression.ZipFile.ExtractToDirectory(Path.Combine(RepoPaths.Server, "vusk", "monsters.zip"), dataDir);
+        var screen = OpenCardScreen();
+        ImageCodecs.Use(a_codec);
+        return screen;
+    }
+
+    [Fact]
+    public void Card_pictures_are_decoded_on_workers_and_fade_in_as_before()
+    {
+        var codec = new WatchedCodec();
+        var screen = OpenWithEveryCardAndItsPicture(codec);
+        WaitForPictures(screen);
+        Assert.NotEmpty(codec.threads);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, codec.threads);
+
+        var first = CardAt(screen, 0);
+        Assert.NotNull(first.Picture);
+        Assert.Same(first.Picture, first.image!.texture);
+        Assert.True(first.image.displayObject.activeInHierarchy);
+        Assert.Equal(CardDatas.CardDictByIndex[0].file, first.Picture!.name);
+        Wait(0.25f);
+        Assert.Equal(1f, first.image.color.a, 2);
+    }
+
+    [Fact]
+    public void A_picture_arriving_after_its_card_left_the_screen_is_freed_and_the_card_loads_once_when_back()
+    {
+        var codec = new WatchedCodec();
+        var screen = OpenWithEveryCardAndItsPicture(codec);
+        int baseline = Card.LoadedPictures;
+        var first = CardAt(screen, 0);
+        codec.gate.Reset();
+        Wait(Card.LOAD_DELAY + 0.05f);
+        Assert.True(first.IsLoadPending); // asked for, held on the worker
+
+        var content = screen.Content2!;
+        content.anchoredPosition = new Vector2(0, content.sizeDelta.Y / 2);
+        GameHost.Step(3);
+        Assert.False(first.IsVisible);
+        codec.gate.Set();
+        for (int i = 0; i < 200 && codec.threads.Count < 1; i++) { Thread.Sleep(1); GameHost.Step(); }
+        WaitForPictures(screen);
+        Assert.Null(first.Picture);
+
+        content.anchoredPosition = Vector2.Zero;
+        GameHost.Step(3);
+        WaitForPictures(screen);
+        Assert.NotNull(first.Picture);
+        int shown = screen.Entries.Count(e => e.GetComponent<Card>() is { Picture: not null });
+        Assert.Equal(shown, Card.LoadedPictures - baseline); // nothing left over from the first trip
+    }
+
+    [Fact]
+    public void A_damaged_card_picture_leaves_the_frame_empty_and_the_rest_load()
+    {
+        var codec = new WatchedCodec();
+        var screen = OpenWithEveryCardAndItsPicture(codec);
+        File.WriteAllText(Path.Combine(dataDir, "qvmons", CardDatas.CardDictByIndex[0].file + ".png"), "<html>not a picture</html>");
+        var warnings = new List<string>();
+        void Note(string a_text, string a_stack, LogType a_type) { if (a_type == LogType.Warning) lock (warnings) warnings.Add(a_text); }
+        Log.logMessageReceived += Note;
+        try { WaitForPictures(screen); }
+        finally { Log.logMessageReceived -= Note; }
+        Assert.Null(CardAt(screen, 0).Picture);
+        Assert.NotNull(CardAt(screen, 1).Picture);
+        Assert.Contains(warnings, w => w.Contains("does not decode") && w.Contains(CardDatas.CardDictByIndex[0].file));
+        Assert.DoesNotContain(MissingData.raisedFor, f => f.Contains("qvmons")); // the creature pack is extra content: no reload for it
     }
 
     [Fact]

@@ -82,6 +82,19 @@ public abstract class CreatureTest : ItemTest
 
     protected static void Wait(float a_seconds) => GameHost.Step((int)MathF.Ceiling(a_seconds * 60f) + 1);
 
+    /// <summary>Waits out the picture delay, then steps frames until every card in view holds the picture it asked a worker for (10 s at most).</summary>
+    protected static void WaitForPictures(CardScreen a_screen)
+    {
+        Wait(Card.LOAD_DELAY + 0.05f);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (a_screen.Entries.Any(e => e.GetComponent<Card>() is { IsLoadPending: true }) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(1);
+            GameHost.Step();
+        }
+        Assert.DoesNotContain(a_screen.Entries, e => e.GetComponent<Card>() is { IsLoadPending: true });
+    }
+
     protected static int[] Slots() => Storage.HatchingIds().ToArray();
 
     protected static int[] Elements() => Storage.ELEMENT_IDS.Select(Storage.CountElement).ToArray();

@@ -46,6 +46,8 @@ public sealed class Card : Component, ICard
     public bool _visible;
     public int _zoomDepth;
     private Tween? _pendingLoad;
+    private int _loadTicket;
+    private bool _loading;
     private DisplayObject? _homeParent;
     private int _homeSibling;
 
@@ -140,7 +142,7 @@ public sealed class Card : Component, ICard
         BackgroundImage?.displayObject.SetActive(owned);
         image?.displayObject.SetActive(owned && _texture != null);
         Strength?.SetActive(owned);
-        if (owned && _visible && _texture == null) ScheduleLoad();
+        if (owned && _visible && _texture == null && !_loading) ScheduleLoad();
     }
 
     private static string ElementKey(string a_element) => ELEMENT_COLORS.ContainsKey(a_element) ? a_element : "air";
@@ -167,11 +169,33 @@ public sealed class Card : Component, ICard
         {
             _pendingLoad = null;
             if (!_visible || destroyed) return;
-            StreamingAssetLoader.Inst().LoadPNG_Async(CardData.PICTURE_FOLDER + _monsterTexture, loadTexture, true, false);
+            LoadPicture();
         });
     }
 
-    public bool IsLoadPending => _pendingLoad != null;
+    /// <summary>
+    /// The picture is read and decoded on a worker and arrives in a later frame, so a screenful of
+    /// cards coming into view costs the frames nothing. It may be missing (the creature pack not
+    /// installed yet): the card then shows its frame without a creature.
+    /// </summary>
+    private void LoadPicture()
+    {
+        var name = CardData.PICTURE_FOLDER + _monsterTexture;
+        var path = StreamingAssetLoader.LocalPath(AppPaths.PersistentDataPath, name, ".png");
+        if (path == null) { Log.Warning("refusing file name outside its folder: " + name + ".png"); return; }
+        int ticket = ++_loadTicket;
+        _loading = true;
+        TextureWorker.Load(path, Path.GetFileName(name), (tex, error) =>
+        {
+            if (ticket != _loadTicket) { tex?.Destroy(); return; } // asked again, or freed, since
+            _loading = false;
+            if (tex != null) loadTexture(tex);
+            else if (error != "missing") Log.Warning("picture does not decode: " + name + ".png: " + error);
+        });
+    }
+
+    /// <summary>Waiting to ask for the picture, or waiting for it to arrive.</summary>
+    public bool IsLoadPending => _pendingLoad != null || _loading;
 
     public void loadTexture(Texture2D a_texture)
     {
@@ -194,6 +218,9 @@ public sealed class Card : Component, ICard
     {
         _pendingLoad?.Kill();
         _pendingLoad = null;
+        // a picture still on its way is dropped when it arrives
+        _loadTicket++;
+        _loading = false;
         if (_texture == null) return;
         if (image != null) image.texture = null;
         _texture.Destroy();
