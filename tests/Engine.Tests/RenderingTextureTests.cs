@@ -31,6 +31,49 @@ public class RenderingTextureTests : EngineTest
         Assert.Equal(tex.GetPixel(4, 0), fromBytes.GetPixel(4, 0));
     }
 
+    [Theory]
+    [InlineData("good", true, null)]
+    [InlineData("missing", false, "missing")]
+    [InlineData("html", false, "")]
+    [InlineData("truncated", false, "")]
+    [InlineData("empty", false, "")]
+    public void A_worker_decodes_a_picture_and_hands_it_over_on_the_main_thread_in_a_later_frame(string a_case, bool a_picture, string? a_reason)
+    {
+        var png = PngWriter.Encode(3, 2, new byte[3 * 2 * 4]);
+        var file = Path.Combine(dataDir, "w.png");
+        if (a_case == "good") File.WriteAllBytes(file, png);
+        if (a_case == "html") File.WriteAllText(file, "<html>not found</html>");
+        if (a_case == "truncated") File.WriteAllBytes(file, png[..(png.Length / 2)]);
+        if (a_case == "empty") File.WriteAllBytes(file, []);
+        var got = new List<(Texture2D? tex, string? reason, int thread)>();
+        TextureWorker.Load(file, "w", (t, r) => got.Add((t, r, Environment.CurrentManagedThreadId)));
+        Assert.Empty(got); // never in the calling frame
+        for (int i = 0; i < 5000 && got.Count == 0; i++) { Thread.Sleep(1); Frames(1); }
+
+        var (tex, reason, thread) = Assert.Single(got);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(a_picture, tex != null);
+        if (a_picture) Assert.Equal((3, 2, "w"), (tex!.width, tex.height, tex.name));
+        if (a_reason == null) Assert.Null(reason);
+        else if (a_reason.Length > 0) Assert.Equal(a_reason, reason);
+        else Assert.False(string.IsNullOrEmpty(reason));
+    }
+
+    [Fact]
+    public void A_picture_still_decoding_when_the_engine_resets_is_dropped()
+    {
+        var file = Path.Combine(dataDir, "w.png");
+        File.WriteAllBytes(file, PngWriter.Encode(64, 64, new byte[64 * 64 * 4]));
+        int calls = 0;
+        TextureWorker.Load(file, "w", (_, _) => calls++);
+        GameHost.ResetAll();
+        GameHost.Start(new HeadlessBackend(720, 1280), new BackendOptions { width = 720, height = 1280 });
+        for (int i = 0; i < 5000 && MainThread.Pending == 0; i++) Thread.Sleep(1);
+        Assert.Equal(1, MainThread.Pending); // it came back, to an engine that no longer wants it
+        Frames(5);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void A_picture_prepared_off_the_main_thread_uploads_as_the_same_picture()
     {
