@@ -41,6 +41,41 @@ public class MapTapCodeTests
 /// <summary>The map built on the real map scene: strips, sky, colour of locked lands, land names and panning.</summary>
 public class MapTests : MapTest
 {
+    private sealed class CountingConsole : IDeveloperConsole
+    {
+        public int opened;
+        public void Open() => opened++;
+    }
+
+    [Theory]
+    // seconds between taps, opens the console
+    [InlineData(0.3f, true)]
+    [InlineData(0.6f, false)]
+    public void The_console_code_is_heard_while_the_first_portal_tutorial_holds_the_map(float a_gap, bool a_opens)
+    {
+        var console = new CountingConsole();
+        MapNeeds.Bind(console: console);
+        LaunchGame();
+        var toast = Seekwood.Game.UI.TutorialPopupSmall.Inst!;
+        Assert.True(GameHost.StepUntil(() => toast.IsShowing && Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 600));
+        Assert.False(MapController.InputEnabled); // the tutorial holds the map to its first portal
+        var mapAt = Map.map!.localPosition;
+
+        // high on the screen, away from portal 0 and the bars
+        float y = backend.ScreenHeight * 0.3f;
+        for (int i = 0; i < SecretTapCode.CONSOLE_CODE.Length; i++)
+        {
+            bool right = SecretTapCode.CONSOLE_CODE[i] == 'R';
+            backend.QueueTap(new Vector2(backend.ScreenWidth * (right ? 0.75f : 0.25f), y));
+            Frames(a_gap);
+        }
+        Assert.Equal(a_opens ? 1 : 0, console.opened);
+        // the taps neither moved the map nor ended the tutorial's hold
+        Assert.Equal(mapAt, Map.map!.localPosition);
+        Assert.True(Scene.OnlyAllowedToTapFirstPortal);
+        Assert.False(MapController.InputEnabled);
+    }
+
     private void StartOnLand(int a_lands, int a_current, int a_unlocked)
     {
         LaunchGame();

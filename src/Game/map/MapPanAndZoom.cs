@@ -152,9 +152,16 @@ public sealed class MapPanAndZoom : Component
 
     protected override void Update()
     {
-        if (locked || !MapController.InputEnabled)
+        if (locked)
         {
             move = Vector2.Zero;
+            return;
+        }
+        if (!MapController.InputEnabled)
+        {
+            // a tutorial holds the map still, but the hidden codes go on listening to the taps
+            move = Vector2.Zero;
+            if (Input.touchCount == 1 && Input.GetTouch(0) is { phase: TouchPhase.Ended } held) secret(held.position);
             return;
         }
         move *= GLIDE;
