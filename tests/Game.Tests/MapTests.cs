@@ -47,6 +47,24 @@ public class MapTests : MapTest
         public void Open() => opened++;
     }
 
+    [Fact]
+    public void A_new_player_is_pointed_at_the_first_portal_once_the_first_days_reward_is_collected()
+    {
+        MapNeeds.Bind(dailyReward: new Seekwood.Game.Composition.DailyRewardOnMap());
+        LaunchGame();
+        var daily = Seekwood.Game.Economy.DailyRewardScreen.Inst!;
+        Assert.True(daily.IsShown);
+        Frames(3f); // the pointer waits for the reward, not the other way round
+        Assert.False(Storage.hasTutorialBeenShown("tutorial_show_first_portal"));
+        Assert.True(daily.IsShown);
+
+        daily.OnCollect();
+        var toast = Seekwood.Game.UI.TutorialPopupSmall.Inst!;
+        Assert.True(GameHost.StepUntil(() => toast.IsShowing && Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 900), "the first portal was never pointed at");
+        Assert.False(daily.IsShown);
+        Assert.True(Scene.OnlyAllowedToTapFirstPortal);
+    }
+
     [Theory]
     // seconds between taps, opens the console
     [InlineData(0.3f, true)]

@@ -24,11 +24,26 @@ public sealed class MapTutorials
     public static bool NeedsFirstPortalTutorial =>
         !Storage.hasTutorialBeenShown(FIRST_PORTAL) && Storage.getScenePlays(0, 0) == 0 && Storage.CurrentLand == 0;
 
-    /// <summary>A new player has no reward to close before the first play: point at portal 0 a second after the first map.</summary>
+    /// <summary>Seconds between looks at whether the panels over a new player's first map have closed.</summary>
+    private const float PANEL_WAIT = 0.25f;
+
+    private bool _pointing;
+
+    /// <summary>
+    /// A new player has no reward to close before the first play: point at portal 0 a second after
+    /// the first map, or, when a panel stands over it then (the first day's reward), once it has closed.
+    /// </summary>
     public void PointAtFirstPortalIfNew(bool a_firstLoaded, bool a_isTestRun)
     {
         if (!a_firstLoaded || a_isTestRun || !NeedsFirstPortalTutorial) return;
-        DelayedCall.Run(1f, () => { if (!_map.destroyed && !GlobalUICanvas.AnyPanelsOpen && NeedsFirstPortalTutorial) RewardScreenClosed(); });
+        DelayedCall.Run(1f, PointWhenClear);
+    }
+
+    private void PointWhenClear()
+    {
+        if (_map.destroyed || _pointing || !NeedsFirstPortalTutorial) return;
+        if (GlobalUICanvas.AnyPanelsOpen) { DelayedCall.Run(PANEL_WAIT, PointWhenClear); return; }
+        RewardScreenClosed();
     }
 
     /// <summary>After a reward screen closed: the first portal's tutorial once, otherwise the star fanfare and its toast.</summary>
@@ -51,6 +66,8 @@ public sealed class MapTutorials
             }
             return;
         }
+        if (_pointing) return; // already on its way to the portal
+        _pointing = true;
         var mapController = _map.mapController;
         _map.Restrictions.OnlyAllowedToTapFirstPortal = true;
         _map.SetInputEnabled(false);
