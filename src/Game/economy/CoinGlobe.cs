@@ -282,7 +282,7 @@ public sealed class CoinGlobe : Component
         ShellUI.Img(line, Color.white, ShellUI.GlassSprite, false);
         c.CoinCounter = ShellUI.Label(line, "Value", "", 56, Color.white, new Vector2(400, 90), Vector2.Zero, TextAnchor.MiddleCenter, true);
         c.CollectButton = ShellUI.Btn(panel, "CollectButton", ShellText.Get("coin_globe_collect", "Collect"), new Vector2(420, 130), new Vector2(0, -480), c.OnCollect);
-        ShellUI.Btn(panel, "CloseButton", "X", new Vector2(110, 110), new Vector2(370, 510), c.Close);
+        ShellUI.Btn(panel, "CloseButton", "", new Vector2(110, 110), new Vector2(370, 510), c.Close, PortalArt.Skin["button_close"]);
         c.content = content;
         content.SetActive(false);
         return c;

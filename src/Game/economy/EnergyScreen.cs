@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seekwood.Engine;
+using Seekwood.Game.Items;
 using Seekwood.Game.Ads;
 using Seekwood.Game.Core;
 using Seekwood.Game.Data;
@@ -125,7 +126,7 @@ public sealed class EnergyScreen : Component
         ShellUI.Img(c._quickPlate, new Color(1, 1, 1, 0.7f), ShellUI.GlassSprite, false);
         c.QuickChargeAvailable = ShellUI.Label(c._quickPlate, "QuickChargeText", "", 38, Color.white, new Vector2(350, 56), Vector2.Zero);
         c.QuickChargeButton = ShellUI.Btn(p, "QuickChargeButton", ShellText.Get("energy_screen_quickcharge_button", "+50 energy"), new Vector2(520, 130), new Vector2(0, -320), () => c.OnClickCharge());
-        c._close = ShellUI.Btn(p, "CloseButton", "X", new Vector2(110, 110), new Vector2(380, 480), () => c.OnClose()).displayObject;
+        c._close = ShellUI.Btn(p, "CloseButton", "", new Vector2(110, 110), new Vector2(380, 480), () => c.OnClose(), PortalArt.Skin["button_close"]).displayObject;
         c.Layout(false);
         o.SetActive(false);
         return c;

@@ -132,7 +132,7 @@ public sealed class MiniCoinShop : Component
         c.offerButton = ShellUI.Btn(panel, "OfferButton", ShellText.Get("item_detail_screen_ad", "Watch"), new Vector2(420, 130), new Vector2(0, -250), c.OnOffer);
         var adIcon = ShellUI.Box(c.offerButton.displayObject, "AdIcon", new Vector2(80, 80), new Vector2(-150, 0));
         ShellUI.Img(adIcon, Color.white, skin["icon_ad"], false).preserveAspect = true;
-        ShellUI.Btn(panel, "CloseButton", "X", new Vector2(110, 110), new Vector2(340, 360), c.Close);
+        ShellUI.Btn(panel, "CloseButton", "", new Vector2(110, 110), new Vector2(340, 360), c.Close, PortalArt.Skin["button_close"]);
         c.popup = popup;
         c.Content = panel;
         popup.SetActive(false);

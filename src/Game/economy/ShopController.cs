@@ -250,7 +250,7 @@ public sealed class ShopController : Component
         var trt = RectTransform.Of(title.displayObject);
         trt.anchor = new Vector2(0.5f, 1f);
         trt.anchoredPosition = new Vector2(0, -70);
-        var closeBtn = ShellUI.Btn(root, "CloseButton", "X", new Vector2(110, 110), Vector2.Zero, () => c.Close(false));
+        var closeBtn = ShellUI.Btn(root, "CloseButton", "", new Vector2(110, 110), Vector2.Zero, () => c.Close(false), PortalArt.Skin["button_close"]);
         var crt = RectTransform.Of(closeBtn.displayObject);
         crt.anchor = new Vector2(1f, 1f);
         crt.anchoredPosition = new Vector2(-80, -70);
