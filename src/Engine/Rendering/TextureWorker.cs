@@ -3,8 +3,8 @@ namespace Seekwood.Engine;
 /// <summary>
 /// Pictures read and decoded on a worker thread and handed over on the main thread, at the start
 /// of a later frame. Decoding a PNG takes milliseconds; a screen that asks for many pictures
-/// would otherwise pay for them in its frames. The texture reaches the graphics device on its
-/// first draw, which is on the main thread like every draw.
+/// would otherwise pay for them in its frames. The pixels the device gets are made on the worker
+/// as well; the texture is uploaded on its first draw, which is on the main thread like every draw.
 /// </summary>
 public static class TextureWorker
 {
@@ -24,6 +24,8 @@ public static class TextureWorker
             {
                 tex = Texture2D.Decode(File.ReadAllBytes(a_path), Path.GetExtension(a_path), a_name);
                 tex.wrapMode = TextureWrapMode.Clamp;
+                // edges bled (and mipmaps for a large one) here too: its first draw only uploads
+                tex.PrepareUpload();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
             {
