@@ -159,9 +159,16 @@ public sealed class MapPanAndZoom : Component
         }
         if (!MapController.InputEnabled)
         {
-            // a tutorial holds the map still, but the hidden codes go on listening to the taps
+            // a tutorial holds the map still, but the hidden codes go on listening to the taps (a drag
+            // that would have panned is not a tap)
             move = Vector2.Zero;
-            if (Input.touchCount == 1 && Input.GetTouch(0) is { phase: TouchPhase.Ended } held) secret(held.position);
+            if (Input.touchCount == 1)
+            {
+                var held = Input.GetTouch(0);
+                if (held.phase == TouchPhase.Began) _panDistance = 0f;
+                else if (held.phase == TouchPhase.Ended) { if (_panDistance < PAN_THRESHOLD) secret(held.position); }
+                else if (held.phase != TouchPhase.Canceled) _panDistance += held.deltaPosition.Length();
+            }
             return;
         }
         move *= GLIDE;
