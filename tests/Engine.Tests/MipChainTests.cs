@@ -60,4 +60,29 @@ public class MipChainTests
         Assert.Equal(1, smallLevels);
         Assert.Equal(4 * 128 * 4, small.Length);
     }
+
+    // 6 x 1 pictures, one pixel shown at x = 2: (shown colour, colour under the hidden ones, colour the hidden neighbour gets)
+    [Theory]
+    [InlineData(0xFFFFFFu, 0xFFFFFFu, 0xFFFFFFu)] // a font atlas: one colour everywhere, nothing to do
+    [InlineData(0xFFFFFFu, 0x000000u, 0xFFFFFFu)] // white shown over black hidden: the black must go
+    [InlineData(0x0000FFu, 0xFFFFFFu, 0x0000FFu)] // only the hidden pixels share a colour: still bled
+    public void Hidden_pixels_take_the_colour_of_their_shown_neighbours_unless_every_pixel_has_it_already(uint a_shown, uint a_hidden, uint a_expected)
+    {
+        var px = new byte[6 * 4];
+        for (int i = 0; i < 6; i++)
+        {
+            uint c = i == 2 ? a_shown : a_hidden;
+            px[i * 4] = (byte)c; px[i * 4 + 1] = (byte)(c >> 8); px[i * 4 + 2] = (byte)(c >> 16);
+            px[i * 4 + 3] = (byte)(i == 2 ? 255 : i == 5 ? 128 : 0);
+        }
+        if (a_hidden != a_shown) { px[20] = 7; px[21] = 8; px[22] = 9; } // the half-shown pixel keeps its own colour
+        var before = (byte[])px.Clone();
+
+        AlphaBleed.Apply(px, 6, 1);
+
+        foreach (int i in new[] { 1, 3 })
+            Assert.Equal(new[] { (byte)a_expected, (byte)(a_expected >> 8), (byte)(a_expected >> 16), (byte)0 }, px[(i * 4)..(i * 4 + 4)]);
+        Assert.Equal(before[8..12], px[8..12]);
+        Assert.Equal(before[20..24], px[20..24]);
+    }
 }

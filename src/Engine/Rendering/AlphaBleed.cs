@@ -7,6 +7,20 @@ namespace Seekwood.Engine;
 /// </summary>
 public static class AlphaBleed
 {
+    /// <summary>
+    /// Every pixel, hidden ones too, already has the same colour (a font atlas: white, coverage in
+    /// alpha): any mix of neighbours is that colour again, so bleeding would change nothing.
+    /// </summary>
+    private static bool OneColour(byte[] a_rgba, int a_pixels)
+    {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(a_rgba.AsSpan(0, a_pixels * 4));
+        uint first = px[0] & 0x00FFFFFFu;
+        if (!BitConverter.IsLittleEndian) return false;
+        for (int i = 1; i < px.Length; i++)
+            if ((px[i] & 0x00FFFFFFu) != first) return false;
+        return true;
+    }
+
     /// <summary>Changes <paramref name="a_rgba"/> in place; <paramref name="a_passes"/> is how many pixels the colour grows.</summary>
     public static void Apply(byte[] a_rgba, int a_width, int a_height, int a_passes = 4)
     {
@@ -19,7 +33,7 @@ public static class AlphaBleed
             known[i] = a_rgba[i * 4 + 3] != 0;
             if (known[i]) anyShown = true; else anyHidden = true;
         }
-        if (!anyHidden || !anyShown) return;
+        if (!anyHidden || !anyShown || OneColour(a_rgba, n)) return;
 
         // the first frontier: hidden pixels touching a shown one, found from the shown side
         // (cheaper than asking every hidden pixel about its neighbours)
