@@ -95,6 +95,37 @@ public class RenderingTextureTests : EngineTest
         Assert.Equal(b.id, prepared.Gpu(g).id); // uploaded once
     }
 
+    [Theory]
+    [InlineData(true)]  // the worker is done before the first draw
+    [InlineData(false)] // the first draw comes at once: it waits for the worker, or does the work itself
+    public void A_sheet_prepared_ahead_uploads_as_the_same_picture_however_the_first_draw_meets_its_worker(bool a_workerFirst)
+    {
+        const int W = 600, H = 3;
+        var px = new byte[W * H * 4];
+        // every other column hidden and black: the device copy must come bled either way
+        for (int i = 0; i < px.Length; i += 4)
+            if (i / 4 % 2 == 0) { px[i] = (byte)(i % 251); px[i + 1] = 90; px[i + 2] = 30; px[i + 3] = 255; }
+        var g = (HeadlessGraphics)GameHost.Backend.Graphics;
+        var want = MipChain.ForDevice(px, W, H, out _).AsSpan(0, W * H * 4).ToArray();
+        int workerCopies = 0;
+        Assert.Equal(90, want[5]); // the hidden pixel took its neighbours' colour
+
+        for (int round = 0; round < 20; round++)
+        {
+            var ahead = new Texture2D(W, H, (byte[])px.Clone(), "ahead");
+            ahead.PrepareUploadAhead();
+            if (a_workerFirst) Thread.Sleep(20);
+            var b = ahead.Gpu(g);
+            // the worker's finished copy, or (the draw took the work) the picture itself, which a real
+            // device bleeds and levels as it takes it; never a copy still being written
+            var got = g.TexturePixels(b)!;
+            Assert.True(got.AsSpan().SequenceEqual(want) || got.AsSpan().SequenceEqual(px), "round " + round);
+            Assert.Equal(b.id, ahead.Gpu(g).id); // uploaded once
+            if (got.AsSpan().SequenceEqual(want)) workerCopies++;
+        }
+        if (a_workerFirst) Assert.True(workerCopies > 0, "the worker never got there first in 20 rounds of 20 ms");
+    }
+
     [Fact]
     public unsafe void Jpeg_files_decode_to_their_size_and_colours()
     {

@@ -33,6 +33,8 @@ public sealed class SpriteAtlas
         if (!full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && Path.GetDirectoryName(full) != dir)
             throw new InvalidDataException($"atlas '{a_xmlPath}' points outside its folder");
         var tex = Texture2D.LoadFromFile(full, a_readable);
+        // a sheet is drawn soon after it loads: its device copy is made on a worker meanwhile
+        tex.PrepareUploadAhead();
         return Parse(xml, tex, a_pixelsPerUnit);
     }
 

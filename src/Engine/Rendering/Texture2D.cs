@@ -110,6 +110,9 @@ public sealed class Texture2D
 
     private byte[]? _prepared;
     private int _preparedLevels;
+    // the worker's copy: 0 nobody has started it, 1 taken (by the worker or by the first draw)
+    private int _aheadTaken;
+    private Task? _ahead;
 
     /// <summary>
     /// Makes the pixels the device will get (edges bled, mipmaps) now, on whatever thread decoded
@@ -117,8 +120,27 @@ public sealed class Texture2D
     /// </summary>
     public void PrepareUpload()
     {
-        if (_pixels == null || _prepared != null || _uploadedGeneration >= 0) return;
+        if (_pixels == null || _prepared != null || _uploadedGeneration >= 0 || _ahead != null) return;
         _prepared = MipChain.ForDevice(_pixels, width, height, out _preparedLevels);
+    }
+
+    /// <summary>
+    /// Starts <see cref="PrepareUpload"/> on a worker (a large sheet decoded on the main thread a moment
+    /// before its first draw). The first draw waits for a worker that has started, and does the work
+    /// itself if none has yet, so a busy pool never makes it wait longer than doing it.
+    /// </summary>
+    public void PrepareUploadAhead()
+    {
+        if (_pixels == null || _prepared != null || _uploadedGeneration >= 0 || _ahead != null) return;
+        if (width < MipChain.MIPMAPS_FROM_SIDE && height < MipChain.MIPMAPS_FROM_SIDE) return; // cheap enough as it is
+        var pixels = _pixels;
+        _ahead = Task.Run(() =>
+        {
+            if (Interlocked.Exchange(ref _aheadTaken, 1) != 0) return;
+            var data = MipChain.ForDevice(pixels, width, height, out int levels);
+            _preparedLevels = levels;
+            Volatile.Write(ref _prepared, data);
+        });
     }
 
     /// <summary>The device copy, uploading on first use (main thread).</summary>
@@ -126,9 +148,15 @@ public sealed class Texture2D
     {
         if (_uploadedGeneration == _deviceGeneration && !_destroyed) return _gpu;
         if (_destroyed || _pixels == null) return default;
-        if (_prepared != null)
+        if (_ahead != null)
         {
-            _gpu = a_device.CreatePreparedTexture(width, height, _prepared, _preparedLevels, name);
+            // taken here: the worker had not begun, so the work is done below; else wait for its copy
+            if (Interlocked.Exchange(ref _aheadTaken, 1) != 0) _ahead.Wait();
+            _ahead = null;
+        }
+        if (Volatile.Read(ref _prepared) is { } prepared)
+        {
+            _gpu = a_device.CreatePreparedTexture(width, height, prepared, _preparedLevels, name);
             _prepared = null;
         }
         else _gpu = a_device.CreateTexture(width, height, _pixels, name);
