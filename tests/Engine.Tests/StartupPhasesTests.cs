@@ -40,6 +40,34 @@ public class StartupPhasesTests : EngineTest
         Assert.Equal(lines[0], StartupPhases.Line);
     }
 
+    [Theory]
+    [InlineData(true, 3000, 0, 60)]   // a start on its way: not held back until its first usable frame is out
+    [InlineData(true, 0, 60, 60)]     // a start that never gets there (another scene) paces as usual after the limit
+    [InlineData(false, 3000, 60, 60)] // a host that never marked a process start (tests, benchmarks) always paces
+    public void Frames_are_not_held_to_the_frame_rate_while_the_start_is_on_its_way(bool a_marked, int a_limitMs, int a_before, int a_after)
+    {
+        StartupPhases.Reset();
+        int limit = StartupPhases.hurryForMs;
+        StartupPhases.hurryForMs = a_limitMs;
+        try
+        {
+            if (a_marked) StartupPhases.MarkProcessStart();
+            Frames(2);
+            Assert.Equal(a_before, backend.LastFramePacing);
+            StartupPhases.MarkInteractive();
+            Frames(1); // the first usable frame itself goes out at once too
+            Assert.Equal(a_before, backend.LastFramePacing);
+            Assert.True(StartupPhases.IsComplete);
+            Frames(1);
+            Assert.Equal(a_after, backend.LastFramePacing);
+        }
+        finally
+        {
+            StartupPhases.hurryForMs = limit;
+            StartupPhases.Reset();
+        }
+    }
+
     [Fact]
     public void A_measured_scope_adds_its_time_and_a_reset_starts_over()
     {

@@ -92,8 +92,12 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void BeginFrame() { }
+    /// <summary>The frame rate the last presented frame was paced to (0: not held back).</summary>
+    public int LastFramePacing { get; private set; } = -1;
+
     public void EndFrame(int a_targetFrameRate)
     {
+        LastFramePacing = a_targetFrameRate;
         HeadlessGraphics.Present();
         FramesPresented++;
     }

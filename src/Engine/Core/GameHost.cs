@@ -95,7 +95,7 @@ public static class GameHost
             b.BeginFrame();
             Renderer.RenderFrame(b);
             onFrameDrawn?.Invoke();
-            b.EndFrame(Time.targetFrameRate);
+            b.EndFrame(StartupPhases.OnTheWay ? 0 : Time.targetFrameRate);
             StartupPhases.FramePresented(drawStart);
         }
         finally { InFrame = false; }

@@ -28,6 +28,16 @@ public static class StartupPhases
     /// <summary>The record is closed: <see cref="Line"/> holds it.</summary>
     public static bool IsComplete { get; private set; }
 
+    /// <summary>How long after Main a start may still be on its way (a run that opens another scene never gets there).</summary>
+    internal static int hurryForMs = 3000;
+
+    /// <summary>
+    /// The process is still on its way to its first usable screen: frames are not held back to the
+    /// frame rate until then, as nobody can play them yet and each held frame only delays the next step.
+    /// </summary>
+    public static bool OnTheWay => !IsComplete && _sinceMain.IsRunning && _phases.Count > 0 && _phases[0].name == "runtime"
+                                   && _sinceMain.ElapsedMilliseconds < hurryForMs;
+
     /// <summary>The closed record as logged, or null before the first interactive frame.</summary>
     public static string? Line { get; private set; }
 
