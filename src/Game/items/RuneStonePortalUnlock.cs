@@ -14,6 +14,7 @@ public sealed class RuneStonePortalUnlock : Component
     public const float FLIGHT_SECONDS = 2f;
 
     public IPortalMap? _mc;
+    private bool _unlocked;
 
     /// <summary>Starts the flight of a picture (called by the grant of a rune stone while a portal is still locked).</summary>
     public static RuneStonePortalUnlock Attach(DisplayObject a_picture, IPortalMap a_map)
@@ -32,8 +33,20 @@ public sealed class RuneStonePortalUnlock : Component
         int land = Storage.CurrentLand;
         int next = Storage.getHighestUnlockedScene(land) + 1;
         float d = map.CenterOnPortal(land, next, true);
+        _unlocked = true;
         map.tryUnlockNextLevel();
         DelayedCall.Run(d, Fly);
+    }
+
+    /// <summary>
+    /// A play started straight after the grant takes the map (and this picture) away before the
+    /// stone reaches its portal: the stone is spent, so its portal opens anyway, without the show.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (_unlocked) return;
+        _unlocked = true;
+        Storage.unlockScene(Storage.getHighestUnlockedScene(-1) + 1, -1);
     }
 
     private void Fly()
