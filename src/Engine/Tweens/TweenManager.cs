@@ -13,6 +13,9 @@ public static class TweenManager
     /// <summary>Tweens and delayed calls running or waiting (sequence children not counted).</summary>
     public static int activeCount => _active.Count(t => !t._killed && t._owner == null) + _added.Count(t => !t._killed && t._owner == null);
 
+    /// <summary>Tweens and delayed calls still running (sequence children not counted), for checks on leaks.</summary>
+    internal static List<Tween> Live() => _active.Concat(_added).Where(t => !t._killed && t._owner == null).ToList();
+
     internal static void Register(Tween a_tween) => (_ticking ? _added : _active).Add(a_tween);
 
     internal static void Unregister(Tween a_tween)

@@ -1,0 +1,51 @@
+using Seekwood.Engine;
+using Seekwood.Game;
+
+namespace Seekwood.Autoplay;
+
+/// <summary>
+/// The real game on the headless backend: a fresh record in its own data folder, the committed
+/// content as shipped assets and resources, the wall clock moving with the frames from a fixed
+/// start, and the engine's random source seeded.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public static readonly DateTime START = new(2026, 6, 1, 9, 0, 0);
+
+    public readonly HeadlessBackend backend;
+    public readonly string dataDir;
+    public readonly List<(LogType type, string message)> badLines = new();
+
+    public GameSession(string a_contentDir, int a_seed)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "seekwood-autoplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        GameHost.ResetAll();
+        AppPaths.Reset();
+        AppPaths.Configure(a_persistent: dataDir, a_shipped: Path.Combine(a_contentDir, "shipped"),
+            a_resources: Path.Combine(a_contentDir, "resources"));
+        Log.WriteToConsole = false;
+        Log.logMessageReceived += OnLog;
+        backend = new HeadlessBackend();
+        GameHost.Start(backend);
+        backend.RunClockWithFrames(START);
+        Rand.InitState(a_seed);
+        GameStartup.Register();
+    }
+
+    private void OnLog(string a_message, string a_stack, LogType a_type)
+    {
+        if (a_type is LogType.Error or LogType.Exception || a_message.Contains("<color=red>", StringComparison.OrdinalIgnoreCase))
+            badLines.Add((a_type, a_message));
+    }
+
+    public void Launch() => SceneManager.LoadScene(GameStartup.FirstScene);
+
+    public void Dispose()
+    {
+        Log.logMessageReceived -= OnLog;
+        GameHost.ResetAll();
+        AppPaths.Reset();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

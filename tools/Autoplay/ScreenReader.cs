@@ -1,0 +1,137 @@
+using System.Numerics;
+using Seekwood.Engine;
+
+namespace Seekwood.Autoplay;
+
+/// <summary>Something on the screen a player could tap now: seen, enabled and not covered.</summary>
+public sealed record Tappable(string path, string name, string label, Rect screenRect, Vector2 tapPoint, bool world)
+{
+    /// <summary>The node tapped, for the reader's own checks; the player only uses the point.</summary>
+    internal DisplayObject? node { get; init; }
+    public override string ToString() => $"{(world ? "world" : "ui")} {path} \"{label}\" at {tapPoint.X:0},{tapPoint.Y:0}";
+}
+
+/// <summary>
+/// Reads the screen the way a player looks at it: walks the engine's node tree for things that
+/// take a tap (UI elements with a click or press handler, world objects with a collider and a
+/// pointer handler), keeps those whose rectangle shows on the window and whose point, hit-tested
+/// like a real tap, reaches them and not something lying over them. Points are window pixels from
+/// the top-left, as the backend takes taps.
+/// </summary>
+public static class ScreenReader
+{
+    public static List<Tappable> Read()
+    {
+        var list = new List<Tappable>();
+        int w = GameHost.Backend.ScreenWidth, h = GameHost.Backend.ScreenHeight;
+        foreach (var scene in SceneManager.AllScenes().ToList())
+            foreach (var root in scene.rootObjects.ToList())
+                Walk(root, list, w, h);
+        return list;
+    }
+
+    private static void Walk(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h)
+    {
+        if (!a_obj.activeInHierarchy) return;
+        if (TakesUiTap(a_obj)) TryUi(a_obj, a_list, a_w, a_h);
+        else if (TakesWorldTap(a_obj)) TryWorld(a_obj, a_list, a_w, a_h);
+        foreach (var c in a_obj.children.ToList()) Walk(c, a_list, a_w, a_h);
+    }
+
+    private static bool TakesUiTap(DisplayObject a_obj)
+    {
+        foreach (var c in a_obj.components)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (c is Selectable s) { if (c is IPointerClickHandler && s.IsInteractable()) return true; continue; }
+            if (c is IPointerClickHandler or IPointerDownHandler) return true;
+        }
+        return false;
+    }
+
+    private static bool TakesWorldTap(DisplayObject a_obj)
+    {
+        bool handler = false, collider = false;
+        foreach (var c in a_obj.components)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (c is IWorldPointerHandler) handler = true;
+            if (c is Collider) collider = true;
+        }
+        return handler && collider;
+    }
+
+    private static readonly Vector2[] PROBES = { new(0.5f, 0.5f), new(0.3f, 0.3f), new(0.7f, 0.7f), new(0.3f, 0.7f), new(0.7f, 0.3f) };
+
+    private static void TryUi(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h)
+    {
+        var canvas = Canvas.Of(a_obj);
+        if (canvas == null) return;
+        var corners = new Vector3[4];
+        RectTransform.Of(a_obj).GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var s = Vector2.Transform(new Vector2(c.X, c.Y), canvas.worldToScreen);
+            min = Vector2.Min(min, s); max = Vector2.Max(max, s);
+        }
+        if (max.X - min.X < 2 || max.Y - min.Y < 2) return;
+        foreach (var probe in PROBES)
+        {
+            var p = min + (max - min) * probe;
+            if (p.X < 0 || p.Y < 0 || p.X >= a_w || p.Y >= a_h) continue;
+            var hits = UIRaycaster.RaycastAll(p);
+            if (hits.Count == 0 || !hits[0].interactable) continue;
+            var handler = EventSystem.FindHandler<IPointerClickHandler>(hits[0].displayObject)
+                ?? EventSystem.FindHandler<IPointerDownHandler>(hits[0].displayObject);
+            if (handler != a_obj) continue;
+            var rect = new Rect(min.X, a_h - max.Y, max.X - min.X, max.Y - min.Y);
+            a_list.Add(new Tappable(a_obj.path, a_obj.name, LabelOf(a_obj), rect, new Vector2(p.X, a_h - p.Y), false) { node = a_obj });
+            return;
+        }
+    }
+
+    private static void TryWorld(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h)
+    {
+        var cam = Camera.main;
+        var col = a_obj.GetComponent<Collider>();
+        if (cam == null || col == null) return;
+        var b = col.bounds;
+        var lo = cam.WorldToScreenPoint(new Vector3(b.xMin, b.yMin, 0));
+        var hi = cam.WorldToScreenPoint(new Vector3(b.xMax, b.yMax, 0));
+        var min = Vector2.Min(new(lo.X, lo.Y), new(hi.X, hi.Y)); var max = Vector2.Max(new(lo.X, lo.Y), new(hi.X, hi.Y));
+        foreach (var probe in PROBES)
+        {
+            var p = min + (max - min) * probe;
+            if (p.X < 0 || p.Y < 0 || p.X >= a_w || p.Y >= a_h) continue;
+            if (UIRaycaster.Raycast(p) != null) continue; // the UI takes the tap first
+            var wp = cam.ScreenToWorldPoint(p);
+            var hit = EventSystem.worldHitTest != null ? EventSystem.worldHitTest(wp) : Physics.OverlapPoint(wp)?.displayObject;
+            if (hit != a_obj) continue;
+            var rect = new Rect(min.X, a_h - max.Y, max.X - min.X, max.Y - min.Y);
+            a_list.Add(new Tappable(a_obj.path, a_obj.name, "", rect, new Vector2(p.X, a_h - p.Y), true) { node = a_obj });
+            return;
+        }
+    }
+
+    /// <summary>What the element says: its own text or the first text under it.</summary>
+    public static string LabelOf(DisplayObject a_obj)
+    {
+        foreach (var t in a_obj.GetComponentsInChildren<Text>())
+            if (t.displayObject.activeInHierarchy && !string.IsNullOrWhiteSpace(t.text)) return Clean(t.text);
+        return "";
+    }
+
+    private static string Clean(string a_text)
+    {
+        var sb = new System.Text.StringBuilder();
+        bool tag = false;
+        foreach (char ch in a_text)
+        {
+            if (ch == '<') tag = true;
+            else if (ch == '>') tag = false;
+            else if (!tag) sb.Append(ch == '\n' ? ' ' : ch);
+        }
+        return sb.ToString().Trim();
+    }
+}
