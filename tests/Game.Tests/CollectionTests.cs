@@ -223,4 +223,30 @@ public sealed class CollectionTests : CreatureTest
         Wait(2f);
         Assert.Equal(SlotLook.Owned, bar.display.getItemController("c")!.look);
     }
+
+    [Theory]
+    [InlineData(0.2f)]  // the bar still growing in
+    [InlineData(1.5f)]  // the item landed, the bar waiting to fly back
+    public void The_add_item_bar_leaves_nothing_running_when_its_screen_goes_away(float a_secondsBeforeLeaving)
+    {
+        StartCollections();
+        Own("a");
+        var canvasObj = new DisplayObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var bar = AddItemBar.Create(canvasObj, null);
+        var errors = new List<string>();
+        void Watch(string a_message, string a_stack, LogType a_type) { if (a_type is LogType.Error or LogType.Exception) errors.Add(a_message); }
+        Log.logMessageReceived += Watch;
+        try
+        {
+            bar.addItem("c", new DisplayObject("picture", canvasObj), false);
+            Wait(a_secondsBeforeLeaving);
+            DisplayObject.Destroy(canvasObj); // a play starts: the map and its bar go
+            Wait(4f);
+        }
+        finally { Log.logMessageReceived -= Watch; }
+
+        Assert.Empty(errors);
+        Assert.True(Storage.HasInventoryItem("c", false));
+    }
 }

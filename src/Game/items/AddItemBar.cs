@@ -84,9 +84,10 @@ public sealed class AddItemBar : Component
         rt.anchoredPosition = from;
         bar.localScale = new Vector3(0.2f, 0.2f, 1);
         Tween.Scale(bar, 1f, 0.4f).SetUpdate(true);
-        Tween.To(() => rt.anchoredPosition, p => rt.anchoredPosition = p, _startPosition, 0.4f).SetUpdate(true).OnComplete(() => FlyIn(a_picture));
+        Tween.To(() => rt.anchoredPosition, p => rt.anchoredPosition = p, _startPosition, 0.4f).SetUpdate(true).SetTarget(this).OnComplete(() => FlyIn(a_picture));
     }
 
+    // the bar's timers and moves belong to it: when its screen goes (a play starts), they go too
     private void FlyIn(DisplayObject? a_picture)
     {
         var slot = _slot;
@@ -109,8 +110,8 @@ public sealed class AddItemBar : Component
                 slot.displayObject.localScale = Vector3.One;
                 Tween.Scale(slot.displayObject, 1.5f, 0.3f).SetLoops(6, LoopType.Yoyo).SetUpdate(true);
             }
-            DelayedCall.Run(2f, FlyBack, true);
-        }, true);
+            DelayedCall.Run(2f, FlyBack, true).SetTarget(this);
+        }, true).SetTarget(this);
     }
 
     private void FlyBack()
@@ -119,7 +120,7 @@ public sealed class AddItemBar : Component
         var rt = RectTransform.Of(bar);
         var to = collectionButton != null ? RectTransform.Of(collectionButton).anchoredPosition : _startPosition;
         Tween.Scale(bar, 0.1f, 0.4f).SetUpdate(true);
-        Tween.To(() => rt.anchoredPosition, p => rt.anchoredPosition = p, to, 0.4f).SetUpdate(true).OnComplete(() =>
+        Tween.To(() => rt.anchoredPosition, p => rt.anchoredPosition = p, to, 0.4f).SetUpdate(true).SetTarget(this).OnComplete(() =>
         {
             if (collectionButton != null) Tween.Scale(collectionButton, 1.2f, 0.15f).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
             bar.SetActive(false);
