@@ -23,7 +23,6 @@ public sealed class InvariantBroken : Exception
 /// </summary>
 public sealed class Autoplayer
 {
-    private const float FPS = 60f;
     private const int MAX_STEPS_PER_PLAY = 900;
     private const int SAME_SCREEN_LIMIT = 60;
 
@@ -85,7 +84,8 @@ public sealed class Autoplayer
         {
             log.failure = e.Message;
             log.failureStep = _step;
-            log.failureShot = Schematic.Write(_outDir, $"failure-{_m.name}-seed{log.seed}-step{_step}", _recent);
+            log.failureShot = Schematic.Write(_outDir, $"failure-{_m.name}-seed{log.seed}-step{_step}",
+                _inv.lastBadLine != null ? _recent.Append("the line logged:\n" + _inv.lastBadLine) : _recent);
         }
         catch (Exception e)
         {
@@ -542,7 +542,7 @@ public sealed class Autoplayer
         Frames(0.6f);
     }
 
-    private static void Frames(float a_seconds) => GameHost.Step(Math.Max(1, (int)MathF.Ceiling(a_seconds * FPS)));
+    private void Frames(float a_seconds) => GameHost.Step(Math.Max(1, (int)MathF.Ceiling(a_seconds / _s.backend.FixedDelta)));
 }
 
 /// <summary>What a step did, for the ledger and the trace.</summary>

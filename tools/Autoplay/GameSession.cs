@@ -16,7 +16,8 @@ public sealed class GameSession : IDisposable
     public readonly string dataDir;
     public readonly List<(LogType type, string message)> badLines = new();
 
-    public GameSession(string a_contentDir, int a_seed)
+    /// <param name="a_fps">frames per simulated second: fewer run faster, as a slow machine would</param>
+    public GameSession(string a_contentDir, int a_seed, int a_fps = 30)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "seekwood-autoplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -26,7 +27,7 @@ public sealed class GameSession : IDisposable
             a_resources: Path.Combine(a_contentDir, "resources"));
         Log.WriteToConsole = false;
         Log.logMessageReceived += OnLog;
-        backend = new HeadlessBackend();
+        backend = new HeadlessBackend(720, 1280, 1f / a_fps);
         GameHost.Start(backend);
         backend.RunClockWithFrames(START);
         Rand.InitState(a_seed);
@@ -36,7 +37,7 @@ public sealed class GameSession : IDisposable
     private void OnLog(string a_message, string a_stack, LogType a_type)
     {
         if (a_type is LogType.Error or LogType.Exception || a_message.Contains("<color=red>", StringComparison.OrdinalIgnoreCase))
-            badLines.Add((a_type, a_message));
+            badLines.Add((a_type, a_message + (a_stack.Length > 0 ? "\n" + a_stack : "")));
     }
 
     public void Launch() => SceneManager.LoadScene(GameStartup.FirstScene);

@@ -23,6 +23,8 @@ public sealed class Invariants
     private int _badSeen, _sceneLoads, _baseTweens = -1;
     private float _lastGrantAt;
     public readonly List<long> memory = new();
+    /// <summary>The whole log line (with its stack) that broke the run, for the failure's notes.</summary>
+    public string? lastBadLine;
 
     public Invariants(GameSession a_session)
     {
@@ -47,6 +49,7 @@ public sealed class Invariants
         {
             var (type, message) = _s.badLines[_badSeen];
             _badSeen = _s.badLines.Count;
+            lastBadLine = message;
             throw new InvariantBroken($"{type} logged: {FirstLine(message)}");
         }
         var after = Take();
