@@ -59,10 +59,25 @@ public static class AutoplayRun
     }
 
     /// <summary>One model's run, in this process.</summary>
-    public static RunLog RunWorker(PlayerModel a_model, int a_seed, int a_plays, string a_contentDir, string a_outDir)
+    /// <summary>Wall seconds one step may take before the game counts as hung.</summary>
+    public const int HANG_SECONDS = 60;
+
+    /// <summary>
+    /// One model's run, in this process. A step that does not return (the game looping for ever)
+    /// is caught by a watchdog, which hands a log naming the step to <paramref name="a_onHang"/>.
+    /// </summary>
+    public static RunLog RunWorker(PlayerModel a_model, int a_seed, int a_plays, string a_contentDir, string a_outDir, Action<RunLog>? a_onHang = null)
     {
         using var session = new GameSession(a_contentDir, a_seed);
         var player = new Autoplayer(a_model, a_seed, session, a_outDir) { trace = Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") == "1" };
+        using var watchdog = new Timer(_ =>
+        {
+            if (player.stepRunningMs < HANG_SECONDS * 1000L) return;
+            var log = player.log;
+            log.failure = $"step {player.step} ran for more than {HANG_SECONDS} s: the game hangs; the steps before it: " + string.Join(" / ", player.recent.TakeLast(5));
+            log.failureStep = player.step;
+            a_onHang?.Invoke(log);
+        }, null, 5000, 5000);
         return player.Run(a_plays);
     }
 

@@ -57,6 +57,12 @@ public sealed class Autoplayer
 
     public int plays => _plays;
 
+    private long _stepStartedMs = Environment.TickCount64;
+
+    /// <summary>Wall milliseconds the current step has been running (a watchdog reads it from another thread).</summary>
+    public long stepRunningMs => Environment.TickCount64 - Interlocked.Read(ref _stepStartedMs);
+    public int step => _step;
+
     /// <summary>Plays until the number of plays, the last content, or a broken invariant.</summary>
     public RunLog Run(int a_maxPlays)
     {
@@ -69,6 +75,7 @@ public sealed class Autoplayer
             while (log.plays.Count < a_maxPlays)
             {
                 _step++;
+                Interlocked.Exchange(ref _stepStartedMs, Environment.TickCount64);
                 if (_stepsSincePlay++ > MAX_STEPS_PER_PLAY * 2)
                     throw new InvariantBroken($"no play finished in {_stepsSincePlay} steps (screen {Signature()})");
                 var before = _inv.Take();
@@ -145,7 +152,7 @@ public sealed class Autoplayer
             if (_sameSig >= 12) log.stuck.Add(new StuckSpot(_lastSig, _sameSig));
             _sameSig = 0; _lastSig = sig;
         }
-        if (_sameSig > SAME_SCREEN_LIMIT)
+        if (_sameSig > SAME_SCREEN_LIMIT && !MiniGameScene(a_scene))
             throw new InvariantBroken($"the screen did not change in {_sameSig} steps: {sig}");
     }
 
@@ -247,6 +254,7 @@ public sealed class Autoplayer
             if (collect != null)
             {
                 if (reward._reward.Length > 0) { RunLog.Count(log.rewards, reward._reward); _pendingReward = reward._reward; }
+                if (_miniPending.Length > 0 && reward._reward == "item:treasure_chest") { log.miniGames[_miniPending][1]++; _miniPending = ""; }
                 return Tap(collect, "reward collect");
             }
         }
@@ -311,7 +319,7 @@ public sealed class Autoplayer
         _inv.CheckSaveRoundTrip(_plays);
         if (_plays % 20 == 0) _inv.SampleMemory();
         int land = Storage.CurrentLand;
-        log.plays.Add(new PlayRow(_plays, _day, _playLand, _playPortal, CoreGameData.LastGameWasWon,
+        log.plays.Add(new PlayRow(_plays, _day, _playLand, _playPortal, _playWon,
             Math.Round(Time.unscaledTime - _playStartedAt, 1), Storage.Coins, Storage.Energy, Storage.StarsForLand(land), _pendingReward));
         _pendingReward = "";
     }
@@ -373,6 +381,7 @@ public sealed class Autoplayer
         var overlay = a_taps.Where(t => t.path.StartsWith("GlobalUICanvas/", StringComparison.Ordinal)
             || (!t.path.StartsWith("GameCanvas/TopBar/", StringComparison.Ordinal) && !t.path.StartsWith("GameCanvas/BottomBar/", StringComparison.Ordinal)
                 && !t.path.StartsWith("GameCanvas/RingPanel/", StringComparison.Ordinal) && !hud.Contains(t.name))).ToList();
+        if (CoreGameData.LastGameWasWon) _playWon = true;
         if (game.LevelEndScreenController is { isShown: true } end)
         {
             var next = a_taps.FirstOrDefault(t => t.node == end.nextButton?.displayObject);
@@ -461,10 +470,14 @@ public sealed class Autoplayer
     }
 
     private HiddenObjectGame? _game;
+    private bool _playWon;
 
     private void StartPlay(HiddenObjectGame a_game)
     {
         _game = a_game;
+        _playWon = false;
+        _miniPending = "";
+        _miniScene = "";
         _playStartedAt = Time.unscaledTime;
         _lastFindAt = Time.unscaledTime;
         _playLand = Storage.CurrentLand;
@@ -476,18 +489,102 @@ public sealed class Autoplayer
 
     // ---- mini-games ----
 
-    private readonly Dictionary<string, int> _miniSteps = new();
+    private const int MINI_STEP_CAP = 500;
+    private string _miniScene = "";
+    private int _miniSteps;
+    /// <summary>The mini-game just left: a treasure chest on the next map is its win.</summary>
+    private string _miniPending = "";
 
     private Act ActMiniGame(string a_scene, List<Tappable> a_taps)
     {
-        int n = _miniSteps[a_scene] = _miniSteps.GetValueOrDefault(a_scene) + 1;
-        if (n == 1) { if (!log.miniGames.ContainsKey(a_scene)) log.miniGames[a_scene] = new int[2]; log.miniGames[a_scene][0]++; }
-        var b = BestPopupButton(a_taps);
-        if (b != null) return Tap(b, "mini " + b.name);
-        var any = a_taps.Where(t => !t.name.Contains("Back", StringComparison.OrdinalIgnoreCase)).ToList();
-        if (any.Count > 0) return Tap(any[_rnd.Next(any.Count)], "mini play");
+        if (a_scene != _miniScene)
+        {
+            _miniScene = a_scene;
+            _miniSteps = 0;
+            if (!log.miniGames.ContainsKey(a_scene)) log.miniGames[a_scene] = new int[2];
+            log.miniGames[a_scene][0]++;
+            _miniPending = a_scene;
+        }
+        _miniSteps++;
+        _stepsSincePlay = Math.Min(_stepsSincePlay, MAX_STEPS_PER_PLAY);
+        // a popup over the game (help, the result, a question) is answered first
+        var popup = a_taps.Where(t => t.path.Contains("Popup", StringComparison.OrdinalIgnoreCase) || t.path.StartsWith("GlobalUICanvas/", StringComparison.Ordinal)
+            || t.path.Contains("Help", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (popup.Count > 0 || GlobalUICanvas.AnyPanelsOpen)
+        {
+            // after long enough, a "play on" question is answered with leaving
+            var leave = _miniSteps > MINI_STEP_CAP ? popup.FirstOrDefault(t => !t.name.Contains("Back", StringComparison.OrdinalIgnoreCase) && Score(t) > 0) : null;
+            var b = leave ?? BestPopupButton(popup);
+            if (b != null) return Tap(b, "mini " + b.name);
+            var text = TapAnywhereText();
+            if (text != null) { _s.backend.QueueTap(text.Value); Frames(0.5f); return new Act("tap", "mini tap to continue"); }
+            if (_miniSteps > MINI_STEP_CAP * 2) throw new InvariantBroken($"a panel ({string.Join(",", GlobalUICanvas.OpenPanels)}) over {a_scene} could not be closed in {_miniSteps} steps");
+            if (_miniSteps % 20 == 19) { _s.backend.QueueKey(KeyCode.Escape); Frames(0.5f); return new Act("tap", "mini back key over " + string.Join(",", GlobalUICanvas.OpenPanels)); }
+            Frames(0.4f);
+            return new Act("wait", a_scene + " panel " + string.Join(",", GlobalUICanvas.OpenPanels));
+        }
+        if (_miniSteps > MINI_STEP_CAP * 2) throw new InvariantBroken($"the mini-game {a_scene} could not be left after {_miniSteps} steps");
+        if (_miniSteps > MINI_STEP_CAP)
+        {
+            var close = a_taps.FirstOrDefault(t => t.name.Contains("Close", StringComparison.OrdinalIgnoreCase) || t.name.Contains("Back", StringComparison.OrdinalIgnoreCase));
+            if (close != null) return Tap(close, "mini leave " + close.name);
+            _s.backend.QueueKey(KeyCode.Escape);
+            Frames(0.5f);
+            return new Act("tap", "mini back key");
+        }
+        if (Seekwood.Game.Match3.BoardController.Inst is { } board) return PlayMatch3(board);
+        if (Seekwood.Game.MiniGames.FishBingo.FishGame.Inst is { } fish) return PlayFish(fish);
+        var tiles = a_taps.Where(t => t.node?.GetComponent<Seekwood.Game.MiniGames.Digging.DigTile>() != null).ToList();
+        if (tiles.Count > 0)
+        {
+            Frames((float)(_m.findSeconds * 0.2 * (0.5 + _rnd.NextDouble())));
+            return Tap(tiles[_rnd.Next(tiles.Count)], "dig");
+        }
         Frames(0.5f);
         return new Act("wait", a_scene);
+    }
+
+    /// <summary>Looks over the board for a swap that makes a line (the careless miss one) and taps its two pieces.</summary>
+    private Act PlayMatch3(Seekwood.Game.Match3.BoardController a_board)
+    {
+        var cam = Camera.main;
+        Seekwood.Game.Match3.Match3Logic? logic;
+        try { logic = a_board.logic; } catch (InvalidOperationException) { logic = null; }
+        if (cam == null || logic == null || GlobalUICanvas.AnyPanelsOpen) { Frames(0.4f); return new Act("wait", "board"); }
+        var swaps = logic.possibleSwaps();
+        if (swaps.Count == 0) { Frames(0.5f); return new Act("wait", "board settling"); }
+        var (a, b) = swaps[_rnd.Next(swaps.Count)];
+        Vector2? At(int a_id)
+        {
+            if (!a_board._pieces.TryGetValue(a_id, out var piece) || piece.destroyed || piece.IsBusy) return null;
+            var sp = cam.WorldToScreenPoint(new Vector3(piece.displayObject.localToWorld.Translation, 0));
+            var screen = new Vector2(sp.X, sp.Y);
+            return a_board.PieceAtScreen(screen) == piece ? new Vector2(sp.X, _s.backend.ScreenHeight - sp.Y) : null;
+        }
+        var pa = At(a); var pb = At(b);
+        if (pa == null || pb == null) { Frames(0.3f); return new Act("wait", "pieces moving"); }
+        Frames((float)(_m.findSeconds * 0.3 * (0.5 + _rnd.NextDouble())));
+        _s.backend.QueueTap(pa.Value);
+        GameHost.Step(3);
+        _s.backend.QueueTap(pb.Value);
+        Frames(1.2f);
+        return new Act("tap", "match3 swap");
+    }
+
+    /// <summary>Taps to let the hook down, then sweeps a finger across the water, left and right.</summary>
+    private Act PlayFish(Seekwood.Game.MiniGames.FishBingo.FishGame a_fish)
+    {
+        int w = _s.backend.ScreenWidth, h = _s.backend.ScreenHeight;
+        if (!a_fish.IsGameStarted)
+        {
+            _s.backend.QueueTap(new Vector2(w / 2f, h * 0.6f));
+            Frames(0.5f);
+            return new Act("tap", "fish start");
+        }
+        float y = h * (0.35f + 0.4f * (float)_rnd.NextDouble());
+        bool right = _rnd.Next(2) == 0;
+        Drag(new Vector2(right ? w * 0.1f : w * 0.9f, y), new Vector2(right ? w * 0.8f : -w * 0.8f, (float)(_rnd.NextDouble() - 0.5) * 200));
+        return new Act("tap", "fish sweep"); // a sweep over coins takes them: it counts as a grant like a tap
     }
 
     // ---- popups and taps ----
@@ -498,17 +595,19 @@ public sealed class Autoplayer
         "sign in", "login", "log in", "delete", "restart", "reset", "console", "cheat", "download",
     };
 
-    /// <summary>The button a player takes to get on with the game: collect, next, ok, close.</summary>
+    /// <summary>
+    /// The button a player takes to get on with the game: collect, next, ok, close; a real button
+    /// before a tappable backdrop. When the screen stays the same after a tap, the next best is tried.
+    /// </summary>
     private Tappable? BestPopupButton(List<Tappable> a_taps)
     {
-        Tappable? best = null;
-        int bestScore = 0;
-        foreach (var t in a_taps)
-        {
-            int s = Score(t);
-            if (s > bestScore) { best = t; bestScore = s; }
-        }
-        return best;
+        var ranked = a_taps.Select(t => (t, score: Score(t))).Where(x => x.score > 0)
+            .OrderByDescending(x => x.score)
+            .ThenByDescending(x => x.t.node?.GetComponent<Selectable>() != null)
+            .ThenByDescending(x => x.t.path.Count(c => c == '/'))
+            .Select(x => x.t).ToList();
+        if (ranked.Count == 0) return null;
+        return ranked[(_sameSig / 2) % ranked.Count];
     }
 
     private int Score(Tappable t)

@@ -53,37 +53,44 @@ public sealed class Invariants
             throw new InvariantBroken($"{type} logged: {FirstLine(message)}");
         }
         var after = Take();
-        if (after.coins < 0) throw new InvariantBroken($"coins went below zero: {a_before.coins} -> {after.coins} ({a_act.what})");
-        if (after.energy < 0) throw new InvariantBroken($"energy went below zero: {a_before.energy} -> {after.energy} ({a_act.what})");
-
         bool loaded = after.sceneLoads > a_before.sceneLoads;
         if (a_act.kind == "tap" || loaded) _lastGrantAt = Time.unscaledTime;
-        // a search tap, a miss, a drag or a wait grants nothing and sells nothing; what a tap or a
-        // scene opening grants may land a little later (coins fly to the counter first)
+        // what a tap or a scene opening grants may land a little later (coins fly to the counter first)
         bool quiet = Time.unscaledTime - _lastGrantAt > GRANT_SECONDS;
-        int dc = after.coins - a_before.coins;
-        if (dc != 0 && quiet) throw new InvariantBroken($"coins changed by {dc} in a step that grants nothing ({a_act.kind}: {a_act.what})");
+        var why = Unexplained(a_before, after, a_act, quiet);
+        if (why != null) throw new InvariantBroken(why);
+    }
 
-        int de = after.energy - a_before.energy;
-        if (de > 0 && quiet)
+    /// <summary>
+    /// Why the change from one snapshot to the next breaks the rules, or null when it does not.
+    /// Coins and energy never go below zero. In a quiet step (no tap, no scene opening, nothing
+    /// granted still on its way) nothing is bought or granted: coins, items, cards and elements stay
+    /// as they were, energy only rises as the clock refills it.
+    /// </summary>
+    public static string? Unexplained(Snapshot a_before, Snapshot a_after, Act a_act, bool a_quiet)
+    {
+        if (a_after.coins < 0) return $"coins went below zero: {a_before.coins} -> {a_after.coins} ({a_act.what})";
+        if (a_after.energy < 0) return $"energy went below zero: {a_before.energy} -> {a_after.energy} ({a_act.what})";
+        if (!a_quiet) return null;
+        int dc = a_after.coins - a_before.coins;
+        if (dc != 0) return $"coins changed by {dc} in a step that grants nothing ({a_act.kind}: {a_act.what})";
+        int de = a_after.energy - a_before.energy;
+        if (de > 0)
         {
-            // the clock refills energy: one a minute, more under an energy potion
-            double minutes = (after.now - a_before.now).TotalMinutes;
+            // one a minute, more under an energy potion
+            double minutes = Math.Max(0, (a_after.now - a_before.now).TotalMinutes);
             int most = (int)Math.Ceiling(minutes + 1) * (Storage.NORMAL_ENERGY_PER_UPDATE + Storage.POTION_ENERGY_PER_UPDATE);
-            if (de > most) throw new InvariantBroken($"energy rose by {de} in {minutes:0.#} minutes of waiting (at most {most}) ({a_act.what})");
+            if (de > most) return $"energy rose by {de} in {minutes:0.#} minutes of waiting (at most {most}) ({a_act.what})";
         }
-        if (de < 0 && quiet) throw new InvariantBroken($"energy fell by {-de} in a step that spends nothing ({a_act.kind}: {a_act.what})");
-
-        if (quiet)
+        if (de < 0) return $"energy fell by {-de} in a step that spends nothing ({a_act.kind}: {a_act.what})";
+        foreach (var key in a_before.items.Keys.Union(a_after.items.Keys).Order(StringComparer.Ordinal))
         {
-            foreach (var key in a_before.items.Keys.Union(after.items.Keys))
-            {
-                int d = after.items.GetValueOrDefault(key) - a_before.items.GetValueOrDefault(key);
-                if (d != 0) throw new InvariantBroken($"item {key} changed by {d} in a step that grants nothing ({a_act.kind}: {a_act.what})");
-            }
-            if (after.cards != a_before.cards) throw new InvariantBroken($"creature cards changed {a_before.cards} -> {after.cards} in a step that grants nothing ({a_act.what})");
-            if (!after.elements.SequenceEqual(a_before.elements)) throw new InvariantBroken($"elements changed in a step that grants nothing ({a_act.what})");
+            int d = a_after.items.GetValueOrDefault(key) - a_before.items.GetValueOrDefault(key);
+            if (d != 0) return $"item {key} changed by {d} in a step that grants nothing ({a_act.kind}: {a_act.what})";
         }
+        if (a_after.cards != a_before.cards) return $"creature cards changed {a_before.cards} -> {a_after.cards} in a step that grants nothing ({a_act.what})";
+        if (!a_after.elements.SequenceEqual(a_before.elements)) return $"elements changed in a step that grants nothing ({a_act.what})";
+        return null;
     }
 
     /// <summary>After a scene change nothing of the scene left behind may still be animated or timed.</summary>

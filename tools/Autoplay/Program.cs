@@ -33,7 +33,11 @@ public static class Program
             if (o == null) { Console.WriteLine(USAGE); return 0; }
             if (worker != null)
             {
-                var log = AutoplayRun.RunWorker(o.models[0], o.seed, o.plays, o.contentDir, o.outDir);
+                var log = AutoplayRun.RunWorker(o.models[0], o.seed, o.plays, o.contentDir, o.outDir, a_hung =>
+                {
+                    File.WriteAllText(worker, JsonSerializer.Serialize(a_hung, AutoplayRun.JSON));
+                    Environment.Exit(1);
+                });
                 File.WriteAllText(worker, JsonSerializer.Serialize(log, AutoplayRun.JSON));
                 return log.failure == null ? 0 : 1;
             }
