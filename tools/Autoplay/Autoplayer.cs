@@ -111,7 +111,7 @@ public sealed class Autoplayer
 
     private void Remember(Act a_act)
     {
-        string line = FormattableString.Invariant($"step {_step} t={Time.unscaledTime:0.0}s play {_plays} coins {Storage.Coins} energy {Storage.Energy}: {a_act.kind} {a_act.what}");
+        string line = FormattableString.Invariant($"step {_step} ({stepRunningMs} ms) t={Time.unscaledTime:0.0}s play {_plays} coins {Storage.Coins} energy {Storage.Energy}: {a_act.kind} {a_act.what}");
         _recent.Enqueue(line);
         if (_recent.Count > 40) _recent.Dequeue();
         if (trace) Console.WriteLine(line);
@@ -226,6 +226,12 @@ public sealed class Autoplayer
 
     private Act ActMapPopup(List<Tappable> a_taps, List<Tappable> a_popups)
     {
+        // the chest a won mini-game pays opens on the map it comes back to
+        if (_miniPending.Length > 0 && GlobalUICanvas.OpenPanels.Any(p => p.Contains("chest", StringComparison.OrdinalIgnoreCase)))
+        {
+            log.miniGames[_miniPending][1]++;
+            _miniPending = "";
+        }
         // the level start: play when there is energy for it, else the energy screen decides
         if (LevelStartScreen.Inst is { destroyed: false, isShown: true } start)
         {
@@ -316,12 +322,21 @@ public sealed class Autoplayer
     private void FinishPlay()
     {
         _awaitingReward = false;
+        if (trace) Console.WriteLine(FormattableString.Invariant($"play {_plays} ended: {CountNodes()} nodes, {TweenManager.Live().Count} tweens, {GC.GetTotalMemory(false) / 1048576} MB"));
         _inv.CheckSaveRoundTrip(_plays);
         if (_plays % 20 == 0) _inv.SampleMemory();
         int land = Storage.CurrentLand;
         log.plays.Add(new PlayRow(_plays, _day, _playLand, _playPortal, _playWon,
             Math.Round(Time.unscaledTime - _playStartedAt, 1), Storage.Coins, Storage.Energy, Storage.StarsForLand(land), _pendingReward));
         _pendingReward = "";
+    }
+
+    private static int CountNodes()
+    {
+        int n = 0;
+        void Walk(DisplayObject a_o) { n++; foreach (var c in a_o.children) Walk(c); }
+        foreach (var sc in SceneManager.AllScenes()) foreach (var r in sc.rootObjects) Walk(r);
+        return n;
     }
 
     private Act EndSession()
@@ -491,6 +506,7 @@ public sealed class Autoplayer
 
     private const int MINI_STEP_CAP = 500;
     private string _miniScene = "";
+    private string _digging = "";
     private int _miniSteps;
     /// <summary>The mini-game just left: a treasure chest on the next map is its win.</summary>
     private string _miniPending = "";
@@ -537,8 +553,13 @@ public sealed class Autoplayer
         var tiles = a_taps.Where(t => t.node?.GetComponent<Seekwood.Game.MiniGames.Digging.DigTile>() != null).ToList();
         if (tiles.Count > 0)
         {
-            Frames((float)(_m.findSeconds * 0.2 * (0.5 + _rnd.NextDouble())));
-            return Tap(tiles[_rnd.Next(tiles.Count)], "dig");
+            // a tile is dug until it is out, then the next one
+            var tile = tiles.FirstOrDefault(t => t.path == _digging && t.node?.GetComponent<Seekwood.Game.MiniGames.Digging.DigTile>() is { done: false })
+                ?? tiles[_rnd.Next(tiles.Count)];
+            _digging = tile.path;
+            _s.backend.QueueTap(tile.tapPoint);
+            Frames(0.25f);
+            return new Act("tap", "dig " + tile.name);
         }
         Frames(0.5f);
         return new Act("wait", a_scene);

@@ -98,7 +98,8 @@ public static class Program
         var cur = new List<string>();
         foreach (var part in a_text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (!part.Contains('=') && cur.Count > 0) { yield return string.Join(",", cur); cur.Clear(); }
+            bool starts = part.Contains(':') || !part.Contains('=');
+            if (starts && cur.Count > 0) { yield return string.Join(",", cur); cur.Clear(); }
             cur.Add(part);
         }
         if (cur.Count > 0) yield return string.Join(",", cur);
