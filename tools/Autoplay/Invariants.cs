@@ -116,22 +116,30 @@ public sealed class Invariants
     /// <summary>The window goes to the background (the game saves), and the file must load back as the record in memory.</summary>
     public void CheckSaveRoundTrip(int a_play)
     {
-        _s.backend.IsMinimized = true;
-        GameHost.Step(2);
+        // the record as it is being written; the clock may change it again a moment later
+        string? saved = null;
+        void Capture() { if (Storage.Data is { } d) saved = Json(d); }
+        StorageData.OnSaveDisk += Capture;
+        try
+        {
+            _s.backend.IsMinimized = true;
+            GameHost.Step(2);
+        }
+        finally { StorageData.OnSaveDisk -= Capture; }
         _s.backend.IsMinimized = false;
         GameHost.Step(2);
+        if (saved == null) throw new InvariantBroken($"the game did not save when it went to the background after play {a_play}");
         var file = StorageData.SAVE_DATA_FILE;
         if (!File.Exists(file)) throw new InvariantBroken($"no save file after play {a_play}");
         var loaded = StorageData.GenerateFromData(File.ReadAllText(file))
             ?? throw new InvariantBroken($"the save after play {a_play} does not load");
-        var live = Storage.Data ?? throw new InvariantBroken("no record in memory");
-        string a = Json(loaded), b = Json(live);
+        string a = Json(loaded), b = saved;
         if (a != b)
         {
             int i = 0;
             while (i < a.Length && i < b.Length && a[i] == b[i]) i++;
             int from = Math.Max(0, i - 60);
-            throw new InvariantBroken($"the save after play {a_play} loads back different: file …{a.Substring(from, Math.Min(120, a.Length - from))}… memory …{b.Substring(from, Math.Min(120, b.Length - from))}…");
+            throw new InvariantBroken($"the save after play {a_play} loads back different: file …{a.Substring(from, Math.Min(120, a.Length - from))}… saved …{b.Substring(from, Math.Min(120, b.Length - from))}…");
         }
     }
 
