@@ -119,6 +119,7 @@ public sealed class Invariants
         // the record as it is being written; the clock may change it again a moment later
         string? saved = null;
         void Capture() { if (Storage.Data is { } d) saved = Json(d); }
+        bool pausedBefore = GameHost.IsPaused;
         StorageData.OnSaveDisk += Capture;
         try
         {
@@ -128,7 +129,8 @@ public sealed class Invariants
         finally { StorageData.OnSaveDisk -= Capture; }
         _s.backend.IsMinimized = false;
         GameHost.Step(2);
-        if (saved == null) throw new InvariantBroken($"the game did not save when it went to the background after play {a_play}");
+        if (saved == null)
+            throw new InvariantBroken($"the game did not save when it went to the background after play {a_play} (paused before {pausedBefore}, storage ready {GlobalUICanvas.IsStorageInitialized}, UI layer {(GlobalUICanvas.Inst != null ? "up" : "gone")})");
         var file = StorageData.SAVE_DATA_FILE;
         if (!File.Exists(file)) throw new InvariantBroken($"no save file after play {a_play}");
         var loaded = StorageData.GenerateFromData(File.ReadAllText(file))
