@@ -80,6 +80,13 @@ public sealed class Autoplayer
                     throw new InvariantBroken($"no play finished in {_stepsSincePlay} steps (screen {Signature()})");
                 var before = _inv.Take();
                 var act = Act();
+                // the back key on the map sends the game to the background: the player opens it again
+                if (_s.backend.IsMinimized)
+                {
+                    _s.backend.IsMinimized = false;
+                    Frames(0.5f);
+                    act = act with { what = act.what + " (the game went to the background and was opened again)" };
+                }
                 Remember(act);
                 _inv.CheckStep(before, act, _step);
                 NoteScene();
