@@ -116,7 +116,7 @@ public sealed class Invariants
     /// <summary>The window goes to the background (the game saves), and the file must load back as the record in memory.</summary>
     public void CheckSaveRoundTrip(int a_play)
     {
-        // the record as it is being written; the clock may change it again a moment later
+        // the record as the last save wrote it; the clock may change it again a moment later
         string? saved = null;
         void Capture() { if (Storage.Data is { } d) saved = Json(d); }
         bool pausedBefore = GameHost.IsPaused;
@@ -125,10 +125,10 @@ public sealed class Invariants
         {
             _s.backend.IsMinimized = true;
             GameHost.Step(2);
+            _s.backend.IsMinimized = false;
+            GameHost.Step(2);
         }
         finally { StorageData.OnSaveDisk -= Capture; }
-        _s.backend.IsMinimized = false;
-        GameHost.Step(2);
         if (saved == null)
             throw new InvariantBroken($"the game did not save when it went to the background after play {a_play} (paused before {pausedBefore}, storage ready {GlobalUICanvas.IsStorageInitialized}, UI layer {(GlobalUICanvas.Inst != null ? "up" : "gone")})");
         var file = StorageData.SAVE_DATA_FILE;
