@@ -33,6 +33,7 @@ public sealed class Autoplayer
     private readonly string _outDir;
     public readonly RunLog log = new();
 
+    private int _dragTries;
     private int _plays, _step, _day, _sessionPlays, _sessionInDay, _stepsSincePlay;
     private string _lastSig = "";
     private int _sameSig;
@@ -220,7 +221,29 @@ public sealed class Autoplayer
         if (portal < 0) return new Act("end", "no portal left to play");
         var target = a_taps.FirstOrDefault(t => t.world && t.name == "Portal" + portal);
         var map = MapController.Inst;
-        if (target != null) return Tap(target, "portal");
+        if (target != null) { _dragTries = 0; return Tap(target, "portal"); }
+        _dragTries++;
+        if (_dragTries == 8)
+        {
+            // the map is at its end and the portal still under the bars: try zooming out
+            _s.backend.QueueMove(new Vector2(_s.backend.ScreenWidth / 2f, _s.backend.ScreenHeight / 2f));
+            _s.backend.QueueWheel(-3f);
+            Frames(0.5f);
+            return new Act("drag", "map zoom out");
+        }
+        if (_dragTries > 12)
+        {
+            // out of reach: the player plays another open portal instead, and the report says where
+            int land = Storage.CurrentLand, highest = Storage.getHighestUnlockedScene(land);
+            var other = a_taps.Where(t => t.world && t.name.StartsWith("Portal", StringComparison.Ordinal)
+                    && int.TryParse(t.name.AsSpan(6), out int i) && i <= highest && !Storage.IsPortalEmpty(i, land)).ToList();
+            if (other.Count > 0)
+            {
+                log.stuck.Add(new StuckSpot($"map: portal {portal} of land {land} could not be brought clear of the bars", _dragTries));
+                _dragTries = 0;
+                return Tap(other[_rnd.Next(other.Count)], "portal");
+            }
+        }
         if (map?._portals[portal] is not { } p || Camera.main == null) { Frames(0.5f); return new Act("wait", "map without portals"); }
         // scroll the map towards the portal, as a finger drags it
         var s = Camera.main.WorldToScreenPoint(new Vector3(p.displayObject.localToWorld.Translation, 0));
