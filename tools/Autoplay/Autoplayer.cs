@@ -331,7 +331,7 @@ public sealed class Autoplayer
         return MapController.Inst?._portals.Any(p => p?.extraSprite != null) ?? false;
     }
 
-    /// <summary>The portal a sensible player picks: the newest while it holds a rune stone, the gem's once the stars are there, else the open one nearest a star.</summary>
+    /// <summary>The portal a sensible player picks: the newest while it holds a rune stone, the gem's once the stars are there, else the least played open one.</summary>
     private static int NextPortal()
     {
         int land = Storage.CurrentLand;
