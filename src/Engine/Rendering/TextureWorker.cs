@@ -18,20 +18,30 @@ public static class TextureWorker
         int epoch = MainThread.Epoch;
         _ = Task.Run(() =>
         {
-            Texture2D? tex = null;
-            string? error = null;
-            try
-            {
-                tex = Texture2D.Decode(File.ReadAllBytes(a_path), Path.GetExtension(a_path), a_name);
-                tex.wrapMode = TextureWrapMode.Clamp;
-                // edges bled (and mipmaps for a large one) here too: its first draw only uploads
-                tex.PrepareUpload();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
-            {
-                error = e is FileNotFoundException or DirectoryNotFoundException ? "missing" : e.Message;
-            }
+            var tex = Decode(a_path, a_name, out string? error);
             MainThread.Post(() => a_done(tex, error), epoch);
         });
+    }
+
+    /// <summary>
+    /// Reads, decodes and prepares one picture for its upload, on whatever thread calls it (a worker):
+    /// null and the reason when the file is missing or is not a picture.
+    /// </summary>
+    public static Texture2D? Decode(string a_path, string a_name, out string? a_error)
+    {
+        a_error = null;
+        try
+        {
+            var tex = Texture2D.Decode(File.ReadAllBytes(a_path), Path.GetExtension(a_path), a_name);
+            tex.wrapMode = TextureWrapMode.Clamp;
+            // edges bled (and mipmaps for a large one) here too: its first draw only uploads
+            tex.PrepareUpload();
+            return tex;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            a_error = e is FileNotFoundException or DirectoryNotFoundException ? "missing" : e.Message;
+            return null;
+        }
     }
 }

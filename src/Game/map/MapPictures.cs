@@ -71,26 +71,9 @@ public static class MapPictures
         var path = StripPath(a_land)!;
         string name = Path.GetFileNameWithoutExtension(path);
         e = new Entry { stamp = stamp.Value };
-        e.decoding = Task.Run(() => Decode(path, name));
+        e.decoding = Task.Run(() => TextureWorker.Decode(path, name, out _)); // null: the main thread reports it
         _entries[a_land] = e;
         return e;
-    }
-
-    /// <summary>Worker: the picture's pixels, or null when it cannot be read (the main thread then reports it).</summary>
-    private static Texture2D? Decode(string a_path, string a_name)
-    {
-        try
-        {
-            var tex = Texture2D.Decode(File.ReadAllBytes(a_path), ".png", a_name);
-            tex.wrapMode = TextureWrapMode.Clamp;
-            // what the first draw would do on the main thread, done here
-            tex.PrepareUpload();
-            return tex;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            return null;
-        }
     }
 
     /// <summary>
