@@ -23,6 +23,12 @@ public interface IImageCodec
 
     /// <summary>The glyphs of the code points at a pixel height, in order; null when the font cannot be read.</summary>
     RasterGlyph[]? RasteriseGlyphs(byte[] a_ttf, int a_pixelHeight, int[] a_codepoints);
+
+    /// <summary>
+    /// What the device gets for decoded pixels (<see cref="MipChain.ForDevice"/>), on any thread. A codec
+    /// may hand out the copy it made for the same picture before: the result is only read, never written.
+    /// </summary>
+    byte[] ForDevice(byte[] a_rgba, int a_width, int a_height, out int a_levels) => MipChain.ForDevice(a_rgba, a_width, a_height, out a_levels);
 }
 
 /// <summary>The codec pictures and fonts are decoded with: the started backend's, or the managed one before any backend runs.</summary>

@@ -19,14 +19,14 @@ public sealed class ManagedImageCodec : IImageCodec
         if (!JpegSegmentsFit(a_bytes)) return null;
         var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(a_bytes));
         lock (_decoded)
-            if (_decoded.TryGetValue(key, out var known)) return known with { rgba = (byte[])known.rgba.Clone() };
+            if (_decoded.TryGetValue(key, out var known)) return HandOut(known);
         try
         {
             var img = ImageResult.FromMemory(a_bytes, ColorComponents.RedGreenBlueAlpha);
             if (img == null || img.Width <= 0 || img.Height <= 0 || img.Data == null || img.Data.Length < img.Width * img.Height * 4) return null;
-            var decoded = new DecodedImage(img.Width, img.Height, img.Data);
+            var decoded = new Decoded(new DecodedImage(img.Width, img.Height, img.Data));
             Remember(key, decoded);
-            return decoded with { rgba = (byte[])img.Data.Clone() };
+            return HandOut(decoded);
         }
         // the reader reports damaged data by throwing; any of its failures means "not a picture"
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or InvalidDataException)
@@ -35,20 +35,61 @@ public sealed class ManagedImageCodec : IImageCodec
         }
     }
 
+    /// <summary>
+    /// The device copy of pixels this codec decoded is made once per picture: the headless host
+    /// bleeds and levels the same skin and strips every time a test starts the game. Pixels that are
+    /// not a copy it handed out, or that were written to since, are prepared as they are.
+    /// </summary>
+    public byte[] ForDevice(byte[] a_rgba, int a_width, int a_height, out int a_levels)
+    {
+        if (!_origins.TryGetValue(a_rgba, out var source) || source.image.width != a_width || source.image.height != a_height
+            || !a_rgba.AsSpan().SequenceEqual(source.image.rgba))
+            return MipChain.ForDevice(a_rgba, a_width, a_height, out a_levels);
+        var prepared = Volatile.Read(ref source.prepared);
+        if (prepared == null)
+        {
+            var data = MipChain.ForDevice(source.image.rgba, a_width, a_height, out int levels);
+            // two workers may make it at once: both copies are the same, the first one kept is used
+            Interlocked.CompareExchange(ref source.prepared, new Prepared(data, levels), null);
+            prepared = source.prepared!;
+        }
+        a_levels = prepared.levels;
+        return prepared.data;
+    }
+
     // The headless host starts the game again and again (every test does) and reads the same skin,
-    // strips and scenes each time: pictures it has decoded are kept, by their bytes, up to a budget.
-    // Callers get their own copy of the pixels.
-    private const long CACHE_BYTES = 256L * 1024 * 1024;
-    private readonly Dictionary<string, DecodedImage> _decoded = new(StringComparer.Ordinal);
+    // strips and scenes each time: pictures it has decoded are kept, by their bytes, up to a budget,
+    // with their device copy once one is made. Callers get their own copy of the pixels.
+    private const long CACHE_BYTES = 384L * 1024 * 1024;
+    private readonly Dictionary<string, Decoded> _decoded = new(StringComparer.Ordinal);
+    // which kept picture a handed-out copy was made from (held only as long as the copy lives)
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], Decoded> _origins = new();
     private long _cachedBytes;
 
-    private void Remember(string a_key, DecodedImage a_image)
+    private sealed class Decoded(DecodedImage a_image)
     {
+        public readonly DecodedImage image = a_image;
+        public Prepared? prepared;
+    }
+
+    private sealed record Prepared(byte[] data, int levels);
+
+    private DecodedImage HandOut(Decoded a_source)
+    {
+        var copy = a_source.image with { rgba = (byte[])a_source.image.rgba.Clone() };
+        _origins.AddOrUpdate(copy.rgba, a_source);
+        return copy;
+    }
+
+    private void Remember(string a_key, Decoded a_image)
+    {
+        // the device copy (a third more with its levels) is counted with the picture
+        long cost = a_image.image.rgba.Length * 7L / 3;
         lock (_decoded)
         {
-            if (_cachedBytes + a_image.rgba.Length > CACHE_BYTES) { _decoded.Clear(); _cachedBytes = 0; }
-            if (a_image.rgba.Length > CACHE_BYTES || !_decoded.TryAdd(a_key, a_image)) return;
-            _cachedBytes += a_image.rgba.Length;
+            if (_cachedBytes + cost > CACHE_BYTES) { _decoded.Clear(); _cachedBytes = 0; }
+            if (cost > CACHE_BYTES || !_decoded.TryAdd(a_key, a_image)) return;
+            _cachedBytes += cost;
         }
     }
 

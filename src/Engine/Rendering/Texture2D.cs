@@ -121,7 +121,7 @@ public sealed class Texture2D
     public void PrepareUpload()
     {
         if (_pixels == null || _prepared != null || _uploadedGeneration >= 0 || _ahead != null) return;
-        _prepared = MipChain.ForDevice(_pixels, width, height, out _preparedLevels);
+        _prepared = ImageCodecs.Current.ForDevice(_pixels, width, height, out _preparedLevels);
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ public sealed class Texture2D
         _ahead = Task.Run(() =>
         {
             if (Interlocked.Exchange(ref _aheadTaken, 1) != 0) return;
-            var data = MipChain.ForDevice(pixels, width, height, out int levels);
+            var data = ImageCodecs.Current.ForDevice(pixels, width, height, out int levels);
             _preparedLevels = levels;
             Volatile.Write(ref _prepared, data);
         });
