@@ -335,7 +335,9 @@ public class FishBingoGameTests : MapTest
         {
             GameHost.Step(1);
             if (fish.eyeLid!.visible) closed++;
-            Assert.Equal(x0 + fish.speed * f, fish.displayObject.position.X, 3);
+            // within half a thousandth: 400 frames of adding in single precision drift by a few millionths,
+            // which rounding both sides to three places turned into a failure whenever they straddled a rounding step
+            Assert.Equal(x0 + fish.speed * f, fish.displayObject.position.X, 0.0005f);
         }
         Assert.InRange(closed, 1, 40);
     }

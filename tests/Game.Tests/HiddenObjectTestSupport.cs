@@ -36,6 +36,8 @@ public abstract class HiddenObjectTest : ShellTest
         RingController.ResetStatics();
         GameRingPanelController.ResetStatics();
         HelpScreen.ResetStatics();
+        // a level start screen left open locks the map's pan and zoom: a later scenario on the real map must not find it locked
+        Map.MapPanAndZoom.Reset();
         Time.timeScale = 1f;
     }
 

@@ -24,17 +24,41 @@ public sealed class TestShardsTests
     [Fact]
     public void Every_case_falls_into_one_share_and_the_shares_are_near_even()
     {
-        const int SHARES = 6, CASES = 6000;
-        var counts = new int[SHARES];
-        for (int i = 0; i < CASES; i++)
-        {
-            // keys as the shards make them: class, method and row; a theory's rows spread over the shares
-            string id = "Seekwood.Game.Tests.Class" + i / 200 + ".A_test_of_something_" + i / 40 % 5 + "#" + i % 40;
-            int share = TestShards.ShareOf(id, SHARES);
-            Assert.InRange(share, 0, SHARES - 1);
-            Assert.Equal(share, TestShards.ShareOf(id, SHARES)); // the same case, the same share
-            counts[share]++;
-        }
-        Assert.All(counts, c => Assert.InRange(c, CASES / SHARES * 8 / 10, CASES / SHARES * 12 / 10));
+        const int SHARES = 8, METHODS = 1200;
+        // methods as the game tests have them: most take a fraction of a second, a few take seconds
+        var rng = new Random(24);
+        var methods = Enumerable.Range(0, METHODS)
+            .Select(i => (key: "Seekwood.Game.Tests.Class" + i / 12 + ".A_test_of_something_" + i % 12, cost: i % 97 == 0 ? 4 + rng.NextDouble() * 8 : rng.NextDouble() * 0.6))
+            .ToList();
+        var deal = TestShards.Deal(methods, SHARES);
+
+        Assert.Equal(METHODS, deal.Count);
+        Assert.All(deal.Values, s => Assert.InRange(s, 0, SHARES - 1));
+        // the same list in another order deals the same way: every copy of the assembly agrees
+        Assert.Equal(deal, TestShards.Deal(Enumerable.Reverse(methods), SHARES));
+        var loads = new double[SHARES];
+        foreach (var (key, cost) in methods) loads[deal[key]] += cost;
+        // each share within the longest method of the least loaded one
+        Assert.True(loads.Max() - loads.Min() <= methods.Max(m => m.cost), "loads " + string.Join(", ", loads.Select(l => l.ToString("0.0"))));
+        // the long ones are spread: no share gets two before every share has one
+        var longOnes = methods.Where(m => m.cost > 4).Select(m => deal[m.key]).ToList();
+        Assert.Equal(Math.Min(SHARES, longOnes.Count), longOnes.Distinct().Count());
+        // a method the deal does not know still gets one share, the same every time
+        int unknown = TestShards.ShareOf("Seekwood.Game.Tests.New.A_test_written_today", SHARES);
+        Assert.InRange(unknown, 0, SHARES - 1);
+        Assert.Equal(unknown, TestShards.ShareOf("Seekwood.Game.Tests.New.A_test_written_today", SHARES));
+    }
+
+    [Fact]
+    public void The_cost_table_reads_back_what_was_written_and_passes_over_lines_it_cannot_read()
+    {
+        var costs = new Dictionary<string, double> { ["A.b"] = 1.25, ["C+D.e"] = 0.004, ["F.g"] = 12 };
+        var text = TestShards.WriteCosts(costs);
+        Assert.StartsWith("#", text);
+        Assert.Equal("12.000\tF.g", text.Split('\n')[1]);
+        Assert.Equal(costs, TestShards.ReadCosts(text));
+
+        var damaged = TestShards.ReadCosts("0.5\tA.b\r\n\nnot a line\n-1\tNegative.cost\nNaN\tNot.a.number\n\tNo.seconds\n2,5\tComma.decimal\n1e400\tToo.big\n0.25\t  Spaced.key  \n");
+        Assert.Equal(new Dictionary<string, double> { ["A.b"] = 0.5, ["Spaced.key"] = 0.25 }, damaged);
     }
 }
