@@ -18,6 +18,7 @@ public static class Program
           --scene NAME         open this engine scene instead of the game's first one
           --verbose            show every log line on the console, not only warnings and errors
           --timings            print how long each start-up phase took once the map is ready, then quit
+                               (with --screenshot: the picture is that first ready frame)
           --version            print the game's version and quit
           --help               show this text
 
@@ -114,13 +115,13 @@ public static class Program
             if (opt.timings && StartupPhases.IsComplete)
             {
                 Console.WriteLine(StartupPhases.Line);
+                // what the player first sees, to hold a faster start to the same picture
+                if (opt.screenshot != null) rc = Shot(opt.screenshot) ? rc : 1;
                 GameHost.Quit();
             }
-            if (opt.screenshot != null && frames >= opt.frames)
+            else if (opt.screenshot != null && frames >= opt.frames)
             {
-                bool ok = Renderer.CaptureScreenshot(opt.screenshot);
-                Console.WriteLine(ok ? "screenshot " + opt.screenshot : "screenshot failed: " + opt.screenshot);
-                if (!ok) rc = 1;
+                if (!Shot(opt.screenshot)) rc = 1;
                 GameHost.Quit();
             }
         }
@@ -128,6 +129,13 @@ public static class Program
         if (opt.screenshot == null) new WindowState(backend.WindowedRect, backend.IsFullscreen).Save(windowFile);
         GameHost.ResetAll();
         return rc;
+    }
+
+    private static bool Shot(string a_file)
+    {
+        bool ok = Renderer.CaptureScreenshot(a_file);
+        Console.WriteLine(ok ? "screenshot " + a_file : "screenshot failed: " + a_file);
+        return ok;
     }
 
     /// <summary>The game's scenes and subsystems, registered; its first scene.</summary>
