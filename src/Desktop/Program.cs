@@ -16,6 +16,8 @@ public static class Program
           --frames N           frames to render before the screenshot (default 60)
           --input FILE         play a script of timed pointer events (see below)
           --scene NAME         open this engine scene instead of the game's first one
+          --fixed-step         every frame moves the game's clocks by 1/60 s, however long it took
+                               (screenshots of two runs then match)
           --verbose            show every log line on the console, not only warnings and errors
           --timings            print how long each start-up phase took once the map is ready, then quit
                                (with --screenshot: the picture is that first ready frame)
@@ -71,6 +73,7 @@ public static class Program
             return 1;
         }
 
+        if (opt.fixedStep) Time.captureDeltaTime = 1f / 60f;
         ShowcaseScene.Register();
         string game;
         using (StartupPhases.Measure("register")) game = RegisterGame();
@@ -116,12 +119,12 @@ public static class Program
             {
                 Console.WriteLine(StartupPhases.Line);
                 // what the player first sees, to hold a faster start to the same picture
-                if (opt.screenshot != null) rc = Shot(opt.screenshot) ? rc : 1;
+                if (opt.screenshot != null) rc = Shot(opt.screenshot, frames) ? rc : 1;
                 GameHost.Quit();
             }
             else if (opt.screenshot != null && frames >= opt.frames)
             {
-                if (!Shot(opt.screenshot)) rc = 1;
+                if (!Shot(opt.screenshot, frames)) rc = 1;
                 GameHost.Quit();
             }
         }
@@ -131,10 +134,10 @@ public static class Program
         return rc;
     }
 
-    private static bool Shot(string a_file)
+    private static bool Shot(string a_file, int a_frame)
     {
         bool ok = Renderer.CaptureScreenshot(a_file);
-        Console.WriteLine(ok ? "screenshot " + a_file : "screenshot failed: " + a_file);
+        Console.WriteLine(ok ? $"screenshot {a_file} (frame {a_frame})" : "screenshot failed: " + a_file);
         return ok;
     }
 
@@ -152,7 +155,7 @@ public sealed class Options
     public string? dataDir, screenshot, inputFile, scene;
     public int width, height;
     public int frames = 60;
-    public bool help, version, verbose, timings;
+    public bool help, version, verbose, timings, fixedStep;
 
     public static Options Parse(string[] a_args)
     {
@@ -167,6 +170,7 @@ public sealed class Options
                 case "--version": o.version = true; break;
                 case "--verbose": o.verbose = true; break;
                 case "--timings": o.timings = true; break;
+                case "--fixed-step": o.fixedStep = true; break;
                 case "--data-dir": o.dataDir = Next(); break;
                 case "--screenshot": o.screenshot = Next(); break;
                 case "--input": o.inputFile = Next(); break;

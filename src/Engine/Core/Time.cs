@@ -22,8 +22,15 @@ public static class Time
 
     private static System.Diagnostics.Stopwatch _stopwatch = System.Diagnostics.Stopwatch.StartNew();
 
+    /// <summary>
+    /// When above 0, every frame advances the clocks by exactly this many seconds, however long it
+    /// really took: two runs then draw the same picture at the same frame (screenshots compared).
+    /// </summary>
+    public static float captureDeltaTime { get; set; }
+
     internal static void Advance(float a_unscaledDelta)
     {
+        if (captureDeltaTime > 0) a_unscaledDelta = captureDeltaTime;
         a_unscaledDelta = Math.Clamp(a_unscaledDelta, 0f, MAX_DELTA);
         unscaledDeltaTime = a_unscaledDelta;
         deltaTime = a_unscaledDelta * Math.Max(0f, timeScale);
@@ -34,7 +41,7 @@ public static class Time
 
     internal static void Reset()
     {
-        timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; time = 0; unscaledTime = 0; frameCount = 0;
+        timeScale = 1f; captureDeltaTime = 0; deltaTime = 0; unscaledDeltaTime = 0; time = 0; unscaledTime = 0; frameCount = 0;
         targetFrameRate = 60;
         _stopwatch = System.Diagnostics.Stopwatch.StartNew();
     }
