@@ -61,6 +61,9 @@ public static class Program
         }
 
         var backend = new RaylibBackend();
+        // the first screen's pictures are read and decoded while the window opens
+        GameHost.UseCodecOf(backend);
+        Seekwood.Game.GameStartup.LoadAhead();
         var bo = new BackendOptions { title = "Seekwood" };
         // the window comes back where the player left it, unless this run asks for a size
         string windowFile = Path.Combine(AppPaths.PersistentDataPath, WindowState.FILE_NAME);
@@ -110,11 +113,17 @@ public static class Program
 
         SceneManager.LoadScene(first);
         int frames = 0;
+        bool shown = false;
         while (!GameHost.QuitRequested)
         {
             if (_stopAsked) { GameHost.Quit(); break; }
             GameHost.Step();
             frames++;
+            if (!shown && StartupPhases.IsComplete)
+            {
+                shown = true;
+                Seekwood.Game.GameStartup.FirstScreenShown();
+            }
             if (opt.timings && StartupPhases.IsComplete)
             {
                 Console.WriteLine(StartupPhases.Line);

@@ -51,6 +51,62 @@ public static class GameStartup
         Economy.EconomyShowcase.Register();
     }
 
+    /// <summary>
+    /// Starts reading and decoding, on workers, the pictures and fonts the way to the first map frame
+    /// needs (the UI layer's item sheets, the skin, the portals), so that the window can open meanwhile;
+    /// each is taken by the code that loads it as before. Call once the folders are known, before the window.
+    /// </summary>
+    public static void LoadAhead()
+    {
+        Font.LoadDefaultAhead();
+        // the text sizes the last start drew on its way to the map: the window is most often the same size again
+        string hintFile = FaceHintFile;
+        Task.Run(() => Font.RasteriseDefaultAhead(ReadFaceHint(hintFile)));
+        var res = AppPaths.ResourcesPath;
+        foreach (var sheet in new[] { "items", "looseItems", "miniItems" })
+            SpriteAtlas.LoadAhead(Path.Combine(res, Items.ItemsInAtlas.FOLDER, sheet + ".xml"));
+        SpriteAtlas.LoadAhead(Path.Combine(res, "ui", "Skin.xml"));
+        SpriteAtlas.LoadAhead(Path.Combine(res, "ui", "Portals.xml"));
+        // the strips as they are on disk now; one the update then rewrites is decoded again
+        MapPictures.Prepare();
+    }
+
+    /// <summary>The first screen is shown: the text sizes it needed are kept for the next start's <see cref="LoadAhead"/>.</summary>
+    public static void FirstScreenShown()
+    {
+        var made = Font.DefaultFacesAsked();
+        if (made.Count == 0) return;
+        string file = FaceHintFile;
+        string text = Font.FormatFaceHint(made.Take(Font.MAX_HINTED_FACES));
+        try
+        {
+            if (File.Exists(file) && File.ReadAllText(file) == text) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            AtomicFile.WriteAllText(file, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug("text sizes for the next start not kept: " + e.Message);
+        }
+    }
+
+    private static string FaceHintFile => Path.Combine(AppPaths.CachePath, "font_faces.txt");
+
+    /// <summary>The faces a hint file names; none when it is missing, unreadable or larger than any hint.</summary>
+    internal static List<(bool bold, int pixels)> ReadFaceHint(string a_file)
+    {
+        try
+        {
+            var info = new FileInfo(a_file);
+            if (!info.Exists || info.Length > 4096) return new();
+            return Font.ParseFaceHint(File.ReadAllText(a_file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new();
+        }
+    }
+
     /// <summary>The three start-up hooks; each runs once per process.</summary>
     public static void RunStartupHooks()
     {

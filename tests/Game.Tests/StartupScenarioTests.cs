@@ -57,6 +57,30 @@ public class StartupScenarioTests : ShellTest
     }
 
     [Fact]
+    public void A_start_takes_everything_loaded_ahead_for_it_and_keeps_its_text_sizes_for_the_next()
+    {
+        AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources, a_cache: Path.Combine(dataDir, "cache"));
+        // as in a new process: the skin and the portals are not read yet
+        Items.PortalArt.Reset();
+        int droppedBefore = Ahead.dropped;
+        GameStartup.LoadAhead();
+        Launch(a_realMap: true);
+        Assert.True(GameHost.StepUntil(OnRealMap, 1200), "the map was never reached; scenes: " + string.Join(",", _loaded));
+        GameHost.Step(1);
+
+        // every picture read ahead was the one the start then loaded: none was read twice
+        Assert.True(StartupPhases.IsComplete);
+        Assert.Equal(0, Ahead.waiting);
+        Assert.Equal(droppedBefore, Ahead.dropped);
+        Assert.NotNull(Items.ItemsInAtlas.Inst!.getItemSprite("gold", false));
+
+        GameStartup.FirstScreenShown();
+        var asked = Font.DefaultFacesAsked();
+        Assert.NotEmpty(asked);
+        Assert.Equal(asked, GameStartup.ReadFaceHint(Path.Combine(dataDir, "cache", "font_faces.txt")));
+    }
+
+    [Fact]
     public void Cold_start_with_the_games_own_content_installs_its_starter_pack()
     {
         AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources);

@@ -35,6 +35,12 @@ public static class GameHost
     /// <summary>Just before Update runs, each frame.</summary>
     public static event Action? onBeforeUpdate;
 
+    /// <summary>
+    /// Decodes pictures and fonts with this backend's codec from now on, before its window is open,
+    /// so work started while the window opens gives what the window would have made.
+    /// </summary>
+    public static void UseCodecOf(IBackend a_backend) => ImageCodecs.Use(a_backend.Codec);
+
     public static void Start(IBackend a_backend, BackendOptions? a_options = null)
     {
         _backend = a_backend;
@@ -203,5 +209,6 @@ public static class GameHost
         _backend = null;
         ImageCodecs.Reset();
         StartupPhases.Reset();
+        Ahead.DropAll();
     }
 }

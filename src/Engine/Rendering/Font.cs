@@ -35,6 +35,7 @@ public sealed class Font
 
     private static Font? _default, _defaultBold;
     private static bool _defaultLooked;
+    private static readonly object _defaultLock = new();
 
     private readonly byte[] _ttf;
     // by codec too: a face the headless codec made has no pixels and must not show in a window started later
@@ -79,9 +80,10 @@ public sealed class Font
     {
         get
         {
-            if (!_defaultLooked)
+            if (Volatile.Read(ref _defaultLooked)) return _default!;
+            lock (_defaultLock)
             {
-                _defaultLooked = true;
+                if (_defaultLooked) return _default!;
                 var reg = FindShipped(DEFAULT_FILE);
                 var bold = FindShipped(DEFAULT_BOLD_FILE);
                 try
@@ -93,9 +95,73 @@ public sealed class Font
                 if (_default == null) Log.Warning("The game font was not found; text has no pictures.");
                 _default ??= new Font(Array.Empty<byte>(), "missing");
                 _default.bold = _defaultBold;
+                Volatile.Write(ref _defaultLooked, true);
+                return _default;
             }
-            return _default!;
         }
+    }
+
+    /// <summary>Reads the shipped font files on a worker (while the window opens); <see cref="defaultFont"/> then waits at most for that.</summary>
+    public static void LoadDefaultAhead() => Task.Run(() => _ = defaultFont);
+
+    /// <summary>
+    /// Rasterises faces of the default font on a worker each for regular and bold (in the order
+    /// given), so the first frames that show them find them made. A face the main thread asks for
+    /// meanwhile waits at most for the one being made.
+    /// </summary>
+    public static Task RasteriseDefaultAhead(IReadOnlyList<(bool bold, int pixels)> a_faces)
+    {
+        if (a_faces.Count == 0) return Task.CompletedTask;
+        return Task.WhenAll(new[] { false, true }.Select(a_bold => Task.Run(() =>
+        {
+            var font = a_bold ? defaultFont.bold : defaultFont;
+            if (font == null) return;
+            foreach (var (b, px) in a_faces)
+                if (b == a_bold) font.GetFace(px, true);
+        })));
+    }
+
+    /// <summary>The faces of the default font asked for so far with the current codec (not only made ahead), regular and bold, smallest first.</summary>
+    public static List<(bool bold, int pixels)> DefaultFacesAsked()
+    {
+        var list = new List<(bool, int)>();
+        if (!Volatile.Read(ref _defaultLooked)) return list;
+        foreach (var (font, bold) in new[] { (_default, false), (_defaultBold, true) })
+        {
+            if (font == null) continue;
+            lock (font._faces)
+                foreach (var ((codec, px), face) in font._faces)
+                    if (codec == ImageCodecs.Current && face.asked) list.Add((bold, px));
+        }
+        list.Sort();
+        return list;
+    }
+
+    /// <summary>Most faces a hint names; more is not a hint but a damaged file.</summary>
+    public const int MAX_HINTED_FACES = 64;
+
+    /// <summary>A list of faces as a hint file keeps it: one "r PIXELS" or "b PIXELS" (bold) a line.</summary>
+    public static string FormatFaceHint(IEnumerable<(bool bold, int pixels)> a_faces) =>
+        string.Concat(a_faces.Select(f => (f.bold ? "b " : "r ") + f.pixels.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+
+    /// <summary>
+    /// The faces a hint file names, in its order, without repeats. A line that is not "r N" or "b N"
+    /// with N a size faces are made for is skipped; at most <see cref="MAX_HINTED_FACES"/> are read.
+    /// </summary>
+    public static List<(bool bold, int pixels)> ParseFaceHint(string a_text)
+    {
+        var list = new List<(bool, int)>();
+        foreach (var raw in a_text.Split('\n'))
+        {
+            if (list.Count >= MAX_HINTED_FACES) break;
+            var line = raw.TrimEnd('\r');
+            if (line.Length < 3 || line.Length > 5 || line[1] != ' ' || (line[0] != 'r' && line[0] != 'b')) continue;
+            if (!int.TryParse(line.AsSpan(2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int px)
+                || px < MIN_PIXELS || px > MAX_PIXELS) continue;
+            var face = (line[0] == 'b', px);
+            if (!list.Contains(face)) list.Add(face);
+        }
+        return list;
     }
 
     /// <summary>The shipped fonts folder: the resources next to the program, or the content folder of a source checkout.</summary>
@@ -116,12 +182,22 @@ public sealed class Font
     /// <summary>The face for a pixel size (clamped to the sizes faces are made for).</summary>
     public FontFace GetFace(int a_pixels)
     {
+        var face = GetFace(a_pixels, false);
+        face.asked = true;
+        return face;
+    }
+
+    /// <summary>The face for a pixel size; one made here has its device copy ready too when <paramref name="a_forDevice"/>.</summary>
+    private FontFace GetFace(int a_pixels, bool a_forDevice)
+    {
         int px = Math.Clamp(a_pixels, MIN_PIXELS, MAX_PIXELS);
         lock (_faces)
         {
             var key = (ImageCodecs.Current, px);
             if (_faces.TryGetValue(key, out var f)) return f;
-            f = isMissing ? FontFace.Blank(px) : Rasterise(px);
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            f = isMissing ? FontFace.Blank(px) : Rasterise(px, a_forDevice);
+            if (MainThread.IsMainThread) StartupPhases.Add("frames.font_faces", System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
             _faces[key] = f;
             return f;
         }
@@ -140,7 +216,7 @@ public sealed class Font
         return list.ToArray();
     }
 
-    private FontFace Rasterise(int a_px)
+    private FontFace Rasterise(int a_px, bool a_forDevice)
     {
         var cps = CHARSET;
         var glyphs = ImageCodecs.Current.RasteriseGlyphs(_ttf, a_px, cps);
@@ -183,6 +259,8 @@ public sealed class Font
             }
             // kept readable so the atlas survives a new graphics device (a restarted window)
             var tex = new Texture2D(atlasW, atlasH, rgba, $"font:{name}@{a_px}", true);
+            // made ahead on a worker: its first draw only uploads it
+            if (a_forDevice) tex.PrepareUpload();
             return new FontFace(a_px, _ascentFraction * a_px, a_px, map, tex, this);
         }
     }
@@ -310,7 +388,7 @@ public sealed class Font
 
     internal static void ResetDefault()
     {
-        _default = null; _defaultBold = null; _defaultLooked = false;
+        lock (_defaultLock) { _default = null; _defaultBold = null; _defaultLooked = false; }
     }
 }
 
@@ -327,6 +405,9 @@ public sealed class FontFace
     public Texture2D? atlas { get; }
 
     private readonly Font? _font;
+
+    /// <summary>Someone asked for this face (it was not only made ahead).</summary>
+    internal bool asked;
 
     internal FontFace(int a_px, float a_ascent, float a_lineHeight, Dictionary<int, Glyph> a_glyphs, Texture2D? a_atlas, Font? a_font = null)
     {

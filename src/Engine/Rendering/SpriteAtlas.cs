@@ -26,15 +26,46 @@ public sealed class SpriteAtlas
     /// <summary>Reads the atlas file and its sheet (imagePath is relative to the atlas file).</summary>
     public static SpriteAtlas Load(string a_xmlPath, float a_pixelsPerUnit = 100f, bool a_readable = false)
     {
+        if (Ahead.Take<SpriteAtlas>(AheadKey(a_xmlPath, a_pixelsPerUnit, a_readable)) is { } ready) return ready;
+        return LoadNow(a_xmlPath, a_pixelsPerUnit, a_readable, null);
+    }
+
+    /// <summary>
+    /// Starts reading an atlas file and decoding its sheet on a worker; the next <see cref="Load"/> of
+    /// that file with the same settings takes it (see <see cref="Ahead"/>).
+    /// </summary>
+    public static void LoadAhead(string a_xmlPath, float a_pixelsPerUnit = 100f, bool a_readable = false)
+    {
+        var path = Path.GetFullPath(a_xmlPath);
+        Ahead.Start(AheadKey(path, a_pixelsPerUnit, a_readable), a_files => LoadNow(path, a_pixelsPerUnit, a_readable, a_files));
+    }
+
+    private static string AheadKey(string a_xmlPath, float a_pixelsPerUnit, bool a_readable) =>
+        string.Create(CultureInfo.InvariantCulture, $"atlas:{a_pixelsPerUnit}:{a_readable}:{Path.GetFullPath(a_xmlPath)}");
+
+    private static SpriteAtlas LoadNow(string a_xmlPath, float a_pixelsPerUnit, bool a_readable, Ahead.Files? a_ahead)
+    {
+        a_ahead?.Saw(a_xmlPath);
         var xml = File.ReadAllText(a_xmlPath);
         string imagePath = ReadImagePath(xml);
         var dir = Path.GetDirectoryName(Path.GetFullPath(a_xmlPath)) ?? ".";
         var full = Path.GetFullPath(Path.Combine(dir, imagePath));
         if (!full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && Path.GetDirectoryName(full) != dir)
             throw new InvalidDataException($"atlas '{a_xmlPath}' points outside its folder");
-        var tex = Texture2D.LoadFromFile(full, a_readable);
-        // a sheet is drawn soon after it loads: its device copy is made on a worker meanwhile
-        tex.PrepareUploadAhead();
+        Texture2D tex;
+        if (a_ahead != null)
+        {
+            // already on a worker: the device copy is made here too
+            a_ahead.Saw(full);
+            tex = Texture2D.Decode(File.ReadAllBytes(full), Path.GetExtension(full), Path.GetFileNameWithoutExtension(full), a_readable);
+            tex.PrepareUpload();
+        }
+        else
+        {
+            tex = Texture2D.LoadFromFile(full, a_readable);
+            // a sheet is drawn soon after it loads: its device copy is made on a worker meanwhile
+            tex.PrepareUploadAhead();
+        }
         return Parse(xml, tex, a_pixelsPerUnit);
     }
 

@@ -35,9 +35,28 @@ public sealed class Texture2D
     /// <summary>Loads a PNG or JPEG file. Throws <see cref="FileNotFoundException"/> or <see cref="InvalidDataException"/>.</summary>
     public static Texture2D LoadFromFile(string a_path, bool a_readable = false)
     {
+        if (Ahead.Take<Texture2D>(AheadKey(a_path, a_readable)) is { } ready) return ready;
         if (!File.Exists(a_path)) throw new FileNotFoundException("no picture at " + a_path, a_path);
         return Decode(File.ReadAllBytes(a_path), Path.GetExtension(a_path), Path.GetFileNameWithoutExtension(a_path), a_readable);
     }
+
+    /// <summary>
+    /// Starts reading and decoding a picture file on a worker, with its device copy made ready; the
+    /// next <see cref="LoadFromFile"/> of that file takes it (see <see cref="Ahead"/>).
+    /// </summary>
+    public static void LoadAhead(string a_path, bool a_readable = false)
+    {
+        var path = Path.GetFullPath(a_path);
+        Ahead.Start(AheadKey(path, a_readable), a_files =>
+        {
+            a_files.Saw(path);
+            var tex = Decode(File.ReadAllBytes(path), Path.GetExtension(path), Path.GetFileNameWithoutExtension(path), a_readable);
+            tex.PrepareUpload();
+            return tex;
+        });
+    }
+
+    private static string AheadKey(string a_path, bool a_readable) => (a_readable ? "picture+r:" : "picture:") + Path.GetFullPath(a_path);
 
     /// <summary>Loads a PNG or JPEG file (same as <see cref="LoadFromFile"/>).</summary>
     public static Texture2D Load(string a_path, bool a_readable = false) => LoadFromFile(a_path, a_readable);
@@ -148,6 +167,7 @@ public sealed class Texture2D
     {
         if (_uploadedGeneration == _deviceGeneration && !_destroyed) return _gpu;
         if (_destroyed || _pixels == null) return default;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_ahead != null)
         {
             // taken here: the worker had not begun, so the work is done below; else wait for its copy
@@ -164,6 +184,7 @@ public sealed class Texture2D
         _uploaded.Add((new WeakReference<Texture2D>(this), _gpu));
         a_device.SetTextureSampling(_gpu, _wrap, _filter);
         if (!isReadable) _pixels = null;
+        StartupPhases.Add("frames.uploads", System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         return _gpu;
     }
 

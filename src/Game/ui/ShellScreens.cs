@@ -266,7 +266,8 @@ public sealed class HoleMaskView : Component
     {
         if (_handLooked) return _handSprite;
         _handLooked = true;
-        try { _handSprite = SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "ui", "Skin.xml"))["icon_arrow"]; }
+        // from the skin the map already holds, not a second copy of it
+        try { _handSprite = Items.PortalArt.Skin["icon_arrow"]; }
         catch (Exception e) { Log.Warning("no pointing hand for the spotlight: " + e.Message); }
         return _handSprite;
     }

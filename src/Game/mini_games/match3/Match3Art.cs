@@ -17,7 +17,8 @@ public static class Match3Art
     private static Sprite? _spark, _puff, _ring;
 
     public static SpriteAtlas Sheet => _sheet ??= SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "minigames", "Match3.xml"));
-    public static SpriteAtlas Skin => _skin ??= SpriteAtlas.Load(Path.Combine(AppPaths.ResourcesPath, "ui", "Skin.xml"));
+    // the skin the other screens already hold, not a second copy of it
+    public static SpriteAtlas Skin => _skin ??= Items.PortalArt.Skin;
 
     public static BoardController.Sprites SpritesFor(int a_kind) => new()
     {
