@@ -58,15 +58,16 @@ public static class GameStartup
     /// </summary>
     public static void LoadAhead()
     {
+        // in the order they are needed: the UI layer's sheets come first after the window
         Font.LoadDefaultAhead();
-        // the text sizes the last start drew on its way to the map: the window is most often the same size again
-        string hintFile = FaceHintFile;
-        Task.Run(() => Font.RasteriseDefaultAhead(ReadFaceHint(hintFile)));
         var res = AppPaths.ResourcesPath;
         foreach (var sheet in new[] { "items", "looseItems", "miniItems" })
             SpriteAtlas.LoadAhead(Path.Combine(res, Items.ItemsInAtlas.FOLDER, sheet + ".xml"));
         SpriteAtlas.LoadAhead(Path.Combine(res, "ui", "Skin.xml"));
         SpriteAtlas.LoadAhead(Path.Combine(res, "ui", "Portals.xml"));
+        // the text sizes the last start drew on its way to the map: the window is most often the same size again
+        string hintFile = FaceHintFile;
+        Ahead.Run(() => Font.RasteriseDefaultAhead(ReadFaceHint(hintFile)));
         // the strips as they are on disk now; one the update then rewrites is decoded again
         MapPictures.Prepare();
     }

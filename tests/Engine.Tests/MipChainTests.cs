@@ -56,6 +56,10 @@ public class MipChainTests
         Assert.Equal(before, px);
         Assert.Equal(10, levels);
         Assert.Equal(new byte[] { 255, 0, 0, 0 }, data[4..8]); // the neighbour took the colour, not the alpha
+        // the smaller levels are made from the bled picture
+        var bled = (byte[])px.Clone();
+        AlphaBleed.Apply(bled, 512, 1);
+        Assert.Equal(MipChain.Build(bled, 512, 1, out _), data);
         var small = MipChain.ForDevice(px, 4, 128, out int smallLevels); // below the mipmap size: the picture alone
         Assert.Equal(1, smallLevels);
         Assert.Equal(4 * 128 * 4, small.Length);

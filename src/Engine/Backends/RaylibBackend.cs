@@ -50,7 +50,8 @@ public sealed class RaylibBackend : IBackend
     public int ScreenHeight => _open ? RL.GetScreenHeight() : 0;
     public IGraphicsDevice Graphics => _graphics;
     public IAudioDevice Audio => _audio;
-    public IImageCodec Codec => RaylibImageCodec.Instance;
+    // pictures may be decoded before the window opens (while it does): their trace lines go to the log too
+    public IImageCodec Codec { get { RaylibTraceLog.Install(); return RaylibImageCodec.Instance; } }
     public RaylibGraphics RaylibGraphics => _graphics;
 
     public void Open(BackendOptions a_options)

@@ -102,23 +102,34 @@ public sealed class Font
     }
 
     /// <summary>Reads the shipped font files on a worker (while the window opens); <see cref="defaultFont"/> then waits at most for that.</summary>
-    public static void LoadDefaultAhead() => Task.Run(() => _ = defaultFont);
+    public static void LoadDefaultAhead() => Ahead.Run(() => _ = defaultFont);
 
     /// <summary>
-    /// Rasterises faces of the default font on a worker each for regular and bold (in the order
-    /// given), so the first frames that show them find them made. A face the main thread asks for
+    /// Rasterises faces of the default font on a worker (<see cref="Ahead"/>) each for regular and
+    /// bold (in the order given), so the first frames that show them find them made. A face the main thread asks for
     /// meanwhile waits at most for the one being made.
     /// </summary>
     public static Task RasteriseDefaultAhead(IReadOnlyList<(bool bold, int pixels)> a_faces)
     {
         if (a_faces.Count == 0) return Task.CompletedTask;
-        return Task.WhenAll(new[] { false, true }.Select(a_bold => Task.Run(() =>
+        var tasks = new List<Task>();
+        foreach (bool bold in new[] { false, true })
         {
-            var font = a_bold ? defaultFont.bold : defaultFont;
-            if (font == null) return;
-            foreach (var (b, px) in a_faces)
-                if (b == a_bold) font.GetFace(px, true);
-        })));
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            tasks.Add(done.Task);
+            Ahead.Run(() =>
+            {
+                try
+                {
+                    var font = bold ? defaultFont.bold : defaultFont;
+                    if (font == null) return;
+                    foreach (var (b, px) in a_faces)
+                        if (b == bold) font.GetFace(px, true);
+                }
+                finally { done.SetResult(); }
+            });
+        }
+        return Task.WhenAll(tasks);
     }
 
     /// <summary>The faces of the default font asked for so far with the current codec (not only made ahead), regular and bold, smallest first.</summary>

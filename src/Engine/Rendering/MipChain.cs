@@ -19,11 +19,20 @@ public static class MipChain
     /// </summary>
     public static byte[] ForDevice(byte[] a_rgba, int a_width, int a_height, out int a_levels)
     {
-        var up = new byte[a_width * a_height * 4];
-        Buffer.BlockCopy(a_rgba, 0, up, 0, up.Length);
-        AlphaBleed.Apply(up, a_width, a_height);
-        a_levels = 1;
-        return a_width >= MIPMAPS_FROM_SIDE || a_height >= MIPMAPS_FROM_SIDE ? Build(up, a_width, a_height, out a_levels) : up;
+        a_levels = a_width >= MIPMAPS_FROM_SIDE || a_height >= MIPMAPS_FROM_SIDE ? LevelCount(a_width, a_height) : 1;
+        // one array for the copy and its levels: a large picture is several megabytes a copy
+        var data = new byte[ChainBytes(a_width, a_height, a_levels)];
+        Buffer.BlockCopy(a_rgba, 0, data, 0, a_width * a_height * 4);
+        AlphaBleed.Apply(data, a_width, a_height);
+        FillLevels(data, a_width, a_height, a_levels);
+        return data;
+    }
+
+    private static long ChainBytes(int a_width, int a_height, int a_levels)
+    {
+        long total = 0;
+        for (int i = 0, w = a_width, h = a_height; i < a_levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
+        return total;
     }
 
     /// <summary>How many levels a picture of this size has, down to 1 x 1, itself included.</summary>
@@ -41,21 +50,25 @@ public static class MipChain
     public static byte[] Build(byte[] a_rgba, int a_width, int a_height, out int a_levels)
     {
         a_levels = LevelCount(a_width, a_height);
-        long total = 0;
-        for (int i = 0, w = a_width, h = a_height; i < a_levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
-        var data = new byte[total];
+        var data = new byte[ChainBytes(a_width, a_height, a_levels)];
         Buffer.BlockCopy(a_rgba, 0, data, 0, a_width * a_height * 4);
+        FillLevels(data, a_width, a_height, a_levels);
+        return data;
+    }
+
+    /// <summary>Makes levels 1 and on from level 0 at the start of <paramref name="a_data"/>.</summary>
+    private static void FillLevels(byte[] a_data, int a_width, int a_height, int a_levels)
+    {
         int src = 0, sw = a_width, sh = a_height, dst = sw * sh * 4;
         for (int level = 1; level < a_levels; level++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            Halve(data, src, sw, sh, dst, dw, dh);
+            Halve(a_data, src, sw, sh, dst, dw, dh);
             src = dst;
             dst += dw * dh * 4;
             sw = dw;
             sh = dh;
         }
-        return data;
     }
 
     private static void Halve(byte[] a_data, int a_src, int a_sw, int a_sh, int a_dst, int a_dw, int a_dh)
