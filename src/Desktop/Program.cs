@@ -61,9 +61,10 @@ public static class Program
         }
 
         var backend = new RaylibBackend();
-        // the first screen's pictures are read and decoded while the window opens
+        // the first screen's pictures are read and decoded while the window opens (a scene opened
+        // by name has another first screen)
         GameHost.UseCodecOf(backend);
-        Seekwood.Game.GameStartup.LoadAhead();
+        if (opt.scene == null) Seekwood.Game.GameStartup.LoadAhead();
         var bo = new BackendOptions { title = "Seekwood" };
         // the window comes back where the player left it, unless this run asks for a size
         string windowFile = Path.Combine(AppPaths.PersistentDataPath, WindowState.FILE_NAME);

@@ -68,6 +68,42 @@ public class StartupPhasesTests : EngineTest
         }
     }
 
+    private sealed class LoadsNext : Component
+    {
+        public readonly Queue<string> scenes = new();
+        protected override void Update() { if (scenes.TryDequeue(out var s)) SceneManager.LoadScene(s, LoadSceneMode.Additive); }
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // on the way: the half-built frame is not shown
+    [InlineData(false, true)]  // a host that never marked a process start shows every frame
+    public void On_the_way_to_the_first_screen_a_frame_that_built_a_scene_is_not_presented(bool a_marked, bool a_shown)
+    {
+        StartupPhases.Reset();
+        if (a_marked) StartupPhases.MarkProcessStart();
+        SceneManager.Register("built", _ => new DisplayObject("Built"));
+        var loader = new DisplayObject("Loader").AddComponent<LoadsNext>();
+        Frames(1);
+        int presented = backend.FramesPresented;
+        Assert.Equal(1, presented); // the very first frame is shown, whatever it built
+
+        loader.scenes.Enqueue("built");
+        Frames(1);
+        Assert.Equal(presented + (a_shown ? 1 : 0), backend.FramesPresented);
+        Frames(1);
+        Assert.Equal(presented + (a_shown ? 2 : 1), backend.FramesPresented);
+
+        // once the first screen is out, a frame that builds a scene is shown like any other
+        StartupPhases.MarkInteractive();
+        Frames(1);
+        Assert.True(StartupPhases.IsComplete);
+        int after = backend.FramesPresented;
+        loader.scenes.Enqueue("built");
+        Frames(1);
+        Assert.Equal(after + 1, backend.FramesPresented);
+        StartupPhases.Reset();
+    }
+
     [Fact]
     public void A_measured_scope_adds_its_time_and_a_reset_starts_over()
     {

@@ -67,18 +67,21 @@ public sealed class RaylibBackend : IBackend
         if (a_options.vsync) flags |= ConfigFlags.VSyncHint;
         if (a_options.hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, a_options.width), Math.Max(1, a_options.height), a_options.title);
+        using (StartupPhases.Measure("window.open")) RL.InitWindow(Math.Max(1, a_options.width), Math.Max(1, a_options.height), a_options.title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(180, 320);
-        if (a_options.restore == null || !Restore(a_options.restore))
+        using (StartupPhases.Measure("window.place"))
         {
-            if (a_options.fitToMonitor) FitToMonitor(a_options.width, a_options.height);
+            RL.SetWindowMinSize(180, 320);
+            if (a_options.restore == null || !Restore(a_options.restore))
+            {
+                if (a_options.fitToMonitor) FitToMonitor(a_options.width, a_options.height);
+            }
+            NoteWindowedRect();
         }
-        NoteWindowedRect();
         Texture2D.DeviceChanged();
-        _graphics.Init();
+        using (StartupPhases.Measure("window.shaders")) _graphics.Init();
     }
 
     /// <summary>Puts the window where it was last time, on a monitor that still exists; false when there is none.</summary>

@@ -13,14 +13,15 @@ namespace Seekwood.Engine;
 /// 6. LateUpdate, then the physics step;
 /// 7. objects destroyed during the frame are removed (OnDisable, OnDestroy);
 /// 8. pending scene loads take effect;
-/// 9. the frame is drawn and presented.
+/// 9. the frame is drawn and presented (on the way to the first screen, not a frame that built a
+///    scene: nothing in it has started yet, so the last frame stays up).
 /// </summary>
 public static class GameHost
 {
     private static IBackend? _backend;
     private static readonly List<object> _destroyQueue = new();
     private static readonly List<(float at, Action action)> _timers = new();
-    private static bool _quitSent;
+    private static bool _quitSent, _presentedOnce;
     private static readonly RawInput _raw = new();
 
     public static IBackend Backend => _backend ?? throw new InvalidOperationException("the engine has not been started");
@@ -94,9 +95,14 @@ public static class GameHost
             ComponentRegistry.RunLateUpdates();
             Physics.Step(Time.deltaTime);
             FlushDestroyed();
+            int built = SceneManager.BuiltCount;
             SceneManager.ProcessPending();
             FlushDestroyed();
 
+            // on the way to the first screen, a scene built this frame has not started yet: what it
+            // shows is not what it will show (panels its start hides), so the last frame stays up
+            if (StartupPhases.OnTheWay && built != SceneManager.BuiltCount && _presentedOnce) return;
+            _presentedOnce = true;
             long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             b.BeginFrame();
             Renderer.RenderFrame(b);
@@ -202,6 +208,7 @@ public static class GameHost
         onFrameDrawn = null;
         onBeforeUpdate = null;
         _quitSent = false;
+        _presentedOnce = false;
         QuitRequested = false;
         IsPaused = false;
         InFrame = false;

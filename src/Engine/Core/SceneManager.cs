@@ -149,6 +149,9 @@ public static class SceneManager
 
     internal static bool HasPending => _pending.Count > 0;
 
+    /// <summary>Scenes built so far (a frame that changes it has built one).</summary>
+    internal static int BuiltCount => _loadCounter;
+
     private static void LoadNow(string a_name, LoadSceneMode a_mode)
     {
         if (a_mode == LoadSceneMode.Single)
