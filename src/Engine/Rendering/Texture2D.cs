@@ -162,6 +162,18 @@ public sealed class Texture2D
         });
     }
 
+    /// <summary>Whether the texture has its copy on the current graphics device.</summary>
+    public bool uploaded => _uploadedGeneration == _deviceGeneration && !_destroyed;
+
+    /// <summary>
+    /// Makes the device copy now instead of at the first draw (main thread, engine running), so a screen
+    /// about to show the picture can spread its uploads over the frames before it.
+    /// </summary>
+    public void Upload()
+    {
+        if (GameHost.IsStarted && !uploaded && !_destroyed) Gpu(GameHost.Backend.Graphics);
+    }
+
     /// <summary>The device copy, uploading on first use (main thread).</summary>
     internal GpuTexture Gpu(IGraphicsDevice a_device)
     {
@@ -219,6 +231,15 @@ public sealed class Texture2D
             foreach (var (_, gpu) in _uploaded) n += (long)gpu.width * gpu.height;
             return n;
         }
+    }
+
+    /// <summary>The names and sizes of the textures with a device copy (those still held), to tell what a screen leaves behind.</summary>
+    public static List<(string name, int width, int height)> LiveDeviceTextureList()
+    {
+        var list = new List<(string, int, int)>(_uploaded.Count);
+        foreach (var (owner, gpu) in _uploaded)
+            list.Add((owner.TryGetTarget(out var t) ? t.name : "(collected)", gpu.width, gpu.height));
+        return list;
     }
 
     /// <summary>A new graphics device was opened: every texture uploads again (readable ones can).</summary>

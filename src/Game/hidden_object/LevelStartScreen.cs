@@ -72,6 +72,8 @@ public sealed class LevelStartScreen : Component
         int number = Portal.RealPortalNumber(a_portalID, -1);
         if (header != null) header.text = Translations.translate("level_start_screen_caption", [number]);
         CoreGameData.CurrentScene = a_portalID;
+        // the play's pictures decode while the player reads this screen
+        ScenePictures.Prepare(Storage.CurrentLand, a_portalID);
         foreach (var r in _rewards) if (!r.destroyed) DisplayObject.DestroyImmediate(r.displayObject);
         _rewards.Clear();
         FirstRewardForTutorial = null;
@@ -197,10 +199,18 @@ public sealed class LevelStartScreen : Component
     public void OnTakeMeHere()
     {
         Hide();
+        ScenePictures.Drop();
         DelayedCall.Run(0.5f, () => HiddenObjectNeeds.Advisor.Show(), true);
     }
 
-    public void OnClose() => Hide();
+    public void OnClose()
+    {
+        Hide();
+        ScenePictures.Drop();
+    }
+
+    // one decoded picture a frame goes to the device, so the play's first frame only draws
+    protected override void Update() => ScenePictures.UploadOne();
 
     private void Hide()
     {

@@ -66,9 +66,11 @@ public sealed class Scene : Component
     protected override void OnDestroy()
     {
         if (Inst == this) Inst = null;
+        // the play's pictures leave the device with it, not at some later collection
+        sceneLoader?.Release();
     }
 
-    internal static void ResetStatics() { Inst = null; _itemsUsedLastRound = null; }
+    internal static void ResetStatics() { Inst = null; _itemsUsedLastRound = null; ScenePictures.Reset(); }
 
     public void Init(int a_scene, int a_land, HiddenObjectGame? a_hiddenObjectGame, PlayMode a_playMode, float a_difficulty, int a_itemsToSearch)
     {
@@ -85,7 +87,7 @@ public sealed class Scene : Component
         sceneLoader = new SceneLoader(a_playMode == PlayMode.mirror, a_land);
         sceneLoader.Scene = a_scene;
 
-        AddBackground(a_scene);
+        AddBackground(sceneLoader.background);
         ChooseAndShow();
         var fg = sceneLoader.Foreground;
         if (fg != null) addItem(fg, false);
@@ -94,10 +96,9 @@ public sealed class Scene : Component
         initPanAndZoom?.Invoke();
     }
 
-    private void AddBackground(int a_scene)
+    private void AddBackground(Texture2D? a_picture)
     {
-        var tex = StreamingAssetLoader.Inst().LoadJpeg_Sync("land" + _land.ToString(CultureInfo.InvariantCulture) + "/bg" + a_scene.ToString(CultureInfo.InvariantCulture), false)
-            ?? Texture2D.whiteTexture;
+        var tex = a_picture ?? Texture2D.whiteTexture;
         var bg = new DisplayObject("background", displayObject);
         SceneBackground = bg.AddComponent<SpriteRenderer>();
         // the picture is flipped inside its own rectangle, so the bottom-left pivot serves both modes

@@ -36,19 +36,34 @@ public sealed class SceneLoader
         get => _scene;
         set
         {
-            _scene = value;
-            string folder = "land" + Land.ToString(CultureInfo.InvariantCulture) + "/";
-            string s = value.ToString(CultureInfo.InvariantCulture);
-            var loader = StreamingAssetLoader.Inst();
-            var previous = _atlas;
-            var atlas = loader.LoadPNG_Sync(folder + "Scene" + s, false, false);
-            if (atlas != null) atlas.wrapMode = TextureWrapMode.Clamp;
-            string description = loader.LoadXML_Sync(folder + s, false, false);
-            string atlasDescription = loader.LoadXML_Sync(folder + "Scene" + s, false, false);
-            Load(description, atlasDescription, atlas);
-            // the previous scene's pictures are not used by anything any more
-            if (previous != null && previous != atlas && !previous.destroyed) previous.Destroy();
+            var (atlas, background, description, atlasDescription) = ScenePictures.Take(Land, value);
+            Use(value, atlas, background, description, atlasDescription);
         }
+    }
+
+    /// <summary>The scene's background picture, read with it; null when it could not be read.</summary>
+    public Texture2D? background => _background;
+    private Texture2D? _background;
+
+    /// <summary>Takes the scene's pictures and descriptions; the previous scene's pictures are freed.</summary>
+    internal void Use(int a_scene, Texture2D? a_atlas, Texture2D? a_background, string a_description, string a_atlasDescription)
+    {
+        _scene = a_scene;
+        var previous = (_atlas, _background);
+        Load(a_description, a_atlasDescription, a_atlas);
+        _background = a_background;
+        // the previous scene's pictures are not used by anything any more
+        if (previous.Item1 != null && previous.Item1 != a_atlas) previous.Item1.Destroy();
+        if (previous.Item2 != null && previous.Item2 != a_background) previous.Item2.Destroy();
+    }
+
+    /// <summary>Frees the scene's pictures at once (the play is over), not when they are next collected.</summary>
+    public void Release()
+    {
+        _atlas?.Destroy();
+        _background?.Destroy();
+        _atlas = null;
+        _background = null;
     }
 
     /// <summary>Number of findable objects.</summary>
