@@ -38,8 +38,41 @@ public sealed class Font
     private static readonly object _defaultLock = new();
 
     private readonly byte[] _ttf;
-    // by codec too: a face the headless codec made has no pixels and must not show in a window started later
-    private readonly Dictionary<(IImageCodec codec, int px), FontFace> _faces = new();
+    /// <summary>
+    /// Faces each font keeps ready beyond those laid-out text draws with. Text passing through many
+    /// sizes (a label growing in, a name fitted to its box) would otherwise leave a face of every size
+    /// behind for good; a face no text uses and not among the last ones asked for is dropped, and its
+    /// atlas leaves the graphics device once it is collected.
+    /// </summary>
+    public const int KEPT_FACES = 12;
+
+    // by codec too: a face the headless codec made has no pixels and must not show in a window started later.
+    // Held weakly: laid-out texts hold the faces they draw with, the ring below the last ones asked for.
+    private readonly Dictionary<(IImageCodec codec, int px), WeakReference<FontFace>> _faces = new();
+    private readonly FontFace?[] _recent = new FontFace?[KEPT_FACES];
+    private int _recentNext;
+    private static int _facesMade;
+
+    /// <summary>Faces rasterised so far by every font (a cache too small shows as this rising in steady play).</summary>
+    public static int facesMade => Volatile.Read(ref _facesMade);
+
+    private List<FontFace> LiveFaces()
+    {
+        var list = new List<FontFace>();
+        lock (_faces)
+            foreach (var (_, weak) in _faces)
+                if (weak.TryGetTarget(out var f)) list.Add(f);
+        return list;
+    }
+
+    /// <summary>Faces of this font still alive (in use by text, or kept ready).</summary>
+    public int keptFaces => LiveFaces().Count;
+
+    /// <summary>Bytes of atlas pixels the kept faces hold (each also has a device copy once drawn).</summary>
+    public long keptFaceBytes => LiveFaces().Sum(f => f.atlas == null ? 0L : (long)f.atlas.width * f.atlas.height * 4);
+
+    /// <summary>The pixel sizes of the live faces, smallest first.</summary>
+    public List<int> keptSizes => LiveFaces().Select(f => f.pixelSize).Order().ToList();
     private readonly float _ascentFraction;
     /// <summary>Font units from the ascender to the descender: the rasteriser's pixel size spans this.</summary>
     private readonly int _unitsSpan;
@@ -141,8 +174,8 @@ public sealed class Font
         {
             if (font == null) continue;
             lock (font._faces)
-                foreach (var ((codec, px), face) in font._faces)
-                    if (codec == ImageCodecs.Current && face.asked) list.Add((bold, px));
+                foreach (var ((codec, px), weak) in font._faces)
+                    if (codec == ImageCodecs.Current && weak.TryGetTarget(out var face) && face.asked) list.Add((bold, px));
         }
         list.Sort();
         return list;
@@ -205,13 +238,40 @@ public sealed class Font
         lock (_faces)
         {
             var key = (ImageCodecs.Current, px);
-            if (_faces.TryGetValue(key, out var f)) return f;
+            if (_faces.TryGetValue(key, out var weak) && weak.TryGetTarget(out var kept))
+            {
+                KeepReady(kept);
+                return kept;
+            }
             long began = System.Diagnostics.Stopwatch.GetTimestamp();
-            f = isMissing ? FontFace.Blank(px) : Rasterise(px, a_forDevice);
+            var f = isMissing ? FontFace.Blank(px) : Rasterise(px, a_forDevice);
             if (MainThread.IsMainThread) StartupPhases.Add("frames.font_faces", System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
-            _faces[key] = f;
+            Interlocked.Increment(ref _facesMade);
+            if (weak != null) weak.SetTarget(f);
+            else
+            {
+                if (_faces.Count >= 4 * KEPT_FACES) ForgetCollected();
+                _faces[key] = new WeakReference<FontFace>(f);
+            }
+            KeepReady(f);
             return f;
         }
+    }
+
+    /// <summary>Among the last faces asked for (once each); the oldest of them leaves the ring.</summary>
+    private void KeepReady(FontFace a_face)
+    {
+        foreach (var r in _recent) if (ReferenceEquals(r, a_face)) return;
+        _recent[_recentNext] = a_face;
+        _recentNext = (_recentNext + 1) % _recent.Length;
+    }
+
+    private void ForgetCollected()
+    {
+        List<(IImageCodec, int)>? gone = null;
+        foreach (var (key, weak) in _faces)
+            if (!weak.TryGetTarget(out _)) (gone ??= new()).Add(key);
+        if (gone != null) foreach (var k in gone) _faces.Remove(k);
     }
 
     /// <summary>Characters every face holds: printable ASCII, Latin-1 and common punctuation and symbols.</summary>

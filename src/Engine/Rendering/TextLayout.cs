@@ -56,6 +56,8 @@ public sealed class TextLayoutResult
     public float width, height;
     public string plainText = "";
     public int lineCount => lineWidths.Count;
+    /// <summary>The faces the glyphs come from: a laid-out text keeps them (and their atlases) alive.</summary>
+    internal readonly List<FontFace> faces = new(1);
 }
 
 /// <summary>
@@ -232,6 +234,7 @@ public static class TextLayout
             var f = run.bold && font.bold != null ? font.bold : font;
             int px = Math.Max(1, (int)MathF.Round(run.size * scale));
             var face = f.GetFace(px);
+            if (!result.faces.Contains(face)) result.faces.Add(face);
             float unit = run.size / Math.Max(1, face.pixelSize);
             for (int i = 0; i < run.text.Length; i++)
             {
