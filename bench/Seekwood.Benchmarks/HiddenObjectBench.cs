@@ -138,9 +138,17 @@ public sealed partial class HiddenObjectBench : IBenchmark
         var sw = Stopwatch.StartNew();
         screen.OnClickStart();
         while (HiddenObjectGame.Inst is not { readyAt: >= 0f }) GameHost.Step();
+        // the frame the play became ready in, as drawn: every picture must be there already (not counted in the time)
+        double shotMs = 0;
+        if (a_allShots)
+        {
+            long s0 = Stopwatch.GetTimestamp();
+            Shot("first_playable");
+            shotMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        }
         // the first frame drawn with the play ready
         GameHost.Step();
-        double toPlayable = sw.Elapsed.TotalMilliseconds;
+        double toPlayable = sw.Elapsed.TotalMilliseconds - shotMs;
 
         var game = HiddenObjectGame.Inst!;
         var frames = new List<double>();

@@ -85,6 +85,7 @@ public sealed class MapBench : IBenchmark, IFigureSource
     {
         var starts = new List<double>();
         long ws1 = 0, tex1 = 0, heap1 = 0, committed1 = 0, wsLast = 0, committedLast = 0;
+        var names1 = new List<(string name, int width, int height)>();
         for (int i = 1; i <= a_plays; i++)
         {
             CoreGameData.CurrentScene = 0;
@@ -98,17 +99,24 @@ public sealed class MapBench : IBenchmark, IFigureSource
             GameHost.Step();
             starts.Add(sw.Elapsed.TotalMilliseconds);
             Steps(30);
-            if (!(i == 1 || i % 10 == 0 || i == a_plays)) continue;
+            if (!(i == 1 || i % 10 == 0 || i % 25 == 0 || i == a_plays)) continue;
             // the same settled state each time it is read: collected, and the sweep of dropped textures done
             long heap = GC.GetTotalMemory(true);
             Steps(Renderer.FREE_INTERVAL + 10);
             long ws = Environment.WorkingSet;
             long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-            if (i == 1) { ws1 = ws; tex1 = Texture2D.liveDevicePixels * 4; heap1 = heap; committed1 = committed; }
+            if (i == 1) { ws1 = ws; tex1 = Texture2D.liveDevicePixels * 4; heap1 = heap; committed1 = committed; names1 = Texture2D.LiveDeviceTextureList(); }
             wsLast = ws; committedLast = committed;
             Console.WriteLine($"  after play {i}: map back in {starts[^1]:0} ms, managed heap {heap / 1048576.0:0.0} MB, working set {ws / 1048576.0:0.0} MB, "
-                    + $"{Texture2D.liveDeviceTextures} textures on the device ({Texture2D.liveDevicePixels * 4 / 1048576.0:0.0} MB), GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB");
+                    + $"{Texture2D.liveDeviceTextures} textures on the device ({Texture2D.liveDevicePixels * 4 / 1048576.0:0.0} MB), GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB, "
+                    + $"font faces kept {Font.defaultFont.keptFaces} + {Font.defaultFont.bold?.keptFaces ?? 0} bold (bound {Font.KEPT_FACES} each), made so far {Font.facesMade}, {(Font.defaultFont.keptFaceBytes + (Font.defaultFont.bold?.keptFaceBytes ?? 0)) / 1048576.0:0.0} MB; "
+                    + string.Join(",", Font.defaultFont.keptSizes) + " / " + string.Join(",", Font.defaultFont.bold?.keptSizes ?? new List<int>()));
         }
+        // what the device holds now that it did not after the first play
+        var gained = Texture2D.LiveDeviceTextureList();
+        foreach (var n in names1) gained.Remove(n);
+        Console.WriteLine($"  textures on the device after play {a_plays} and not after play 1: "
+            + (gained.Count == 0 ? "none" : string.Join(", ", gained.Select(g => $"{g.name} {g.width}x{g.height}"))));
         starts.Sort();
         Console.WriteLine($"  map back after a play: median {Percentile(starts, 0.5):0} ms, worst {starts[^1]:0} ms");
         double grew = (wsLast - ws1) / 1048576.0;
