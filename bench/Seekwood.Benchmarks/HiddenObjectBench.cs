@@ -63,7 +63,8 @@ public sealed partial class HiddenObjectBench : IBenchmark
             toPlayable.Sort();
             frames.Sort();
             Console.WriteLine($"collections during the plays: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1048576.0:0.0} MB");
-            Console.WriteLine($"start button to first playable frame: {string.Join(", ", toPlayable.Select(v => v.ToString("0.0") + " ms"))} (aim: under 150 ms)");
+            Console.WriteLine($"start button to first playable frame: {string.Join(", ", toPlayable.Select(v => v.ToString("0.0") + " ms"))}; "
+                + $"p95 {Percentile(toPlayable, 0.95):0.0} ms, median {Percentile(toPlayable, 0.5):0.0} ms (goal: p95 <= 100 ms)");
             Console.WriteLine($"frames during play: {frames.Count}, median {Percentile(frames, 0.5):0.00} ms, 99th percentile {Percentile(frames, 0.99):0.00} ms, worst {frames[^1]:0.00} ms (aim: 99th under 8 ms)");
             _beforeSwap.Sort();
             Console.WriteLine($"  before the buffer swap: median {Percentile(_beforeSwap, 0.5):0.00} ms, 99th {Percentile(_beforeSwap, 0.99):0.00} ms");
