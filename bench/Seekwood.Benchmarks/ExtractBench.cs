@@ -29,10 +29,11 @@ public sealed class ExtractBench : IBenchmark, IFigureSource
         try
         {
             int runs = Arg(a_args, "--runs", 9);
-            if (ExtractTimes(pack, work, runs) is not var (c, p, again)) return new[] { Figure.NotMeasured(Goals.EXTRACT_RATIO, "x", "<= 1.2", "extraction failed") };
+            if (ExtractTimes(pack, work, runs) is not var (c, p, again, cpuC, cpuP)) return new[] { Figure.NotMeasured(Goals.EXTRACT_RATIO, "x", "<= 1.2", "extraction failed") };
             return new[]
             {
-                Figure.AtMost(Goals.EXTRACT_RATIO, c / p, "x", 1.0, 1.2, $"starter pack, {c * 1000:0.0} ms against {p * 1000:0.0} ms, medians of {runs}"),
+                Figure.AtMost(Goals.EXTRACT_RATIO, c / p, "x", 1.0, 1.2, $"starter pack, {c * 1000:0.0} ms against {p * 1000:0.0} ms, medians of {runs}; "
+                    + $"CPU time of all threads {cpuC * 1000:0.0} ms against {cpuP * 1000:0.0} ms ({cpuC / cpuP:0.00}x; the files are shared among up to {ZipExtractor.MAX_READERS} readers)"),
                 new Figure("starter pack extracted over itself (files in place skipped) / ZipFile", again / p, "x", 1.0, "well under 1", again < p,
                     $"{again * 1000:0.0} ms: every entry checked, none written"),
             };
@@ -136,30 +137,38 @@ public sealed class ExtractBench : IBenchmark, IFigureSource
 
     private static void Extract(string a_archive, string a_work, int a_runs, long a_size, long a_unpacked)
     {
-        if (ExtractTimes(a_archive, a_work, a_runs) is not var (c, p, again)) return;
+        if (ExtractTimes(a_archive, a_work, a_runs) is not var (c, p, again, cpuC, cpuP)) return;
         Console.WriteLine($"extract, checked (paths, links, caps, CRC-32)   : median {c * 1000:F1} ms, {Mb(a_size) / c:F0} MB/s of archive, {Mb(a_unpacked) / c:F0} MB/s unpacked");
         Console.WriteLine($"extract, ZipFile.ExtractToDirectory:               median {p * 1000:F1} ms, {Mb(a_size) / p:F0} MB/s of archive, {Mb(a_unpacked) / p:F0} MB/s unpacked");
-        Console.WriteLine($"checked / plain time: {c / p:F2} over {a_runs} runs each (goal <= 1.2)");
+        Console.WriteLine($"checked / plain time: {c / p:F2} over {a_runs} runs each (goal <= 1.2); CPU time, all threads: checked {cpuC * 1000:F1} ms, plain {cpuP * 1000:F1} ms ({cpuC / cpuP:F2})");
         Console.WriteLine($"extract over the same files already in place (all checked, none written): median {again * 1000:F1} ms, {again / p:F2} of plain");
     }
 
-    /// <summary>Medians in seconds: checked extraction, ZipFile's, and checked extraction with every file already in place; null when the checked one fails.</summary>
-    private static (double checkedTime, double plainTime, double inPlaceTime)? ExtractTimes(string a_archive, string a_work, int a_runs)
+    /// <summary>
+    /// Medians in seconds: checked extraction, ZipFile's, and checked extraction with every file already
+    /// in place, then the process's CPU time (all threads) of the first two; null when the checked one fails.
+    /// </summary>
+    private static (double checkedTime, double plainTime, double inPlaceTime, double checkedCpu, double plainCpu)? ExtractTimes(string a_archive, string a_work, int a_runs)
     {
         var inPlace = Path.Combine(a_work, "inplace");
         ZipFile.ExtractToDirectory(a_archive, inPlace);
         var againTimes = new List<double>();
         var checkedTimes = new List<double>();
         var plainTimes = new List<double>();
+        var checkedCpu = new List<double>();
+        var plainCpu = new List<double>();
+        using var self = Process.GetCurrentProcess();
+        double Cpu() { self.Refresh(); return self.TotalProcessorTime.TotalSeconds; }
         for (int r = 0; r < a_runs + 1; r++)
         {
             // alternate, so neither side gets a warmer disk cache
             var target = Path.Combine(a_work, "checked" + r);
+            double cpu0 = Cpu();
             var watch = Stopwatch.StartNew();
             int rc = ZipExtractor.Extract(a_archive, target, new int[1], new int[1], out var error);
             watch.Stop();
             if (rc != 1) { Console.WriteLine("extraction failed: " + error); return null; }
-            if (r > 0) checkedTimes.Add(watch.Elapsed.TotalSeconds);
+            if (r > 0) { checkedTimes.Add(watch.Elapsed.TotalSeconds); checkedCpu.Add(Cpu() - cpu0); }
             Directory.Delete(target, true);
 
             target = Path.Combine(a_work, "again" + r);
@@ -171,17 +180,21 @@ public sealed class ExtractBench : IBenchmark, IFigureSource
             Directory.Delete(target, true);
 
             target = Path.Combine(a_work, "plain" + r);
+            cpu0 = Cpu();
             watch.Restart();
             ZipFile.ExtractToDirectory(a_archive, target);
             watch.Stop();
-            if (r > 0) plainTimes.Add(watch.Elapsed.TotalSeconds);
+            if (r > 0) { plainTimes.Add(watch.Elapsed.TotalSeconds); plainCpu.Add(Cpu() - cpu0); }
             Directory.Delete(target, true);
         }
         checkedTimes.Sort();
         plainTimes.Sort();
         againTimes.Sort();
+        checkedCpu.Sort();
+        plainCpu.Sort();
         Directory.Delete(inPlace, true);
-        return (checkedTimes[checkedTimes.Count / 2], plainTimes[plainTimes.Count / 2], againTimes[againTimes.Count / 2]);
+        return (checkedTimes[checkedTimes.Count / 2], plainTimes[plainTimes.Count / 2], againTimes[againTimes.Count / 2],
+                checkedCpu[checkedCpu.Count / 2], plainCpu[plainCpu.Count / 2]);
     }
 
     private static double Mb(long a_bytes) => a_bytes / 1_000_000.0;

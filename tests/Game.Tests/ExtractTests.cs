@@ -59,9 +59,12 @@ public sealed class ExtractTests : UpdateFlowTest
         Assert.Equal("moved before the failure", File.ReadAllText(DataFile("a_first.xml"))); // what moved stays
     }
 
-    [Fact]
-    public void The_extractor_counts_entries_and_archive_bytes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_extractor_counts_entries_and_archive_bytes(bool a_shared)
     {
+        if (a_shared) ZipExtractor.shareFromBytes = 0;
         var archive = DataFile("a.zip");
         var rnd = new Random(5);
         var noise = new byte[40_000];
@@ -259,10 +262,13 @@ public sealed class ExtractTests : UpdateFlowTest
 
     /// <summary>An entry the reader cannot open (here: marked encrypted) comes after one that unpacked fine.</summary>
     [Theory]
-    [InlineData("encrypted")]
-    [InlineData("flipped byte")]
-    public void A_refused_archive_leaves_nothing_behind_in_the_folder(string a_case)
+    [InlineData("encrypted", false)]
+    [InlineData("flipped byte", false)]
+    [InlineData("flipped byte", true)]
+    public void A_refused_archive_leaves_nothing_behind_in_the_folder(string a_case, bool a_shared)
     {
+        // shared: the files go to several readers at once, and the one that fails must take back the others' work
+        if (a_shared) ZipExtractor.shareFromBytes = 0;
         var second = new TestZip.Entry("land0/deeper/b.xml", System.Text.Encoding.ASCII.GetBytes(new string('b', 5000))) { Stored = true };
         var zip = TestZip.Build(TestZip.Text("land0/a.xml", "first"), TestZip.Folder("land0/empty"), second);
         if (a_case == "encrypted") zip = MarkEncrypted(zip, "land0/deeper/b.xml");
@@ -309,6 +315,8 @@ public sealed class ExtractTests : UpdateFlowTest
             File.WriteAllBytes(archive, b);
             var target = Path.Combine(Temp, "r" + round);
 
+            // every third round the files are shared among several readers
+            ZipExtractor.shareFromBytes = round % 3 == 2 ? 0 : ZipExtractor.SHARE_FROM_BYTES;
             int rc = round % 2 == 0
                 ? ZipExtractor.Extract(archive, target, new int[1], new int[1], out var error)
                 : ZipExtractor.Extract(archive, target, new int[1], new int[1], out error, inPlace, out _);

@@ -17,6 +17,9 @@ namespace Seekwood.Game.Updates;
 /// Given the folder the archive will be merged into, an entry whose file there already has the
 /// same size and CRC-32 is checked like every other entry but not written again: the merge would
 /// only replace that file with an identical copy.
+/// Every entry is checked before any file is written; then a big archive's files are shared among a
+/// few readers of the archive on their own threads (unpacking is mostly copying and checksums, and
+/// one core leaves the others idle), and the caps hold for all of them together.
 /// </summary>
 public static class ZipExtractor
 {
@@ -65,59 +68,47 @@ public static class ZipExtractor
         Volatile.Write(ref a_entryCounter[0], 0);
         Volatile.Write(ref a_byteCounter[0], 0);
         var made = new Written();
-        var buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
         try
         {
             var root = Path.GetFullPath(a_targetFolder);
             made.Folder(root, root);
-            using var zip = ZipFile.OpenRead(a_archive);
-            var plan = Check(zip, root, out long declared);
-            var unchangedRoot = a_unchangedIn == null ? null : Path.GetFullPath(a_unchangedIn);
-            CheckFreeSpace(root, declared);
-
-            var crc = new Crc32();
-            long written = 0, processed = 0;
-            foreach (var (entry, dest, isFolder) in plan)
+            List<(ZipArchiveEntry entry, string dest, bool isFolder)> plan;
+            using (var zip = ZipFile.OpenRead(a_archive))
             {
-                if (isFolder) made.Folder(dest, root);
-                else if (unchangedRoot != null && SameFileThere(entry, Path.Combine(unchangedRoot, Path.GetRelativePath(root, dest)), buffer, crc))
+                plan = Check(zip, root, out long declared);
+                CheckFreeSpace(root, declared);
+                // the folder entries first, in archive order; the readers below only write files
+                foreach (var (_, dest, isFolder) in plan)
                 {
-                    a_unchanged++;
+                    if (!isFolder) continue;
+                    made.Folder(dest, root);
+                    Interlocked.Increment(ref a_entryCounter[0]);
                 }
-                else
-                {
-                    made.Folder(Path.GetDirectoryName(dest)!, root);
-                    using var input = entry.Open();
-                    made.File(dest);
-                    // unbuffered, with the declared size reserved up front: the copy loop already writes big blocks
-                    using var output = new FileStream(dest, new FileStreamOptions
-                    {
-                        Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = entry.Length,
-                    });
-                    long entryWritten = 0;
-                    crc.Reset();
-                    int n;
-                    while ((n = input.Read(buffer, 0, BUFFER_SIZE)) > 0)
-                    {
-                        written += n;
-                        entryWritten += n;
-                        // count what really comes out, against the same caps as the claims
-                        CheckTotal(written);
-                        CheckRatio(entry, entryWritten);
-                        output.Write(buffer, 0, n);
-                        crc.Append(buffer.AsSpan(0, n));
-                        long part = entry.Length > 0 ? (long)(entry.CompressedLength * Math.Min(1.0, (double)entryWritten / entry.Length)) : 0;
-                        Volatile.Write(ref a_byteCounter[0], ClampInt(processed + part));
-                    }
-                    // the reader stops at the declared length and checks no sums: a damaged or
-                    // shortened entry would otherwise be merged as if it were whole
-                    if (entryWritten != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
-                        throw new InvalidDataException("entry '" + entry.FullName + "' is damaged (size or checksum)");
-                }
-                processed += entry.CompressedLength;
-                Volatile.Write(ref a_byteCounter[0], ClampInt(processed));
-                Interlocked.Increment(ref a_entryCounter[0]);
             }
+            var run = new Run(a_archive, root, a_unchangedIn == null ? null : Path.GetFullPath(a_unchangedIn), made, a_entryCounter, a_byteCounter);
+            var shares = Shares(plan);
+            if (shares.Count == 1) run.Unpack(shares[0]);
+            else
+            {
+                var others = new Task[shares.Count - 1];
+                for (int i = 1; i < shares.Count; i++)
+                {
+                    var share = shares[i];
+                    others[i - 1] = Task.Factory.StartNew(() => run.Unpack(share), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                }
+                try { run.Unpack(shares[0]); }
+                catch (Exception) { run.Stop(); throw; }
+                finally
+                {
+                    // nothing is removed while a worker may still be writing
+                    try { Task.WaitAll(others); }
+                    catch (AggregateException) { }
+                }
+                foreach (var t in others)
+                    if (t.Exception?.InnerException is Exception inner) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+            }
+            a_unchanged = run.Unchanged;
+            Volatile.Write(ref a_byteCounter[0], ClampInt(run.Processed));
             return 1;
         }
         catch (Exception e) when (e is ZipRejectedException or InvalidDataException or IOException or UnauthorizedAccessException
@@ -128,7 +119,137 @@ public static class ZipExtractor
             made.Remove();
             return 0;
         }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>Archives smaller than this unpack on the calling thread alone: a second reader would cost more than it saves.</summary>
+    public const long SHARE_FROM_BYTES = 2L * 1024 * 1024;
+
+    /// <summary>The size from which an archive is shared among readers (tests lower it to share small archives).</summary>
+    internal static long shareFromBytes = SHARE_FROM_BYTES;
+
+    /// <summary>At most this many readers: past it the disk and the folders' locks, not the cores, set the pace.</summary>
+    public const int MAX_READERS = 4;
+
+    /// <summary>
+    /// The file entries in archive order, cut into a few shares of about the same number of bytes
+    /// (biggest first, each to the lightest share), one per reader of the archive.
+    /// </summary>
+    private static List<List<(int index, ZipArchiveEntry entry, string dest)>> Shares(List<(ZipArchiveEntry entry, string dest, bool isFolder)> a_plan)
+    {
+        var files = new List<(int index, ZipArchiveEntry entry, string dest)>();
+        long total = 0;
+        for (int i = 0; i < a_plan.Count; i++)
+        {
+            if (a_plan[i].isFolder) continue;
+            files.Add((i, a_plan[i].entry, a_plan[i].dest));
+            total += a_plan[i].entry.Length;
+        }
+        int readers = total < shareFromBytes ? 1 : Math.Min(Math.Clamp(Environment.ProcessorCount / 2, 2, MAX_READERS), files.Count);
+        var shares = new List<List<(int index, ZipArchiveEntry entry, string dest)>>();
+        for (int i = 0; i < readers; i++) shares.Add(new());
+        if (readers == 1) { shares[0].AddRange(files); return shares; }
+        var load = new long[readers];
+        foreach (var f in files.OrderByDescending(f => f.entry.Length).ThenBy(f => f.index))
+        {
+            int lightest = 0;
+            for (int i = 1; i < readers; i++) if (load[i] < load[lightest]) lightest = i;
+            shares[lightest].Add(f);
+            load[lightest] += f.entry.Length + 4096; // an entry costs a file's creation besides its bytes
+        }
+        foreach (var share in shares) share.Sort((a, b) => a.index.CompareTo(b.index));
+        return shares;
+    }
+
+    /// <summary>
+    /// One extraction's shared state. Each share is unpacked through a reader of its own (an archive
+    /// reader is not safe across threads); the caps on what comes out hold for the sum of all of them.
+    /// </summary>
+    private sealed class Run(string a_archive, string a_root, string? a_unchangedRoot, Written a_made, int[] a_entryCounter, int[] a_byteCounter)
+    {
+        private long _written, _processed;
+        private int _unchanged, _stopped;
+
+        public int Unchanged => Volatile.Read(ref _unchanged);
+        public long Processed => Interlocked.Read(ref _processed);
+
+        /// <summary>Another share failed: the others stop at their next block.</summary>
+        public void Stop() => Volatile.Write(ref _stopped, 1);
+
+        public void Unpack(List<(int index, ZipArchiveEntry entry, string dest)> a_share)
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
+            try
+            {
+                using var zip = ZipFile.OpenRead(a_archive);
+                var entries = zip.Entries;
+                var crc = new Crc32();
+                foreach (var (index, planned, dest) in a_share)
+                {
+                    if (Volatile.Read(ref _stopped) != 0) return;
+                    // the same archive read again: it must still say what was checked
+                    var entry = index < entries.Count ? entries[index] : null;
+                    if (entry == null || entry.FullName != planned.FullName || entry.Length != planned.Length
+                        || entry.CompressedLength != planned.CompressedLength || entry.Crc32 != planned.Crc32)
+                        throw new InvalidDataException("archive changed while it was unpacked");
+                    long shown = 0;
+                    if (a_unchangedRoot != null && SameFileThere(entry, Path.Combine(a_unchangedRoot, Path.GetRelativePath(a_root, dest)), buffer, crc))
+                        Interlocked.Increment(ref _unchanged);
+                    else shown = Copy(entry, dest, buffer, crc);
+                    Advance(entry.CompressedLength - shown);
+                    Interlocked.Increment(ref a_entryCounter[0]);
+                }
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
+        }
+
+        /// <summary>Writes one entry, checked; returns how much of its archive bytes the counter has been moved on by.</summary>
+        private long Copy(ZipArchiveEntry a_entry, string a_dest, byte[] a_buffer, Crc32 a_crc)
+        {
+            a_made.Folder(Path.GetDirectoryName(a_dest)!, a_root);
+            using var input = a_entry.Open();
+            a_made.File(a_dest);
+            // unbuffered, with the declared size reserved up front: the copy loop already writes big blocks
+            using var output = new FileStream(a_dest, new FileStreamOptions
+            {
+                Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = a_entry.Length,
+            });
+            long entryWritten = 0, shown = 0;
+            a_crc.Reset();
+            int n;
+            while ((n = input.Read(a_buffer, 0, BUFFER_SIZE)) > 0)
+            {
+                if (Volatile.Read(ref _stopped) != 0) return shown; // the whole extraction is taken back
+                entryWritten += n;
+                // count what really comes out, against the same caps as the claims
+                CheckTotal(Interlocked.Add(ref _written, n));
+                CheckRatio(a_entry, entryWritten);
+                output.Write(a_buffer, 0, n);
+                a_crc.Append(a_buffer.AsSpan(0, n));
+                long part = a_entry.Length > 0 ? (long)(a_entry.CompressedLength * Math.Min(1.0, (double)entryWritten / a_entry.Length)) : 0;
+                Advance(part - shown);
+                shown = part;
+            }
+            // the reader stops at the declared length and checks no sums: a damaged or
+            // shortened entry would otherwise be merged as if it were whole
+            if (entryWritten != a_entry.Length || a_crc.GetCurrentHashAsUInt32() != a_entry.Crc32)
+                throw new InvalidDataException("entry '" + a_entry.FullName + "' is damaged (size or checksum)");
+            return shown;
+        }
+
+        /// <summary>Moves the byte counter on; it never goes back, whichever reader reports first.</summary>
+        private void Advance(long a_bytes)
+        {
+            long now = Interlocked.Add(ref _processed, a_bytes);
+            int shown = ClampInt(Math.Max(0, now));
+            int seen;
+            while ((seen = Volatile.Read(ref a_byteCounter[0])) < shown
+                   && Interlocked.CompareExchange(ref a_byteCounter[0], shown, seen) != seen) { }
+        }
     }
 
     /// <summary>A regular file at <paramref name="a_path"/> with the entry's size and CRC-32 (read through, in big blocks).</summary>
@@ -254,6 +375,7 @@ public static class ZipExtractor
     {
         maxExtractedBytes = MAX_EXTRACTED_BYTES;
         minFreeBytesAfter = MIN_FREE_BYTES_AFTER;
+        shareFromBytes = SHARE_FROM_BYTES;
     }
 
     /// <summary>The files and folders one extraction created, so a refusal can take them back.</summary>
@@ -261,10 +383,16 @@ public static class ZipExtractor
     {
         private readonly List<string> _files = new(), _folders = new();
 
-        public void File(string a_path) => _files.Add(a_path);
+        // readers on several threads note their files here
+        public void File(string a_path) { lock (_files) _files.Add(a_path); }
 
         /// <summary>Creates the folder and any missing parents up to the root, noting the ones that are new.</summary>
         public void Folder(string a_path, string a_root)
+        {
+            lock (_folders) FolderLocked(a_path, a_root);
+        }
+
+        private void FolderLocked(string a_path, string a_root)
         {
             if (Directory.Exists(a_path)) return;
             var missing = new List<string>();
