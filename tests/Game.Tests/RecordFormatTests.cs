@@ -5,8 +5,9 @@ namespace Seekwood.Game.Tests;
 
 /// <summary>
 /// The record's text and byte forms against the frozen copy of the writer and reader the game
-/// shipped with: the same bytes out for every kind of record, and the same record back from files
-/// written by either side.
+/// shipped with: the same bytes out for every record whose JSON fits one piece of the compressor,
+/// the same JSON in one gzip member (same header, same checksum and size) for bigger ones, and the
+/// same record back from files written by either side.
 /// </summary>
 public class RecordFormatTests : PlayerStateTest
 {
@@ -44,7 +45,36 @@ public class RecordFormatTests : PlayerStateTest
                 cardsCollected = [int.MinValue, int.MaxValue], CardData = Enumerable.Range(-12, 25).ToArray(),
             } },
         { "large record", () => Large(5000) },
+        { "one value bigger than a piece", () =>
+            {
+                var d = new StorageData();
+                d.tutorialsShown.AddRange(["before", new string('x', 3 * GzipPieceWriter.PIECE) + "é", "after"]);
+                return d;
+            } },
     };
+
+    /// <summary>
+    /// Bytes of one record from the shipped writer and from ours. A record whose JSON fits in one
+    /// piece is the same bytes; a bigger one is deflated in pieces on several cores, so its deflate
+    /// blocks differ, but it is still one gzip member with the same header and the same trailer
+    /// (checksum and size of the same JSON), and it inflates to the same JSON.
+    /// </summary>
+    private static void AssertSameMember(byte[] a_shipped, byte[] a_ours, string a_case)
+    {
+        var json = StorageData.Inflate(a_shipped)!;
+        if (json.Length <= GzipPieceWriter.PIECE)
+        {
+            Assert.Equal(a_shipped, a_ours);
+            return;
+        }
+        Assert.Equal(a_shipped[..10], a_ours[..10]);
+        Assert.Equal(a_shipped[^8..], a_ours[^8..]);
+        Assert.Equal(json, StorageData.Inflate(a_ours));
+        using var plain = new System.IO.Compression.GZipStream(new MemoryStream(a_ours), System.IO.Compression.CompressionMode.Decompress);
+        var inflated = new MemoryStream();
+        plain.CopyTo(inflated);
+        Assert.True(json.AsSpan().SequenceEqual(inflated.ToArray()), a_case);
+    }
 
     private static StorageData EveryFieldSet()
     {
@@ -85,14 +115,19 @@ public class RecordFormatTests : PlayerStateTest
     {
         var d = a_make();
         bool wasCloud = d.isCloud;
-        Assert.Equal(RecordCodecAsShipped.ToBytes(d, false), d.ToBytes(false));
-        Assert.Equal(RecordCodecAsShipped.ToBytes(d, true), d.ToBytes(true));
-        Assert.Equal(RecordCodecAsShipped.GetString(d), d.GetString());
+        AssertSameMember(RecordCodecAsShipped.ToBytes(d, false), d.ToBytes(false), a_case);
+        AssertSameMember(RecordCodecAsShipped.ToBytes(d, true), d.ToBytes(true), a_case);
+        AssertSameMember(Convert.FromBase64String(RecordCodecAsShipped.GetString(d)), Convert.FromBase64String(d.GetString()), a_case);
+        Assert.Equal(Convert.ToBase64String(d.ToBytes(false)), d.GetString());
         Assert.False(d.isCloud, a_case);
+        // the same record always gives the same bytes, however its pieces were scheduled
+        Assert.Equal(d.ToBytes(false), d.ToBytes(false));
 
         d.isCloud = wasCloud;
         d.Save(false);
-        Assert.Equal(Encoding.ASCII.GetBytes(RecordCodecAsShipped.GetString(d)), File.ReadAllBytes(SavePath));
+        var file = File.ReadAllBytes(SavePath);
+        Assert.Equal(Encoding.ASCII.GetBytes(d.GetString()), file);
+        AssertSameMember(Convert.FromBase64String(RecordCodecAsShipped.GetString(d)), Convert.FromBase64String(Encoding.ASCII.GetString(file)), a_case);
     }
 
     [Theory, MemberData(nameof(Records))]
@@ -116,7 +151,7 @@ public class RecordFormatTests : PlayerStateTest
         File.WriteAllText(SavePath, RecordCodecAsShipped.GetString(d));
         var loaded = StorageData.Load("");
         if (d.UUID == null) loaded.UUID = readThen.UUID;
-        Assert.Equal(RecordCodecAsShipped.ToBytes(readThen, false), loaded.ToBytes(false));
+        AssertSameMember(RecordCodecAsShipped.ToBytes(readThen, false), loaded.ToBytes(false), a_case);
     }
 
     [Fact]

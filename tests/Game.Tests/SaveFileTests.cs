@@ -9,6 +9,7 @@ public class SaveFileTests : PlayerStateTest
     private sealed class SimulatedCrash(string a_step) : Exception("crash after " + a_step);
 
     [Theory]
+    [InlineData("made")]             // the record is compressed, its temporary file made meanwhile on a worker
     [InlineData("partial")]
     [InlineData("written")]
     [InlineData("flushed")]
@@ -42,7 +43,7 @@ public class SaveFileTests : PlayerStateTest
         try { new StorageData { coins = 3 }.Save(false); }
         finally { AtomicFile.crashPoint = null; }
 
-        Assert.Equal(["partial", "written", "flushed", "replaced", "folder flushed"], steps);
+        Assert.Equal(["made", "partial", "written", "flushed", "replaced", "folder flushed"], steps);
         // on the systems that can flush a folder, it really was flushed (and a missing one is no crash)
         Assert.Equal(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), AtomicFile.FlushFolder(dataDir));
         Assert.False(AtomicFile.FlushFolder(Path.Combine(dataDir, "no such folder")));

@@ -19,10 +19,42 @@ public static partial class AtomicFile
     public static void WriteAllBytes(string a_path, ReadOnlySpan<byte> a_bytes)
     {
         using var file = Begin(a_path);
+        WriteInHalves(file, a_bytes);
+        file.Commit();
+    }
+
+    private static void WriteInHalves(Pending a_file, ReadOnlySpan<byte> a_bytes)
+    {
         int half = a_bytes.Length / 2;
-        file.stream.Write(a_bytes[..half]);
+        a_file.stream.Write(a_bytes[..half]);
         crashPoint?.Invoke("partial");
-        file.stream.Write(a_bytes[half..]);
+        a_file.stream.Write(a_bytes[half..]);
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes"/>, for content that takes a while to make: the temporary file is
+    /// created on a worker while <paramref name="a_make"/> makes the content (creating a file costs
+    /// about as much as compressing a save), and what it returns is written once both are ready. The
+    /// content must stay valid until this returns. If making it fails, the temporary file is removed
+    /// and the target is untouched.
+    /// </summary>
+    public static void Write(string a_path, Func<ReadOnlyMemory<byte>> a_make)
+    {
+        var opening = Task.Run(() => Begin(a_path));
+        ReadOnlyMemory<byte> content;
+        try
+        {
+            content = a_make();
+            crashPoint?.Invoke("made");
+        }
+        catch
+        {
+            try { opening.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception) { } // the failure worth reporting is the one already on its way
+            throw;
+        }
+        using var file = opening.GetAwaiter().GetResult();
+        WriteInHalves(file, content.Span);
         file.Commit();
     }
 

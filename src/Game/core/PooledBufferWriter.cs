@@ -13,6 +13,7 @@ internal sealed class PooledBufferWriter(int a_initialCapacity) : IBufferWriter<
     private int _written;
 
     public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _written);
+    public ReadOnlyMemory<byte> WrittenMemory => _buffer.AsMemory(0, _written);
 
     public void Advance(int a_count)
     {

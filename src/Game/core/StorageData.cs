@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Seekwood.Engine;
 using Seekwood.Game.Platform;
@@ -128,36 +127,40 @@ public sealed partial class StorageData
     /// <summary>The byte form: gzipped UTF-8 JSON. <c>isCloud</c> is true only while serialising.</summary>
     public byte[] ToBytes(bool a_isCloud)
     {
-        var output = new MemoryStream();
-        WriteByteForm(output, a_isCloud);
-        return output.ToArray();
+        using var gzip = new PooledBufferWriter(16 * 1024);
+        WriteByteForm(gzip, a_isCloud);
+        return gzip.WrittenSpan.ToArray();
     }
 
     private static readonly JsonWriterOptions JSON_OPTIONS = new() { Indented = true, SkipValidation = true };
 
     /// <summary>
-    /// The byte form onto a stream: the JSON is written into a pooled buffer and deflated from there in
-    /// one piece (one piece keeps the compressed bytes what they always were), so a save makes no copy
-    /// of the record's text, compressed or not.
+    /// The byte form into a buffer. The JSON goes into pieces that are deflated on other cores while
+    /// the rest is still being written (see <see cref="GzipPieceWriter"/>); a record small enough for
+    /// one piece comes out byte for byte as it always did, a bigger one as the same JSON in a gzip
+    /// member of several deflate blocks that every reader inflates alike.
     /// </summary>
-    private void WriteByteForm(Stream a_output, bool a_isCloud)
+    private void WriteByteForm(IBufferWriter<byte> a_output, bool a_isCloud)
     {
         isCloud = a_isCloud;
-        using var json = new PooledBufferWriter(16 * 1024);
+        using var json = new GzipPieceWriter();
         try
         {
             using (var w = new Utf8JsonWriter(json, JSON_OPTIONS)) WriteJson(w);
         }
         finally { isCloud = false; }
-        using var gz = new GZipStream(a_output, new ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true);
-        gz.Write(json.WrittenSpan);
+        json.Finish(a_output);
     }
 
-    /// <summary>The text form onto a stream: the byte form, Base64-encoded on its way out.</summary>
-    private void WriteTextForm(Stream a_output)
+    /// <summary>The text form into a buffer: the byte form, Base64-encoded.</summary>
+    private void WriteTextForm(PooledBufferWriter a_output)
     {
-        using var base64 = new CryptoStream(a_output, new ToBase64Transform(), CryptoStreamMode.Write, leaveOpen: true);
-        WriteByteForm(base64, false);
+        using var gzip = new PooledBufferWriter(16 * 1024);
+        WriteByteForm(gzip, false);
+        var bytes = gzip.WrittenSpan;
+        var text = a_output.GetSpan(System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(bytes.Length));
+        System.Buffers.Text.Base64.EncodeToUtf8(bytes, text, out _, out int written);
+        a_output.Advance(written);
     }
 
     private void WriteJson(Utf8JsonWriter w)
@@ -404,7 +407,13 @@ public sealed partial class StorageData
         Log.Info("-----> SAVING. Force cloud: " + a_forceCloud);
         Storage.CopyLiveStateInto(this);
         OnSaveDisk?.Invoke();
-        AtomicFile.Write(SAVE_DATA_FILE, WriteTextForm);
+        // the temporary file is made while the record is written and compressed
+        using (var text = new PooledBufferWriter(32 * 1024))
+            AtomicFile.Write(SAVE_DATA_FILE, () =>
+            {
+                WriteTextForm(text);
+                return text.WrittenMemory;
+            });
 
         var now = Clock.Now;
         var lastText = PlayerPrefs.GetString(LAST_CLOUD_SAVE_KEY, "");
