@@ -9,47 +9,88 @@ namespace Seekwood.Benchmarks;
 /// Save and load of a large player record (thousands of inventory entries, every list filled) at
 /// three sizes, each beside its floor: the same bytes deflated at level 9 and written with
 /// File.WriteAllBytes for a save, the same file read, Base64-decoded and inflated for a load.
+/// Then where a save's time goes: the JSON alone, the byte form (JSON and its deflating), the text
+/// form, and each step of the atomic write on its own (making the temporary file, writing it,
+/// flushing it to disk, the rename, flushing the folder). A save is timed until the file and its
+/// rename are on disk: nothing of it is left for later.
 /// </summary>
-public sealed class StorageBench : IBenchmark
+public sealed class StorageBench : IBenchmark, IFigureSource
 {
     public string Name => "storage";
-    public string Description => "StorageData.Save and Load at 500, 5,000 and 50,000 entries, beside their floors";
+    public string Description => "StorageData.Save and Load at 500, 5,000 and 50,000 entries, beside their floors, and where a save's time goes";
 
     /// <summary>The goals hold for a 5,000-entry record.</summary>
     public const int GOAL_ENTRIES = 5000;
     public const double SAVE_GOAL_MS = 2.0;
     public const double LOAD_GOAL_MS = 1.5;
 
-    /// <summary>One record size's figures, in milliseconds per call (the fastest of seven batches).</summary>
-    public sealed record Figures(
-        int entries, long fileBytes, long jsonBytes,
-        double saveMs, double saveFloorMs, double loadMs, double loadFloorMs,
-        double deflateMs, double atomicWriteMs)
+    private static readonly int[] SIZES = [500, GOAL_ENTRIES, 50_000];
+
+    /// <summary>One record size's figures, in milliseconds per call (the fastest of seven batches; the steps: medians).</summary>
+    public sealed record Measured(
+        int entries, long fileBytes, long jsonBytes, long oneStreamBytes,
+        double saveMs, double oneStreamSaveMs, double saveFloorMs, double loadMs, double loadFloorMs,
+        double deflateMs, double atomicWriteMs, Steps steps)
     {
         public double? SaveGoalMs => entries == GOAL_ENTRIES ? SAVE_GOAL_MS : null;
         public double? LoadGoalMs => entries == GOAL_ENTRIES ? LOAD_GOAL_MS : null;
     }
 
+    /// <summary>Where a save goes, step by step (each timed on its own; the save overlaps some of them).</summary>
+    public sealed record Steps(double jsonMs, double byteFormMs, double textFormMs, double createMs, double writeMs, double fsyncMs, double renameMs, double folderMs);
+
     public void Run(string[] a_args)
     {
-        var sizes = a_args.Length > 0 && int.TryParse(a_args[0], out var n) ? [n] : new[] { 500, GOAL_ENTRIES, 50_000 };
+        var sizes = a_args.Length > 0 && int.TryParse(a_args[0], out var n) ? [n] : SIZES;
         var all = sizes.Select(s => Measure(s)).ToList();
+        Console.WriteLine("load: " + LoadAverage());
         Print(all);
     }
 
-    public static void Print(IReadOnlyList<Figures> a_figures)
+    public IReadOnlyList<Figure> Figures(string[] a_args)
+    {
+        var all = SIZES.Select(s => Measure(s)).ToList();
+        var goal = all.First(f => f.entries == GOAL_ENTRIES);
+        var list = new List<Figure>
+        {
+            Figure.AtMost(Goals.SAVE, goal.saveMs, "ms", null, SAVE_GOAL_MS,
+                $"until on disk; the save as it was (one stream), in turns with it: {goal.oneStreamSaveMs:0.00} ms; floor (one-stream level-9 gzip + File.WriteAllBytes, no flush) {goal.saveFloorMs:0.00} ms; {LoadAverage()}"),
+            Figure.AtMost(Goals.LOAD, goal.loadMs, "ms", null, LOAD_GOAL_MS, $"floor (read + Base64 + inflate) {goal.loadFloorMs:0.00} ms"),
+        };
+        foreach (var f in all)
+            list.Add(new Figure($"save time, {f.entries:N0} entries", f.saveMs, "ms", f.saveFloorMs, "grows no faster than linearly", null));
+        return list;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return "load average " + File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "load average unknown"; }
+    }
+
+    public static void Print(IReadOnlyList<Measured> a_figures)
     {
         Console.WriteLine($"{"entries",8} {"data.bin",10} {"",6} {"ours",9} {"floor",9} {"goal",7}  met");
         foreach (var f in a_figures)
         {
             Row(f.entries, $"{f.fileBytes / 1024.0:F1} KiB", "save", f.saveMs, f.saveFloorMs, f.SaveGoalMs);
+            Row(f.entries, "", "1-strm", f.oneStreamSaveMs, f.saveFloorMs, null);
             Row(f.entries, "", "load", f.loadMs, f.loadFloorMs, f.LoadGoalMs);
         }
-        Console.WriteLine("save floor: level-9 gzip of the same JSON in memory + File.WriteAllBytes of the same text (no flush to disk)");
+        Console.WriteLine("save: timed until the file is flushed to disk, renamed over data.bin and the folder flushed");
+        Console.WriteLine("1-strm: the save as it was, timed in turns with it: the same JSON deflated in one stream on one core, Base64, the same atomic write");
+        Console.WriteLine("save floor: level-9 gzip of the same JSON in one stream in memory + File.WriteAllBytes of the same text (no flush to disk)");
         Console.WriteLine("load floor: File.ReadAllBytes + Convert.FromBase64String + inflating the same file, no record built");
         foreach (var f in a_figures)
-            Console.WriteLine($"  {f.entries,6} entries: JSON {f.jsonBytes / 1024.0:F0} KiB; of the save, deflate at level 9 alone {f.deflateMs:F3} ms, "
-                + $"the atomic write of the finished text (flushed to disk, renamed, folder flushed) {f.atomicWriteMs:F3} ms");
+            Console.WriteLine($"  {f.entries,6} entries: JSON {f.jsonBytes / 1024.0:F0} KiB, gzip {f.fileBytes * 3 / 4 / 1024.0:F1} KiB ({f.oneStreamBytes / 1024.0:F1} KiB in one stream); "
+                + $"deflate in one stream alone {f.deflateMs:F3} ms, the atomic write of the finished text {f.atomicWriteMs:F3} ms");
+        Console.WriteLine("where a save goes (each step timed on its own, median ms; the save makes the temporary file while it writes the JSON, and deflates pieces of the JSON on other cores as it goes):");
+        Console.WriteLine($"  {"entries",7} {"JSON",7} {"+deflate",9} {"+Base64",8} {"create",7} {"write",7} {"fsync",7} {"rename",7} {"folder",7}");
+        foreach (var f in a_figures)
+        {
+            var s = f.steps;
+            Console.WriteLine($"  {f.entries,7} {s.jsonMs,7:F3} {s.byteFormMs,9:F3} {s.textFormMs,8:F3} {s.createMs,7:F3} {s.writeMs,7:F3} {s.fsyncMs,7:F3} {s.renameMs,7:F3} {s.folderMs,7:F3}");
+        }
         for (int i = 1; i < a_figures.Count; i++)
         {
             var (a, b) = (a_figures[i - 1], a_figures[i]);
@@ -64,7 +105,7 @@ public sealed class StorageBench : IBenchmark
             + (a_goal is double g ? $"{g,4:F1} ms  {(a_ours <= g ? "yes" : "NO")}" : $"{"-",7}  -"));
 
     /// <summary>Saves and loads a record of <paramref name="a_entries"/> inventory entries in a fresh data folder.</summary>
-    public static Figures Measure(int a_entries)
+    public static Measured Measure(int a_entries)
     {
         var dir = Path.Combine(Path.GetTempPath(), "seekwood-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -80,7 +121,9 @@ public sealed class StorageBench : IBenchmark
             var json = StorageData.Inflate(record.ToBytes(false))!;
             int rounds = a_entries >= 50_000 ? 10 : 50;
 
-            double save = XmlBench.Time(rounds, () => record.Save(false));
+            var oneStreamFile = Path.Combine(dir, "one-stream.bin");
+            var times = XmlBench.TimeTogether(rounds, () => record.Save(false), () => OneStreamSave(record, oneStreamFile));
+            double save = times[0], oneStream = times[1];
             StorageData? loaded = null;
             double load = XmlBench.Time(rounds, () => loaded = StorageData.Load(""));
             if (loaded!.playerInventory.Count != a_entries) throw new InvalidOperationException("record did not round-trip");
@@ -100,7 +143,8 @@ public sealed class StorageBench : IBenchmark
             });
             var atomicFile = Path.Combine(dir, "atomic.bin");
             double atomic = XmlBench.Time(rounds, () => AtomicFile.WriteAllBytes(atomicFile, fileText));
-            return new Figures(a_entries, fileText.Length, json.Length, save, saveFloor, load, loadFloor, deflate, atomic);
+            return new Measured(a_entries, fileText.Length, json.Length, Gzip9(json), save, oneStream, saveFloor, load, loadFloor, deflate, atomic,
+                StepsOf(record, fileText, dir, rounds));
         }
         finally
         {
@@ -111,11 +155,67 @@ public sealed class StorageBench : IBenchmark
         }
     }
 
-    private static void Gzip9(byte[] a_json)
+    /// <summary>Each part of a save on its own: the record's forms in memory, then the atomic write's steps as it takes them.</summary>
+    private static Steps StepsOf(StorageData a_record, byte[] a_text, string a_dir, int a_rounds)
+    {
+        double json = XmlBench.Time(a_rounds, () =>
+        {
+            using var buffer = new PooledBufferWriter(16 * 1024);
+            a_record.WriteJson(buffer);
+        });
+        double byteForm = XmlBench.Time(a_rounds, () => a_record.ToBytes(false));
+        double textForm = XmlBench.Time(a_rounds, () => a_record.GetString());
+        var create = new List<double>();
+        var write = new List<double>();
+        var fsync = new List<double>();
+        var rename = new List<double>();
+        var folder = new List<double>();
+        var target = Path.Combine(a_dir, "steps.bin");
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < a_rounds * 4; i++)
+        {
+            var tmp = Path.Combine(a_dir, ".steps.bin." + i + ".tmp");
+            watch.Restart();
+            var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+            create.Add(watch.Elapsed.TotalMilliseconds);
+            watch.Restart();
+            file.Write(a_text);
+            write.Add(watch.Elapsed.TotalMilliseconds);
+            watch.Restart();
+            file.Flush(true);
+            fsync.Add(watch.Elapsed.TotalMilliseconds);
+            file.Dispose();
+            watch.Restart();
+            File.Move(tmp, target, overwrite: true);
+            rename.Add(watch.Elapsed.TotalMilliseconds);
+            watch.Restart();
+            AtomicFile.FlushFolder(a_dir);
+            folder.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return new Steps(json, byteForm, textForm, Median(create), Median(write), Median(fsync), Median(rename), Median(folder));
+    }
+
+    /// <summary>The save before its deflating was shared out: the JSON in one level-9 stream, then Base64, then the same atomic write.</summary>
+    private static void OneStreamSave(StorageData a_record, string a_path)
+    {
+        using var json = new PooledBufferWriter(16 * 1024);
+        a_record.WriteJson(json);
+        var gzip = new MemoryStream(json.WrittenSpan.Length / 4);
+        using (var gz = new GZipStream(gzip, new ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true)) gz.Write(json.WrittenSpan);
+        AtomicFile.WriteAllBytes(a_path, Encoding.ASCII.GetBytes(Convert.ToBase64String(gzip.GetBuffer().AsSpan(0, (int)gzip.Length))));
+    }
+
+    private static double Median(List<double> a_values)
+    {
+        a_values.Sort();
+        return a_values[a_values.Count / 2];
+    }
+
+    private static int Gzip9(byte[] a_json)
     {
         var output = new MemoryStream(a_json.Length / 4);
-        using var gz = new GZipStream(output, new ZLibCompressionOptions { CompressionLevel = 9 });
-        gz.Write(a_json);
+        using (var gz = new GZipStream(output, new ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true)) gz.Write(a_json);
+        return (int)output.Length;
     }
 
     internal static StorageData LargeRecord(int a_items)

@@ -212,13 +212,15 @@ public class RecordFormatTests : PlayerStateTest
         var rnd = new Random(1202);
         var json = RecordCodecAsShipped.Json(EveryFieldSet());
         var gzip = RecordCodecAsShipped.ToBytes(EveryFieldSet(), false);
+        // and a record big enough to be deflated in pieces (several deflate blocks, sync flushes between them)
+        var pieced = Large(8000).ToBytes(false);
         int decoded = 0;
         for (int i = 0; i < 3000; i++)
         {
             // half the time the damage is in the JSON (so it still inflates), half in the compressed bytes
             byte[] damaged;
             if (i % 2 == 0) damaged = Gzip(Mutate(json, rnd));
-            else damaged = Mutate(gzip, rnd);
+            else damaged = Mutate(i % 4 == 1 ? gzip : pieced, rnd);
             if (AssertSameRead("mutation " + i, damaged)) decoded++;
         }
         Assert.InRange(decoded, 100, 2900); // both outcomes were really exercised

@@ -65,7 +65,30 @@ public class SaveFileTests : PlayerStateTest
         { "hostile trailer", HostileTrailer },
         { "decompression bomb", Bomb },
         { "empty", () => [] },
+        // a big record is deflated in pieces, each ending on a sync flush: a file cut or spliced there
+        // is still a well-formed deflate stream as far as it goes, and must not read as a shorter record
+        { "cut where a piece ends", () => Pieced((gz, ends) => gz[..ends[0]]) },
+        { "cut where a piece ends, trailer kept", () => Pieced((gz, ends) => [.. gz[..ends[1]], .. gz[^8..]]) },
+        { "a piece left out", () => Pieced((gz, ends) => [.. gz[..ends[0]], .. gz[ends[1]..]]) },
+        { "two pieces swapped", () => Pieced((gz, ends) => [.. gz[..ends[0]], .. gz[ends[1]..ends[2]], .. gz[ends[0]..ends[1]], .. gz[ends[2]..]]) },
     };
+
+    /// <summary>
+    /// The byte form of a record of several pieces, damaged by <paramref name="a_damage"/>, which is
+    /// given where each piece's deflate data ends (just after each sync flush marker), as a file.
+    /// </summary>
+    private static byte[] Pieced(Func<byte[], int[], byte[]> a_damage)
+    {
+        var d = new StorageData { coins = 900 };
+        for (int i = 0; i < 8000; i++) d.playerInventory.Add("item_" + (i * 7919 % 1000));
+        var gz = d.ToBytes(false);
+        ReadOnlySpan<byte> flushMarker = [0, 0, 0xff, 0xff];
+        var ends = new List<int>();
+        for (int from = 0, at; (at = gz.AsSpan(from).IndexOf(flushMarker)) >= 0; from += at + 4)
+            ends.Add(from + at + 4);
+        Assert.True(ends.Count >= 3, "the record should be deflated in several pieces");
+        return Encoding.ASCII.GetBytes(Convert.ToBase64String(a_damage(gz, [.. ends])));
+    }
 
     /// <summary>A valid gzip of a real record whose trailer claims a size of 2 GiB - 1.</summary>
     private static byte[] HostileTrailer()

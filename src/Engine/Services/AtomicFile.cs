@@ -40,7 +40,10 @@ public static partial class AtomicFile
     /// </summary>
     public static void Write(string a_path, Func<ReadOnlyMemory<byte>> a_make)
     {
-        var opening = Task.Run(() => Begin(a_path));
+        // whoever comes first makes the file: on a busy machine the worker may not have started by
+        // the time the content is ready, and then waiting for it would only add to the write
+        int taken = 0;
+        var opening = Task.Run(() => Interlocked.Exchange(ref taken, 1) == 0 ? Begin(a_path) : null);
         ReadOnlyMemory<byte> content;
         try
         {
@@ -49,24 +52,15 @@ public static partial class AtomicFile
         }
         catch
         {
-            try { opening.GetAwaiter().GetResult().Dispose(); }
-            catch (Exception) { } // the failure worth reporting is the one already on its way
+            if (Interlocked.Exchange(ref taken, 1) != 0)
+            {
+                try { opening.GetAwaiter().GetResult()?.Dispose(); }
+                catch (Exception) { } // the failure worth reporting is the one already on its way
+            }
             throw;
         }
-        using var file = opening.GetAwaiter().GetResult();
+        using var file = Interlocked.Exchange(ref taken, 1) == 0 ? Begin(a_path) : opening.GetAwaiter().GetResult()!;
         WriteInHalves(file, content.Span);
-        file.Commit();
-    }
-
-    /// <summary>
-    /// As <see cref="WriteAllBytes"/>, with the content written by <paramref name="a_write"/> straight
-    /// into the temporary file, for content made on the way out (compressed, encoded) that would
-    /// otherwise be built in memory first.
-    /// </summary>
-    public static void Write(string a_path, Action<Stream> a_write)
-    {
-        using var file = Begin(a_path);
-        using (var content = new ContentStream(file.stream)) a_write(content);
         file.Commit();
     }
 

@@ -42,6 +42,10 @@ internal sealed class GzipPieceWriter : IBufferWriter<byte>, IDisposable
         public int length;
         public PooledBufferWriter? deflated;
         public Task? deflating;
+        /// <summary>1 once a worker or the writer's own thread has taken the piece to deflate it.</summary>
+        public int taken;
+
+        public bool Take() => Interlocked.Exchange(ref taken, 1) == 0;
     }
 
     private Piece NewPiece(int a_limit)
@@ -96,13 +100,17 @@ internal sealed class GzipPieceWriter : IBufferWriter<byte>, IDisposable
         return _current.limit - _current.length;
     }
 
-    /// <summary>A full piece: its checksum is taken here, in order, and it is deflated on a worker.</summary>
+    /// <summary>
+    /// A full piece: its checksum is taken here, in order, and it is deflated on a worker. A piece no
+    /// worker has taken by the end is deflated by the writer's own thread (see <see cref="Finish"/>),
+    /// so a busy machine makes the save no slower than deflating it all in one place.
+    /// </summary>
     private void Hand(Piece a_piece, bool a_last)
     {
         _crc.Append(a_piece.text.AsSpan(0, a_piece.length));
         _length += a_piece.length;
-        if (a_last) Deflate(a_piece, true);
-        else a_piece.deflating = Task.Run(() => Deflate(a_piece, false));
+        if (a_last) { a_piece.taken = 1; Deflate(a_piece, true); }
+        else a_piece.deflating = Task.Run(() => { if (a_piece.Take()) Deflate(a_piece, false); });
     }
 
     private static void Deflate(Piece a_piece, bool a_last)
@@ -141,6 +149,8 @@ internal sealed class GzipPieceWriter : IBufferWriter<byte>, IDisposable
             return;
         }
         Hand(_current, a_last: true);
+        foreach (var p in _pieces)
+            if (p.Take()) Deflate(p, false);
         WaitForPieces(a_throw: true);
         a_output.Write(HEADER);
         foreach (var p in _pieces) a_output.Write(p.deflated!.WrittenSpan);

@@ -144,12 +144,16 @@ public sealed partial class StorageData
     {
         isCloud = a_isCloud;
         using var json = new GzipPieceWriter();
-        try
-        {
-            using (var w = new Utf8JsonWriter(json, JSON_OPTIONS)) WriteJson(w);
-        }
+        try { WriteJson(json); }
         finally { isCloud = false; }
         json.Finish(a_output);
+    }
+
+    /// <summary>The record's JSON, pretty-printed, as the text form holds it before compression.</summary>
+    internal void WriteJson(IBufferWriter<byte> a_output)
+    {
+        using var w = new Utf8JsonWriter(a_output, JSON_OPTIONS);
+        WriteJson(w);
     }
 
     /// <summary>The text form into a buffer: the byte form, Base64-encoded.</summary>
