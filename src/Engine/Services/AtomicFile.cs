@@ -32,13 +32,25 @@ public static partial class AtomicFile
     }
 
     /// <summary>
+    /// As <see cref="WriteAllBytes"/>, with the content written by <paramref name="a_write"/> straight
+    /// into the temporary file, for content made on the way out (compressed, encoded) that would
+    /// otherwise be built in memory first.
+    /// </summary>
+    public static void Write(string a_path, Action<Stream> a_write)
+    {
+        using var file = Begin(a_path);
+        using (var content = new ContentStream(file.stream)) a_write(content);
+        file.Commit();
+    }
+
+    /// <summary>
     /// As <see cref="WriteAllBytes"/>, for content that takes a while to make: the temporary file is
     /// created on a worker while <paramref name="a_make"/> makes the content (creating a file costs
     /// about as much as compressing a save), and what it returns is written once both are ready. The
     /// content must stay valid until this returns. If making it fails, the temporary file is removed
     /// and the target is untouched.
     /// </summary>
-    public static void Write(string a_path, Func<ReadOnlyMemory<byte>> a_make)
+    public static void WriteMade(string a_path, Func<ReadOnlyMemory<byte>> a_make)
     {
         // whoever comes first makes the file: on a busy machine the worker may not have started by
         // the time the content is ready, and then waiting for it would only add to the write

@@ -413,7 +413,7 @@ public sealed partial class StorageData
         OnSaveDisk?.Invoke();
         // the temporary file is made while the record is written and compressed
         using (var text = new PooledBufferWriter(32 * 1024))
-            AtomicFile.Write(SAVE_DATA_FILE, () =>
+            AtomicFile.WriteMade(SAVE_DATA_FILE, () =>
             {
                 WriteTextForm(text);
                 return text.WrittenMemory;
