@@ -77,11 +77,13 @@ public sealed class MiniCoinShop : Component
         bool ready = item != null && Buying.IsForAd(item) && AdHandler.IsRewardedAdReady();
         if (amount != null) amount.text = item != null ? AmountText(item.reward) : "";
         if (offerImage != null) offerImage.sprite = ItemsInAtlas.Inst?.getItemSprite(OFFER, false) ?? PortalArt.Skin["icon_coin"];
+        // a ready ad says "free" on its button; only without one does the line above it say why there is no button
         if (caption != null)
         {
-            caption.text = ShellText.Get(ready ? "energy_screen_quickcharge_free" : "energy_screen_quickcharge_unavailable", ready ? "Free" : "Unavailable");
-            caption.color = ready ? ShellUI.INK : ItemDetail.PRICE_SHORT;
+            caption.text = ready ? "" : ShellText.Get("energy_screen_quickcharge_unavailable", "Unavailable");
+            caption.color = ItemDetail.PRICE_SHORT;
         }
+        if (offerButton != null) offerButton.ButtonLabel().text = ShellText.Get("energy_screen_quickcharge_free", "Free");
         offerButton?.displayObject.SetActive(ready);
     }
 
@@ -129,7 +131,7 @@ public sealed class MiniCoinShop : Component
         ShellUI.Img(coin, Color.white, skin["icon_coin"], false).preserveAspect = true;
         c.amount = ShellUI.Label(line, "Value", "", 56, Color.white, new Vector2(240, 90), new Vector2(30, 0), TextAnchor.MiddleCenter, true);
         c.caption = ShellUI.Label(panel, "Caption", "", 44, ShellUI.INK, new Vector2(700, 70), new Vector2(0, -120));
-        c.offerButton = ShellUI.Btn(panel, "OfferButton", ShellText.Get("item_detail_screen_ad", "Watch"), new Vector2(420, 130), new Vector2(0, -250), c.OnOffer);
+        c.offerButton = ShellUI.Btn(panel, "OfferButton", ShellText.Get("energy_screen_quickcharge_free", "Free"), new Vector2(420, 130), new Vector2(0, -250), c.OnOffer);
         var adIcon = ShellUI.Box(c.offerButton.displayObject, "AdIcon", new Vector2(80, 80), new Vector2(-150, 0));
         ShellUI.Img(adIcon, Color.white, skin["icon_ad"], false).preserveAspect = true;
         ShellUI.Btn(panel, "CloseButton", "", new Vector2(110, 110), new Vector2(340, 360), c.Close, PortalArt.Skin["button_close"]);

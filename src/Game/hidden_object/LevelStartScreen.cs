@@ -243,7 +243,7 @@ public sealed class LevelStartScreen : Component
         c.startButtonCaption = c.startButton.ButtonLabel();
         c.playAnywayButton = ShellUI.Btn(p, "PlayAnywayButton", ShellText.Get("level_start_play_anyway", "Play anyway"), new Vector2(520, 120), new Vector2(0, -300), () => c.OnClickStart());
         c.takeMeHereButton = ShellUI.Btn(p, "TakeMeHereButton", "", new Vector2(620, 120), new Vector2(0, -440), () => c.OnTakeMeHere());
-        c.backButton = ShellUI.Btn(p, "BackButton", "X", new Vector2(110, 110), new Vector2(400, 540), () => c.OnClose());
+        c.backButton = ShellUI.CloseBtn(p, "BackButton", new Vector2(110, 110), new Vector2(400, 540), () => c.OnClose());
         c.energyScreen = EnergyScreen.Create(a_canvas);
         o.SetActive(false);
         return c;

@@ -321,7 +321,7 @@ public sealed class ItemDetail : Component
         var adIcon = ShellUI.Box(c.ad.displayObject, "AdIcon", new Vector2(80, 80), new Vector2(-150, 0));
         ShellUI.Img(adIcon, Color.white, skin["icon_ad"], false).preserveAspect = true;
         c.find = ShellUI.Btn(panel, "FindButton", ShellText.Get("item_detail_screen_find", "Where?"), new Vector2(300, 100), new Vector2(0, -530), () => { });
-        c.close = ShellUI.Btn(panel, "CloseButton", "X", new Vector2(110, 110), new Vector2(370, 530), () => { });
+        c.close = ShellUI.CloseBtn(panel, "CloseButton", new Vector2(110, 110), new Vector2(370, 530), () => { });
         foreach (var b in new[] { c.buy, c.ad, c.find, c.close }) b.onClick.RemoveAllListeners();
         content.SetActive(false);
         Inst = c;

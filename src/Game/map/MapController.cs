@@ -40,6 +40,7 @@ public sealed class MapController : Component
     public SpriteRenderer? Path;
     public Func<DisplayObject, DisplayObject>? stripTemplate;
     public LandNameController? landNameController;
+    public MapSideScenery? sideScenery;
     public DisplayObject? Arrows;
     public Canvas? mainCanvas;
 
@@ -84,6 +85,7 @@ public sealed class MapController : Component
             mapColorChangeEffects[k] = r;
         }
         UpdateLandSaturation();
+        sideScenery?.Attach(mapColorChangeEffects);
         PlaceSkyAndTitles(current, lands);
         mapPanAndZoom?.Init(MAP_SIZE * current, MAP_SIZE * (lands - 1 - current), onSecretMenuShow);
         loadPortals();
@@ -310,5 +312,5 @@ public sealed class MapController : Component
         landNameController?.setLand(shown);
     }
 
-    public static void Reset() { Inst = null; InputEnabled = true; ClearStripCache(); }
+    public static void Reset() { Inst = null; InputEnabled = true; ClearStripCache(); MapSideScenery.Clear(); }
 }

@@ -62,6 +62,10 @@ public sealed class MapPanAndZoom : Component
     /// <summary>Height of the bottom bar in canvas units (0: none).</summary>
     public float bottomBarHeight;
     public float canvasHeight = 1920f;
+    /// <summary>The map canvas's reference size (it matches width and height half and half).</summary>
+    public Vector2 canvasReference = new(1080f, 1920f);
+    /// <summary>Canvas units of room above the last land's top, below the top bar (0: the strip's top stops at the screen's top).</summary>
+    public float topRoom;
 
     public float Scale = 1f;
     public Vector2 mapSize;
@@ -104,10 +108,18 @@ public sealed class MapPanAndZoom : Component
         mapSize = borderSize * Scale;
         _lowerLimit = canvasHeight > 0 ? worldScreenHeight / canvasHeight * bottomBarHeight : 0f;
         _extraSpaceBelow = a_extraSpaceBelow * Scale;
-        _extraSpaceAbove = a_extraSpaceAbove * Scale;
+        _extraSpaceAbove = a_extraSpaceAbove * Scale + TopRoomInWorld();
         _secretCallback = a_secretCallback;
         map!.localScale = new Vector3(Scale, Scale, 1f);
         initialPos = map.localPosition;
+    }
+
+    /// <summary>The room above the last land in world units: its canvas units as the canvas draws them in this window.</summary>
+    private float TopRoomInWorld()
+    {
+        if (topRoom <= 0f) return 0f;
+        float px = topRoom * Canvas.ScaleFor(Camera.screenWidth, Camera.screenHeight, canvasReference, 0.5f);
+        return px * worldScreenHeight / Camera.screenHeight;
     }
 
     public bool isPanning() => _panDistance > PAN_THRESHOLD;

@@ -25,6 +25,11 @@ public static class MapScene
     /// <summary>Map units of sky from top to bottom behind one screen of strip.</summary>
     private const float SKY_HEIGHT = 30f;
     private const float CAMERA_Z = -10f;
+    /// <summary>
+    /// Canvas units the last land's top can be pulled below the top of the screen: the top bar's edge
+    /// and the mission column's first button, so its highest portal can be brought clear of both.
+    /// </summary>
+    public const float TOP_ROOM = TopBar.EDGE_HEIGHT + 80f;
 
     // drawing order in the world: sky, end titles, gem and its arrows, clouds over everything
     private const int SKY_ORDER = -1000;
@@ -76,6 +81,8 @@ public static class MapScene
         pz.map = map;
         pz.bottomBarHeight = 0f;
         pz.canvasHeight = REFERENCE.Y;
+        pz.canvasReference = REFERENCE;
+        pz.topRoom = TOP_ROOM;
         var pathObj = new DisplayObject("Path", map);
         var path = pathObj.AddComponent<SpriteRenderer>();
 
@@ -129,6 +136,7 @@ public static class MapScene
         mc.map = map;
         mc.Path = path;
         mc.Arrows = arrows;
+        mc.sideScenery = map.AddComponent<MapSideScenery>();
 
         // ---- the map canvas ----
         var canvasObj = new DisplayObject("MapCanvas");

@@ -129,7 +129,7 @@ public static class ShellScreens
         s.popupEffect = s.GetComponent<PopupEffect>();
         s.FeedBackScreen = a_feedback;
         ShellUI.Label(panel, "Title", ShellText.Get("settings_title", "Settings"), 70, ShellUI.INK, new Vector2(700, 120), new Vector2(0, 590), TextAnchor.MiddleCenter, true);
-        s.Close_ = ShellUI.Btn(panel, "Close", "X", new Vector2(110, 110), new Vector2(380, 610), s.Close).displayObject;
+        s.Close_ = ShellUI.CloseBtn(panel, "Close", new Vector2(110, 110), new Vector2(380, 610), s.Close).displayObject;
         // which game this is, for a player writing to us
         ShellUI.Label(panel, "Version", "Seekwood " + App.version, 30, new Color(ShellUI.INK.r, ShellUI.INK.g, ShellUI.INK.b, 0.6f),
             new Vector2(600, 44), new Vector2(0, 525), TextAnchor.MiddleCenter);

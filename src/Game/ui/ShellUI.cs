@@ -145,6 +145,16 @@ public static class ShellUI
         return b;
     }
 
+    /// <summary>
+    /// The round close button every popup wears (the skin's), or a plain "X" button when the skin
+    /// cannot be read, so the popup can still be closed.
+    /// </summary>
+    public static Button CloseBtn(DisplayObject a_parent, string a_name, Vector2 a_size, Vector2 a_position, Action a_onClick)
+    {
+        var round = Items.PortalArt.SkinSprite("button_close");
+        return Btn(a_parent, a_name, round != null ? "" : "X", a_size, a_position, a_onClick, round);
+    }
+
     /// <summary>A check box with its label to the right; the whole row takes the tap.</summary>
     public static Toggle Check(DisplayObject a_parent, string a_name, string a_label, Vector2 a_size, Vector2 a_position, Action<bool> a_onChanged,
         float a_fontSize = 40f)

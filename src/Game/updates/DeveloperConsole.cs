@@ -261,7 +261,7 @@ public sealed class DeveloperConsole : Component
         ShellUI.Img(body, ShellUI.DIM);
         var panel = ShellUI.Panel(body, new Vector2(980, 1640));
         ShellUI.Label(panel, "Title", T("console_title"), 64, ShellUI.INK, new Vector2(760, 100), new Vector2(0, 740), TextAnchor.MiddleCenter, true);
-        ShellUI.Btn(panel, "Close", "X", new Vector2(100, 100), new Vector2(420, 745), dc.onClose);
+        ShellUI.CloseBtn(panel, "Close", new Vector2(100, 100), new Vector2(420, 745), dc.onClose);
 
         dc.MissingFiles = ShellUI.Label(panel, "MissingFiles", MISSING_PREFIX, 46, ShellUI.INK, new Vector2(880, 70), new Vector2(0, 650), TextAnchor.MiddleCenter, true);
         var note = ShellUI.Box(panel, "Notification", new Vector2(880, 76), new Vector2(0, 570));

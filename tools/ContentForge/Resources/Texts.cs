@@ -26,11 +26,11 @@ daily_quest_end	You found them all! Here is my treasure chest, as promised.
 egg_quest_intro	I sense a creature egg hidden in a scene nearby. Will you search for it?
 egg_quest_end	You found the egg! Keep it warm and it will hatch into a creature.
 game_too_fast_tapping	Slow down! Tapping wildly will not help you find things.
-tutorial_first_game	Find the objects shown at the bottom of the screen and tap them in the picture!
+tutorial_first_game	Find the objects in your list and tap them in the picture!
 tutorial_first_game_1	Welcome to Seekwood! Every portal opens a picture full of hidden things.
-tutorial_first_game_2	The objects to find are shown at the bottom of the screen. Tap them in the picture!
+tutorial_first_game_2	The objects to find are shown in your list. Tap them in the picture!
 tutorial_first_game_3	Find them all to win one of the rewards waiting in the portal.
-tutorial_looking_glass	Tap a picture at the bottom to look at it more closely with the looking glass.
+tutorial_looking_glass	Tap a picture in your list to look at it more closely with the looking glass.
 tutorial_game_second_play	Every play of a portal wins a reward. Play portals again to win everything they hold!
 tutorial_ingame_zoom	Use the mouse wheel or pinch to zoom in, and drag to look around.
 tutorial_game_ring	Stuck? Use a ring! The fire ring marks one of the objects you are looking for.
@@ -112,7 +112,7 @@ daily_reward_day	Day $0
 daily_rewards	coins:50,item:ring_fire,energy:20,coins:100,item:potion_luck,item:ring_water,coins:250
 badgepopup_text	You have travelled through every land $0 times!
 item_detail_screen_buy	Buy
-item_detail_screen_ad	Free
+item_detail_screen_ad	Watch
 item_detail_screen_get_coins	Get coins
 item_detail_screen_use	Use
 energy_screen_quickcharge_free	Free
@@ -231,10 +231,10 @@ help_map_1	Tap an open portal to play its scene. Each win hands you one of the p
 help_map_2	Rune stones open new portals. The land gem, enough stars and creature cards open the next land.
 help_map_3	Tap Fiona when you are not sure what to do next.
 help_scene_header	Finding objects
-help_scene_1	Find the objects shown at the bottom and tap them in the picture.
+help_scene_1	Find the objects in your list and tap them in the picture.
 help_scene_2	Drag to look around and zoom in with the mouse wheel or a pinch.
 help_scene_3	Rings help when you are stuck. Wrong taps in a hurry cost you time!
-help_scene_4	Tap a picture at the bottom to see it bigger in the looking glass. Tap it again to put the glass away.
+help_scene_4	Tap a picture in your list to see it bigger in the looking glass. Tap it again to put the glass away.
 help_rings_header	Magic rings
 help_rings_1	The fire ring sets a ring of flames around one of the objects you are looking for.
 help_rings_2	The water ring brings a magic rain. Every object you are looking for shimmers and splashes under it.
