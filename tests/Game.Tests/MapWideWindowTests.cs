@@ -116,18 +116,22 @@ public class MapWideWindowTests : MapTest
         // as far up the lands as the map goes: the last land's top
         Map.map!.localPosition = pz.applyLimits(new Vector3(0, -1e5f, 0));
         GameHost.Step(2);
-        var portal = Map._portals[MapLayout.PORTAL_COUNT - 1]!;
-        var box = portal.displayObject.GetComponent<BoxCollider>()!.bounds;
+        // the last land's highest portal (another land's portal answers a tap with a toast too)
+        int last = Storage.setCount - 1;
+        var holder = last == Storage.CurrentLand ? Map.Path!.displayObject.parent! : Map.maps[last];
+        var portal = holder.Find("Portal" + (MapLayout.PORTAL_COUNT - 1))!;
+        var box = portal.GetComponent<BoxCollider>()!.bounds;
         // its centre and a point near the top of its tap area are not covered by the top bar or the mission column
         foreach (float up in new[] { 0.5f, 0.8f })
         {
             toast.Close();
             GlobalUICanvas.ClearAllOpenPanels();
             Frames(0.5f);
-            backend.QueueTap(WorldTapPoint(new Vector2(box.x + box.width / 2f, box.y + box.height * up)));
+            var at = WorldTapPoint(new Vector2(box.x + box.width / 2f, box.y + box.height * up));
+            Assert.InRange(at.Y, 0f, backend.ScreenHeight);
+            backend.QueueTap(at);
             Frames(0.5f);
-            Assert.True(toast.IsShowing && toast.text.text == Translations.translate("map_portal_locked"),
-                $"a tap at {up:0.0} of portal 20's height went to a bar at {a_w}x{a_h} (lands {Storage.setCount}, toast '{toast.text.text}')");
+            Assert.True(toast.IsShowing, $"a tap at {up:0.0} of portal 20's height ({at}) went to a bar at {a_w}x{a_h}");
         }
     }
 }
