@@ -213,6 +213,51 @@ public class PopupTests : ShellTest
         Assert.Equal(a_stillShowing, Toast.IsShowing);
     }
 
+    // the toast first or the card first; whether a panel closes the toast; the toast shows again once the card is gone
+    [Theory]
+    [InlineData(false, false, true)]  // asked for under the card: waits, then shows
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]   // up when the card opens and not closed by panels: steps aside, then comes back
+    [InlineData(true, true, false)]   // closed by the card's panel, as any panel closes it: stays closed
+    public void Only_one_tutorial_shows_at_a_time(bool a_toastFirst, bool a_closeWhenOther, bool a_toastAfter)
+    {
+        if (a_toastFirst) TutorialPopupSmall.show("toast", 0, false, a_closeWhenOther, -1, -1, 0);
+        Assert.True(TutorialPopup.show("intro"));
+        if (!a_toastFirst) TutorialPopupSmall.show("toast", 0, false, a_closeWhenOther, -1, -1, 0);
+        Frames(0.6f);
+        Assert.True(Tutorial.IsShowing);
+        Assert.False(Toast.IsShowing, "the toast shows over the tutorial card");
+        Assert.False(Toast.displayObject.activeSelf);
+
+        Tutorial.Next();
+        Frames(0.6f);
+        Assert.False(Tutorial.IsShowing);
+        Assert.Equal(a_toastAfter, Toast.IsShowing);
+        if (a_toastAfter) Assert.Equal("A toast", Toast.text.text);
+    }
+
+    [Fact]
+    public void A_toast_waiting_for_the_card_is_dropped_when_the_scene_changes_and_a_timed_one_closes_aside()
+    {
+        SceneManager.Register("other", _ => { });
+        Assert.True(TutorialPopup.show("intro"));
+        TutorialPopupSmall.show("toast", 0, false, false, -1, -1, 0);
+        Assert.True(Toast.IsWaiting);
+        SceneManager.LoadScene("other", LoadSceneMode.Additive);
+        Assert.False(Toast.IsWaiting);
+        Tutorial.Next();
+        Frames(0.6f);
+        Assert.False(Toast.IsShowing);
+
+        // a timed toast stepping aside for a card runs out while hidden and does not come back
+        TutorialPopupSmall.show("toast", 1, false, false, -1, -1, 0);
+        Assert.True(TutorialPopup.show("intro"));
+        Frames(1.5f);
+        Tutorial.Next();
+        Frames(0.6f);
+        Assert.False(Toast.IsShowing);
+    }
+
     [Fact]
     public void Showing_again_replaces_the_text_and_the_pending_close()
     {

@@ -50,6 +50,8 @@ public sealed class TutorialPopup : Component
     private bool Show(string a_translationID, Action? a_callback, object?[]? a_substitutes)
     {
         GlobalUICanvas.PanelIsOpen(PANEL_ID);
+        // one tutorial at a time: a toast still up (one that a panel does not close) waits under the card
+        TutorialPopupSmall.Inst?.StepAsideForCard();
         _callback = a_callback;
 
         pages.Clear();
@@ -92,5 +94,7 @@ public sealed class TutorialPopup : Component
         var cb = _callback;
         _callback = null;
         cb?.Invoke();
+        // a toast asked for meanwhile speaks now, unless the callback opened the card again
+        if (!IsShowing) TutorialPopupSmall.Inst?.ShowWaiting();
     }
 }

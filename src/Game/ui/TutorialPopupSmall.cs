@@ -64,6 +64,8 @@ public sealed class TutorialPopupSmall : Component
     private void OnSceneLoaded(EngineScene a_scene, LoadSceneMode a_mode)
     {
         if (Unhooked()) return;
+        _waiting = null; // a toast about the screen that has gone
+        _aside = false;
         Close();
     }
 
@@ -92,6 +94,7 @@ public sealed class TutorialPopupSmall : Component
             Log.Warning("no toast to show '" + a_translationID + "'");
             return;
         }
+        if (inst.WaitForCard(() => inst.Show(a_translationID, a_duration, a_tapToClose, a_closeWhenOtherPanelOpens, a_highlightPosX, a_highlightPosY, a_tapToCloseDelay))) return;
         inst.Show(a_translationID, a_duration, a_tapToClose, a_closeWhenOtherPanelOpens, a_highlightPosX, a_highlightPosY, a_tapToCloseDelay);
     }
 
@@ -105,9 +108,45 @@ public sealed class TutorialPopupSmall : Component
             Log.Warning("no toast to show '" + a_translationID + "'");
             return;
         }
+        if (inst.WaitForCard(() => show(a_translationID, a_duration, a_tapToClose, a_closeWhenOtherPanelOpens, a_highlightAt, a_tapToCloseDelay))) return;
         var at = a_highlightAt();
         inst.Show(a_translationID, a_duration, a_tapToClose, a_closeWhenOtherPanelOpens, at.X, at.Y, a_tapToCloseDelay);
         inst.holeTarget = a_highlightAt;
+    }
+
+    private Action? _waiting;
+
+    /// <summary>A toast asked for while the tutorial card is up waits for the card to close (the latest one asked for), so only one tutorial speaks at a time.</summary>
+    private bool WaitForCard(Action a_show)
+    {
+        if (UiNeeds.Map.IsTestRun || TutorialPopup.Inst is not { IsShowing: true }) return false;
+        _waiting = a_show;
+        return true;
+    }
+
+    /// <summary>Whether a toast is waiting for the tutorial card.</summary>
+    public bool IsWaiting => _waiting != null;
+
+    private bool _aside;
+
+    /// <summary>The tutorial card opens over a toast that stays for it: the toast steps aside until the card has closed.</summary>
+    internal void StepAsideForCard()
+    {
+        if (!IsShowing) return;
+        _aside = true;
+        displayObject.SetActive(false);
+    }
+
+    /// <summary>The tutorial card has closed: the toast that waited for it shows now, or the one that stepped aside comes back.</summary>
+    internal void ShowWaiting()
+    {
+        var show = _waiting;
+        _waiting = null;
+        if (show != null) { _aside = false; show(); return; }
+        if (!_aside) return;
+        _aside = false;
+        displayObject.SetActive(true);
+        popupEffect?.forceVisible();
     }
 
     private void Show(string a_translationID, float a_duration, bool a_tapToClose, bool a_closeWhenOtherPanelOpens,
@@ -158,6 +197,7 @@ public sealed class TutorialPopupSmall : Component
 
     public void Close()
     {
+        _aside = false;
         CancelScheduledClose();
         if (!displayObject.activeSelf || (popupEffect?.IsHiding ?? false)) return;
         if (popupEffect != null) popupEffect.disable();
