@@ -1,6 +1,7 @@
 using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.Core;
+using Seekwood.Game.Items;
 
 namespace Seekwood.Game.UI;
 
@@ -65,7 +66,21 @@ public static class ShellScreens
         // sized for the two or three lines a page holds, so the text does not float in an empty card
         var t = Popup<TutorialPopup>(a_root, "TutorialPopup", new Vector2(900, 640), out var panel);
         t.popupEffect = t.GetComponent<PopupEffect>();
-        ShellUI.Label(panel, "Text", "", 52, ShellUI.INK, new Vector2(780, 380), new Vector2(0, 70)).Bind(t.text);
+        // the guide's card: a ribbon over its top edge with the looking glass on a gold medallion, and
+        // the text in an inset frame, so a tutorial reads as the game speaking and not as a bare box
+        var ribbon = PortalArt.SkinSprite("banner_ribbon");
+        if (ribbon != null) ShellUI.Img(ShellUI.Box(panel, "Ribbon", new Vector2(620, 112), new Vector2(0, 318)), Color.white, ribbon, false);
+        var medal = PortalArt.SkinSprite("button_round");
+        var glass = PortalArt.SkinSprite("icon_magnifier");
+        if (medal != null && glass != null)
+        {
+            var m = ShellUI.Box(panel, "Medallion", new Vector2(168, 168), new Vector2(0, 330));
+            ShellUI.Img(m, Color.white, medal, false);
+            ShellUI.Img(ShellUI.Box(m, "Icon", new Vector2(104, 104), new Vector2(0, 4)), Color.white, glass, false).preserveAspect = true;
+        }
+        var inset = PortalArt.SkinSprite("panel_inset");
+        if (inset != null) ShellUI.Img(ShellUI.Box(panel, "TextFrame", new Vector2(800, 330), new Vector2(0, 50)), new Color(1f, 1f, 1f, 0.55f), inset, false);
+        ShellUI.Label(panel, "Text", "", 52, ShellUI.INK, new Vector2(740, 290), new Vector2(0, 50)).Bind(t.text);
         var next = ShellUI.Btn(panel, "Next", "", new Vector2(440, 140), new Vector2(0, -215), t.Next);
         next.ButtonLabel().Bind(t.NextButton);
         t.next = next.displayObject;
