@@ -17,8 +17,12 @@ public class HiddenObjectPanelTapTests : HiddenObjectTest
         var game = OpenGame(0);
         backend.Resize(a_w1, a_h1);
         GameHost.Step(5);
+        // once the window rests, a turned window's play is laid out with the bars at its sides
+        Frames(PlayRelayout.SETTLE_SECONDS + 0.1f);
 
-        foreach (var name in new[] { "BottomBar", "TopBar" })
+        var bars = game.displayObject.scene!.FindAll<Canvas>().Select(c => c.displayObject.FindDeep("BottomBar")).Any(o => o != null)
+            ? new[] { "BottomBar", "TopBar" } : new[] { "LeftBar", "RightBar" };
+        foreach (var name in bars)
         {
             var bar = RectTransform.Of(game.displayObject.scene!.FindAll<Canvas>().Select(c => c.displayObject.FindDeep(name)).First(o => o != null)!);
             var corners = new Vector3[4];
@@ -27,10 +31,16 @@ public class HiddenObjectPanelTapTests : HiddenObjectTest
             var lo = Vector2.Transform(new Vector2(corners[0].X, corners[0].Y), canvas.worldToScreen);
             var hi = Vector2.Transform(new Vector2(corners[2].X, corners[2].Y), canvas.worldToScreen);
             // just inside the bar's edge that faces the picture, and the middle of the bar
-            float edge = name == "BottomBar" ? hi.Y - 4 : lo.Y + 4;
-            foreach (var y in new[] { edge, (lo.Y + hi.Y) / 2 })
+            var points = name switch
             {
-                Tap(new Vector2((lo.X + hi.X) / 2 + 37, y));
+                "BottomBar" => new[] { new Vector2((lo.X + hi.X) / 2 + 37, hi.Y - 4), (lo + hi) / 2 + new Vector2(37, 0) },
+                "TopBar" => new[] { new Vector2((lo.X + hi.X) / 2 + 37, lo.Y + 4), (lo + hi) / 2 + new Vector2(37, 0) },
+                "LeftBar" => new[] { new Vector2(hi.X - 4, (lo.Y + hi.Y) / 2 + 37), (lo + hi) / 2 + new Vector2(0, 37) },
+                _ => new[] { new Vector2(lo.X + 4, (lo.Y + hi.Y) / 2 + 37), (lo + hi) / 2 + new Vector2(0, 37) },
+            };
+            foreach (var p in points)
+            {
+                Tap(p);
                 GameHost.Step(5);
             }
         }

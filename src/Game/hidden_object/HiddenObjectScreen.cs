@@ -65,38 +65,86 @@ public static class HiddenObjectScreen
         // the bars anchor to the canvas's edges, so the canvas needs its rectangle before they are placed
         RectTransform.Of(root);
         var layout = PlayLayout.For(canvas.size.X, canvas.size.Y);
-        DisplayObject top;
-        if (!layout.landscape)
-        {
-            // top bar: pause button and coin bar
-            top = ShellUI.Box(root, "TopBar", new Vector2(1080, TOP_BAR), Vector2.Zero);
-            Anchor(top, new Vector2(0.5f, 1f), new Vector2(0, -TOP_BAR / 2));
-            ShellUI.Img(top, BAR);
-            var upper = ShellUI.Box(top, "UpperSceneLimit", new Vector2(10, 10), new Vector2(0, -TOP_BAR / 2));
-            ShellUI.Btn(top, "PauseButton", ShellText.Get("ho_pause_button", "II"), new Vector2(150, 130), new Vector2(-440, 0), () => game.onPause());
-            game.bonus = BuildBonus(top, new Vector2(90, 0), 1f);
-
-            // bottom bar: the object panel
-            var bottom = ShellUI.Box(root, "BottomBar", new Vector2(1080, BOTTOM_BAR), Vector2.Zero);
-            Anchor(bottom, new Vector2(0.5f, 0f), new Vector2(0, BOTTOM_BAR / 2));
-            ShellUI.Img(bottom, BAR);
-            var lower = ShellUI.Box(bottom, "LowerSceneLimit", new Vector2(10, 10), new Vector2(0, BOTTOM_BAR / 2));
-            placement.UpperSceneLimit = upper;
-            placement.LowerSceneLimit = lower;
-            game.itemsPanelController = BuildPanel(bottom, scene, new Vector2(1040, 260), 0, new Vector2(500, 80), new Vector2(1040, 260));
-        }
-        else top = BuildSideBars(root, layout, game, scene, placement);
-
+        var parts = new PlayParts();
+        var top = LayBars(root, layout, game, scene, placement, parts);
         game.Intro = BuildIntro(root);
         game.pauseScreen = BuildPause(root, game);
         game.LevelEndScreenController = BuildLevelEnd(root, game);
         var finger = ShellUI.Box(root, "FireTutorialFinger", new Vector2(90, 90), new Vector2(0, -700));
         ShellUI.Img(finger, new Color(1f, 0.9f, 0.7f), ShellUI.RoundSprite, false);
         game.FireTutorialFinger = finger;
-        RingScreen.Build(root, top, game, scene, placement, layout);
+        RingScreen.Build(root, top, game, scene, placement, layout, parts);
         // the pause and level end screens cover the ring row and the glass, as they cover the rest
         game.pauseScreen.SetAsLastSibling();
         game.LevelEndScreenController.displayObject.SetAsLastSibling();
+        var relayout = root.AddComponent<PlayRelayout>();
+        relayout.Set(canvas, game, scene, placement, parts, layout);
+    }
+
+    /// <summary>
+    /// Puts up the bars for a layout and the parts that live in them: made here the first time,
+    /// moved into the new bars (keeping everything they hold) when the window changes shape.
+    /// Returns the bar that holds the help button (the top bar, or the left one).
+    /// </summary>
+    internal static DisplayObject LayBars(DisplayObject a_root, PlayLayout a_layout, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement, PlayParts a_parts)
+    {
+        if (a_layout.landscape) return BuildSideBars(a_root, a_layout, a_game, a_scene, a_placement, a_parts);
+        // top bar: pause button and coin bar
+        var top = ShellUI.Box(a_root, "TopBar", new Vector2(1080, TOP_BAR), Vector2.Zero);
+        Anchor(top, new Vector2(0.5f, 1f), new Vector2(0, -TOP_BAR / 2));
+        ShellUI.Img(top, BAR);
+        var upper = ShellUI.Box(top, "UpperSceneLimit", new Vector2(10, 10), new Vector2(0, -TOP_BAR / 2));
+        a_parts.pause = PauseButton(top, a_game, new Vector2(-440, 0), a_parts.pause);
+        a_game.bonus = a_parts.bonus = PlaceBonus(top, new Vector2(90, 0), 1f, a_parts.bonus);
+
+        // bottom bar: the object panel
+        var bottom = ShellUI.Box(a_root, "BottomBar", new Vector2(1080, BOTTOM_BAR), Vector2.Zero);
+        Anchor(bottom, new Vector2(0.5f, 0f), new Vector2(0, BOTTOM_BAR / 2));
+        ShellUI.Img(bottom, BAR);
+        var lower = ShellUI.Box(bottom, "LowerSceneLimit", new Vector2(10, 10), new Vector2(0, BOTTOM_BAR / 2));
+        a_placement.UpperSceneLimit = upper;
+        a_placement.LowerSceneLimit = lower;
+        a_placement.LeftSceneLimit = a_placement.RightSceneLimit = null;
+        a_game.itemsPanelController = a_parts.panel = PlacePanel(bottom, a_scene, new Vector2(1040, 260), 0, new Vector2(500, 80), new Vector2(1040, 260), a_parts.panel);
+        a_parts.bars = new[] { top, bottom };
+        return top;
+    }
+
+    private static DisplayObject PauseButton(DisplayObject a_bar, HiddenObjectGame a_game, Vector2 a_at, DisplayObject? a_existing)
+    {
+        if (a_existing == null) return ShellUI.Btn(a_bar, "PauseButton", ShellText.Get("ho_pause_button", "II"), new Vector2(150, 130), a_at, () => a_game.onPause()).displayObject;
+        a_existing.SetParent(a_bar, false);
+        RectTransform.Of(a_existing).anchoredPosition = a_at;
+        return a_existing;
+    }
+
+    private static Bonus PlaceBonus(DisplayObject a_bar, Vector2 a_at, float a_scale, Bonus? a_existing)
+    {
+        if (a_existing == null) return BuildBonus(a_bar, a_at, a_scale);
+        var holder = a_existing.displayObject;
+        holder.SetParent(a_bar, false);
+        RectTransform.Of(holder).anchoredPosition = a_at;
+        holder.localScale = new Vector3(a_scale, a_scale, 1f);
+        return a_existing;
+    }
+
+    private static ItemsPanelController PlacePanel(DisplayObject a_bar, Scene a_scene, Vector2 a_size, int a_pictureColumns, Vector2 a_wordSize, Vector2 a_wordPanelSize, ItemsPanelController? a_existing)
+    {
+        if (a_existing == null) return BuildPanel(a_bar, a_scene, a_size, a_pictureColumns, a_wordSize, a_wordPanelSize);
+        a_existing.displayObject.SetParent(a_bar, false);
+        foreach (var (panel, size) in new[] { (a_existing.ImagePanel, a_size), (a_existing.WordPanel, a_wordPanelSize) })
+        {
+            if (panel == null) continue;
+            panel.SetParent(a_bar, false);
+            var rt = RectTransform.Of(panel);
+            rt.sizeDelta = size;
+            rt.anchoredPosition = Vector2.Zero;
+        }
+        a_existing.ImageColumns = a_pictureColumns;
+        a_existing.WordColumns = a_pictureColumns > 0 ? 1 : 0;
+        a_existing.WordPrefab = WordPrefab(a_wordSize);
+        a_existing.Relayout(a_wordSize);
+        return a_existing;
     }
 
     private static void Anchor(DisplayObject a_obj, Vector2 a_anchor, Vector2 a_pos)
@@ -111,14 +159,14 @@ public static class HiddenObjectScreen
     /// buttons at the top, the bonus bar below them and the rings at the bottom (placed by the ring
     /// screen); the right one holds the objects to find. Returns the left bar.
     /// </summary>
-    private static DisplayObject BuildSideBars(DisplayObject a_root, PlayLayout a_layout, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement)
+    private static DisplayObject BuildSideBars(DisplayObject a_root, PlayLayout a_layout, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement, PlayParts a_parts)
     {
         float side = a_layout.sideWidth, h = a_layout.canvasHeight;
         var left = SideBar(a_root, "LeftBar", side, 0f);
         var right = SideBar(a_root, "RightBar", side, 1f);
-        ShellUI.Btn(left, "PauseButton", ShellText.Get("ho_pause_button", "II"), new Vector2(150, 130), new Vector2(-side / 2 + 24 + 75, h / 2 - 24 - 65), () => a_game.onPause());
+        a_parts.pause = PauseButton(left, a_game, new Vector2(-side / 2 + 24 + 75, h / 2 - 24 - 65), a_parts.pause);
         float bonusScale = MathF.Min(1f, (side - 32f) / 700f);
-        a_game.bonus = BuildBonus(left, new Vector2(0, h / 2 - 24 - 130 - 40 - 60 * bonusScale), bonusScale);
+        a_game.bonus = a_parts.bonus = PlaceBonus(left, new Vector2(0, h / 2 - 24 - 130 - 40 - 60 * bonusScale), bonusScale, a_parts.bonus);
 
         // the picture's band: the canvas's full height between the two bars
         a_placement.UpperSceneLimit = ShellUI.Box(left, "UpperSceneLimit", new Vector2(10, 10), new Vector2(side / 2, h / 2));
@@ -130,8 +178,9 @@ public static class HiddenObjectScreen
         float panelW = side - 28f;
         int cols = panelW >= 3 * 170f ? 3 : 2;
         float panelH = MathF.Min(h - 80f, (6 / cols) * 200f);
-        a_game.itemsPanelController = BuildPanel(right, a_scene, new Vector2(panelW, panelH), cols, new Vector2(panelW - 12f, 90f),
-            new Vector2(panelW, MathF.Min(h - 80f, 6 * 100f)));
+        a_game.itemsPanelController = a_parts.panel = PlacePanel(right, a_scene, new Vector2(panelW, panelH), cols, new Vector2(panelW - 12f, 90f),
+            new Vector2(panelW, MathF.Min(h - 80f, 6 * 100f)), a_parts.panel);
+        a_parts.bars = new[] { left, right };
         return left;
     }
 
@@ -203,14 +252,16 @@ public static class HiddenObjectScreen
             b.onClick.AddListener(item.Tap);
             return e;
         };
-        c.WordPrefab = a_panel =>
-        {
-            var e = ShellUI.Box(a_panel, "entry", a_wordSize, Vector2.Zero);
-            ShellUI.Label(e, "Word", "", 48, new Color(0.98f, 0.92f, 0.78f), a_wordSize - new Vector2(20, 4), Vector2.Zero);
-            return e;
-        };
+        c.WordPrefab = WordPrefab(a_wordSize);
         return c;
     }
+
+    private static Func<DisplayObject, DisplayObject> WordPrefab(Vector2 a_wordSize) => a_panel =>
+    {
+        var e = ShellUI.Box(a_panel, "entry", a_wordSize, Vector2.Zero);
+        ShellUI.Label(e, "Word", "", 48, new Color(0.98f, 0.92f, 0.78f), a_wordSize - new Vector2(20, 4), Vector2.Zero);
+        return e;
+    };
 
     private static Intro BuildIntro(DisplayObject a_root)
     {

@@ -64,6 +64,29 @@ public sealed class ItemsPanelController : Component
         }
     }
 
+    /// <summary>
+    /// The panel was moved into another bar and resized: its places are worked out again for the new
+    /// size and columns, and every listed object goes to its own place there (word entries take the
+    /// new width). What is listed, found and on its way stays as it is.
+    /// </summary>
+    public void Relayout(Vector2 a_wordSize)
+    {
+        if (_panel == null) return;
+        BuildSlots();
+        foreach (var (id, entry) in _entries)
+        {
+            if (entry.destroyed || !_slotOf.TryGetValue(id, out int slot)) continue;
+            var rt = RectTransform.Of(entry);
+            if (slot >= 0 && slot < _slots.Count) rt.anchoredPosition = _slots[slot];
+            if (_searchMode != SearchMode.words) continue;
+            rt.sizeDelta = a_wordSize;
+            var text = entry.GetComponentInChildren<Text>(true);
+            if (text == null) continue;
+            RectTransform.Of(text.displayObject).sizeDelta = a_wordSize - new Vector2(20, 4);
+            text.fontSize = Camera.screenWidth / 25f;
+        }
+    }
+
     private int Columns => Math.Max(1, _searchMode == SearchMode.words ? (WordColumns > 0 ? WordColumns : 2) : (ImageColumns > 0 ? ImageColumns : _maxItems));
 
     public Vector2 slotSize

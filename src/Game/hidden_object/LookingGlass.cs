@@ -75,5 +75,19 @@ public sealed class LookingGlass : Component
         });
     }
 
+    /// <summary>The screen was laid out again: the glass is put away at once and rests at its new place from now on.</summary>
+    public void MoveRest(Vector2 a_rest)
+    {
+        var rt = RectTransform.Of(displayObject);
+        if (!_started) { rt.anchoredPosition = a_rest; return; }
+        Kill();
+        basepos = a_rest;
+        rt.anchoredPosition = new Vector2(a_rest.X, hiddenY);
+        displayObject.rotation = HIDDEN_ANGLE;
+        IsZoomed = false;
+        _shown = null;
+        if (Image != null) { Image.sprite = null; Image.enabled = false; }
+    }
+
     private void Kill() => TweenManager.Kill(this);
 }

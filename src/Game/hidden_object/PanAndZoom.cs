@@ -74,6 +74,21 @@ public sealed class PanAndZoom : Component
         enabled = true;
     }
 
+    /// <summary>
+    /// Back to the fitted view at once (the screen is about to be laid out again). False, and nothing
+    /// done, while a zoom-out is on its way: someone waits for its end, so the caller tries again later.
+    /// </summary>
+    public bool ResetView()
+    {
+        if (_zoomTween is { isActive: true } || _moveTween is { isActive: true }) return false;
+        move = Vector2.Zero;
+        if (!isInitialised) return true;
+        displayObject.localScale = new Vector3(initialScale, initialScale, displayObject.localScale.Z);
+        displayObject.position = initialPos;
+        _scale = initialScale;
+        return true;
+    }
+
     /// <summary>World size of the background picture at the scene's present scale.</summary>
     private Vector2 BackgroundSize()
     {

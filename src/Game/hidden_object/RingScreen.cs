@@ -26,8 +26,9 @@ public static class RingScreen
     /// bar's right end; in a wide window both go into the left bar (<paramref name="a_topBar"/>), the
     /// rings as a grid at its foot, and the glass rises beside the object panel.
     /// </summary>
-    public static void Build(DisplayObject a_canvas, DisplayObject a_topBar, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement, PlayLayout a_layout = default)
+    public static void Build(DisplayObject a_canvas, DisplayObject a_topBar, HiddenObjectGame a_game, Scene a_scene, ScenePlacement a_placement, PlayLayout a_layout = default, PlayParts? a_parts = null)
     {
+        a_parts ??= new PlayParts();
         var pz = a_scene.displayObject.AddComponent<PanAndZoom>();
         pz.placement = a_placement;
         a_scene.initPanAndZoom = pz.Init;
@@ -41,23 +42,38 @@ public static class RingScreen
         rc.BuildEffects = c => BuildEffects(c, a_game, a_scene, pz);
         a_game.RingController = rc;
 
-        if (!a_layout.landscape)
-        {
-            a_game.RingPanelController = BuildRingRow(a_canvas, a_game, rc);
-            HelpButton(a_topBar, "HelpButton", SCENE_HELP, new Vector2(96, 96), new Vector2(492, 0));
-        }
-        else
-        {
-            a_game.RingPanelController = BuildRingGrid(a_topBar, a_canvas, a_game, rc, a_layout);
-            float side = a_layout.sideWidth, h = a_layout.canvasHeight;
-            HelpButton(a_topBar, "HelpButton", SCENE_HELP, new Vector2(96, 96), new Vector2(side / 2 - 24 - 48, h / 2 - 24 - 65));
-        }
+        LayRings(a_canvas, a_topBar, a_game, rc, a_layout, a_parts);
 
         var glass = BuildLookingGlass(a_canvas, a_layout);
+        a_parts.glass = glass;
         a_scene.isLookingGlassZoomed = () => glass.IsZoomed;
         a_scene.zoomOutLookingGlass = glass.ZoomOut;
         if (a_game.itemsPanelController != null) a_game.itemsPanelController.LookingGlass = glass.Zoom;
     }
+
+    /// <summary>
+    /// The ring buttons and the help button for a layout: made the first time, moved (keeping their
+    /// counts and state) into their places for the new layout when the window changes shape.
+    /// </summary>
+    internal static void LayRings(DisplayObject a_canvas, DisplayObject a_topBar, HiddenObjectGame a_game, RingController a_rc, PlayLayout a_layout, PlayParts a_parts)
+    {
+        if (!a_layout.landscape)
+        {
+            a_game.RingPanelController = a_parts.rings = BuildRingRow(a_canvas, a_game, a_rc, a_parts.rings);
+            a_parts.help = HelpButton(a_topBar, "HelpButton", SCENE_HELP, new Vector2(96, 96), new Vector2(492, 0), a_parts.help);
+        }
+        else
+        {
+            a_game.RingPanelController = a_parts.rings = BuildRingGrid(a_topBar, a_canvas, a_game, a_rc, a_layout, a_parts.rings);
+            float side = a_layout.sideWidth, h = a_layout.canvasHeight;
+            a_parts.help = HelpButton(a_topBar, "HelpButton", SCENE_HELP, new Vector2(96, 96), new Vector2(side / 2 - 24 - 48, h / 2 - 24 - 65), a_parts.help);
+        }
+    }
+
+    /// <summary>Where the looking glass rests for a layout (anchored to the canvas's bottom middle).</summary>
+    internal static Vector2 GlassRest(PlayLayout a_layout) => a_layout.landscape
+        ? new Vector2(MathF.Max(0f, a_layout.sceneWidth / 2f - LENS / 2f - 20f), MathF.Min(a_layout.canvasHeight - 40f, LENS + HANDLE + 60f))
+        : new Vector2(-230f, HiddenObjectScreen.BOTTOM_BAR + 640f);
 
     /// <summary>The effects are laid over the scene as fitted, so they are made once the play has placed it.</summary>
     private static void BuildEffects(RingController a_rc, HiddenObjectGame a_game, Scene a_scene, PanAndZoom a_pz)
@@ -81,31 +97,55 @@ public static class RingScreen
         }
     }
 
-    private static GameRingPanelController BuildRingRow(DisplayObject a_canvas, HiddenObjectGame a_game, RingController a_rc)
+    private static GameRingPanelController BuildRingRow(DisplayObject a_canvas, HiddenObjectGame a_game, RingController a_rc, GameRingPanelController? a_existing)
     {
         int n = GameRingPanelController.RING_IDS.Length;
-        var row = ShellUI.Box(a_canvas, "RingPanel", new Vector2(SPACING * (n + 1), BUTTON + 20), Vector2.Zero);
+        var size = new Vector2(SPACING * (n + 1), BUTTON + 20);
+        var row = a_existing?.displayObject ?? ShellUI.Box(a_canvas, "RingPanel", size, Vector2.Zero);
+        if (a_existing != null) row.SetParent(a_canvas, false);
         var rt = RectTransform.Of(row);
         rt.anchor = new Vector2(1f, 0f);
+        rt.sizeDelta = size;
         rt.anchoredPosition = new Vector2(-SPACING * (n + 1) / 2f - 12f, ROW_Y);
-        var panel = row.AddComponent<GameRingPanelController>();
-        panel.game = a_game;
-        panel.ringController = a_rc;
-        panel.flyLayer = a_canvas;
         float left = -SPACING * (n + 1) / 2f + SPACING / 2f;
-        HelpButton(row, "RingHelpButton", RING_HELP, new Vector2(84, 84), new Vector2(left, 0));
-        var buttons = new RingItemController[n];
-        for (int i = 0; i < n; i++) buttons[i] = RingButton(row, GameRingPanelController.RING_IDS[i], new Vector2(left + SPACING * (i + 1), 0));
-        panel.rings = buttons;
+        return RingCells(row, a_game, a_rc, a_canvas, a_existing, a_i => new Vector2(left + SPACING * a_i, 0));
+    }
+
+    /// <summary>The help button in the first cell and the rings after it; the tutorial's finger bobs over the fire ring.</summary>
+    private static GameRingPanelController RingCells(DisplayObject a_panel, HiddenObjectGame a_game, RingController a_rc, DisplayObject a_canvas,
+        GameRingPanelController? a_existing, Func<int, Vector2> a_cell)
+    {
+        int n = GameRingPanelController.RING_IDS.Length;
+        GameRingPanelController panel;
+        if (a_existing == null)
+        {
+            panel = a_panel.AddComponent<GameRingPanelController>();
+            panel.game = a_game;
+            panel.ringController = a_rc;
+            panel.flyLayer = a_canvas;
+            HelpButton(a_panel, "RingHelpButton", RING_HELP, new Vector2(84, 84), a_cell(0));
+            var buttons = new RingItemController[n];
+            for (int i = 0; i < n; i++) buttons[i] = RingButton(a_panel, GameRingPanelController.RING_IDS[i], a_cell(i + 1));
+            panel.rings = buttons;
+        }
+        else
+        {
+            panel = a_existing;
+            var help = a_panel.Find("RingHelpButton");
+            if (help != null) RectTransform.Of(help).anchoredPosition = a_cell(0);
+            for (int i = 0; i < panel.rings.Length; i++)
+                if (panel.rings[i] is { } r) RectTransform.Of(r.displayObject).anchoredPosition = a_cell(i + 1);
+        }
 
         // the ring tutorial's finger points at the fire ring from above
         var finger = a_game.FireTutorialFinger;
         if (finger != null)
         {
-            finger.SetParent(row, false);
+            TweenManager.Kill(finger);
+            finger.SetParent(a_panel, false);
             var frt = RectTransform.Of(finger);
             frt.anchor = new Vector2(0.5f, 0.5f);
-            var rest = new Vector2(left + SPACING, BUTTON * 0.95f);
+            var rest = a_cell(1) + new Vector2(0, BUTTON * 0.95f);
             frt.anchoredPosition = rest;
             Tween.To(() => frt.anchoredPosition, v => frt.anchoredPosition = v, rest + new Vector2(0, 28), 0.45f)
                 .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(finger);
@@ -114,36 +154,24 @@ public static class RingScreen
     }
 
     /// <summary>The rings in the left bar of a wide window: as many across as fit, the help button first, at the bar's foot.</summary>
-    private static GameRingPanelController BuildRingGrid(DisplayObject a_bar, DisplayObject a_canvas, HiddenObjectGame a_game, RingController a_rc, PlayLayout a_layout)
+    private static GameRingPanelController BuildRingGrid(DisplayObject a_bar, DisplayObject a_canvas, HiddenObjectGame a_game, RingController a_rc, PlayLayout a_layout, GameRingPanelController? a_existing)
     {
         int n = GameRingPanelController.RING_IDS.Length;
         int cols = Math.Clamp((int)((a_layout.sideWidth - 24f) / SPACING), 1, n + 1);
         int rows = (n + 1 + cols - 1) / cols;
         var size = new Vector2(SPACING * cols, SPACING * rows);
-        var grid = ShellUI.Box(a_bar, "RingPanel", size, new Vector2(0, -a_layout.canvasHeight / 2 + 24f + size.Y / 2f));
-        var panel = grid.AddComponent<GameRingPanelController>();
-        panel.game = a_game;
-        panel.ringController = a_rc;
-        panel.flyLayer = a_canvas;
-        Vector2 Cell(int a_i) => new(-size.X / 2 + SPACING * (a_i % cols + 0.5f), size.Y / 2 - SPACING * (a_i / cols + 0.5f));
-        HelpButton(grid, "RingHelpButton", RING_HELP, new Vector2(84, 84), Cell(0));
-        var buttons = new RingItemController[n];
-        for (int i = 0; i < n; i++) buttons[i] = RingButton(grid, GameRingPanelController.RING_IDS[i], Cell(i + 1));
-        panel.rings = buttons;
-
-        // the ring tutorial's finger points at the fire ring from above
-        var finger = a_game.FireTutorialFinger;
-        if (finger != null)
+        var at = new Vector2(0, -a_layout.canvasHeight / 2 + 24f + size.Y / 2f);
+        var grid = a_existing?.displayObject ?? ShellUI.Box(a_bar, "RingPanel", size, at);
+        if (a_existing != null)
         {
-            finger.SetParent(grid, false);
-            var frt = RectTransform.Of(finger);
-            frt.anchor = new Vector2(0.5f, 0.5f);
-            var rest = Cell(1) + new Vector2(0, BUTTON * 0.95f);
-            frt.anchoredPosition = rest;
-            Tween.To(() => frt.anchoredPosition, v => frt.anchoredPosition = v, rest + new Vector2(0, 28), 0.45f)
-                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(finger);
+            grid.SetParent(a_bar, false);
+            var rt = RectTransform.Of(grid);
+            rt.anchor = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = size;
+            rt.anchoredPosition = at;
         }
-        return panel;
+        Vector2 Cell(int a_i) => new(-size.X / 2 + SPACING * (a_i % cols + 0.5f), size.Y / 2 - SPACING * (a_i / cols + 0.5f));
+        return RingCells(grid, a_game, a_rc, a_canvas, a_existing, Cell);
     }
 
     private static RingItemController RingButton(DisplayObject a_row, string a_id, Vector2 a_at)
@@ -169,6 +197,14 @@ public static class RingScreen
         return c;
     }
 
+    private static DisplayObject HelpButton(DisplayObject a_parent, string a_name, string a_key, Vector2 a_size, Vector2 a_at, DisplayObject? a_existing)
+    {
+        if (a_existing == null) return HelpButton(a_parent, a_name, a_key, a_size, a_at).displayObject;
+        a_existing.SetParent(a_parent, false);
+        RectTransform.Of(a_existing).anchoredPosition = a_at;
+        return a_existing;
+    }
+
     private static HelpButton HelpButton(DisplayObject a_parent, string a_name, string a_key, Vector2 a_size, Vector2 a_at)
     {
         var o = ShellUI.Box(a_parent, a_name, a_size, a_at);
@@ -184,18 +220,17 @@ public static class RingScreen
     }
 
     /// <summary>A brass-rimmed lens on a wooden handle; the enlarged picture sits in the lens.</summary>
+    private const float LENS = 440f, HANDLE = 230f;
+
     private static LookingGlass BuildLookingGlass(DisplayObject a_canvas, PlayLayout a_layout)
     {
-        const float LENS = 440f, HANDLE = 230f;
         var o = new DisplayObject("LookingGlass", a_canvas);
         var rt = RectTransform.Of(o);
         rt.anchor = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(LENS, LENS + HANDLE);
         // wide: over the picture's right half, next to the panel it is opened from
-        rt.anchoredPosition = a_layout.landscape
-            ? new Vector2(MathF.Max(0f, a_layout.sceneWidth / 2f - LENS / 2f - 20f), MathF.Min(a_layout.canvasHeight - 40f, LENS + HANDLE + 60f))
-            : new Vector2(-230f, HiddenObjectScreen.BOTTOM_BAR + 640f);
+        rt.anchoredPosition = GlassRest(a_layout);
         float lensY = (LENS + HANDLE) / 2f - LENS / 2f;
         var handle = ShellUI.Box(o, "Handle", new Vector2(70, HANDLE + 30), new Vector2(0, lensY - LENS / 2f - HANDLE / 2f + 10));
         ShellUI.Img(handle, new Color(0.36f, 0.22f, 0.12f, 1f), ShellUI.RoundSprite, false);

@@ -103,6 +103,19 @@ public sealed class ScenePlacement : Component
         mask2.SetParent(displayObject, true);
     }
 
+    /// <summary>Whether the scene has been fitted (its bar markers read).</summary>
+    public bool IsPlaced => mask1 != null;
+
+    /// <summary>Fits the scene again into the band of the bars now up (their markers set), with new masks.</summary>
+    public void Refit()
+    {
+        if (mask1 != null) DisplayObject.Destroy(mask1);
+        if (mask2 != null) DisplayObject.Destroy(mask2);
+        mask1 = mask2 = null;
+        ResetStatics();
+        Init();
+    }
+
     private static float ScreenX(DisplayObject a_marker)
     {
         var rt = a_marker.GetComponent<RectTransform>();
