@@ -78,8 +78,7 @@ public static class ShellScreens
             ShellUI.Img(m, Color.white, medal, false);
             ShellUI.Img(ShellUI.Box(m, "Icon", new Vector2(104, 104), new Vector2(0, 4)), Color.white, glass, false).preserveAspect = true;
         }
-        var inset = PortalArt.SkinSprite("panel_inset");
-        if (inset != null) ShellUI.Img(ShellUI.Box(panel, "TextFrame", new Vector2(800, 330), new Vector2(0, 50)), new Color(1f, 1f, 1f, 0.55f), inset, false);
+        ShellUI.Img(ShellUI.Box(panel, "TextFrame", new Vector2(800, 330), new Vector2(0, 50)), Color.white, TextFrameSprite, false);
         ShellUI.Label(panel, "Text", "", 52, ShellUI.INK, new Vector2(740, 290), new Vector2(0, 50)).Bind(t.text);
         var next = ShellUI.Btn(panel, "Next", "", new Vector2(440, 140), new Vector2(0, -215), t.Next);
         next.ButtonLabel().Bind(t.NextButton);
@@ -88,6 +87,12 @@ public static class ShellScreens
         t.skip = skip.displayObject;
         t.skip.SetActive(false);
     }
+
+    private static Sprite? _textFrame;
+
+    /// <summary>A sunken field of darker parchment under a tutorial's text.</summary>
+    private static Sprite TextFrameSprite => _textFrame ??= ShellUI.RoundedSprite("tutorial_text_frame",
+        new Color(0.90f, 0.83f, 0.66f), new Color(0.72f, 0.60f, 0.42f), 20);
 
     private static void BuildMessagePopup(DisplayObject a_root)
     {
