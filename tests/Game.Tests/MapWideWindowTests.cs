@@ -48,6 +48,10 @@ public class MapWideWindowTests : MapTest
             var b = r.bounds;
             if (r.displayObject.name == "Left") Assert.True(b.xMin <= -halfWidth, $"left side ends at {b.xMin}, window from {-halfWidth}");
             else Assert.True(b.xMax >= halfWidth, $"right side ends at {b.xMax}, window to {halfWidth}");
+            // as tall as its strip, so no sky shows between one land's sides and the next
+            var strip = r.displayObject.parent!.parent!.GetComponent<SpriteRenderer>()!;
+            Assert.Equal(strip.bounds.height, b.height, 2);
+            Assert.Equal(strip.bounds.yMin, b.yMin, 2);
         }
         // under the strip's portals: a tap on the strip still reaches them (the side pictures take no taps)
         Assert.All(sides, r => Assert.Null(r.displayObject.GetComponent<BoxCollider>()));

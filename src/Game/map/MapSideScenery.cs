@@ -99,6 +99,9 @@ public sealed class MapSideScenery : Component
             {
                 if (side.left.destroyed) return;
                 side.left.sprite = side.right.sprite = a_sprite;
+                // the small copy's rows do not divide the strip's height evenly: stretched to it, so no sky shows between lands
+                float down = a_sprite.size.Y > 0f ? MapLayout.STRIP_HEIGHT_UNITS / a_sprite.size.Y : 1f;
+                side.left.displayObject.localScale = side.right.displayObject.localScale = new Vector3(SIDE_WIDTHS, down, 1f);
             });
         }
     }
