@@ -80,6 +80,10 @@ public class PlayRelayoutTests : HiddenObjectTest
         var hi = cam.WorldToScreenPoint(new Vector3(pic.xMax, pic.yMax, 0));
         Assert.True(hi.Y - lo.Y > (a_wide ? 0.8f : 0.5f) * a_h1, $"the picture is {hi.Y - lo.Y} high in a {a_h1} window");
         Assert.True(lo.X >= -1 && hi.X <= a_w1 + 1);
+        // the ring effects laid over the picture went with it (the storm's shade covers exactly the picture)
+        var storm = game.RingController!.displayObject.FindDeep("storm")!.GetComponent<SpriteRenderer>()!.worldBounds;
+        foreach (var (want, got) in new[] { (pic.xMin, storm.xMin), (pic.yMin, storm.yMin), (pic.width, storm.width), (pic.height, storm.height) })
+            Assert.True(MathF.Abs(want - got) < 0.01f, $"the ring effects cover {storm}, the picture is at {pic}");
 
         // and it plays on: the rest is found by tapping where it now is, without a wrong tap
         FindEverything(game);
