@@ -26,6 +26,20 @@ public class MapWideWindowTests : MapTest
         Frames(1f);
     }
 
+    // The side pictures are blurred on a worker: wait for them by the clock, not by a frame count,
+    // so a busy machine is not taken for a missing picture.
+    private static bool SidesArrive(Func<bool> a_arrived)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!a_arrived())
+        {
+            if (DateTime.UtcNow > until) return false;
+            GameHost.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private static List<SpriteRenderer> SidePictures() =>
         Map.map!.GetComponentsInChildren<SpriteRenderer>(true).Where(r => r.displayObject.name is "Left" or "Right").ToList();
 
@@ -36,7 +50,7 @@ public class MapWideWindowTests : MapTest
     public void A_wide_window_shows_each_land_going_on_beside_its_strip_out_of_focus(int a_w, int a_h)
     {
         StartFreeMap(a_w, a_h);
-        Assert.True(GameHost.StepUntil(() => SidePictures().Count > 0 && SidePictures().All(r => r.sprite != null), 300), "the side pictures never arrived");
+        Assert.True(SidesArrive(() => SidePictures().Count > 0 && SidePictures().All(r => r.sprite != null)), "the side pictures never arrived");
         var sides = SidePictures();
         Assert.Equal(2 * Map.maps.Count, sides.Count);
         var cam = Camera.main!;
@@ -64,7 +78,7 @@ public class MapWideWindowTests : MapTest
         Assert.Empty(SidePictures());
         backend.Resize(1280, 720);
         Frames(0.5f);
-        Assert.True(GameHost.StepUntil(() => SidePictures().Count == 2 * Map.maps.Count && SidePictures().All(r => r.sprite != null), 300),
+        Assert.True(SidesArrive(() => SidePictures().Count == 2 * Map.maps.Count && SidePictures().All(r => r.sprite != null)),
             "widening the window on the map left plain sky beside the strip");
     }
 
