@@ -18,8 +18,9 @@ namespace Seekwood.Game.Updates;
 /// same size and CRC-32 is checked like every other entry but not written again: the merge would
 /// only replace that file with an identical copy.
 /// Every entry is checked before any file is written; then a big archive's files are shared among a
-/// few readers of the archive on their own threads (unpacking is mostly copying and checksums, and
-/// one core leaves the others idle), and the caps hold for all of them together.
+/// few readers of the archive (unpacking is mostly copying and checksums, and one core leaves the
+/// others idle): each takes the next entry nobody has taken, the calling thread too, and the caps
+/// hold for all of them together.
 /// </summary>
 public static class ZipExtractor
 {
@@ -72,41 +73,32 @@ public static class ZipExtractor
         {
             var root = Path.GetFullPath(a_targetFolder);
             made.Folder(root, root);
-            List<(ZipArchiveEntry entry, string dest, bool isFolder)> plan;
-            using (var zip = ZipFile.OpenRead(a_archive))
+            using var zip = ZipFile.OpenRead(a_archive);
+            var plan = Check(zip, root, out long declared);
+            CheckFreeSpace(root, declared);
+            // the folder entries first, in archive order; the readers below only write files
+            foreach (var (_, dest, isFolder) in plan)
             {
-                plan = Check(zip, root, out long declared);
-                CheckFreeSpace(root, declared);
-                // the folder entries first, in archive order; the readers below only write files
-                foreach (var (_, dest, isFolder) in plan)
-                {
-                    if (!isFolder) continue;
-                    made.Folder(dest, root);
-                    Interlocked.Increment(ref a_entryCounter[0]);
-                }
+                if (!isFolder) continue;
+                made.Folder(dest, root);
+                Interlocked.Increment(ref a_entryCounter[0]);
             }
-            var run = new Run(a_archive, root, a_unchangedIn == null ? null : Path.GetFullPath(a_unchangedIn), made, a_entryCounter, a_byteCounter);
-            var shares = Shares(plan);
-            if (shares.Count == 1) run.Unpack(shares[0]);
-            else
+            var files = Files(plan, out int readers);
+            var run = new Run(a_archive, root, a_unchangedIn == null ? null : Path.GetFullPath(a_unchangedIn), made, files, a_entryCounter, a_byteCounter);
+            // the helpers take entries as they come; this thread takes them too, so a machine too busy
+            // to run a helper unpacks no slower than with none
+            var helpers = new Task[readers - 1];
+            for (int i = 0; i < helpers.Length; i++) helpers[i] = Task.Run(() => run.Unpack(null));
+            try { run.Unpack(zip); }
+            catch (Exception) { run.Stop(); throw; }
+            finally
             {
-                var others = new Task[shares.Count - 1];
-                for (int i = 1; i < shares.Count; i++)
-                {
-                    var share = shares[i];
-                    others[i - 1] = Task.Factory.StartNew(() => run.Unpack(share), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-                }
-                try { run.Unpack(shares[0]); }
-                catch (Exception) { run.Stop(); throw; }
-                finally
-                {
-                    // nothing is removed while a worker may still be writing
-                    try { Task.WaitAll(others); }
-                    catch (AggregateException) { }
-                }
-                foreach (var t in others)
-                    if (t.Exception?.InnerException is Exception inner) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+                // nothing is removed while a helper may still be writing
+                try { Task.WaitAll(helpers); }
+                catch (AggregateException) { }
             }
+            foreach (var t in helpers)
+                if (t.Exception?.InnerException is Exception inner) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
             a_unchanged = run.Unchanged;
             Volatile.Write(ref a_byteCounter[0], ClampInt(run.Processed));
             return 1;
@@ -131,10 +123,11 @@ public static class ZipExtractor
     public const int MAX_READERS = 4;
 
     /// <summary>
-    /// The file entries in archive order, cut into a few shares of about the same number of bytes
-    /// (biggest first, each to the lightest share), one per reader of the archive.
+    /// The file entries in the order they are taken, and how many readers share them: a small archive
+    /// is one reader's, in archive order; a big one's entries go biggest first, so that no reader is
+    /// left with a big file at the end while the others wait.
     /// </summary>
-    private static List<List<(int index, ZipArchiveEntry entry, string dest)>> Shares(List<(ZipArchiveEntry entry, string dest, bool isFolder)> a_plan)
+    private static List<(int index, ZipArchiveEntry entry, string dest)> Files(List<(ZipArchiveEntry entry, string dest, bool isFolder)> a_plan, out int a_readers)
     {
         var files = new List<(int index, ZipArchiveEntry entry, string dest)>();
         long total = 0;
@@ -144,49 +137,45 @@ public static class ZipExtractor
             files.Add((i, a_plan[i].entry, a_plan[i].dest));
             total += a_plan[i].entry.Length;
         }
-        int readers = total < shareFromBytes ? 1 : Math.Min(Math.Clamp(Environment.ProcessorCount / 2, 2, MAX_READERS), files.Count);
-        var shares = new List<List<(int index, ZipArchiveEntry entry, string dest)>>();
-        for (int i = 0; i < readers; i++) shares.Add(new());
-        if (readers == 1) { shares[0].AddRange(files); return shares; }
-        var load = new long[readers];
-        foreach (var f in files.OrderByDescending(f => f.entry.Length).ThenBy(f => f.index))
-        {
-            int lightest = 0;
-            for (int i = 1; i < readers; i++) if (load[i] < load[lightest]) lightest = i;
-            shares[lightest].Add(f);
-            load[lightest] += f.entry.Length + 4096; // an entry costs a file's creation besides its bytes
-        }
-        foreach (var share in shares) share.Sort((a, b) => a.index.CompareTo(b.index));
-        return shares;
+        a_readers = total < shareFromBytes ? 1 : Math.Max(1, Math.Min(Math.Clamp(Environment.ProcessorCount / 2, 2, MAX_READERS), files.Count));
+        if (a_readers > 1) files = files.OrderByDescending(f => f.entry.Length).ThenBy(f => f.index).ToList();
+        return files;
     }
 
     /// <summary>
-    /// One extraction's shared state. Each share is unpacked through a reader of its own (an archive
-    /// reader is not safe across threads); the caps on what comes out hold for the sum of all of them.
+    /// One extraction's shared state. Each reader takes the next entry not yet taken and reads it
+    /// through an archive reader of its own (one is not safe across threads); the caps on what comes
+    /// out hold for the sum of all of them.
     /// </summary>
-    private sealed class Run(string a_archive, string a_root, string? a_unchangedRoot, Written a_made, int[] a_entryCounter, int[] a_byteCounter)
+    private sealed class Run(string a_archive, string a_root, string? a_unchangedRoot, Written a_made,
+                             List<(int index, ZipArchiveEntry entry, string dest)> a_files, int[] a_entryCounter, int[] a_byteCounter)
     {
         private long _written, _processed;
-        private int _unchanged, _stopped;
+        private int _unchanged, _stopped, _next;
 
         public int Unchanged => Volatile.Read(ref _unchanged);
         public long Processed => Interlocked.Read(ref _processed);
 
-        /// <summary>Another share failed: the others stop at their next block.</summary>
+        /// <summary>A reader failed: the others stop at their next block.</summary>
         public void Stop() => Volatile.Write(ref _stopped, 1);
 
-        public void Unpack(List<(int index, ZipArchiveEntry entry, string dest)> a_share)
+        /// <summary>Unpacks entries until none is left, through <paramref name="a_checked"/> (the archive the plan came from) or a reader of its own.</summary>
+        public void Unpack(ZipArchive? a_checked)
         {
-            var buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
+            ZipArchive? own = null;
+            byte[]? buffer = null;
             try
             {
-                using var zip = ZipFile.OpenRead(a_archive);
-                var entries = zip.Entries;
                 var crc = new Crc32();
-                foreach (var (index, planned, dest) in a_share)
+                int taken;
+                while ((taken = Interlocked.Increment(ref _next) - 1) < a_files.Count)
                 {
                     if (Volatile.Read(ref _stopped) != 0) return;
-                    // the same archive read again: it must still say what was checked
+                    var (index, planned, dest) = a_files[taken];
+                    buffer ??= ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
+                    var zip = a_checked ?? (own ??= ZipFile.OpenRead(a_archive));
+                    var entries = zip.Entries;
+                    // an archive read again must still say what was checked
                     var entry = index < entries.Count ? entries[index] : null;
                     if (entry == null || entry.FullName != planned.FullName || entry.Length != planned.Length
                         || entry.CompressedLength != planned.CompressedLength || entry.Crc32 != planned.Crc32)
@@ -204,7 +193,11 @@ public static class ZipExtractor
                 Stop();
                 throw;
             }
-            finally { ArrayPool<byte>.Shared.Return(buffer); }
+            finally
+            {
+                own?.Dispose();
+                if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         /// <summary>Writes one entry, checked; returns how much of its archive bytes the counter has been moved on by.</summary>
