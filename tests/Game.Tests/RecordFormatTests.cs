@@ -5,7 +5,7 @@ namespace Seekwood.Game.Tests;
 
 /// <summary>
 /// The record's text and byte forms against the frozen copy of the writer and reader the game
-/// shipped with: the same bytes out for every record whose JSON fits one piece of the compressor,
+/// shipped with: the same bytes out for every record whose JSON the compressor keeps in one stream,
 /// the same JSON in one gzip member (same header, same checksum and size) for bigger ones, and the
 /// same record back from files written by either side.
 /// </summary>
@@ -54,15 +54,15 @@ public class RecordFormatTests : PlayerStateTest
     };
 
     /// <summary>
-    /// Bytes of one record from the shipped writer and from ours. A record whose JSON fits in one
-    /// piece is the same bytes; a bigger one is deflated in pieces on several cores, so its deflate
+    /// Bytes of one record from the shipped writer and from ours. A record whose JSON is at most two
+    /// pieces is the same bytes; a bigger one is deflated in pieces on several cores, so its deflate
     /// blocks differ, but it is still one gzip member with the same header and the same trailer
     /// (checksum and size of the same JSON), and it inflates to the same JSON.
     /// </summary>
     private static void AssertSameMember(byte[] a_shipped, byte[] a_ours, string a_case)
     {
         var json = StorageData.Inflate(a_shipped)!;
-        if (json.Length <= GzipPieceWriter.PIECE)
+        if (json.Length <= GzipPieceWriter.ONE_STREAM_UP_TO)
         {
             Assert.Equal(a_shipped, a_ours);
             return;
@@ -333,7 +333,7 @@ public class RecordFormatTests : PlayerStateTest
         Assert.True(movedAside == (then == null), a_case + ": shipped " + (then == null ? "unreadable" : "a record") + ", now " + (movedAside ? "unreadable" : "a record"));
         if (then == null) return false;
         Assert.Equal(!saysFreshThen, copiedAside);
-        Assert.Equal(RecordCodecAsShipped.ToBytes(then, false), now.ToBytes(false));
+        AssertSameMember(RecordCodecAsShipped.ToBytes(then, false), now.ToBytes(false), a_case);
         return true;
     }
 
@@ -348,7 +348,7 @@ public class RecordFormatTests : PlayerStateTest
         if (now.UUID != then!.UUID && !HasKey(a_gzip, "UUID")) now.UUID = then.UUID;
         now.dailyquestdate = HasKey(a_gzip, "dailyquestdate") ? now.dailyquestdate : then.dailyquestdate;
         Assert.Equal(saysFreshThen, saysFreshNow);
-        Assert.Equal(RecordCodecAsShipped.ToBytes(then, false), now.ToBytes(false));
+        AssertSameMember(RecordCodecAsShipped.ToBytes(then, false), now.ToBytes(false), a_case);
         Assert.True(now.elementInventory.Length >= 5, a_case);
         return true;
     }

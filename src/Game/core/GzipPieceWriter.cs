@@ -12,14 +12,20 @@ namespace Seekwood.Game.Core;
 /// ends on a sync flush (an empty stored block that ends on a byte boundary), so the pieces joined in
 /// order are a single valid deflate stream that any inflater reads. A piece cannot refer back into
 /// the one before it, which costs a few percent of size on a big record. A text of at most
-/// <see cref="PIECE"/> bytes is deflated by <see cref="GZipStream"/> itself, byte for byte as the
-/// record was always written. Where the pieces are cut depends only on the text, so the same text always gives the
+/// <see cref="ONE_STREAM_UP_TO"/> bytes is deflated by <see cref="GZipStream"/> itself, byte for
+/// byte as the record was always written. Where the pieces are cut depends only on the text, so the same text always gives the
 /// same bytes, whatever the machine.
 /// </summary>
 internal sealed class GzipPieceWriter : IBufferWriter<byte>, IDisposable
 {
     /// <summary>The size of a piece: big enough that the deflater's 32 KiB window is used, small enough for a few cores on a real record.</summary>
     internal const int PIECE = 32 * 1024;
+
+    /// <summary>
+    /// A text of up to this many bytes is deflated in one stream, byte for byte as the record was
+    /// always written: cut in two, it would gain less than handing a piece to another core costs.
+    /// </summary>
+    internal const int ONE_STREAM_UP_TO = 2 * PIECE;
 
     private const int LEVEL = 9;
 
@@ -109,8 +115,17 @@ internal sealed class GzipPieceWriter : IBufferWriter<byte>, IDisposable
     {
         _crc.Append(a_piece.text.AsSpan(0, a_piece.length));
         _length += a_piece.length;
-        if (a_last) { a_piece.taken = 1; Deflate(a_piece, true); }
-        else a_piece.deflating = Task.Run(() => { if (a_piece.Take()) Deflate(a_piece, false); });
+        if (a_last) { a_piece.taken = 1; Deflate(a_piece, true); return; }
+        // the first piece waits for the second: a text that ends in it is deflated in one stream
+        if (_pieces.Count < 2) return;
+        foreach (var p in _pieces)
+            if (p.deflating == null && p != _current) Start(p);
+        Start(a_piece);
+    }
+
+    private static void Start(Piece a_piece)
+    {
+        if (a_piece.deflating == null) a_piece.deflating = Task.Run(() => { if (a_piece.Take()) Deflate(a_piece, false); });
     }
 
     private static void Deflate(Piece a_piece, bool a_last)
@@ -139,9 +154,9 @@ internal sealed class GzipPieceWriter : IBufferWriter<byte>, IDisposable
         if (_finished) throw new InvalidOperationException("already finished");
         _finished = true;
         long total = _length + _current.length;
-        if (total <= PIECE)
+        if (total <= ONE_STREAM_UP_TO)
         {
-            // a text that fits in one piece (even if a big value made the writer start another):
+            // a short text (even if a big value made the writer start another piece):
             // deflated in one go, exactly what the record's writer always wrote
             var stream = new BufferWriterStream(a_output);
             using var gz = new GZipStream(stream, new ZLibCompressionOptions { CompressionLevel = LEVEL }, leaveOpen: true);

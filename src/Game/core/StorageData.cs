@@ -136,8 +136,8 @@ public sealed partial class StorageData
 
     /// <summary>
     /// The byte form into a buffer. The JSON goes into pieces that are deflated on other cores while
-    /// the rest is still being written (see <see cref="GzipPieceWriter"/>); a record small enough for
-    /// one piece comes out byte for byte as it always did, a bigger one as the same JSON in a gzip
+    /// the rest is still being written (see <see cref="GzipPieceWriter"/>); a record of up to 64 KiB
+    /// of JSON comes out byte for byte as it always did, a bigger one as the same JSON in a gzip
     /// member of several deflate blocks that every reader inflates alike.
     /// </summary>
     private void WriteByteForm(IBufferWriter<byte> a_output, bool a_isCloud)
