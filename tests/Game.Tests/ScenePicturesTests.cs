@@ -50,6 +50,22 @@ public class ScenePicturesTests : HiddenObjectTest
         Assert.True(loader.background!.uploaded && loader.atlas!.uploaded);
     }
 
+    [Fact]
+    public void Pictures_uploaded_to_a_graphics_device_that_has_since_gone_are_read_again()
+    {
+        LaunchToMap();
+        var screen = OpenScreen(2);
+        Assert.Equal(1, OnDevice("bg2"));
+        // a new window: what the old device held is gone, and these pictures kept no pixels to upload again
+        Texture2D.DeviceChanged();
+
+        TapButton(screen.startButton!.displayObject);
+        Assert.True(GameHost.StepUntil(() => HiddenObjectGame.Inst is { readyAt: >= 0f }, 120), "the play never started");
+
+        Assert.Contains(backend.HeadlessGraphics.quadsOfLastFrame, q => q.texture == "bg2");
+        Assert.Contains(backend.HeadlessGraphics.quadsOfLastFrame, q => q.texture == "Scene2");
+    }
+
     [Theory]
     [InlineData("close")]
     [InlineData("take me here")]

@@ -166,6 +166,12 @@ public sealed class Texture2D
     public bool uploaded => _uploadedGeneration == _deviceGeneration && !_destroyed;
 
     /// <summary>
+    /// Whether drawing it shows its picture: it is on the current device or still has the pixels to get
+    /// there. A picture uploaded to a device that has since gone (and not kept readable) draws nothing.
+    /// </summary>
+    public bool drawable => uploaded || (!_destroyed && _pixels != null);
+
+    /// <summary>
     /// Makes the device copy now instead of at the first draw (main thread, engine running), so a screen
     /// about to show the picture can spread its uploads over the frames before it.
     /// </summary>

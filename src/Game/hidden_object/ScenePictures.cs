@@ -113,7 +113,7 @@ public static class ScenePictures
     {
         var s = _set;
         _set = null;
-        if (s != null && (s.land != a_land || s.scene != a_scene || !Unchanged(s)))
+        if (s != null && (s.land != a_land || s.scene != a_scene || !Unchanged(s) || !Drawable(s.atlas) || !Drawable(s.background)))
         {
             Free(s);
             s = null;
@@ -127,6 +127,10 @@ public static class ScenePictures
         var background = Result(s.background) ?? loader.LoadJpeg_Sync(BackgroundName(a_land, a_scene), false);
         return (atlas, background, sceneXml, atlasXml);
     }
+
+    // a finished picture that can no longer be drawn (uploaded to a graphics device since replaced) is read again
+    private static bool Drawable(Task<Texture2D?> a_picture) =>
+        !a_picture.IsCompletedSuccessfully || a_picture.Result is not { } tex || tex.drawable;
 
     private static bool Unchanged(Set a_s) =>
         a_s.atlasStamp == Stamp.Of(a_s.atlasStamp.path) && a_s.backgroundStamp == Stamp.Of(a_s.backgroundStamp.path);
