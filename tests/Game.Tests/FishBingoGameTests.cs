@@ -329,15 +329,20 @@ public class FishBingoGameTests : MapTest
         fish.game = game;
         fish.StartFish(type, true);
         fish.displayObject.position = new Vector3(fish.displayObject.position.X, HookAt(game).Y - 30f, 0);
-        float x0 = fish.displayObject.position.X;
+        float x = fish.displayObject.position.X;
         int closed = 0;
         for (int f = 1; f <= 400; f++)
         {
             GameHost.Step(1);
             if (fish.eyeLid!.visible) closed++;
-            // within half a thousandth: 400 frames of adding in single precision drift by a few millionths,
-            // which rounding both sides to three places turned into a failure whenever they straddled a rounding step
-            Assert.Equal(x0 + fish.speed * f, fish.displayObject.position.X, 0.0005f);
+            // each frame moves the fish by its speed and nothing else: a blink never nudges it. Compared a
+            // step at a time, within a few units of the last place of the position (the world-to-local
+            // round trip rounds), never against a sum over 400 frames whose rounding drifts with the position
+            float now = fish.displayObject.position.X;
+            float ulp = MathF.BitIncrement(MathF.Abs(now)) - MathF.Abs(now);
+            Assert.True(MathF.Abs(now - x - fish.speed) <= MathF.Max(1e-5f, 4 * ulp),
+                $"frame {f}: moved {now - x}, speed {fish.speed}");
+            x = now;
         }
         Assert.InRange(closed, 1, 40);
     }
