@@ -65,6 +65,10 @@ public static class GameStartup
             SpriteAtlas.LoadAhead(Path.Combine(res, Items.ItemsInAtlas.FOLDER, sheet + ".xml"));
         SpriteAtlas.LoadAhead(Path.Combine(res, "ui", "Skin.xml"));
         SpriteAtlas.LoadAhead(Path.Combine(res, "ui", "Portals.xml"));
+        // the advisor the map shows at once
+        if (Data.StreamingAssetLoader.LocalPath(AppPaths.PersistentDataPath, MissionsAndAdvisor.MissionCharacterController.QUEST_CHARACTERS_FOLDER + "Fiona", ".png") is { } fiona
+            && File.Exists(fiona))
+            Texture2D.LoadAhead(fiona);
         // the text sizes the last start drew on its way to the map: the window is most often the same size again
         string hintFile = FaceHintFile;
         Ahead.Run(() => Font.RasteriseDefaultAhead(ReadFaceHint(hintFile)));

@@ -56,14 +56,35 @@ public class StartupScenarioTests : ShellTest
         Assert.Equal(0, PlayerPrefs.GetInt(MissingData.CORRUPT_DATA_KEY, 0));
     }
 
-    [Fact]
-    public void A_start_takes_everything_loaded_ahead_for_it_and_keeps_its_text_sizes_for_the_next()
+    [Theory]
+    [InlineData(false)] // a first run: the data folder is empty while the window opens
+    [InlineData(true)]  // a warm start: the strips and the advisor are read ahead too
+    public void A_start_takes_everything_loaded_ahead_for_it_and_keeps_its_text_sizes_for_the_next(bool a_warm)
     {
-        AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources, a_cache: Path.Combine(dataDir, "cache"));
+        string cache = Path.Combine(dataDir, "cache");
+        AppPaths.Configure(a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources, a_cache: cache);
+        if (a_warm)
+        {
+            Launch(a_realMap: true);
+            Assert.True(GameHost.StepUntil(OnRealMap, 1200));
+            // the player quits; a new process starts on the same data folder
+            GameHost.Quit();
+            Storage.ResetForTests();
+            GameController.Reset();
+            GlobalUICanvas.Reset();
+            Translations.Reset();
+            GameHost.ResetAll();
+            GameComposition.Reset();
+            MapController.ClearStripCache();
+            _loaded.Clear();
+            AppPaths.Configure(a_persistent: dataDir, a_shipped: RepoPaths.Shipped, a_resources: RepoPaths.Resources, a_cache: cache);
+            GameHost.Start(new HeadlessBackend());
+        }
         // as in a new process: the skin and the portals are not read yet
         Items.PortalArt.Reset();
         int droppedBefore = Ahead.dropped;
         GameStartup.LoadAhead();
+        Assert.Equal(a_warm ? 6 : 5, Ahead.waiting); // five sheets, and the advisor once the data folder holds it
         Launch(a_realMap: true);
         Assert.True(GameHost.StepUntil(OnRealMap, 1200), "the map was never reached; scenes: " + string.Join(",", _loaded));
         GameHost.Step(1);
@@ -77,7 +98,7 @@ public class StartupScenarioTests : ShellTest
         GameStartup.FirstScreenShown();
         var asked = Font.DefaultFacesAsked();
         Assert.NotEmpty(asked);
-        Assert.Equal(asked, GameStartup.ReadFaceHint(Path.Combine(dataDir, "cache", "font_faces.txt")));
+        Assert.Equal(asked, GameStartup.ReadFaceHint(Path.Combine(cache, "font_faces.txt")));
     }
 
     [Fact]

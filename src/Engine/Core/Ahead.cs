@@ -69,6 +69,12 @@ public static partial class Ahead
     private static void Enqueue(Job a_job)
     {
         _queue.Enqueue(a_job);
+        // the caller starts one worker at most (starting a thread waits for it to run); workers start the others
+        if (Volatile.Read(ref _workers) == 0) TryAddWorker();
+    }
+
+    private static void TryAddWorker()
+    {
         while (true)
         {
             int n = Volatile.Read(ref _workers);
@@ -84,7 +90,11 @@ public static partial class Ahead
         LowerThisThread();
         while (true)
         {
-            while (_queue.TryDequeue(out var job)) RunJob(job);
+            while (_queue.TryDequeue(out var job))
+            {
+                if (!_queue.IsEmpty) TryAddWorker();
+                RunJob(job);
+            }
             Interlocked.Decrement(ref _workers);
             // work queued while this one was leaving: stay, unless another worker took its place
             if (_queue.IsEmpty) return;

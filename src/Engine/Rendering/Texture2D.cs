@@ -35,7 +35,7 @@ public sealed class Texture2D
     /// <summary>Loads a PNG or JPEG file. Throws <see cref="FileNotFoundException"/> or <see cref="InvalidDataException"/>.</summary>
     public static Texture2D LoadFromFile(string a_path, bool a_readable = false)
     {
-        if (Ahead.Take<Texture2D>(AheadKey(a_path, a_readable)) is { } ready) return ready;
+        if (TakeLoadedAhead(a_path, a_readable) is { } ready) return ready;
         if (!File.Exists(a_path)) throw new FileNotFoundException("no picture at " + a_path, a_path);
         return Decode(File.ReadAllBytes(a_path), Path.GetExtension(a_path), Path.GetFileNameWithoutExtension(a_path), a_readable);
     }
@@ -55,6 +55,9 @@ public sealed class Texture2D
             return tex;
         });
     }
+
+    /// <summary>The picture <see cref="LoadAhead"/> made of this file, or null (none, failed, or the file has changed since).</summary>
+    public static Texture2D? TakeLoadedAhead(string a_path, bool a_readable = false) => Ahead.Take<Texture2D>(AheadKey(a_path, a_readable));
 
     private static string AheadKey(string a_path, bool a_readable) => (a_readable ? "picture+r:" : "picture:") + Path.GetFullPath(a_path);
 

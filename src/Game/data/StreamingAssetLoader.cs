@@ -156,6 +156,12 @@ public sealed class StreamingAssetLoader : Component
 
     private Texture2D? LoadTexture(string a_fileName, string a_extension, bool a_mightNotExist, bool a_fromShipped)
     {
+        // decoded while the window opened, from the file as it still is
+        if (LocalPath(Folder(a_fromShipped), a_fileName, a_extension) is { } path && Texture2D.TakeLoadedAhead(path) is { } ready)
+        {
+            ready.wrapMode = TextureWrapMode.Clamp;
+            return ready;
+        }
         var bytes = ReadBytes(a_fileName, a_extension, a_mightNotExist, a_fromShipped);
         if (bytes == null) return null;
         try
