@@ -122,7 +122,7 @@ public static class GoalsTable
         a_v.ToString(Math.Abs(a_v) >= 100 ? "0" : Math.Abs(a_v) >= 10 ? "0.0" : "0.00", CultureInfo.InvariantCulture);
 
     /// <summary>The machine is shared: its load beside the figures.</summary>
-    private static string Load()
+    internal static string Load()
     {
         try { return "load average " + File.ReadAllText("/proc/loadavg").Trim() + ", " + Environment.ProcessorCount + " cores"; }
         catch (IOException) { return Environment.ProcessorCount + " cores"; }

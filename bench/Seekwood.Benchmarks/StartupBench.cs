@@ -64,7 +64,7 @@ public sealed class StartupBench : IBenchmark, IFigureSource
     /// <summary>Warm and first-run starts of the executable beside the bare window, medians of <paramref name="a_runs"/> each.</summary>
     public static IReadOnlyList<Figure> StartFigures(string a_exe, int a_runs)
     {
-        Console.WriteLine("executable: " + a_exe);
+        Console.WriteLine("executable: " + a_exe + " (" + GoalsTable.Load() + ")");
         var floor = new List<double>();
         for (int i = 0; i < a_runs; i++)
             if (TimeToLine(SelfStart(FLOOR_CHILD), FLOOR_LINE, out _) is { } ms) floor.Add(ms);
@@ -95,6 +95,8 @@ public sealed class StartupBench : IBenchmark, IFigureSource
             foreach (var f in folders) try { Directory.Delete(f, true); } catch (IOException) { }
         }
         double fl = Median(floor);
+        // starts are timed on a shared machine: its load at the end too, beside the figures
+        Console.WriteLine("after the starts: " + GoalsTable.Load());
         Console.WriteLine($"bare window, one frame: median {fl:0} ms of {floor.Count} ({string.Join(", ", floor.Select(v => v.ToString("0")))})");
         Console.WriteLine($"first runs: {string.Join(", ", first.Select(v => v.ToString("0")))} ms; warm: {string.Join(", ", warm.Select(v => v.ToString("0")))} ms");
         if (firstLine != null) Console.WriteLine("  a first run's phases: " + firstLine);
