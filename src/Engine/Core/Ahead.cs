@@ -130,6 +130,9 @@ public static partial class Ahead
         foreach (var job in _jobs.Values) job.done.Wait(TimeSpan.FromSeconds(30));
     }
 
+    /// <summary>Some job waits to be taken (asked before a taker builds its key: after the start-up there is none).</summary>
+    public static bool anyWaiting => !_jobs.IsEmpty;
+
     /// <summary>How many jobs are waiting to be taken.</summary>
     public static int waiting => _jobs.Count;
 

@@ -26,7 +26,7 @@ public sealed class SpriteAtlas
     /// <summary>Reads the atlas file and its sheet (imagePath is relative to the atlas file).</summary>
     public static SpriteAtlas Load(string a_xmlPath, float a_pixelsPerUnit = 100f, bool a_readable = false)
     {
-        if (Ahead.Take<SpriteAtlas>(AheadKey(a_xmlPath, a_pixelsPerUnit, a_readable)) is { } ready) return ready;
+        if (Ahead.anyWaiting && Ahead.Take<SpriteAtlas>(AheadKey(a_xmlPath, a_pixelsPerUnit, a_readable)) is { } ready) return ready;
         return LoadNow(a_xmlPath, a_pixelsPerUnit, a_readable, null);
     }
 

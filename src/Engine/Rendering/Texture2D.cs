@@ -57,7 +57,8 @@ public sealed class Texture2D
     }
 
     /// <summary>The picture <see cref="LoadAhead"/> made of this file, or null (none, failed, or the file has changed since).</summary>
-    public static Texture2D? TakeLoadedAhead(string a_path, bool a_readable = false) => Ahead.Take<Texture2D>(AheadKey(a_path, a_readable));
+    public static Texture2D? TakeLoadedAhead(string a_path, bool a_readable = false) =>
+        Ahead.anyWaiting ? Ahead.Take<Texture2D>(AheadKey(a_path, a_readable)) : null;
 
     private static string AheadKey(string a_path, bool a_readable) => (a_readable ? "picture+r:" : "picture:") + Path.GetFullPath(a_path);
 
