@@ -92,6 +92,20 @@ public sealed class LoadAheadTests : EngineTest
     }
 
     [Fact]
+    public async Task Faces_made_ahead_outlive_collections_until_the_first_screen_asks_for_them()
+    {
+        // more than a font keeps ready of its own accord
+        var faces = Enumerable.Range(20, Font.KEPT_FACES + 6).Select(px => (false, px)).ToList();
+        await Font.RasteriseDefaultAhead(faces);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int made = Font.facesMade;
+        foreach (var (_, px) in faces) Font.defaultFont.GetFace(px);
+        Assert.Equal(made, Font.facesMade);
+    }
+
+    [Fact]
     public async Task Faces_made_ahead_are_not_counted_as_asked_for_until_text_asks()
     {
         await Font.RasteriseDefaultAhead(new List<(bool, int)> { (false, 21), (true, 40), (false, 33) });

@@ -128,6 +128,7 @@ public static class StartupPhases
         IsComplete = true;
         // loading started for the way here that nothing took is not needed any more
         Ahead.DropAll();
+        Font.ReleaseMadeAhead();
         double total = Math.Max(0, _runtimeMs) + sinceMain;
         double named = 0;
         foreach (var (name, ms) in _phases) if (!name.Contains('.')) named += ms;

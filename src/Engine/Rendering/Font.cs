@@ -157,12 +157,26 @@ public sealed class Font
                     var font = bold ? defaultFont.bold : defaultFont;
                     if (font == null) return;
                     foreach (var (b, px) in a_faces)
-                        if (b == bold) font.GetFace(px, true);
+                        if (b == bold)
+                        {
+                            var face = font.GetFace(px, true);
+                            lock (_madeAhead) _madeAhead.Add(face);
+                        }
                 }
                 finally { done.SetResult(); }
             });
         }
         return Task.WhenAll(tasks);
+    }
+
+    // faces made ahead are held until the first screen is out: no text holds them before it asks,
+    // and they are not yet among the last ones asked for
+    private static readonly List<FontFace> _madeAhead = new();
+
+    /// <summary>The start-up is over: faces made ahead are kept from now on only as any other face is.</summary>
+    public static void ReleaseMadeAhead()
+    {
+        lock (_madeAhead) _madeAhead.Clear();
     }
 
     /// <summary>The faces of the default font asked for so far with the current codec (not only made ahead), regular and bold, smallest first.</summary>
@@ -240,7 +254,7 @@ public sealed class Font
             var key = (ImageCodecs.Current, px);
             if (_faces.TryGetValue(key, out var weak) && weak.TryGetTarget(out var kept))
             {
-                KeepReady(kept);
+                if (!a_forDevice) KeepReady(kept);
                 return kept;
             }
             long began = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -253,7 +267,7 @@ public sealed class Font
                 if (_faces.Count >= 4 * KEPT_FACES) ForgetCollected();
                 _faces[key] = new WeakReference<FontFace>(f);
             }
-            KeepReady(f);
+            if (!a_forDevice) KeepReady(f);
             return f;
         }
     }
@@ -460,6 +474,7 @@ public sealed class Font
     internal static void ResetDefault()
     {
         lock (_defaultLock) { _default = null; _defaultBold = null; _defaultLooked = false; }
+        ReleaseMadeAhead();
     }
 }
 
