@@ -12,8 +12,12 @@ public sealed class GenerationTests : IDisposable
     [Fact]
     public void One_small_land_made_twice_gives_identical_bytes_and_valid_scenes()
     {
-        var first = Land.Generate(5, 2, 2, null, false);
-        var second = Land.Generate(5, 2, 2, null, false);
+        // made side by side, as the tool makes its lands: the same bytes even when both runs overlap
+        Dictionary<string, byte[]> first = null!, second = null!, other = null!;
+        Parallel.Invoke(
+            () => first = Land.Generate(5, 2, 2, null, false),
+            () => second = Land.Generate(5, 2, 2, null, false),
+            () => other = Land.Generate(6, 2, 1, null, false));
         Assert.Equal(first.Keys.OrderBy(k => k), second.Keys.OrderBy(k => k));
         foreach (var k in first.Keys) Assert.True(first[k].AsSpan().SequenceEqual(second[k]), k + " differs between two runs");
         Assert.Equal(new[] { "land2/0.xml", "land2/1.xml", "land2/Scene0.png", "land2/Scene0.xml", "land2/Scene1.png", "land2/Scene1.xml", "land2/bg0.jpg", "land2/bg1.jpg", "land2/map.png" },
@@ -27,7 +31,6 @@ public sealed class GenerationTests : IDisposable
         }
         Assert.Equal((1200, 1640), Checker.PngSize(first["land2/map.png"]));
         // a different seed paints a different scene
-        var other = Land.Generate(6, 2, 1, null, false);
         Assert.False(other["land2/bg0.jpg"].AsSpan().SequenceEqual(first["land2/bg0.jpg"]));
     }
 
@@ -35,8 +38,10 @@ public sealed class GenerationTests : IDisposable
     public void Objects_keep_clear_of_the_bars_and_of_each_other()
     {
         // every kind of place: the kitchen, the attic, the glasshouse, the pond, the market stall, the pier, the mine, the lake
-        foreach (var (land, j) in new[] { (0, 2), (0, 4), (1, 2), (1, 1), (2, 2), (2, 0), (3, 1), (3, 2) })
+        // each room on its own, side by side
+        Parallel.ForEach(new[] { (0, 2), (0, 4), (1, 2), (1, 1), (2, 2), (2, 0), (3, 1), (3, 2) }, room =>
         {
+            var (land, j) = room;
             var sg = new SceneGen(Land.ThemeFor(land), Rng.For(3, "scene", land, j), j);
             sg.Build(Land.FindablePool(Land.ThemeFor(land)), Land.FindablePool(Land.ThemeFor(land)), false);
             var objs = sg.Items.Where(i => !i.Background).ToList();
@@ -62,7 +67,7 @@ public sealed class GenerationTests : IDisposable
                 Assert.True(inter <= 0.4f * owner.Box.Width * owner.Box.Height + 1, $"{b.Name} hides too much");
             }
             foreach (var i in sg.Items) i.Half.Dispose();
-        }
+        });
     }
 
     private static float SKRectIntersect(SkiaSharp.SKRect a, SkiaSharp.SKRect b)
@@ -116,10 +121,11 @@ public class MusicTests
     [Fact]
     public void A_loop_is_the_same_for_the_same_seed_calm_and_without_clipping()
     {
-        var a = Music.Render(1, 1, 16);
-        var b = Music.Render(1, 1, 16);
+        // rendered side by side, as the lands render theirs
+        short[] a = null!, b = null!, other = null!;
+        Parallel.Invoke(() => a = Music.Render(1, 1, 16), () => b = Music.Render(1, 1, 16), () => other = Music.Render(1, 2, 16));
         Assert.Equal(a, b);
-        Assert.NotEqual(a, Music.Render(1, 2, 16));
+        Assert.NotEqual(a, other);
         double rms = Math.Sqrt(a.Average(s => (double)s * s)) / 32768;
         int peak = a.Max(s => Math.Abs((int)s));
         Assert.InRange(rms, 0.05, 0.25);

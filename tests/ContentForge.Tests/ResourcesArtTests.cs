@@ -167,40 +167,6 @@ public sealed class ResourcesArtTests : IDisposable
     }
 
     [Fact]
-    public void Every_card_has_its_picture_and_the_pictures_are_painted()
-    {
-        var pics = ResourceForge.CreaturePictures(4);
-        Assert.Equal(Creatures.All.Select(c => "qvmons/" + c.File + ".png").OrderBy(k => k, StringComparer.Ordinal), pics.Keys);
-        Assert.Contains("qvmons/0_0.png", pics.Keys);
-        var p = new List<string>();
-        Checker.CheckCreatures(p, Creatures.Xml(), pics.Keys.ToHashSet());
-        Assert.Empty(p);
-        foreach (var (name, png) in pics)
-        {
-            using var b = SKBitmap.Decode(png);
-            Assert.Equal((Creatures.SIZE, Creatures.SIZE), (b.Width, b.Height));
-            Assert.True(Spread(b) > 10, name + " looks flat");
-        }
-    }
-
-    [Fact]
-    public void Every_quest_character_and_the_goblin_have_a_picture_standing_on_the_bottom_edge()
-    {
-        var pics = ResourceForge.QuestCharacterPictures(4);
-        Assert.Contains(ResourceForge.QuestCharacters, c => c.Id == "Fiona");
-        var expected = ResourceForge.QuestCharacters.Select(c => "questcharacters/" + c.File + ".png").Append("questcharacters/" + QuestArt.GOBLIN + ".png");
-        Assert.Equal(expected.OrderBy(k => k, StringComparer.Ordinal), pics.Keys);
-        foreach (var (name, png) in pics)
-        {
-            using var b = SKBitmap.Decode(png);
-            // shown with its pivot at the bottom centre: the figure must reach down close to the bottom edge
-            var bounds = Gfx.AlphaBounds(b, 40);
-            Assert.True(b.Height - bounds.Bottom < b.Height / 12, name + " floats above its pivot");
-            Assert.True(Math.Abs(bounds.MidX - b.Width / 2) < b.Width / 6, name + " is not centred");
-        }
-    }
-
-    [Fact]
     public void The_committed_resource_folder_holds_every_sheet_and_sound_it_lists()
     {
         string dir = Path.Combine(Fixtures.RepoRoot, "content", "resources");
@@ -227,12 +193,54 @@ public sealed class ResourcesArtTests : IDisposable
     }
 
     /// <summary>Standard deviation of the brightness: a few units at most for an empty or single-colour picture.</summary>
-    private static double Spread(SKBitmap a_b)
+    internal static double Spread(SKBitmap a_b)
     {
         var px = a_b.GetPixelSpan();
         var v = new List<double>();
         for (int i = 0; i < a_b.Width * a_b.Height; i += 7) v.Add(px[i * 4] * 0.3 + px[i * 4 + 1] * 0.59 + px[i * 4 + 2] * 0.11);
         double mean = v.Average();
         return Math.Sqrt(v.Average(x => (x - mean) * (x - mean)));
+    }
+}
+
+/// <summary>The creature and character pictures the archives carry: a class of their own, so they are
+/// painted beside the sheets instead of after them.</summary>
+public sealed class ResourcesPictureTests : IDisposable
+{
+    public ResourcesPictureTests() { Emoji.Placeholders = true; }
+    public void Dispose() { Emoji.Placeholders = false; }
+
+    [Fact]
+    public void Every_card_has_its_picture_and_the_pictures_are_painted()
+    {
+        var pics = ResourceForge.CreaturePictures(4);
+        Assert.Equal(Creatures.All.Select(c => "qvmons/" + c.File + ".png").OrderBy(k => k, StringComparer.Ordinal), pics.Keys);
+        Assert.Contains("qvmons/0_0.png", pics.Keys);
+        var p = new List<string>();
+        Checker.CheckCreatures(p, Creatures.Xml(), pics.Keys.ToHashSet());
+        Assert.Empty(p);
+        foreach (var (name, png) in pics)
+        {
+            using var b = SKBitmap.Decode(png);
+            Assert.Equal((Creatures.SIZE, Creatures.SIZE), (b.Width, b.Height));
+            Assert.True(ResourcesArtTests.Spread(b) > 10, name + " looks flat");
+        }
+    }
+
+    [Fact]
+    public void Every_quest_character_and_the_goblin_have_a_picture_standing_on_the_bottom_edge()
+    {
+        var pics = ResourceForge.QuestCharacterPictures(4);
+        Assert.Contains(ResourceForge.QuestCharacters, c => c.Id == "Fiona");
+        var expected = ResourceForge.QuestCharacters.Select(c => "questcharacters/" + c.File + ".png").Append("questcharacters/" + QuestArt.GOBLIN + ".png");
+        Assert.Equal(expected.OrderBy(k => k, StringComparer.Ordinal), pics.Keys);
+        foreach (var (name, png) in pics)
+        {
+            using var b = SKBitmap.Decode(png);
+            // shown with its pivot at the bottom centre: the figure must reach down close to the bottom edge
+            var bounds = Gfx.AlphaBounds(b, 40);
+            Assert.True(b.Height - bounds.Bottom < b.Height / 12, name + " floats above its pivot");
+            Assert.True(Math.Abs(bounds.MidX - b.Width / 2) < b.Width / 6, name + " is not centred");
+        }
     }
 }

@@ -48,8 +48,15 @@ public class XmlParserDifferentialTests
     {
         var rnd = new Random(2024);
         var files = XmlCorpus.Files;
-        for (int round = 0; round < 3000; round++)
-            Compare(XmlCorpus.Mutate(files[rnd.Next(files.Count)].text, rnd));
+        // the same 3000 damaged texts in the same order, made a batch at a time and read side by side
+        // (both readers keep no state between calls)
+        const int ROUNDS = 3000, BATCH = 50;
+        for (int round = 0; round < ROUNDS; round += BATCH)
+        {
+            var batch = new string[Math.Min(BATCH, ROUNDS - round)];
+            for (int i = 0; i < batch.Length; i++) batch[i] = XmlCorpus.Mutate(files[rnd.Next(files.Count)].text, rnd);
+            Parallel.ForEach(batch, text => Compare(text));
+        }
     }
 
     /// <summary>Runs of attributes in every spacing and shape, where the reader takes name="value" pairs in one step.</summary>
