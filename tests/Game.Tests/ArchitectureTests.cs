@@ -10,6 +10,7 @@ namespace Seekwood.Game.Tests;
 /// (core is Seekwood.Game.Core, hidden_object is Seekwood.Game.HiddenObject, ...); the folder graph
 /// is the one tools/FolderDeps draws.
 /// </summary>
+[DealTogether("the architecture rules over the compiled game")]
 public sealed class ArchitectureTests
 {
     private static readonly Assembly ENGINE = typeof(DisplayObject).Assembly;

@@ -6,6 +6,7 @@ using System.Text;
 namespace Seekwood.Game.Tests;
 
 /// <summary>The content server answers like a private object-store bucket serving a folder.</summary>
+[DealTogether("the content server")]
 public sealed class ContentServerTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "seekwood-cs-" + Guid.NewGuid().ToString("N"));

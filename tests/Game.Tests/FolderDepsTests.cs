@@ -3,6 +3,7 @@ using Seekwood.FolderDeps;
 namespace Seekwood.Game.Tests;
 
 /// <summary>The folder picture's command line: the real game gives its table and graph, anything else a clear refusal.</summary>
+[DealTogether("the folder picture of the compiled game")]
 public sealed class FolderDepsTests : IDisposable
 {
     private static readonly string GAME_DLL = typeof(GameComposition).Assembly.Location;

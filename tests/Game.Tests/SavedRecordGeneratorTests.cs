@@ -6,6 +6,7 @@ using Seekwood.Game.Generators;
 namespace Seekwood.Game.Tests;
 
 /// <summary>The generator that writes a saved record's JSON code: what it accepts, and what it refuses at build time.</summary>
+[DealTogether("the compiler")]
 public class SavedRecordGeneratorTests
 {
     private const string PRELUDE = """

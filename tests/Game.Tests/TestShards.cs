@@ -96,8 +96,11 @@ public sealed class TestShards : XunitTestFramework
         string.Concat(a_costs.OrderByDescending(c => c.Value).ThenBy(c => c.Key, StringComparer.Ordinal)
             .Select(c => c.Value.ToString("0.000", CultureInfo.InvariantCulture) + "\t" + c.Key + "\n"));
 
-    /// <summary>Every test method of this assembly with its cost from the committed table, as the deal takes them.</summary>
-    private static IEnumerable<(string key, double cost)> MethodsOfThisAssembly()
+    /// <summary>
+    /// Every test method of this assembly: its key, what it is dealt as (itself, or the group of its
+    /// class) and its cost from the committed table.
+    /// </summary>
+    private static IEnumerable<(string key, string unit, double cost)> MethodsOfThisAssembly()
     {
         var asm = typeof(TestShards).Assembly;
         using var stream = asm.GetManifestResourceStream("TestCosts.txt");
@@ -105,16 +108,25 @@ public sealed class TestShards : XunitTestFramework
         foreach (var type in asm.GetTypes())
         {
             if (!type.IsClass || type.IsAbstract || type.IsGenericTypeDefinition) continue;
+            string? group = type.GetCustomAttribute<DealTogetherAttribute>()?.group;
             foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static))
             {
                 if (!m.IsDefined(typeof(FactAttribute), true)) continue;
                 string key = KeyOf(type.FullName!, m.Name);
-                yield return (key, costs.TryGetValue(key, out double c) ? c : UNKNOWN_COST);
+                yield return (key, group == null ? key : "group:" + group, costs.TryGetValue(key, out double c) ? c : UNKNOWN_COST);
             }
         }
     }
 
-    private static readonly Lazy<Dictionary<string, int>> _deal = new(() => Deal(MethodsOfThisAssembly(), SHARE?.count ?? 1));
+    /// <summary>Each method's share: its unit's (a method alone or a group), the units dealt with the costs of their methods added up.</summary>
+    public static Dictionary<string, int> DealMethods(IEnumerable<(string key, string unit, double cost)> a_methods, int a_count)
+    {
+        var methods = a_methods.DistinctBy(m => m.key).ToList();
+        var units = Deal(methods.GroupBy(m => m.unit).Select(g => (g.Key, g.Sum(m => m.cost))), a_count);
+        return methods.ToDictionary(m => m.key, m => units[m.unit], StringComparer.Ordinal);
+    }
+
+    private static readonly Lazy<Dictionary<string, int>> _deal = new(() => DealMethods(MethodsOfThisAssembly(), SHARE?.count ?? 1));
 
     /// <summary>The share a method runs in, for this copy's count of shares.</summary>
     public static int ShareOfMethod(string a_key, int a_count) =>
@@ -166,4 +178,14 @@ public sealed class TestShards : XunitTestFramework
             return a_inner.OnMessage(a_message);
         }
     }
+}
+
+/// <summary>
+/// Test classes with the same group run in one shard: they share a warm-up that each process pays
+/// for again (a compiler, a reader of the compiled game, a web server).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DealTogetherAttribute(string a_group) : Attribute
+{
+    public string group { get; } = a_group;
 }

@@ -43,6 +43,14 @@ public sealed class TestShardsTests
         // the long ones are spread: no share gets two before every share has one
         var longOnes = methods.Where(m => m.cost > 4).Select(m => deal[m.key]).ToList();
         Assert.Equal(Math.Min(SHARES, longOnes.Count), longOnes.Distinct().Count());
+        // methods of one group share a share, and their group weighs what they weigh together
+        var grouped = methods.Select((m, i) => (m.key, unit: i % 100 == 1 ? "group:compiler" : m.key, m.cost)).ToList();
+        var byGroup = TestShards.DealMethods(grouped, SHARES);
+        Assert.Equal(METHODS, byGroup.Count);
+        Assert.Single(grouped.Where(m => m.unit == "group:compiler").Select(m => byGroup[m.key]).Distinct());
+        var groupLoads = new double[SHARES];
+        foreach (var (key, _, cost) in grouped) groupLoads[byGroup[key]] += cost;
+        Assert.True(groupLoads.Max() - groupLoads.Min() <= grouped.GroupBy(m => m.unit).Max(g => g.Sum(m => m.cost)));
         // a method the deal does not know still gets one share, the same every time
         int unknown = TestShards.ShareOf("Seekwood.Game.Tests.New.A_test_written_today", SHARES);
         Assert.InRange(unknown, 0, SHARES - 1);
