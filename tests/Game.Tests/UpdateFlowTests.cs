@@ -174,6 +174,8 @@ public sealed class UpdateFlowTests : UpdateFlowTest
         Assert.True(StartOpened);
         Assert.Equal("beta", File.ReadAllText(DataFile("land2/a.xml")));
         Assert.Equal(0, PlayerPrefs.GetInt("downloadBeta", 1));
+        // the server logs a request once it has sent the answer: on a busy machine the line comes a moment after the game has the archive
+        RunUntil(() => server.LogLines.Any(l => l.Contains("GET /vusk/testgame/_update_2.zip")), "the beta archive's request in the server's log", 5);
         Assert.Contains(server.LogLines, l => l.Contains("GET /vusk/testgame/_update_2.zip"));
         Assert.DoesNotContain(server.LogLines, l => l.Contains("/update_2.zip"));
     }
