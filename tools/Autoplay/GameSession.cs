@@ -42,6 +42,23 @@ public sealed class GameSession : IDisposable
 
     public void Launch() => SceneManager.LoadScene(GameStartup.FirstScene);
 
+    /// <summary>
+    /// Runs frames. Every frame is drawn, but only the last one's draws are kept as records: that
+    /// is the screen a step reads ("tap to continue") and a failure's picture shows; keeping a
+    /// record of every element of every frame before it was an eighth of a run's time.
+    /// </summary>
+    public void Frames(int a_frames)
+    {
+        var g = backend.HeadlessGraphics;
+        if (a_frames > 1)
+        {
+            g.RecordsDraws = false;
+            try { GameHost.Step(a_frames - 1); }
+            finally { g.RecordsDraws = true; }
+        }
+        GameHost.Step(1);
+    }
+
     public void Dispose()
     {
         Log.logMessageReceived -= OnLog;

@@ -124,9 +124,9 @@ public sealed class Invariants
         try
         {
             _s.backend.IsMinimized = true;
-            GameHost.Step(2);
+            _s.Frames(2);
             _s.backend.IsMinimized = false;
-            GameHost.Step(2);
+            _s.Frames(2);
         }
         finally { StorageData.OnSaveDisk -= Capture; }
         if (saved == null)
