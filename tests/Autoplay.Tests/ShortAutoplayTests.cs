@@ -5,35 +5,23 @@ namespace Seekwood.Autoplay.Tests;
 /// <summary>
 /// The real game played headless by two player models, 100 plays each, every invariant checked
 /// after every step: the CI's guard against a crash, a stuck screen, a coin leak or a save that
-/// does not load back. Each model runs in its own process, side by side.
+/// does not load back. Each model runs in its own process, side by side; nothing here touches the
+/// game in this process, so it runs beside the other test classes.
 /// </summary>
-[Collection("autoplay")]
 public class ShortAutoplayTests : IDisposable
 {
-    private readonly string _out = Path.Combine(Path.GetTempPath(), "seekwood-autoplay-test-" + Guid.NewGuid().ToString("N"));
+    private readonly string _out = AutoplayDirs.Fresh();
     private readonly Xunit.Abstractions.ITestOutputHelper _log;
 
     public ShortAutoplayTests(Xunit.Abstractions.ITestOutputHelper a_log) => _log = a_log;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_out, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static AutoplayOptions Options(string a_out, int a_plays, params string[] a_models) => new()
-    {
-        plays = a_plays,
-        models = a_models.Select(PlayerModel.Parse).ToList(),
-        seed = 11,
-        outDir = a_out,
-        contentDir = Path.Combine(RepoRoot(), "content"),
-    };
+    public void Dispose() => AutoplayDirs.Remove(_out);
 
     [Fact]
     public void Two_player_models_play_200_plays_and_every_invariant_holds()
     {
-        var (logs, report) = AutoplayRun.Run(Options(_out, 100, "casual:findSeconds=3", "expert"));
-        foreach (var l in logs) _log.WriteLine($"{l.model}: {l.plays.Count} plays, {l.steps} steps, {l.days.Count} days, {l.wallSeconds:0} s, {l.failure ?? l.endReason}");
+        var (logs, report) = AutoplayRun.Run(AutoplayDirs.Options(_out, 100, "casual:findSeconds=3", "expert"));
+        foreach (var l in logs) _log.WriteLine($"{l.model}: {l.plays.Count} plays, {l.steps} steps, {l.frames} frames, {l.days.Count} days, {l.wallSeconds:0} s, {l.failure ?? l.endReason}");
 
         Assert.All(logs, l => Assert.True(l.failure == null,
             $"{l.model} broke an invariant at seed {l.seed}, step {l.failureStep}: {l.failure} (screen: {l.failureShot})"));
@@ -51,19 +39,55 @@ public class ShortAutoplayTests : IDisposable
             Assert.True(bytes.Length > 2000 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G', chart + " is not a chart");
         }
     }
+}
+
+/// <summary>
+/// A seed is a game: the same seed plays the same game, and leaving out the drawing of the frames
+/// no one looks at changes nothing a player could notice. Three short runs side by side.
+/// </summary>
+public class SameSeedTests : IDisposable
+{
+    private readonly string _out = AutoplayDirs.Fresh();
+
+    public void Dispose() => AutoplayDirs.Remove(_out);
 
     [Fact]
-    public void The_same_seed_plays_the_same_game()
+    public async Task The_same_seed_plays_the_same_game_whether_or_not_every_frame_is_drawn()
     {
-        string a = Path.Combine(_out, "a"), b = Path.Combine(_out, "b");
-        var first = AutoplayRun.Run(Options(a, 6, "thrifty") with { charts = false }).logs.Single();
-        var second = AutoplayRun.Run(Options(b, 6, "thrifty") with { charts = false }).logs.Single();
+        RunLog Play(string a_dir, bool a_drawEveryFrame) =>
+            AutoplayRun.Run(AutoplayDirs.Options(Path.Combine(_out, a_dir), 6, "thrifty") with { charts = false, drawEveryFrame = a_drawEveryFrame }).logs.Single();
+        var runs = await Task.WhenAll(Task.Run(() => Play("a", false)), Task.Run(() => Play("b", false)), Task.Run(() => Play("drawn", true)));
+        var (first, second, drawn) = (runs[0], runs[1], runs[2]);
         Assert.Null(first.failure);
+        Assert.Null(drawn.failure);
         Assert.Equal(6, first.plays.Count);
         // wall time and the memory samples are measurements of this machine, not of the game
-        static string Played(RunLog l) => JsonSerializer.Serialize(new { l.plays, l.days, l.steps, l.rewards, l.missions, l.miniGames, l.stuck, l.energyWaits });
+        static string Played(RunLog l) => JsonSerializer.Serialize(new { l.plays, l.days, l.steps, l.frames, l.rewards, l.missions, l.miniGames, l.stuck, l.energyWaits, l.screens });
         Assert.Equal(Played(first), Played(second));
+        Assert.Equal(Played(first), Played(drawn));
+        // the run that draws every frame did draw them: a frame a step, or the comparison proves nothing
+        Assert.True(drawn.framesDrawn == drawn.frames && first.framesDrawn < first.frames / 10,
+            $"drawn {drawn.framesDrawn} of {drawn.frames} frames with every frame drawn, {first.framesDrawn} of {first.frames} without");
     }
+}
+
+internal static class AutoplayDirs
+{
+    public static string Fresh() => Path.Combine(Path.GetTempPath(), "seekwood-autoplay-test-" + Guid.NewGuid().ToString("N"));
+
+    public static void Remove(string a_dir)
+    {
+        try { Directory.Delete(a_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public static AutoplayOptions Options(string a_out, int a_plays, params string[] a_models) => new()
+    {
+        plays = a_plays,
+        models = a_models.Select(PlayerModel.Parse).ToList(),
+        seed = 11,
+        outDir = a_out,
+        contentDir = Path.Combine(RepoRoot(), "content"),
+    };
 
     internal static string RepoRoot()
     {

@@ -13,6 +13,8 @@ public sealed record AutoplayOptions
     public string outDir { get; init; } = Path.Combine(Path.GetTempPath(), "autoplay");
     public string contentDir { get; init; } = "";
     public bool charts { get; init; } = true;
+    /// <summary>Draw every frame as a window would, not only those the player looks at: slower, and the same game.</summary>
+    public bool drawEveryFrame { get; init; }
 }
 
 /// <summary>
@@ -38,6 +40,7 @@ public static class AutoplayRun
             foreach (var a in new[] { "--worker", "--model", ModelText(m), "--seed", seed.ToString(CultureInfo.InvariantCulture),
                          "--plays", a_o.plays.ToString(CultureInfo.InvariantCulture), "--out", a_o.outDir, "--content", a_o.contentDir, "--log", json })
                 psi.ArgumentList.Add(a);
+            if (a_o.drawEveryFrame) psi.ArgumentList.Add("--draw-every-frame");
             psi.RedirectStandardError = true;
             psi.RedirectStandardOutput = true;
             var p = Process.Start(psi) ?? throw new InvalidOperationException("the worker did not start");
@@ -66,9 +69,10 @@ public static class AutoplayRun
     /// One model's run, in this process. A step that does not return (the game looping for ever)
     /// is caught by a watchdog, which hands a log naming the step to <paramref name="a_onHang"/>.
     /// </summary>
-    public static RunLog RunWorker(PlayerModel a_model, int a_seed, int a_plays, string a_contentDir, string a_outDir, Action<RunLog>? a_onHang = null)
+    public static RunLog RunWorker(PlayerModel a_model, int a_seed, int a_plays, string a_contentDir, string a_outDir, Action<RunLog>? a_onHang = null,
+        bool a_drawEveryFrame = false)
     {
-        using var session = new GameSession(a_contentDir, a_seed);
+        using var session = new GameSession(a_contentDir, a_seed) { drawEveryFrame = a_drawEveryFrame };
         var player = new Autoplayer(a_model, a_seed, session, a_outDir) { trace = Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") == "1" };
         using var watchdog = new Timer(_ =>
         {

@@ -99,19 +99,28 @@ public sealed class Autoplayer
         {
             log.failure = e.Message;
             log.failureStep = _step;
-            log.failureShot = Schematic.Write(_outDir, $"failure-{_m.name}-seed{log.seed}-step{_step}",
-                _inv.lastBadLine != null ? _recent.Append("the line logged:\n" + _inv.lastBadLine) : _recent);
+            log.failureShot = Shot(_inv.lastBadLine != null ? _recent.Append("the line logged:\n" + _inv.lastBadLine) : _recent);
         }
         catch (Exception e)
         {
             log.failure = "the game threw: " + e;
             log.failureStep = _step;
-            log.failureShot = Schematic.Write(_outDir, $"failure-{_m.name}-seed{log.seed}-step{_step}", _recent);
+            log.failureShot = Shot(_recent);
         }
         log.steps = _step;
+        log.frames = _s.frames;
+        log.framesDrawn = _s.framesDrawn;
         log.wallSeconds = wall.Elapsed.TotalSeconds;
         log.memory.AddRange(_inv.memory);
         return log;
+    }
+
+    /// <summary>The failure's picture: the screen drawn as it is now (the step may have broken off in a frame that was not drawn).</summary>
+    private string? Shot(IEnumerable<string> a_lastSteps)
+    {
+        try { _s.DrawNow(); }
+        catch (Exception e) { a_lastSteps = a_lastSteps.Append("the screen could not be drawn again: " + e.Message); }
+        return Schematic.Write(_outDir, $"failure-{_m.name}-seed{log.seed}-step{_step}", a_lastSteps);
     }
 
     private readonly Queue<string> _recent = new();
@@ -616,7 +625,7 @@ public sealed class Autoplayer
         if (pa == null || pb == null) { Frames(0.3f); return new Act("wait", "pieces moving"); }
         Frames((float)(_m.findSeconds * 0.3 * (0.5 + _rnd.NextDouble())));
         _s.backend.QueueTap(pa.Value);
-        GameHost.Step(3);
+        _s.Frames(3);
         _s.backend.QueueTap(pb.Value);
         Frames(1.2f);
         return new Act("tap", "match3 swap");
@@ -692,7 +701,7 @@ public sealed class Autoplayer
         Frames(0.6f);
     }
 
-    private void Frames(float a_seconds) => GameHost.Step(Math.Max(1, (int)MathF.Ceiling(a_seconds / _s.backend.FixedDelta)));
+    private void Frames(float a_seconds) => _s.Frames(Math.Max(1, (int)MathF.Ceiling(a_seconds / _s.backend.FixedDelta)));
 }
 
 /// <summary>What a step did, for the ledger and the trace.</summary>

@@ -29,9 +29,20 @@ public sealed class GameSession : IDisposable
         Log.logMessageReceived += OnLog;
         backend = new HeadlessBackend(720, 1280, 1f / a_fps);
         GameHost.Start(backend);
+        GameHost.onBeforeUpdate += CountFrame;
         backend.RunClockWithFrames(START);
         Rand.InitState(a_seed);
         GameStartup.Register();
+    }
+
+    /// <summary>Frames run since the start, and how many of them were drawn.</summary>
+    public long frames { get; private set; }
+    public long framesDrawn { get; private set; }
+
+    private void CountFrame()
+    {
+        frames++;
+        if (backend.DrawsFrame) framesDrawn++;
     }
 
     private void OnLog(string a_message, string a_stack, LogType a_type)
@@ -42,21 +53,33 @@ public sealed class GameSession : IDisposable
 
     public void Launch() => SceneManager.LoadScene(GameStartup.FirstScene);
 
+    /// <summary>True to draw every frame, as a window does, instead of only the frames a step looks at.</summary>
+    public bool drawEveryFrame { get; init; }
+
     /// <summary>
-    /// Runs frames. Every frame is drawn, but only the last one's draws are kept as records: that
-    /// is the screen a step reads ("tap to continue") and a failure's picture shows; keeping a
-    /// record of every element of every frame before it was an eighth of a run's time.
+    /// Runs frames. Only the last one is drawn: that is the screen the next step reads ("tap to
+    /// continue") and a failure's picture shows. The frames before it run their updates, input,
+    /// tweens and hit tests as always; drawing them (and keeping a record of every element) was
+    /// most of a run's time, and the headless host threw it away.
     /// </summary>
     public void Frames(int a_frames)
     {
-        var g = backend.HeadlessGraphics;
-        if (a_frames > 1)
+        if (a_frames > 1 && !drawEveryFrame)
         {
-            g.RecordsDraws = false;
+            backend.DrawsFrame = false;
             try { GameHost.Step(a_frames - 1); }
-            finally { g.RecordsDraws = true; }
+            finally { backend.DrawsFrame = true; }
         }
+        else if (a_frames > 1) GameHost.Step(a_frames - 1);
         GameHost.Step(1);
+    }
+
+    /// <summary>Draws the screen as it is now, without running a frame (a failure's picture after a step that broke off).</summary>
+    public void DrawNow()
+    {
+        var g = backend.HeadlessGraphics;
+        Renderer.DrawFrameTo(g, backend.ScreenWidth, backend.ScreenHeight);
+        g.Present();
     }
 
     public void Dispose()

@@ -21,6 +21,7 @@ public static class Program
           --out DIR          where the report, charts and failure pictures go (default: the temp folder's autoplay/)
           --content DIR      the game's content folder (default: the repository's content/)
           --no-charts        the Markdown report only
+          --draw-every-frame draw every frame as a window would (slower; the same game and report)
           --help             show this text
         The exit code is 0 when every invariant held, 1 when one broke, 2 for a bad command line.
         """;
@@ -37,7 +38,7 @@ public static class Program
                 {
                     File.WriteAllText(worker, JsonSerializer.Serialize(a_hung, AutoplayRun.JSON));
                     Environment.Exit(1);
-                });
+                }, o.drawEveryFrame);
                 File.WriteAllText(worker, JsonSerializer.Serialize(log, AutoplayRun.JSON));
                 return log.failure == null ? 0 : 1;
             }
@@ -83,6 +84,7 @@ public static class Program
                 case "--out": o = o with { outDir = Path.GetFullPath(Next()) }; break;
                 case "--content": o = o with { contentDir = Path.GetFullPath(Next()) }; break;
                 case "--no-charts": o = o with { charts = false }; break;
+                case "--draw-every-frame": o = o with { drawEveryFrame = true }; break;
                 case "--worker": break;
                 case "--log": worker = Next(); break;
                 default: throw new FormatException("unknown option " + a);

@@ -17,10 +17,10 @@ public static class Report
         sb.AppendLine(F($"{a_logs.Sum(l => l.plays.Count)} plays by {a_logs.Count} player models in {a_wall.TotalSeconds:0} s of wall time.")).AppendLine();
 
         sb.AppendLine("## Runs").AppendLine();
-        sb.AppendLine("| model | seed | plays | steps | simulated days | wall s | invariants | ended |");
-        sb.AppendLine("| --- | --- | ---: | ---: | ---: | ---: | --- | --- |");
+        sb.AppendLine("| model | seed | plays | steps | frames | simulated days | wall s | invariants | ended |");
+        sb.AppendLine("| --- | --- | ---: | ---: | ---: | ---: | ---: | --- | --- |");
         foreach (var l in a_logs)
-            sb.AppendLine(F($"| {l.model} | {l.seed} | {l.plays.Count} | {l.steps} | {l.days.Count} | {l.wallSeconds:0} | {(l.failure == null ? "all held" : "BROKEN at step " + l.failureStep)} | {Esc(l.failure ?? l.endReason)} |"));
+            sb.AppendLine(F($"| {l.model} | {l.seed} | {l.plays.Count} | {l.steps} | {l.frames} | {l.days.Count} | {l.wallSeconds:0} | {(l.failure == null ? "all held" : "BROKEN at step " + l.failureStep)} | {Esc(l.failure ?? l.endReason)} |"));
         sb.AppendLine();
         foreach (var l in a_logs) sb.AppendLine("- " + Esc(l.modelText));
         sb.AppendLine();

@@ -13,6 +13,9 @@ public sealed class RunLog
     public string modelText { get; set; } = "";
     public int seed { get; set; }
     public int steps { get; set; }
+    /// <summary>Frames the game ran, and how many of them were drawn (only those a step looked at, unless every frame was asked for).</summary>
+    public long frames { get; set; }
+    public long framesDrawn { get; set; }
     public double wallSeconds { get; set; }
     public List<PlayRow> plays { get; set; } = new();
     /// <summary>Per simulated day: coins, energy and stars at its end.</summary>

@@ -92,6 +92,11 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void BeginFrame() { }
+    /// <summary>
+    /// Set to false for frames no one reads (they leave no draw records); the next frame drawn
+    /// shows the state as it is then. True by default.
+    /// </summary>
+    public bool DrawsFrame { get; set; } = true;
     /// <summary>The frame rate the last presented frame was paced to (0: not held back).</summary>
     public int LastFramePacing { get; private set; } = -1;
 

@@ -46,6 +46,11 @@ public interface IBackend : IDisposable
     /// <summary>Fills the raw input of this frame (positions in screen pixels, origin top-left).</summary>
     void PollInput(RawInput a_input);
     void BeginFrame();
+    /// <summary>
+    /// False for a frame nobody will see (a headless run between the screens it looks at): the
+    /// frame runs as any other, only its drawing is left out. A window always draws.
+    /// </summary>
+    bool DrawsFrame => true;
     /// <summary>Presents the frame and waits for the target frame rate where a window exists.</summary>
     void EndFrame(int a_targetFrameRate);
 

@@ -58,6 +58,7 @@ public static class Renderer
         dev.time = Time.time;
         // pictures of unloaded scenes: their device copies go once the textures are collected
         if (Time.frameCount % FREE_INTERVAL == 0) Texture2D.FreeCollected(dev);
+        if (!a_backend.DrawsFrame) return;
         DrawAll(dev, a_backend.ScreenWidth, a_backend.ScreenHeight);
         dev.Flush();
     }
