@@ -24,18 +24,20 @@ public static class ScreenReader
     {
         var list = new List<Tappable>();
         int w = GameHost.Backend.ScreenWidth, h = GameHost.Backend.ScreenHeight;
+        // nothing moves while the screen is read: the UI is collected once for all the points tried
+        var ui = new UIRaycaster.Still();
         foreach (var scene in SceneManager.AllScenes().ToList())
             foreach (var root in scene.rootObjects.ToList())
-                Walk(root, list, w, h);
+                Walk(root, list, w, h, ui);
         return list;
     }
 
-    private static void Walk(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h)
+    private static void Walk(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h, UIRaycaster.Still a_ui)
     {
         if (!a_obj.activeInHierarchy) return;
-        if (TakesUiTap(a_obj)) TryUi(a_obj, a_list, a_w, a_h);
-        else if (TakesWorldTap(a_obj)) TryWorld(a_obj, a_list, a_w, a_h);
-        foreach (var c in a_obj.children.ToList()) Walk(c, a_list, a_w, a_h);
+        if (TakesUiTap(a_obj)) TryUi(a_obj, a_list, a_w, a_h, a_ui);
+        else if (TakesWorldTap(a_obj)) TryWorld(a_obj, a_list, a_w, a_h, a_ui);
+        foreach (var c in a_obj.children.ToList()) Walk(c, a_list, a_w, a_h, a_ui);
     }
 
     private static bool TakesUiTap(DisplayObject a_obj)
@@ -63,7 +65,7 @@ public static class ScreenReader
 
     private static readonly Vector2[] PROBES = { new(0.5f, 0.5f), new(0.3f, 0.3f), new(0.7f, 0.7f), new(0.3f, 0.7f), new(0.7f, 0.3f) };
 
-    private static void TryUi(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h)
+    private static void TryUi(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h, UIRaycaster.Still a_ui)
     {
         var canvas = Canvas.Of(a_obj);
         if (canvas == null) return;
@@ -80,10 +82,11 @@ public static class ScreenReader
         {
             var p = min + (max - min) * probe;
             if (p.X < 0 || p.Y < 0 || p.X >= a_w || p.Y >= a_h) continue;
-            var hits = UIRaycaster.RaycastAll(p);
-            if (hits.Count == 0 || !hits[0].interactable) continue;
-            var handler = EventSystem.FindHandler<IPointerClickHandler>(hits[0].displayObject)
-                ?? EventSystem.FindHandler<IPointerDownHandler>(hits[0].displayObject);
+            // the topmost element takes the tap; the ones under it do not matter
+            var top = a_ui.Raycast(p);
+            if (top == null || !top.interactable) continue;
+            var handler = EventSystem.FindHandler<IPointerClickHandler>(top.displayObject)
+                ?? EventSystem.FindHandler<IPointerDownHandler>(top.displayObject);
             if (handler != a_obj) continue;
             var rect = new Rect(min.X, a_h - max.Y, max.X - min.X, max.Y - min.Y);
             a_list.Add(new Tappable(a_obj.path, a_obj.name, LabelOf(a_obj), rect, new Vector2(p.X, a_h - p.Y), false) { node = a_obj });
@@ -91,7 +94,7 @@ public static class ScreenReader
         }
     }
 
-    private static void TryWorld(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h)
+    private static void TryWorld(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h, UIRaycaster.Still a_ui)
     {
         var cam = Camera.main;
         var col = a_obj.GetComponent<Collider>();
@@ -104,7 +107,7 @@ public static class ScreenReader
         {
             var p = min + (max - min) * probe;
             if (p.X < 0 || p.Y < 0 || p.X >= a_w || p.Y >= a_h) continue;
-            if (UIRaycaster.Raycast(p) != null) continue; // the UI takes the tap first
+            if (a_ui.Raycast(p) != null) continue; // the UI takes the tap first
             var wp = cam.ScreenToWorldPoint(p);
             var hit = EventSystem.worldHitTest != null ? EventSystem.worldHitTest(wp) : Physics.OverlapPoint(wp)?.displayObject;
             if (hit != a_obj) continue;

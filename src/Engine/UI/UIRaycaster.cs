@@ -87,12 +87,7 @@ internal static class UIRaycaster
             for (int i = _nodes.Count - 1; i >= 0; i--)
             {
                 var n = _nodes[i];
-                if (n.renderable is not Graphic g || !g.raycastTarget || !n.blocksRaycasts) continue;
-                if (n.clip.HasValue && !n.clip.Value.Contains(a_screen)) continue;
-                // an element shrunk to nothing (a scale tween from 0) covers no point at all
-                if (!Matrix3x2.Invert(g.displayObject.localToWorld, out var toLocal)) continue;
-                var local = Vector2.Transform(world, toLocal);
-                if (!g.IsRaycastLocationValid(local)) continue;
+                if (Takes(n, a_screen, world) is not { } g) continue;
                 var hit = new Hit { graphic = g, canvas = canvas, canvasScale = canvas.scaleFactor, depth = depth++, interactable = n.interactable };
                 if (!any) { a_first = hit; any = true; }
                 if (a_all == null) return true;
@@ -100,5 +95,52 @@ internal static class UIRaycaster
             }
         }
         return any;
+    }
+
+    /// <summary>The node's graphic when it takes a point (screen pixels, and the same point in its canvas's world).</summary>
+    private static Graphic? Takes(in Canvas.Node a_node, Vector2 a_screen, Vector2 a_world)
+    {
+        if (a_node.renderable is not Graphic g || !g.raycastTarget || !a_node.blocksRaycasts) return null;
+        if (a_node.clip.HasValue && !a_node.clip.Value.Contains(a_screen)) return null;
+        // an element shrunk to nothing (a scale tween from 0) covers no point at all
+        if (!Matrix3x2.Invert(g.displayObject.localToWorld, out var toLocal)) return null;
+        return g.IsRaycastLocationValid(Vector2.Transform(a_world, toLocal)) ? g : null;
+    }
+
+    /// <summary>
+    /// The UI as it stands, collected once, for a reader asking about many points while nothing
+    /// moves (between frames): each answer is the one <see cref="Raycast(Vector2)"/> gives then,
+    /// without collecting every canvas again for every point.
+    /// </summary>
+    internal sealed class Still
+    {
+        private readonly List<(Canvas canvas, Matrix3x2 toWorld, Canvas.Node[] nodes)> _layers = new();
+
+        public Still()
+        {
+            var layers = Canvas.Layers();
+            var nodes = new List<Canvas.Node>();
+            for (int li = layers.Count - 1; li >= 0; li--)
+            {
+                var canvas = layers[li];
+                nodes.Clear();
+                canvas.Collect(nodes);
+                if (!Matrix3x2.Invert(canvas.worldToScreen, out var toWorld)) continue;
+                _layers.Add((canvas, toWorld, nodes.ToArray()));
+            }
+        }
+
+        /// <summary>The topmost element under the point (origin bottom-left), or null.</summary>
+        public RaycastResult? Raycast(Vector2 a_screen)
+        {
+            foreach (var (canvas, toWorld, nodes) in _layers)
+            {
+                var world = Vector2.Transform(a_screen, toWorld);
+                for (int i = nodes.Length - 1; i >= 0; i--)
+                    if (Takes(nodes[i], a_screen, world) is { } g)
+                        return new Hit { graphic = g, canvas = canvas, canvasScale = canvas.scaleFactor, interactable = nodes[i].interactable }.ToResult();
+            }
+            return null;
+        }
     }
 }
