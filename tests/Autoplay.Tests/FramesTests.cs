@@ -44,4 +44,32 @@ public class FramesTests
         Assert.Equal(1 + a_frames, s.frames);
         Assert.Equal(1 + a_drawn, s.framesDrawn);
     }
+
+    [Fact]
+    public void A_broken_invariant_stops_the_run_with_the_screen_drawn_as_it_was()
+    {
+        string dir = AutoplayDirs.Fresh();
+        try
+        {
+            using var s = new GameSession(Path.Combine(AutoplayDirs.RepoRoot(), "content"), 3);
+            // an error in the middle of a wait, in a frame that is not drawn
+            long at = 0;
+            GameHost.onBeforeUpdate += () => { if (++at == 1500) Log.Error("a deliberate fault"); };
+            var log = new Autoplayer(PlayerModel.PRESETS[1], 3, s, dir).Run(5);
+
+            Assert.Equal("Error logged: a deliberate fault", log.failure);
+            Assert.True(log.failureStep > 1, $"step {log.failureStep}");
+            Assert.True(log.failureShot != null && File.Exists(log.failureShot), "no picture of the screen");
+            var png = ImageCodecs.Current.DecodeImage(File.ReadAllBytes(log.failureShot!), ".png");
+            Assert.NotNull(png);
+            var colours = new HashSet<int>();
+            for (int i = 0; i < png!.Value.rgba.Length; i += 4) colours.Add(BitConverter.ToInt32(png.Value.rgba, i));
+            // the elements on the screen in their tints, not an empty backdrop with the tap outlines
+            Assert.True(colours.Count > 12, $"{colours.Count} colours in the failure's picture");
+            string notes = File.ReadAllText(Path.ChangeExtension(log.failureShot!, ".txt"));
+            Assert.Contains("the line logged:", notes);
+            Assert.Contains("scene ", notes);
+        }
+        finally { AutoplayDirs.Remove(dir); }
+    }
 }
