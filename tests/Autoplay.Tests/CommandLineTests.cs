@@ -6,12 +6,14 @@ public class CommandLineTests
     [Fact]
     public void Models_seed_and_plays_are_read_as_written()
     {
-        var (o, worker) = Program.Parse(new[] { "--plays", "1000", "--models", "casual,expert:accuracy=0.5,watchAds=false,thrifty", "--seed", "7", "--no-charts" });
+        var (o, worker) = Program.Parse(new[] { "--plays", "1000", "--models", "casual,expert:accuracy=0.5,watchAds=false,thrifty", "--seed", "7", "--no-charts", "--draw-every-frame" });
         Assert.Null(worker);
         Assert.NotNull(o);
         Assert.Equal(1000, o!.plays);
         Assert.Equal(7, o.seed);
         Assert.False(o.charts);
+        Assert.True(o.drawEveryFrame);
+        Assert.False(Program.Parse(Array.Empty<string>()).options!.drawEveryFrame);
         Assert.Equal(new[] { "casual", "expert", "thrifty" }, o.models.Select(m => m.name));
         Assert.Equal(0.5, o.models[1].accuracy);
         Assert.False(o.models[1].watchAds);
