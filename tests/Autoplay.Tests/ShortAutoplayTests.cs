@@ -26,6 +26,9 @@ public class ShortAutoplayTests : IDisposable
         Assert.All(logs, l => Assert.True(l.failure == null,
             $"{l.model} broke an invariant at seed {l.seed}, step {l.failureStep}: {l.failure} (screen: {l.failureShot})"));
         Assert.All(logs, l => Assert.Equal(100, l.plays.Count));
+        // every play started is counted and had its save checked, also one a map popup started
+        // before the map came to rest (casual, seed 11, play 91)
+        Assert.All(logs, l => Assert.Equal(Enumerable.Range(1, 100), l.plays.Select(p => p.play)));
         // the plays are real: portals were opened and stars earned, not only the first portal replayed
         Assert.All(logs, l => Assert.Contains(l.plays, p => p.portal > 2));
         Assert.All(logs, l => Assert.True(l.plays.Max(p => p.stars) > 0, $"{l.model} earned no star in 100 plays"));

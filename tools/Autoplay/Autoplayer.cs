@@ -528,6 +528,9 @@ public sealed class Autoplayer
 
     private void StartPlay(HiddenObjectGame a_game)
     {
+        // a popup on the map (a mission's "Continue") started this play before the map came to rest:
+        // the play before it ends here, with its save checked, instead of going uncounted
+        if (_awaitingReward) FinishPlay();
         _game = a_game;
         _playWon = false;
         _miniPending = "";
