@@ -34,6 +34,8 @@ public sealed class Autoplayer
     public readonly RunLog log = new();
 
     private int _dragTries;
+    /// <summary>The play after which the next land said "not yet" (its requirements are not met); the gem waits for another play.</summary>
+    private int _travelRefusedAt = -1;
     private int _plays, _step, _day, _sessionPlays, _sessionInDay, _stepsSincePlay;
     private string _lastSig = "";
     private int _sameSig;
@@ -219,7 +221,7 @@ public sealed class Autoplayer
 
         // a gem and its stars open the next land
         var gem = a_taps.FirstOrDefault(t => t.world && t.node?.GetComponent<LandGemController>() != null);
-        if (gem != null && LandGemController.HighLight) return Tap(gem, "travel");
+        if (gem != null && LandGemController.HighLight && _travelRefusedAt != _plays) return Tap(gem, "travel");
 
         // a mission, quest or mini-game now and then
         var column = a_taps.Where(t => t.name == "MissionQueueItem").ToList();
@@ -265,6 +267,13 @@ public sealed class Autoplayer
 
     private Act ActMapPopup(List<Tappable> a_taps, List<Tappable> a_popups)
     {
+        // the next land is not open yet (its stars, gems or creatures are missing): the player goes on
+        // playing here and looks at the gem again after the next play
+        if (_travelRefusedAt != _plays && GlobalUICanvas.OpenPanels.Contains(TravelRequirements.PANEL_ID))
+        {
+            _travelRefusedAt = _plays;
+            log.stuck.Add(new StuckSpot($"map: the gem of land {Storage.CurrentLand} said \"not yet\" (the next land's requirements are not met)", 1));
+        }
         // the chest a won mini-game pays opens on the map it comes back to
         if (_miniPending.Length > 0 && GlobalUICanvas.OpenPanels.Any(p => p.Contains("chest", StringComparison.OrdinalIgnoreCase)))
         {
