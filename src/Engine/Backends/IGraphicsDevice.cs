@@ -98,5 +98,7 @@ public interface IGraphicsDevice
     void DestroyRenderTarget(GpuTexture a_target);
     /// <summary>Sends queued draws to the screen now (before reading pixels or changing state).</summary>
     void Flush();
+    /// <summary>The cameras have drawn; what follows is drawn over them in screen space (screen layers).</summary>
+    void EndWorldPass() { }
     float time { get; set; }
 }

@@ -8,11 +8,15 @@ namespace Seekwood.Engine;
 /// <summary>
 /// Draws through Raylib's batched quads. Quads sharing a texture and an effect go out in one
 /// draw call; changing the effect flushes the batch and switches shader or uniforms.
+/// A frame's commands are recorded and sent at its end, so a frame (or its world part) that
+/// draws exactly what was drawn before is shown from a kept picture instead (<see cref="FrameReuse"/>):
+/// on a software rasteriser most of a frame's cost is filling pixels, and a still scene fills
+/// the same ones every frame.
 /// Needs an open window (a GL context).
 /// </summary>
 public sealed class RaylibGraphics : IGraphicsDevice
 {
-    private sealed class Tex { public uint glId; public int w, h; public string name = ""; public bool mipmaps; }
+    private sealed class Tex { public uint glId; public int w, h; public string name = ""; public bool mipmaps; public bool sampled; public TextureWrapMode wrap; public FilterMode filter; }
 
     private readonly Dictionary<int, Tex> _textures = new();
     private readonly Dictionary<int, RenderTexture2D> _targets = new();
@@ -30,9 +34,22 @@ public sealed class RaylibGraphics : IGraphicsDevice
     private uint _lastGl;
     private uint? _lastColor;
 
+    private readonly FrameReuse _reuse = new();
+    private RenderTexture2D _keptWorld, _keptFrame;
+    private int _keptW, _keptH;
+
     public bool RecordsDraws => false;
     public float time { get; set; }
-    public int drawCallsHint { get; private set; }
+
+    /// <summary>Shows frames that draw what the kept ones drew from their pictures (on by default; off draws every frame).</summary>
+    public bool reuseFrames
+    {
+        get => _reuse.enabled;
+        set { _reuse.enabled = value; _reuse.Forget(); }
+    }
+    /// <summary>Frames shown whole from the kept picture, and frames whose world part was, since the window opened.</summary>
+    public int framesReused => _reuse.framesReused;
+    public int worldsReused => _reuse.worldsReused;
 
     /// <summary>Compiles the shaders; call once the window exists.</summary>
     internal void Init()
@@ -81,6 +98,14 @@ public sealed class RaylibGraphics : IGraphicsDevice
     public void SetTextureSampling(GpuTexture a_tex, TextureWrapMode a_wrap, FilterMode a_filter)
     {
         if (!_textures.TryGetValue(a_tex.id, out var t)) return;
+        if (t.sampled)
+        {
+            if (t.wrap == a_wrap && t.filter == a_filter) return;
+            // recorded quads and kept pictures sampled it the old way
+            if (_reuse.recording && _reuse.Uses(t.glId)) Interrupt();
+            _reuse.Drop(t.glId);
+        }
+        t.sampled = true; t.wrap = a_wrap; t.filter = a_filter;
         var rt = AsRaylib(t);
         RL.SetTextureWrap(rt, a_wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         RL.SetTextureFilter(rt, a_filter == FilterMode.Point ? TextureFilter.Point : t.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -90,19 +115,80 @@ public sealed class RaylibGraphics : IGraphicsDevice
     {
         if (!_textures.Remove(a_tex.id, out var t)) return;
         if (_lastId == a_tex.id) _lastId = -1;
+        // recorded quads may use it, and a kept picture may show it
+        if (_reuse.recording && _reuse.Uses(t.glId)) Interrupt();
+        _reuse.Drop(t.glId);
         Rlgl.DrawRenderBatchActive();
         Rlgl.UnloadTexture(t.glId);
     }
 
     public void Clear(Color a_color)
     {
-        RL.ClearBackground(ToRl(a_color));
-        _state = EffectState.NONE;
-        if (_shaderOn) { RL.EndShaderMode(); _shaderOn = false; }
-        SetClip(null);
+        if (_reuse.recording) _reuse.Add(new DrawCmd { kind = DrawCmdKind.Clear, values = new Vector4(a_color.r, a_color.g, a_color.b, a_color.a) });
+        else IssueClear(a_color);
     }
 
     public void SetEffect(in EffectState a_state)
+    {
+        // the fire moves with the clock; every other effect stands still
+        if (_reuse.recording) _reuse.Add(new DrawCmd { kind = DrawCmdKind.Effect, effect = a_state, time = a_state.effect == SpriteEffect.Fire ? time : 0f });
+        else IssueEffect(a_state, time);
+    }
+
+    public void DrawQuad(in GpuTexture a_tex, in Quad a_q)
+    {
+        uint gl;
+        if (a_tex.id == _lastId) gl = _lastGl; // runs of quads share a texture
+        else
+        {
+            gl = a_tex.id == 0 ? Rlgl.GetTextureIdDefault() : _textures.TryGetValue(a_tex.id, out var t) ? t.glId : 0;
+            _lastId = a_tex.id; _lastGl = gl;
+        }
+        if (gl == 0) return;
+        if (_reuse.recording) _reuse.Add(new DrawCmd { kind = DrawCmdKind.Quad, texture = gl, quad = a_q });
+        else IssueQuad(gl, a_q);
+    }
+
+    public void SetClip(Rect? a_screenRect)
+    {
+        if (!_reuse.recording) { IssueClip(a_screenRect); return; }
+        var r = a_screenRect ?? default;
+        _reuse.Add(new DrawCmd { kind = DrawCmdKind.Clip, values = new Vector4(r.x, r.y, r.width, r.height), on = a_screenRect.HasValue ? 1 : 0 });
+    }
+
+    public void DrawScreenEffects(float a_vignette, float a_noise, Color a_vignetteColor)
+    {
+        // the grain moves with the clock, the vignette does not
+        if (_reuse.recording)
+            _reuse.Add(new DrawCmd { kind = DrawCmdKind.ScreenEffects, values = new Vector4(a_vignette, a_noise, 0, 0), color = a_vignetteColor, time = a_noise > 0 ? time : 0f });
+        else IssueScreenEffects(a_vignette, a_noise, a_vignetteColor, time);
+    }
+
+    public void EndWorldPass() => _reuse.MarkWorldEnd();
+
+    // ---- sending commands to Raylib ----
+
+    private void Issue(in DrawCmd a_c)
+    {
+        switch (a_c.kind)
+        {
+            case DrawCmdKind.Clear: IssueClear(new Color(a_c.values.X, a_c.values.Y, a_c.values.Z, a_c.values.W)); break;
+            case DrawCmdKind.Effect: IssueEffect(a_c.effect, a_c.effect.effect == SpriteEffect.Fire ? a_c.time : time); break;
+            case DrawCmdKind.Quad: IssueQuad(a_c.texture, a_c.quad); break;
+            case DrawCmdKind.Clip: IssueClip(a_c.on != 0 ? new Rect(a_c.values.X, a_c.values.Y, a_c.values.Z, a_c.values.W) : null); break;
+            case DrawCmdKind.ScreenEffects: IssueScreenEffects(a_c.values.X, a_c.values.Y, a_c.color, a_c.values.Y > 0 ? a_c.time : time); break;
+        }
+    }
+
+    private void IssueClear(Color a_color)
+    {
+        RL.ClearBackground(ToRl(a_color));
+        _state = EffectState.NONE;
+        if (_shaderOn) { RL.EndShaderMode(); _shaderOn = false; }
+        IssueClip(null);
+    }
+
+    private void IssueEffect(in EffectState a_state, float a_time)
     {
         if (a_state.Equals(_state)) return;
         _state = a_state;
@@ -120,22 +206,14 @@ public sealed class RaylibGraphics : IGraphicsDevice
         var rect = a_state.uvRect == Vector4.Zero ? new Vector4(0, 0, 1, 1) : a_state.uvRect;
         RL.SetShaderValue(_fx, _locRect, rect, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_fx, _locTexel, a_state.texelSize == Vector2.Zero ? new Vector2(1f / 256f) : a_state.texelSize, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_fx, _locTime, time, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_fx, _locTime, a_time, ShaderUniformDataType.Float);
     }
 
-    public void DrawQuad(in GpuTexture a_tex, in Quad a_q)
+    private void IssueQuad(uint a_gl, in Quad a_q)
     {
-        uint gl;
-        if (a_tex.id == _lastId) gl = _lastGl; // runs of quads share a texture
-        else
-        {
-            gl = a_tex.id == 0 ? Rlgl.GetTextureIdDefault() : _textures.TryGetValue(a_tex.id, out var t) ? t.glId : 0;
-            _lastId = a_tex.id; _lastGl = gl;
-        }
-        if (gl == 0) return;
         // rlgl starts a new batch by itself when one is full, and keeps the texture and colour
         // between quads: a run of quads with one texture and tint is few native calls
-        Rlgl.SetTexture(gl);
+        Rlgl.SetTexture(a_gl);
         Rlgl.Begin(DrawMode.Quads);
         uint rgba = (uint)(a_q.r | a_q.g << 8 | a_q.b << 16 | a_q.a << 24);
         if (rgba != _lastColor) { Rlgl.Color4ub(a_q.r, a_q.g, a_q.b, a_q.a); _lastColor = rgba; }
@@ -146,7 +224,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
         Rlgl.End();
     }
 
-    public void SetClip(Rect? a_screenRect)
+    private void IssueClip(Rect? a_screenRect)
     {
         if (_clip == a_screenRect) return;
         _clip = a_screenRect;
@@ -159,16 +237,16 @@ public sealed class RaylibGraphics : IGraphicsDevice
         else RL.EndScissorMode();
     }
 
-    public void DrawScreenEffects(float a_vignette, float a_noise, Color a_vignetteColor)
+    private void IssueScreenEffects(float a_vignette, float a_noise, Color a_vignetteColor, float a_time)
     {
         if (!_ready) return;
         var keep = _state;
-        SetEffect(EffectState.NONE);
+        IssueEffect(EffectState.NONE, a_time);
         Rlgl.DrawRenderBatchActive();
         float w = _inTarget ? _targetW : RL.GetScreenWidth(), h = _inTarget ? _targetH : RL.GetScreenHeight();
         RL.BeginShaderMode(_screen);
         RL.SetShaderValue(_screen, _locRes, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_screen, _locSTime, time, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_screen, _locSTime, a_time, ShaderUniformDataType.Float);
         if (a_vignette > 0)
         {
             RL.SetShaderValue(_screen, _locMode, 0, ShaderUniformDataType.Int);
@@ -187,7 +265,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
         RL.EndShaderMode();
         _shaderOn = false;
         _state = EffectState.NONE;
-        SetEffect(keep);
+        IssueEffect(keep, a_time);
     }
 
     private void FullScreenQuad(float a_w, float a_h)
@@ -198,7 +276,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
             uv0 = new(0, 0), uv1 = new(0, 1), uv2 = new(1, 1), uv3 = new(1, 0),
             r = 255, g = 255, b = 255, a = 255,
         };
-        DrawQuad(default, q);
+        IssueQuad(Rlgl.GetTextureIdDefault(), q);
     }
 
     public void Record(DrawRecord a_record) { }
@@ -214,6 +292,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
     public void BeginRenderTarget(GpuTexture a_target)
     {
         if (!_targets.TryGetValue(a_target.id, out var rt)) return;
+        Interrupt();
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(rt);
         _inTarget = true; _targetW = a_target.width; _targetH = a_target.height;
@@ -222,8 +301,8 @@ public sealed class RaylibGraphics : IGraphicsDevice
     public void EndRenderTarget()
     {
         if (!_inTarget) return;
-        SetEffect(EffectState.NONE);
-        SetClip(null);
+        IssueEffect(EffectState.NONE, time);
+        IssueClip(null);
         RL.EndTextureMode();
         _inTarget = false;
     }
@@ -231,6 +310,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
     public unsafe byte[]? ReadPixels(GpuTexture a_target)
     {
         if (!_targets.TryGetValue(a_target.id, out var rt)) return null;
+        Interrupt();
         var img = RL.LoadImageFromTexture(rt.Texture);
         try
         {
@@ -248,7 +328,11 @@ public sealed class RaylibGraphics : IGraphicsDevice
         if (_targets.Remove(a_target.id, out var rt)) RL.UnloadRenderTexture(rt);
     }
 
-    public void Flush() => Rlgl.DrawRenderBatchActive();
+    public void Flush()
+    {
+        if (_reuse.recording) ShowRecordedFrame();
+        else Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>At the start of each frame: the effect state of the last frame is gone.</summary>
     internal void BeginFrame()
@@ -257,10 +341,96 @@ public sealed class RaylibGraphics : IGraphicsDevice
         _state = EffectState.NONE;
         _shaderOn = false;
         _clip = null;
+        if (_ready && !_inTarget) _reuse.Begin();
+    }
+
+    /// <summary>Something needs this frame's draws on the device now: what was recorded goes out as it came.</summary>
+    private void Interrupt()
+    {
+        if (!_reuse.recording) return;
+        _reuse.Interrupt();
+        foreach (ref readonly var c in _reuse.commands) Issue(c);
+    }
+
+    /// <summary>The frame is complete: shows it from the kept pictures where they hold it, draws the rest.</summary>
+    private void ShowRecordedFrame()
+    {
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (w != RL.GetScreenWidth() || h != RL.GetScreenHeight() || w <= 0 || h <= 0)
+        {   // a scaled framebuffer: its pixels are not the ones the frame's commands name
+            Interrupt();
+            _reuse.Forget();
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        if (w != _keptW || h != _keptH)
+        {
+            FreeKept();
+            _reuse.Forget();
+            _keptW = w; _keptH = h;
+        }
+        var plan = _reuse.Resolve(w, h);
+        var cmds = _reuse.resolved;
+        int worldEnd = Math.Max(0, plan.worldEnd);
+        // kept pictures are copies of what the screen showed, never drawn elsewhere: a picture drawn
+        // off screen can differ from the screen's in the last bit of a colour
+        if (plan.showKeptFrame) { CopyKept(_keptFrame, false); return; }
+        if (plan.worldFromKept) CopyKept(_keptWorld, false);
+        else
+        {
+            for (int i = 0; i < worldEnd; i++) Issue(cmds[i]);
+            if (plan.keepWorld) CopyKept(Kept(ref _keptWorld), true);
+        }
+        for (int i = worldEnd; i < cmds.Length; i++) Issue(cmds[i]);
+        if (plan.keepFrame) CopyKept(Kept(ref _keptFrame), true);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draw state back to plain: no shader, no clip, the batch sent.</summary>
+    private void Plain()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_shaderOn) { RL.EndShaderMode(); _shaderOn = false; }
+        _state = EffectState.NONE;
+        IssueClip(null);
+        _lastColor = null;
+    }
+
+    private RenderTexture2D Kept(ref RenderTexture2D a_rt)
+    {
+        if (a_rt.Id == 0) a_rt = RL.LoadRenderTexture(_keptW, _keptH);
+        return a_rt;
+    }
+
+    private const int READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, COLOR_BUFFER_BIT = 0x4000;
+
+    /// <summary>Copies the screen into a kept picture, or the picture back onto the screen, pixel for pixel.</summary>
+    private void CopyKept(RenderTexture2D a_rt, bool a_fromScreen)
+    {
+        Plain();
+        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, a_fromScreen ? 0 : a_rt.Id);
+        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, a_fromScreen ? a_rt.Id : 0);
+        BlitFramebuffer(0, 0, _keptW, _keptH, 0, 0, _keptW, _keptH, COLOR_BUFFER_BIT);
+        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, 0);
+        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, 0);
+    }
+
+    // the binding's own declaration of this call takes no arguments
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int a_srcX, int a_srcY, int a_srcW, int a_srcH, int a_dstX, int a_dstY, int a_dstW, int a_dstH, int a_mask);
+
+    private void FreeKept()
+    {
+        if (_keptWorld.Id != 0) RL.UnloadRenderTexture(_keptWorld);
+        if (_keptFrame.Id != 0) RL.UnloadRenderTexture(_keptFrame);
+        _keptWorld = default; _keptFrame = default;
     }
 
     internal void Shutdown()
     {
+        FreeKept();
+        _reuse.Forget();
+        _keptW = _keptH = 0;
         foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.glId);
         _textures.Clear();
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);

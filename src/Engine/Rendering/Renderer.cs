@@ -113,6 +113,7 @@ public static class Renderer
             Array.Clear(_items, 0, n);
         }
         drawnLastFrame = drawn;
+        a_dev.EndWorldPass();
 
         // screen layers: stable by order of adding
         if (_screenLayers.Count > 0)
