@@ -1,6 +1,8 @@
 using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.HiddenObject;
+using Seekwood.Game.Core;
+using Seekwood.Game.Map;
 
 namespace Seekwood.Game.Tests;
 
@@ -70,10 +72,16 @@ public class PlayFrameAllocationTests : HiddenObjectTest
 
 public class MapFrameAllocationTests : MapTest
 {
-    [Fact]
-    public void Ten_seconds_on_the_map_after_warm_up_allocate_nothing_per_frame()
+    [Theory]
+    // the map left to itself
+    [InlineData(true)]
+    // a new player's first map as the window shows it: tutorials on, the day's reward over it, and
+    // the first portal's pointer waiting for it to close
+    [InlineData(false)]
+    public void Ten_seconds_on_the_map_after_warm_up_allocate_nothing_per_frame(bool a_testRun)
     {
-        Fake.MapState().TestRun = () => true;
+        Fake.MapState().TestRun = () => a_testRun;
+        if (!a_testRun) MapNeeds.Bind(dailyReward: new Seekwood.Game.Composition.DailyRewardOnMap());
         LaunchGame();
         GameHost.Step(120);
 
@@ -81,6 +89,7 @@ public class MapFrameAllocationTests : MapTest
 
         Assert.True(perFrame == 0, $"{perFrame:0.0} bytes per frame on the map; sounds started meanwhile: [{sounds}]");
         Assert.True(OnMap());
+        if (!a_testRun) Assert.True(GlobalUICanvas.AnyPanelsOpen, "the day's reward was not over the map: the waiting pointer was not measured");
     }
 }
 

@@ -39,10 +39,19 @@ public sealed class MapTutorials
         DelayedCall.Run(1f, PointWhenClear);
     }
 
+    // one repeating look while a panel stands over the map, not a new call (and garbage) every time
+    private DelayedCall? _panelWait;
+
     private void PointWhenClear()
     {
+        if (!_map.destroyed && !_pointing && NeedsFirstPortalTutorial && GlobalUICanvas.AnyPanelsOpen)
+        {
+            _panelWait ??= DelayedCall.Repeat(PANEL_WAIT, PointWhenClear);
+            return;
+        }
+        _panelWait?.Kill();
+        _panelWait = null;
         if (_map.destroyed || _pointing || !NeedsFirstPortalTutorial) return;
-        if (GlobalUICanvas.AnyPanelsOpen) { DelayedCall.Run(PANEL_WAIT, PointWhenClear); return; }
         RewardScreenClosed();
     }
 
