@@ -8,17 +8,22 @@ namespace Seekwood.Benchmarks;
 
 /// <summary>
 /// The window shows still frames from a kept picture (<c>RaylibGraphics.reuseFrames</c>). Beside a
-/// figure taken with it, the same frames drawn every time, and a check that a frame shown from the
-/// picture has exactly the pixels of the same frame drawn.
+/// figure taken with it, the same frames drawn every time, and a check that every frame shown from
+/// a picture has exactly the pixels of the same frame drawn.
 /// </summary>
 public static class FrameReuseCheck
 {
-    public readonly record struct Result(List<double> drawnEveryFrame, double cpuOn, double cpuOff, int reused, int worlds, int frames, bool? identical, long bytesDiffering)
+    public readonly record struct Result(List<double> drawnEveryFrame, double cpuOn, double cpuOff, int reused, int worlds, int frames)
     {
         public string Note => $"drawing every frame: median {Percentile(drawnEveryFrame, 0.5):0.00} ms, p99 {Percentile(drawnEveryFrame, 0.99):0.00} ms; "
-            + $"CPU per frame (all threads) {cpuOn:0.0} ms against {cpuOff:0.0} ms; {reused} of {frames} frames shown from the kept picture, {worlds} more with the scene from it; "
-            + (identical switch { true => "a shown frame is byte-identical to the same frame drawn", false => $"A SHOWN FRAME DIFFERS FROM THE DRAWN ONE in {bytesDiffering} bytes", null => "the frames moved, so no still frame to compare" });
+            + $"CPU per frame (all threads) {cpuOn:0.0} ms against {cpuOff:0.0} ms; {reused} of {frames} frames shown from the kept picture, {worlds} more with the scene from it";
     }
+
+    /// <summary>The comparison's outcome in words.</summary>
+    public static string Describe((int whole, int world, int differing, long bytes) a_c) =>
+        a_c.differing == 0
+            ? $"{a_c.whole} frames shown whole and {a_c.world} with the scene from a kept picture, each byte-identical to the same frame drawn"
+            : $"{a_c.differing} OF {a_c.whole + a_c.world} REUSED FRAMES DIFFER from the same frame drawn ({a_c.bytes} bytes)";
 
     private static RaylibGraphics? Device => GameHost.Backend is RaylibBackend b ? b.RaylibGraphics : null;
 
@@ -35,8 +40,7 @@ public static class FrameReuseCheck
         double cpuOff = TimedCpu(proc, a_frames, off);
         dev.reuseFrames = true;
         a_on.Sort(); off.Sort();
-        var (identical, bytes) = CompareShownWithDrawn();
-        return new Result(off, cpuOn, cpuOff, reused, worlds, a_frames, identical, bytes);
+        return new Result(off, cpuOn, cpuOff, reused, worlds, a_frames);
     }
 
     private static double TimedCpu(Process a_proc, int a_n, List<double> a_into)
@@ -54,40 +58,48 @@ public static class FrameReuseCheck
     }
 
     /// <summary>
-    /// A frame drawn, then the same frame shown from the picture, then drawn again: when the two
-    /// drawn ones agree (nothing moved), the shown one must have their bytes. Null when it moved.
+    /// Runs frames (while <paramref name="a_during"/> acts on each one) and, for every frame shown
+    /// whole or in part from a kept picture, draws the same frame again with reuse off before it is
+    /// presented and compares the two screens byte for byte. Returns the frames compared by kind
+    /// and the frames that differed.
     /// </summary>
-    public static (bool? identical, long bytes) CompareShownWithDrawn()
+    public static (int whole, int world, int differing, long bytes) CompareReusedWithRedrawn(int a_frames, Action<int>? a_during = null)
     {
         var dev = Device!;
-        byte[]? grabbed = null;
-        bool want = false;
-        void OnDrawn() { if (want) { grabbed = ReadScreen(); want = false; } }
-        byte[] Grab() { want = true; GameHost.Step(); return grabbed!; }
+        int whole = 0, world = 0, differing = 0;
+        long bytes = 0;
+        int lastFrames = dev.framesReused, lastWorlds = dev.worldsReused;
+        bool busy = false;
+        void OnDrawn()
+        {
+            if (busy) return;
+            bool wasWhole = dev.framesReused != lastFrames, wasWorld = dev.worldsReused != lastWorlds;
+            if (!wasWhole && !wasWorld) return;
+            busy = true;
+            var shown = ReadScreen();
+            dev.reuseFrames = false;
+            Renderer.RenderFrame(GameHost.Backend);
+            var drawn = ReadScreen();
+            dev.reuseFrames = true;
+            busy = false;
+            if (wasWhole) whole++; else world++;
+            long d = 0;
+            for (int i = 0; i < shown.Length; i++) if (shown[i] != drawn[i]) d++;
+            if (d > 0) { differing++; bytes += d; }
+            lastFrames = dev.framesReused; lastWorlds = dev.worldsReused;
+        }
         GameHost.onFrameDrawn += OnDrawn;
         try
         {
-            for (int attempt = 0; attempt < 5; attempt++)
+            for (int f = 0; f < a_frames; f++)
             {
-                dev.reuseFrames = false;
-                Steps(3);
-                var drawn = Grab();
-                dev.reuseFrames = true;
-                Steps(4);
-                int before = dev.framesReused;
-                var shown = Grab();
-                bool wasShown = dev.framesReused > before;
-                dev.reuseFrames = false;
-                var again = Grab();
-                dev.reuseFrames = true;
-                if (!wasShown || !drawn.AsSpan().SequenceEqual(again)) continue;
-                long differing = 0;
-                for (int i = 0; i < drawn.Length; i++) if (drawn[i] != shown[i]) differing++;
-                return (differing == 0, differing);
+                a_during?.Invoke(f);
+                GameHost.Step();
+                lastFrames = dev.framesReused; lastWorlds = dev.worldsReused;
             }
-            return (null, 0);
         }
         finally { GameHost.onFrameDrawn -= OnDrawn; }
+        return (whole, world, differing, bytes);
     }
 
     /// <summary>The window's pixels as they are before the buffer swap.</summary>

@@ -35,7 +35,9 @@ public sealed class RaylibGraphics : IGraphicsDevice
     private uint? _lastColor;
 
     private readonly FrameReuse _reuse = new();
-    private RenderTexture2D _keptWorld, _keptFrame;
+    // a kept picture: a colour texture in a framebuffer of its own, no depth (nothing here tests depth)
+    private struct KeptPicture { public uint fbo, tex; }
+    private KeptPicture _keptWorld, _keptFrame;
     private int _keptW, _keptH;
 
     public bool RecordsDraws => false;
@@ -375,7 +377,11 @@ public sealed class RaylibGraphics : IGraphicsDevice
         // kept pictures are copies of what the screen showed, never drawn elsewhere: a picture drawn
         // off screen can differ from the screen's in the last bit of a colour
         if (plan.showKeptFrame) { CopyKept(_keptFrame, false); return; }
-        if (plan.worldFromKept) CopyKept(_keptWorld, false);
+        if (plan.worldFromKept)
+        {
+            CopyKept(_keptWorld, false);
+            RestoreStateAfter(cmds[..worldEnd]);
+        }
         else
         {
             for (int i = 0; i < worldEnd; i++) Issue(cmds[i]);
@@ -384,6 +390,21 @@ public sealed class RaylibGraphics : IGraphicsDevice
         for (int i = worldEnd; i < cmds.Length; i++) Issue(cmds[i]);
         if (plan.keepFrame) CopyKept(Kept(ref _keptFrame), true);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The effect and clip the commands leave set, as the screen layers would find them after drawing them.</summary>
+    private void RestoreStateAfter(ReadOnlySpan<DrawCmd> a_cmds)
+    {
+        int effect = -1, clip = -1;
+        for (int i = 0; i < a_cmds.Length; i++)
+        {
+            var k = a_cmds[i].kind;
+            if (k == DrawCmdKind.Clear) { effect = clip = -1; }
+            else if (k == DrawCmdKind.Effect) effect = i;
+            else if (k == DrawCmdKind.Clip) clip = i;
+        }
+        if (effect >= 0) Issue(a_cmds[effect]);
+        if (clip >= 0) Issue(a_cmds[clip]);
     }
 
     /// <summary>Draw state back to plain: no shader, no clip, the batch sent.</summary>
@@ -396,20 +417,31 @@ public sealed class RaylibGraphics : IGraphicsDevice
         _lastColor = null;
     }
 
-    private RenderTexture2D Kept(ref RenderTexture2D a_rt)
+    private unsafe KeptPicture Kept(ref KeptPicture a_k)
     {
-        if (a_rt.Id == 0) a_rt = RL.LoadRenderTexture(_keptW, _keptH);
-        return a_rt;
+        if (a_k.fbo != 0) return a_k;
+        a_k.fbo = Rlgl.LoadFramebuffer();
+        a_k.tex = Rlgl.LoadTexture(null, _keptW, _keptH, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(a_k.fbo, a_k.tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(a_k.fbo))
+        {   // no copies on this device: every frame is drawn
+            Log.Warning("no framebuffer for kept frames; every frame is drawn");
+            FreeKept(ref a_k);
+            _reuse.enabled = false;
+            _reuse.Forget();
+        }
+        return a_k;
     }
 
     private const int READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, COLOR_BUFFER_BIT = 0x4000;
 
     /// <summary>Copies the screen into a kept picture, or the picture back onto the screen, pixel for pixel.</summary>
-    private void CopyKept(RenderTexture2D a_rt, bool a_fromScreen)
+    private void CopyKept(KeptPicture a_k, bool a_fromScreen)
     {
+        if (a_k.fbo == 0) return;
         Plain();
-        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, a_fromScreen ? 0 : a_rt.Id);
-        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, a_fromScreen ? a_rt.Id : 0);
+        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, a_fromScreen ? 0 : a_k.fbo);
+        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, a_fromScreen ? a_k.fbo : 0);
         BlitFramebuffer(0, 0, _keptW, _keptH, 0, 0, _keptW, _keptH, COLOR_BUFFER_BIT);
         Rlgl.BindFramebuffer(READ_FRAMEBUFFER, 0);
         Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, 0);
@@ -421,9 +453,15 @@ public sealed class RaylibGraphics : IGraphicsDevice
 
     private void FreeKept()
     {
-        if (_keptWorld.Id != 0) RL.UnloadRenderTexture(_keptWorld);
-        if (_keptFrame.Id != 0) RL.UnloadRenderTexture(_keptFrame);
-        _keptWorld = default; _keptFrame = default;
+        FreeKept(ref _keptWorld);
+        FreeKept(ref _keptFrame);
+    }
+
+    private static void FreeKept(ref KeptPicture a_k)
+    {
+        if (a_k.fbo != 0) Rlgl.UnloadFramebuffer(a_k.fbo);
+        if (a_k.tex != 0) Rlgl.UnloadTexture(a_k.tex);
+        a_k = default;
     }
 
     internal void Shutdown()
