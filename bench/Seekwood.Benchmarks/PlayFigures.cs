@@ -50,15 +50,15 @@ public sealed partial class HiddenObjectBench : IFigureSource
                     frames.Sort();
                     // the same frames again, shown from the kept picture and drawn every time, side by side
                     var reuse = FrameReuseCheck.Measure(FRAMES, new List<double>(FRAMES));
-                    // a find: the object flies off (the scene moves), the bar fills (only the screen layer moves), then all is still
-                    var check = FrameReuseCheck.CompareReusedWithRedrawn(600, f =>
+                    // still frames, then a find: the object flies off (the scene moves), the panels move over a still scene
+                    var check = FrameReuseCheck.CompareReusedWithRedrawn(660, f =>
                     {
-                        if (f == 0 && game.itemsPanelController!.currentSearchItems.Values.FirstOrDefault(x => !x.isFound) is { } next) game.scene!.checkPoint(next.sceneRect.center);
+                        if (f == 60 && game.itemsPanelController!.currentSearchItems.Values.FirstOrDefault(x => !x.isFound) is { } next) game.scene!.checkPoint(next.sceneRect.center);
                     });
                     var floor = BareLoop(CaptureFrame(), FRAMES);
                     double p99 = Percentile(frames, 0.99), f99 = Percentile(floor, 0.99);
                     figures.Add(new Figure(Goals.PLAY_P99, p99, "ms", f99, "<= 8 ms", p99 <= 8,
-                        $"median {Percentile(frames, 0.5):0.00} ms; bare loop median {Percentile(floor, 0.5):0.00} ms, {Renderer.drawnLastFrame} world sprites; " + reuse.Note + "; after a find, " + FrameReuseCheck.Describe(check)));
+                        $"median {Percentile(frames, 0.5):0.00} ms; bare loop median {Percentile(floor, 0.5):0.00} ms, {Renderer.drawnLastFrame} world sprites; " + reuse.Note + "; still frames and a find: " + FrameReuseCheck.Describe(check)));
                     figures.Add(new Figure(Goals.ALLOC_PLAY, perFrame, "B/frame", 0, "0 after warm-up", perFrame == 0, $"{FRAMES} frames of searching in the window"));
                 }
                 else if (i >= 2)
