@@ -220,6 +220,34 @@ public class FrameReuseTests
     }
 
     [Fact]
+    public void Panels_stepping_every_other_frame_soon_stop_being_copied_and_a_long_still_spell_is_kept_again()
+    {
+        var reuse = new FrameReuse();
+        var (w, s) = Frame();
+        int copiesEarly = 0, copiesLate = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            // the bar's tint steps every second frame, as an animation slower than the frame rate does
+            var bar = s[0]; bar.quad.r = (byte)(i / 2); s[0] = bar;
+            var plan = Show(reuse, w, s);
+            if (plan.keepFrame) { if (i < 20) copiesEarly++; else copiesLate++; }
+            // the scene under it stands still: kept once, then shown from its picture
+            if (i > 2) Assert.True(plan.worldFromKept);
+        }
+        Assert.True(copiesEarly > 0);
+        Assert.Equal(0, copiesLate);
+
+        // now still: copied within the longest wait, shown from the picture after, and quick again once it paid
+        var plans = Enumerable.Range(0, FrameReuse.MAX_NEED + 10).Select(_ => Show(reuse, w, s)).ToList();
+        int kept = plans.FindIndex(p => p.keepFrame);
+        Assert.InRange(kept, 0, FrameReuse.MAX_NEED - 1);
+        Assert.All(plans.Skip(kept + 1), p => Assert.True(p.showKeptFrame));
+        var moved = s[0]; moved.quad.r = 200; s[0] = moved;
+        Show(reuse, w, s);
+        Assert.True(Show(reuse, w, s).keepFrame);
+    }
+
+    [Fact]
     public void Switched_off_it_records_nothing()
     {
         var reuse = new FrameReuse { enabled = false };

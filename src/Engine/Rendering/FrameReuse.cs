@@ -46,7 +46,8 @@ internal readonly record struct ReusePlan(
 /// a frame's commands instead of sending them; at the frame's end they are compared with the
 /// commands behind two kept pictures: the world part (cameras: the scene, its objects) and the
 /// whole frame. A part equal to its kept commands is shown from its picture; a part that drew the
-/// same twice in a row is copied from the screen into its picture for the frames after. Anything
+/// same twice in a row (longer for a part whose last copies went unused) is copied from the
+/// screen into its picture for the frames after. Anything
 /// else is drawn as it came. A frame that does not begin with a clear, or whose part covers less
 /// than <see cref="WORTH_KEEPING"/> of the screen, is always drawn. Only exact
 /// equality counts, so a reused frame is the frame that would have been drawn: textures are
@@ -61,7 +62,21 @@ internal sealed class FrameReuse
         public DrawCmd[] cmds = new DrawCmd[256];
         public int count;
         public bool valid;
+        /// <summary>Frames shown from this copy since it was made.</summary>
+        public int uses;
+        /// <summary>Frames in a row a part must draw the same before it is copied.</summary>
+        public int need = MIN_NEED;
     }
+
+    /// <summary>
+    /// A copy costs about what drawing the part once does, so it pays only when shown again. A part
+    /// that keeps changing soon after being copied (an animation stepping every few frames) must
+    /// stand still longer each time before it is copied again, up to this many frames.
+    /// </summary>
+    public const int MIN_NEED = 2, MAX_NEED = 64;
+
+    // frames in a row, this one included, whose whole / world commands equalled the frame before's
+    private int _frameRun, _worldRun;
 
     private DrawCmd[] _cur = new DrawCmd[256], _prev = new DrawCmd[256];
     private int _curCount, _prevCount = -1;
@@ -167,21 +182,40 @@ internal sealed class FrameReuse
 
     private ReusePlan Decide(ReadOnlySpan<DrawCmd> a_cur, int a_world, int a_width, int a_height)
     {
+        var prev = _prevCount >= 0 ? _prev.AsSpan(0, _prevCount) : default;
+        _frameRun = _prevCount >= 0 && Same(a_cur, prev) ? _frameRun + 1 : 1;
+        bool worldSame = a_world > 0 && _prevCount >= a_world && _prevWorld == a_world && Same(a_cur[..a_world], prev[..a_world]);
+        _worldRun = worldSame ? _worldRun + 1 : 1;
         // a frame that does not begin by clearing the screen draws over whatever was there
         if (a_cur.Length == 0 || a_cur[0].kind != DrawCmdKind.Clear) return new ReusePlan(false, false, false, false, a_world);
-        if (_frame.valid && Same(a_cur, _frame)) return new ReusePlan(true, false, false, false, a_world);
-        var prev = _prevCount >= 0 ? _prev.AsSpan(0, _prevCount) : default;
+        if (_frame.valid && Same(a_cur, _frame))
+        {
+            _frame.uses++;
+            return new ReusePlan(true, false, false, false, a_world);
+        }
+        if (_frame.valid) Retire(_frame);
         float worth = WORTH_KEEPING * a_width * a_height;
-        bool keepFrame = _prevCount >= 0 && Same(a_cur, prev) && Coverage(a_cur, a_width, a_height) >= worth;
+        bool keepFrame = _frameRun >= _frame.need && Coverage(a_cur, a_width, a_height) >= worth;
         bool worldFromKept = false, keepWorld = false;
         if (a_world > 0)
         {
             var world = a_cur[..a_world];
-            if (_world.valid && Same(world, _world)) worldFromKept = true;
-            else if (_prevCount >= a_world && _prevWorld == a_world && Same(world, prev[..a_world]) && Coverage(world, a_width, a_height) >= worth)
-                keepWorld = true;
+            if (_world.valid && Same(world, _world)) { worldFromKept = true; _world.uses++; }
+            else
+            {
+                if (_world.valid) Retire(_world);
+                keepWorld = _worldRun >= _world.need && Coverage(world, a_width, a_height) >= worth;
+            }
         }
         return new ReusePlan(false, keepWorld, worldFromKept, keepFrame, a_world);
+    }
+
+    /// <summary>The part moved on from its copy: a copy shown twice or more paid; one never shown makes the next wait longer.</summary>
+    private static void Retire(Kept a_kept)
+    {
+        a_kept.valid = false;
+        if (a_kept.uses >= 2) a_kept.need = MIN_NEED;
+        else if (a_kept.uses == 0) a_kept.need = Math.Min(MAX_NEED, a_kept.need * 2);
     }
 
     /// <summary>Screen pixels the quads fill, counted once per quad (the box around it, cut to the screen).</summary>
@@ -212,5 +246,6 @@ internal sealed class FrameReuse
         a_from.CopyTo(a_to.cmds);
         a_to.count = a_from.Length;
         a_to.valid = true;
+        a_to.uses = 0;
     }
 }
