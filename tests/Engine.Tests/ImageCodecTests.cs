@@ -117,6 +117,31 @@ public class ImageCodecTests : EngineTest
     }
 
     [Fact]
+    public void Decoded_pictures_kept_for_reading_again_stay_within_the_budget_over_a_long_session()
+    {
+        static byte[] Png(int a_seed)
+        {
+            var px = new byte[16 * 16 * 4];
+            for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 7 + a_seed * 31);
+            return PngWriter.Encode(16, 16, px);
+        }
+        // room for three 16x16 pictures with their device copies (1 KB of pixels, a third more for levels)
+        var codec = new ManagedImageCodec(3 * 1024 * 7 / 3);
+        long Read(int a_seed)
+        {
+            var img = codec.DecodeImage(Png(a_seed), ".png")!.Value;
+            codec.ForDevice(img.rgba, img.width, img.height, out _);
+            return codec.keptBytes;
+        }
+        long one = Read(0);
+        Assert.True(one > 1024, $"one picture and its device copy keep {one} bytes");
+        Assert.Equal(one, Read(0)); // the same picture again is not kept twice
+        // many different pictures, as a session meeting every scene of the game: never past the budget
+        long highest = Enumerable.Range(1, 40).Max(Read);
+        Assert.InRange(highest, one, 3 * 1024 * 7 / 3);
+    }
+
+    [Fact]
     public void A_face_made_without_pixels_is_not_shown_once_the_window_codec_runs()
     {
         var font = Font.FromBytes(File.ReadAllBytes(Repo("content", "resources", "fonts", "Lato-Regular.ttf")), "lato");

@@ -152,18 +152,21 @@ public sealed class Invariants
         return r.ReadToEnd();
     }
 
-    /// <summary>Managed memory after a full collection; it must stay flat over the run.</summary>
+    /// <summary>
+    /// The game's managed memory after a full collection; it must stay flat over the run. The headless
+    /// host's kept decoded pictures are left out: they fill up to their budget as new pictures are met.
+    /// </summary>
     public void SampleMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long bytes = GC.GetTotalMemory(true);
+        long bytes = GC.GetTotalMemory(true) - ManagedImageCodec.Instance.keptBytes;
         memory.Add(bytes);
         // textures of a new land come and go; steady growth beyond them is a leak
         if (memory.Count >= 4)
         {
             long floor = memory.Skip(1).Take(2).Min();
-            if (bytes > floor + 384L * 1024 * 1024)
+            if (bytes > floor + 128L * 1024 * 1024)
                 throw new InvariantBroken($"managed memory grew from {floor / 1048576} MB to {bytes / 1048576} MB");
         }
     }

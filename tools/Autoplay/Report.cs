@@ -75,7 +75,7 @@ public static class Report
         sb.AppendLine();
 
         sb.AppendLine("## Managed memory").AppendLine();
-        sb.AppendLine("After a full collection, on the map, every 20 plays.").AppendLine();
+        sb.AppendLine("After a full collection, on the map, every 20 plays, without the pictures the headless host keeps decoded.").AppendLine();
         sb.AppendLine("| model | samples | first MB | last MB | highest MB |");
         sb.AppendLine("| --- | ---: | ---: | ---: | ---: |");
         foreach (var l in a_logs.Where(l => l.memory.Count > 0))

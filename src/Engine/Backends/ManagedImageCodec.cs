@@ -13,6 +13,11 @@ public sealed class ManagedImageCodec : IImageCodec
 {
     public static readonly ManagedImageCodec Instance = new();
 
+    public ManagedImageCodec() : this(CACHE_BYTES) { }
+
+    /// <param name="a_budget">bytes of decoded pictures (with their device copies) kept for reading again</param>
+    internal ManagedImageCodec(long a_budget) => _budget = a_budget;
+
     public DecodedImage? DecodeImage(byte[] a_bytes, string a_extension)
     {
         // the managed reader never returns from a JPEG whose segment runs past the end of the file
@@ -65,6 +70,22 @@ public sealed class ManagedImageCodec : IImageCodec
     // which kept picture a handed-out copy was made from (held only as long as the copy lives)
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], Decoded> _origins = new();
     private long _cachedBytes;
+    private readonly long _budget;
+
+    /// <summary>
+    /// Bytes this host keeps of pictures it has decoded, with their device copies: memory of the test
+    /// host, not of the game, and up to the budget; a long headless session subtracts it from its heap.
+    /// </summary>
+    public long keptBytes
+    {
+        get
+        {
+            long sum = 0;
+            lock (_decoded)
+                foreach (var d in _decoded.Values) sum += d.image.rgba.Length + (Volatile.Read(ref d.prepared)?.data.Length ?? 0);
+            return sum;
+        }
+    }
 
     private sealed class Decoded(DecodedImage a_image)
     {
@@ -87,8 +108,8 @@ public sealed class ManagedImageCodec : IImageCodec
         long cost = a_image.image.rgba.Length * 7L / 3;
         lock (_decoded)
         {
-            if (_cachedBytes + cost > CACHE_BYTES) { _decoded.Clear(); _cachedBytes = 0; }
-            if (cost > CACHE_BYTES || !_decoded.TryAdd(a_key, a_image)) return;
+            if (_cachedBytes + cost > _budget) { _decoded.Clear(); _cachedBytes = 0; }
+            if (cost > _budget || !_decoded.TryAdd(a_key, a_image)) return;
             _cachedBytes += cost;
         }
     }
