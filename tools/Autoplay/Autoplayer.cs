@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Seekwood.Engine;
 using Seekwood.Game.Core;
+using Seekwood.Game.Creatures;
 using Seekwood.Game.Data;
 using Seekwood.Game.HiddenObject;
 using Seekwood.Game.Items;
@@ -36,6 +37,14 @@ public sealed class Autoplayer
     private int _dragTries;
     /// <summary>The play after which the next land said "not yet" (its requirements are not met); the gem waits for another play.</summary>
     private int _travelRefusedAt = -1;
+    /// <summary>The play after which the creature screen was last visited; what was tried on it in that visit.</summary>
+    private int _creaturesVisitedAt = -1;
+    /// <summary>Looks for the next land's "travel here" from this land; past the limit the player plays on here.</summary>
+    private int _lookingFromLand = -1, _nextLandLooks, _unlockedSeen;
+    private const int NEXT_LAND_LOOKS = 40;
+    private readonly HashSet<string> _creatureTries = new();
+    /// <summary>The travel screen said more creatures are needed; an egg was won since the last visit.</summary>
+    private bool _creaturesMissing, _eggWon;
     private int _plays, _step, _day, _sessionPlays, _sessionInDay, _stepsSincePlay;
     private string _lastSig = "";
     private int _sameSig;
@@ -91,6 +100,11 @@ public sealed class Autoplayer
                     act = act with { what = act.what + " (the game went to the background and was opened again)" };
                 }
                 Remember(act);
+                if (Storage.UnlockedLands > _unlockedSeen)
+                {
+                    _unlockedSeen = Storage.UnlockedLands;
+                    log.landsOpened.Add(FormattableString.Invariant($"land {_unlockedSeen} opened after play {_plays}"));
+                }
                 _inv.CheckStep(before, act, _step);
                 NoteScene();
                 if (act.kind == "end") { log.endReason = act.what; break; }
@@ -109,6 +123,16 @@ public sealed class Autoplayer
             log.failureStep = _step;
             log.failureShot = Shot(_recent);
         }
+        // how far it got: lands opened, and what the creature screen would show now: cards owned, eggs waiting for elements, eggs hatching
+        try
+        {
+            log.lands = Storage.setCount;
+            log.landsUnlocked = Storage.UnlockedLands;
+            log.creatures["owned at the end"] = Storage.CardCount(-1);
+            foreach (var egg in CardsInfo.Eggs())
+                RunLog.Count(log.creatures, egg.IsHatching ? "eggs hatching at the end" : "eggs waiting at the end");
+        }
+        catch (Exception e) { log.failure ??= "reading the lands and creatures at the end threw: " + e.Message; }
         log.steps = _step;
         log.frames = _s.frames;
         log.framesDrawn = _s.framesDrawn;
@@ -150,6 +174,7 @@ public sealed class Autoplayer
         CountScreen(scene, taps);
         if (scene == ReleaseConfig.CoreGameFolder) return ActHiddenObject(taps);
         if (scene == MapScene.NAME) return ActMap(taps);
+        if (scene == CardScreen.SCENE) return ActCreatures(taps);
         if (scene is "match3" or "digging" or "fish" || MiniGameScene(scene)) return ActMiniGame(scene, taps);
         // loading, transitions and other screens: close what asks to be closed, else let it run
         var b = BestPopupButton(taps);
@@ -206,12 +231,25 @@ public sealed class Autoplayer
 
     private Act ActMap(List<Tappable> a_taps)
     {
-        var popups = a_taps.Where(t => !IsMapFurniture(t)).ToList();
+        var popups = a_taps.Where(t => !IsMapFurniture(t) && !BackToEarlierLand(t)).ToList();
         if (popups.Count > 0 || GlobalUICanvas.AnyPanelsOpen) return ActMapPopup(a_taps, popups);
 
         // a play just came back: the reward screen and the flights run first
         if (MapPanAndZoom.locked || Busy()) { Frames(0.5f); return new Act("wait", "map busy"); }
         if (_awaitingReward) FinishPlay();
+
+        // the next land is open: the player watches the map scroll there and takes its "travel here"
+        // (a popup above, once it shows); when it does not show, the finger drags the map up to it
+        int current = Storage.CurrentLand;
+        if (current != _lookingFromLand) { _lookingFromLand = current; _nextLandLooks = 0; }
+        if (Storage.UnlockedLands > current && Storage.UnlockedLands < Storage.setCount && _nextLandLooks < NEXT_LAND_LOOKS)
+        {
+            if (++_nextLandLooks == NEXT_LAND_LOOKS)
+                log.stuck.Add(new StuckSpot($"map: land {Storage.UnlockedLands} is open but its \"travel here\" never showed", _nextLandLooks));
+            if (_nextLandLooks <= 6) { Frames(0.5f); return new Act("wait", "map scrolls to the next land"); }
+            Drag(new Vector2(_s.backend.ScreenWidth * 0.5f, _s.backend.ScreenHeight * 0.35f), new Vector2(0, 300));
+            return new Act("drag", "map up to the next land");
+        }
 
         if (_sessionPlays >= _m.playsPerSession) return EndSession();
 
@@ -223,6 +261,19 @@ public sealed class Autoplayer
         var gem = a_taps.FirstOrDefault(t => t.world && t.node?.GetComponent<LandGemController>() != null);
         if (gem != null && LandGemController.HighLight && _travelRefusedAt != _plays) return Tap(gem, "travel");
 
+        // eggs wait on the creature screen: the player goes there when its button calls, after winning
+        // an egg, or when the travel screen asked for creatures and an egg can be started or opened
+        var creatures = a_taps.FirstOrDefault(t => t.name == "CreatureButton");
+        if (creatures != null && _creaturesVisitedAt != _plays && CreatureButton.Inst is { IsGrey: false } button
+            && (button.IsAlertOn || _eggWon || _creaturesMissing && (CardsInfo.AnyCardsReadyToHatch || CardsInfo.AnyCardsReadyToOpen)))
+        {
+            _creaturesVisitedAt = _plays;
+            _eggWon = false;
+            _creatureTries.Clear();
+            RunLog.Count(log.creatures, "visits");
+            return Tap(creatures, "creatures");
+        }
+
         // a mission, quest or mini-game now and then
         var column = a_taps.Where(t => t.name == "MissionQueueItem").ToList();
         if (column.Count > 0 && _rnd.NextDouble() < _m.curiosity / 4)
@@ -230,8 +281,9 @@ public sealed class Autoplayer
 
         int portal = NextPortal();
         if (portal < 0) return new Act("end", "no portal left to play");
-        var target = a_taps.FirstOrDefault(t => t.world && t.name == "Portal" + portal);
         var map = MapController.Inst;
+        // the current land's own portal: the map also shows the lands beside it, whose portals share the names
+        var target = a_taps.FirstOrDefault(t => t.world && t.name == "Portal" + portal && IsOwnPortal(t));
         if (target != null) { _dragTries = 0; return Tap(target, "portal"); }
         _dragTries++;
         if (_dragTries == 8)
@@ -246,13 +298,20 @@ public sealed class Autoplayer
         {
             // out of reach: the player plays another open portal instead, and the report says where
             int land = Storage.CurrentLand, highest = Storage.getHighestUnlockedScene(land);
-            var other = a_taps.Where(t => t.world && t.name.StartsWith("Portal", StringComparison.Ordinal)
+            var other = a_taps.Where(t => t.world && t.name.StartsWith("Portal", StringComparison.Ordinal) && IsOwnPortal(t)
                     && int.TryParse(t.name.AsSpan(6), out int i) && i <= highest && !Storage.IsPortalEmpty(i, land)).ToList();
             if (other.Count > 0)
             {
                 log.stuck.Add(new StuckSpot($"map: portal {portal} of land {land} could not be brought clear of the bars", _dragTries));
                 _dragTries = 0;
                 return Tap(other[_rnd.Next(other.Count)], "portal");
+            }
+            if (_dragTries > 24)
+            {
+                // none of this land's portals comes into view: the player picks another one to play
+                log.stuck.Add(new StuckSpot($"map: portal {portal} of land {land} could not be brought into view", _dragTries));
+                _outOfReach.Add(portal);
+                _dragTries = 0;
             }
         }
         if (map?._portals[portal] is not { } p || Camera.main == null) { Frames(0.5f); return new Act("wait", "map without portals"); }
@@ -269,10 +328,15 @@ public sealed class Autoplayer
     {
         // the next land is not open yet (its stars, gems or creatures are missing): the player goes on
         // playing here and looks at the gem again after the next play
-        if (_travelRefusedAt != _plays && GlobalUICanvas.OpenPanels.Contains(TravelRequirements.PANEL_ID))
+        if (_travelRefusedAt != _plays && GlobalUICanvas.OpenPanels.Contains(TravelRequirements.PANEL_ID)
+            && !TravelRequirements.IsGemReadyForPickup(-1))
         {
             _travelRefusedAt = _plays;
+            _creaturesMissing = !TravelRequirements.areCreaturesComplete(false, -1);
             log.stuck.Add(new StuckSpot($"map: the gem of land {Storage.CurrentLand} said \"not yet\" (the next land's requirements are not met)", 1));
+            // what the screen showed, have/need per condition
+            var tr = TravelRequirements.Inst;
+            log.travelRefusals.Add(FormattableString.Invariant($"play {_plays}, land {Storage.CurrentLand}: gem {tr?.text_gems?.text}, stars {tr?.text_stars?.text}, creatures {(tr?.CreaturesData?.activeSelf == false ? "not asked" : tr?.text_creatures?.text)}"));
         }
         // the chest a won mini-game pays opens on the map it comes back to
         if (_miniPending.Length > 0 && GlobalUICanvas.OpenPanels.Any(p => p.Contains("chest", StringComparison.OrdinalIgnoreCase)))
@@ -292,6 +356,7 @@ public sealed class Autoplayer
                     if (back != null) return Tap(back, "level start back");
                 }
                 _playPortal = start._portalID;
+                _outOfReach.Clear();
                 return Tap(startTap, "play start");
             }
         }
@@ -308,6 +373,7 @@ public sealed class Autoplayer
             if (collect != null)
             {
                 if (reward._reward.Length > 0) { RunLog.Count(log.rewards, reward._reward); _pendingReward = reward._reward; }
+                if (reward._reward == "item:card_egg") _eggWon = true;
                 if (_miniPending.Length > 0 && reward._reward == "item:treasure_chest") { log.miniGames[_miniPending][1]++; _miniPending = ""; }
                 return Tap(collect, "reward collect");
             }
@@ -350,18 +416,88 @@ public sealed class Autoplayer
     }
 
     /// <summary>The portal a sensible player picks: the newest while it holds a rune stone, the gem's once the stars are there, else the least played open one.</summary>
-    private static int NextPortal()
+    private static bool IsOwnPortal(Tappable t) =>
+        t.node != null && MapController.Inst?._portals.Any(p => p?.displayObject == t.node) == true;
+
+    /// <summary>
+    /// The land name's "travel here" on a land the player has already left: someone working towards
+    /// the next land does not go back (they may replay old lands, but the models play forwards).
+    /// </summary>
+    private static bool BackToEarlierLand(Tappable t) =>
+        t.node == LandNameController.Inst?.EnterLandButton?.displayObject
+        && LandNameController.Inst is { } name && name._index < Storage.UnlockedLands;
+
+    // ---- the creature screen ----
+
+    private Act ActCreatures(List<Tappable> a_taps)
+    {
+        var screen = CardScreen.Inst;
+        int w = _s.backend.ScreenWidth, h = _s.backend.ScreenHeight;
+        // it takes taps once it has come in (its close button wakes then too)
+        if (screen == null || !screen._allowClose && !GlobalUICanvas.AnyPanelsOpen) { Frames(0.5f); return new Act("wait", "creature screen"); }
+        // an ad, a tutorial, the element shop, the not-ready notice or the leave question: the way out
+        var over = a_taps.Where(t => !t.path.StartsWith("CardCanvas/", StringComparison.Ordinal)).ToList();
+        if (over.Count > 0 || GlobalUICanvas.AnyPanelsOpen)
+        {
+            var b = BestPopupButton(over.Count > 0 ? over : a_taps);
+            if (b != null) return Tap(b, "creatures popup " + b.name);
+            Frames(0.3f);
+            return new Act("wait", "creatures panel " + string.Join(",", GlobalUICanvas.OpenPanels));
+        }
+        if (screen._zoomedInCard != null)
+        {
+            if (screen._zoomedInCard is CardHatch egg)
+            {
+                // start it when its elements are at hand, open it when it is ready
+                var action = a_taps.FirstOrDefault(t => t.node == egg.Button?.displayObject);
+                string? label = egg.ActionLabelId;
+                if (action != null && label is "hatch_button" or "open_button" && _creatureTries.Add(egg._id + ":" + label))
+                {
+                    RunLog.Count(log.creatures, label == "open_button" ? "opened" : "hatching started");
+                    return Tap(action, "creatures " + label);
+                }
+                var ad = a_taps.FirstOrDefault(t => t.node == egg.AdButton?.displayObject);
+                if (ad != null && _m.watchAds && _creatureTries.Add(egg._id + ":ad"))
+                {
+                    RunLog.Count(log.creatures, "hatch-now ads");
+                    return Tap(ad, "creatures hatch-now ad");
+                }
+            }
+            // nothing more to do with it: a tap beside it puts it back
+            _s.backend.QueueTap(new Vector2(w * 0.5f, h * 0.06f));
+            Frames(0.6f);
+            return new Act("tap", "creatures zoom out");
+        }
+        // an egg that shows it can start (the arrow) or open (the glow)
+        foreach (var egg in screen._hatchCards)
+        {
+            if (!egg.hasEgg || !(egg.IsArrowShown || egg.IsReadyShown) || !_creatureTries.Add(egg._id + ":zoom")) continue;
+            if (ScreenReader.CentreOf(egg.displayObject) is not { } at) continue;
+            _s.backend.QueueTap(at);
+            Frames(0.8f);
+            return new Act("tap", "creatures egg " + egg._id);
+        }
+        var close = a_taps.FirstOrDefault(t => t.name == "CloseButton");
+        if (close == null) { Frames(0.5f); return new Act("wait", "creature screen"); }
+        return Tap(close, "creatures close");
+    }
+
+    /// <summary>Portals that could not be brought into view since the last play.</summary>
+    private readonly HashSet<int> _outOfReach = new();
+
+    private int NextPortal()
     {
         int land = Storage.CurrentLand;
         int highest = Storage.getHighestUnlockedScene(land);
         int gemAt = Storage.findRewardInPortals("item:gem_" + land, land);
-        if (Storage.StarsForLand(land) >= 5 && gemAt >= 0 && gemAt <= highest && Storage.CountInventoryItem("gem_" + land, false) == 0) return gemAt;
-        if (highest < 19 && Storage.isRewardInPortal(highest, RewardParser.RuneReward)) return highest;
+        if (Storage.StarsForLand(land) >= 5 && gemAt >= 0 && gemAt <= highest && Storage.CountInventoryItem("gem_" + land, false) == 0
+            && !_outOfReach.Contains(gemAt)) return gemAt;
+        if (highest < 19 && Storage.isRewardInPortal(highest, RewardParser.RuneReward) && !_outOfReach.Contains(highest)) return highest;
         int best = -1;
         for (int p = 0; p <= highest; p++)
         {
             int plays = Storage.getScenePlays(p, land);
-            if (Storage.IsPortalEmpty(p, land) || plays >= Storage.StarPoints[^1]) continue;
+            if (Storage.IsPortalEmpty(p, land) || plays >= Storage.StarPoints[^1] || _outOfReach.Contains(p)) continue;
             if (best < 0 || plays < Storage.getScenePlays(best, land)) best = p;
         }
         return best >= 0 ? best : highest;

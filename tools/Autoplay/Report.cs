@@ -34,6 +34,11 @@ public static class Report
             foreach (var g in l.plays.GroupBy(p => p.land).OrderBy(g => g.Key))
                 sb.AppendLine(F($"| {l.model} | {g.Key} | {g.Count()} | {g.Count(p => p.won)} | {g.Sum(p => p.seconds) / 60:0.0} | {g.Min(p => p.day)} | {g.Last().stars} |"));
         sb.AppendLine();
+        foreach (var l in a_logs.Where(l => l.lands > 0))
+            sb.AppendLine(F($"- {l.model}: {l.landsUnlocked} of {l.lands} lands opened at the end{(l.landsUnlocked >= l.lands ? " (the last one finished)" : "")}")
+                + (l.landsOpened.Count > 0 ? "; " + string.Join(", ", l.landsOpened) : "")
+                + (l.travelRefusals.Count > 0 ? F($"; the travel screen said \"not yet\" {l.travelRefusals.Count} times, first at {l.travelRefusals[0]}, last at {l.travelRefusals[^1]}") : ""));
+        sb.AppendLine();
 
         sb.AppendLine("## Economy").AppendLine();
         sb.AppendLine("| model | coins at the end | coins per play | energy waits | minutes waited | plays per day | end of day energy (mean) |");
@@ -54,6 +59,8 @@ public static class Report
         foreach (var k in keys) sb.AppendLine($"| {Esc(k)} | " + string.Join(" | ", a_logs.Select(l => l.rewards.GetValueOrDefault(k).ToString(INV))) + " |");
         var mkeys = a_logs.SelectMany(l => l.missions.Keys).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
         foreach (var k in mkeys) sb.AppendLine($"| mission: {Esc(k)} | " + string.Join(" | ", a_logs.Select(l => l.missions.GetValueOrDefault(k).ToString(INV))) + " |");
+        var ckeys = a_logs.SelectMany(l => l.creatures.Keys).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
+        foreach (var k in ckeys) sb.AppendLine($"| creatures: {Esc(k)} | " + string.Join(" | ", a_logs.Select(l => l.creatures.GetValueOrDefault(k).ToString(INV))) + " |");
         sb.AppendLine();
 
         sb.AppendLine("## Mini-games").AppendLine();

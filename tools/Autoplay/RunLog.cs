@@ -24,6 +24,14 @@ public sealed class RunLog
     public double energyWaitMinutes { get; set; }
     public Dictionary<string, int> rewards { get; set; } = new();
     public Dictionary<string, int> missions { get; set; } = new();
+    /// <summary>Lands in the content, and the record's highest unlocked land at the end (the number of lands once the last is finished).</summary>
+    public int lands { get; set; }
+    public int landsUnlocked { get; set; }
+    /// <summary>When each land was opened ("land 1 opened after play 87"), and what the travel screen showed each time it said "not yet".</summary>
+    public List<string> landsOpened { get; set; } = new();
+    public List<string> travelRefusals { get; set; } = new();
+    /// <summary>Creature screen visits and what was done there: hatching started, eggs opened, hatch-now ads.</summary>
+    public Dictionary<string, int> creatures { get; set; } = new();
     public Dictionary<string, int[]> miniGames { get; set; } = new(); // name -> [played, won]
     public Dictionary<string, int> screens { get; set; } = new();
     public List<StuckSpot> stuck { get; set; } = new();

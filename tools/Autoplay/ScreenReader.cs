@@ -117,6 +117,30 @@ public static class ScreenReader
         }
     }
 
+    /// <summary>
+    /// The window point (from the top-left) at the middle of a UI element that a player sees, or null
+    /// when it is off the window or hidden: for things that a screen's own tap handler resolves, like
+    /// a card in a list.
+    /// </summary>
+    public static Vector2? CentreOf(DisplayObject a_obj)
+    {
+        if (!a_obj.activeInHierarchy) return null;
+        var canvas = Canvas.Of(a_obj);
+        if (canvas == null) return null;
+        int w = GameHost.Backend.ScreenWidth, h = GameHost.Backend.ScreenHeight;
+        var corners = new Vector3[4];
+        RectTransform.Of(a_obj).GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var s = Vector2.Transform(new Vector2(c.X, c.Y), canvas.worldToScreen);
+            min = Vector2.Min(min, s); max = Vector2.Max(max, s);
+        }
+        var p = (min + max) / 2;
+        if (p.X < 0 || p.Y < 0 || p.X >= w || p.Y >= h) return null;
+        return new Vector2(p.X, h - p.Y);
+    }
+
     /// <summary>What the element says: its own text or the first text under it.</summary>
     public static string LabelOf(DisplayObject a_obj)
     {
