@@ -33,6 +33,13 @@ public class ShortAutoplayTests : IDisposable
         Assert.All(logs, l => Assert.Contains(l.plays, p => p.portal > 2));
         Assert.All(logs, l => Assert.True(l.plays.Max(p => p.stars) > 0, $"{l.model} earned no star in 100 plays"));
         Assert.All(logs, l => Assert.True(l.plays.Count(p => p.won) > 90, $"{l.model} won only {l.plays.Count(p => p.won)} of 100 plays"));
+        // they work towards the next land: land 1 opens, nobody travels back to a land already left,
+        // and the creature screen is used (the first egg comes with its elements, so it can start at once)
+        Assert.All(logs, l => Assert.Contains(l.landsOpened, s => s.StartsWith("land 1 opened", StringComparison.Ordinal)));
+        Assert.All(logs, l => Assert.True(l.plays.Zip(l.plays.Skip(1)).All(p => p.Second.land >= p.First.land),
+            $"{l.model} went back a land: {string.Concat(l.plays.Select(p => p.land))}"));
+        Assert.All(logs, l => Assert.True(l.creatures.GetValueOrDefault("hatching started") > 0, $"{l.model} never started an egg: {JsonSerializer.Serialize(l.creatures)}"));
+        Assert.Contains(logs, l => l.creatures.GetValueOrDefault("owned at the end") > 0);
         string md = File.ReadAllText(report);
         Assert.Contains("| casual | 11 | 100 |", md);
         Assert.Contains("| expert | 12 | 100 |", md);
