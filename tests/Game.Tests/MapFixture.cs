@@ -4,6 +4,7 @@ using Seekwood.Game.Core;
 using Seekwood.Game.Data;
 using Seekwood.Game.Items;
 using Seekwood.Game.Map;
+using Seekwood.Game.UI;
 
 namespace Seekwood.Game.Tests;
 
@@ -52,6 +53,23 @@ public abstract class MapTest : ShellTest
         Translations.Reset();
         ReleaseConfig.Reset();
         Clock.Reset();
+    }
+
+    /// <summary>
+    /// A new player's map in a window of this size, free to use: the first-portal pointer (it comes
+    /// once the map has centred on portal 1) put away, every portal tappable, nothing open over it.
+    /// </summary>
+    protected void StartFreeMap(int a_width, int a_height)
+    {
+        backend.Resize(a_width, a_height);
+        LaunchGame();
+        var toast = TutorialPopupSmall.Inst!;
+        Assert.True(GameHost.StepUntil(() => toast.IsShowing && Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 600));
+        toast.Close();
+        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
+        MapPanAndZoom.locked = false;
+        GlobalUICanvas.ClearAllOpenPanels();
+        Frames(1f);
     }
 
     protected static bool OnMap() =>

@@ -17,20 +17,6 @@ public class MapPanelTapTests : MapTest
         { 540, 960 }, { 720, 1280 }, { 1440, 2560 }, { 1280, 720 }, { 1920, 1080 },
     };
 
-    private void StartFreeMap(int a_width, int a_height)
-    {
-        backend.Resize(a_width, a_height);
-        LaunchGame();
-        var toast = TutorialPopupSmall.Inst!;
-        // the first-portal pointer comes once the map has centred on portal 1; it is put away here
-        Assert.True(GameHost.StepUntil(() => toast.IsShowing && Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 600));
-        toast.Close();
-        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
-        MapPanAndZoom.locked = false;
-        GlobalUICanvas.ClearAllOpenPanels();
-        Frames(1f);
-    }
-
     private static Vector2 OnScreen(Vector2 a_world)
     {
         var s = Camera.main!.WorldToScreenPoint(new Vector3(a_world, 0));

@@ -13,19 +13,6 @@ namespace Seekwood.Game.Tests;
 /// </summary>
 public class MapWideWindowTests : MapTest
 {
-    private void StartFreeMap(int a_width, int a_height)
-    {
-        backend.Resize(a_width, a_height);
-        LaunchGame();
-        var toast = TutorialPopupSmall.Inst!;
-        Assert.True(GameHost.StepUntil(() => toast.IsShowing && Storage.hasTutorialBeenShown("tutorial_show_first_portal"), 600));
-        toast.Close();
-        Scene.Restrictions.OnlyAllowedToTapFirstPortal = false;
-        MapPanAndZoom.locked = false;
-        GlobalUICanvas.ClearAllOpenPanels();
-        Frames(1f);
-    }
-
     // The side pictures are blurred on a worker: wait for them by the clock, not by a frame count,
     // so a busy machine is not taken for a missing picture.
     private static bool SidesArrive(Func<bool> a_arrived)
