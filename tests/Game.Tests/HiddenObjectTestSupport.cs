@@ -9,6 +9,17 @@ namespace Seekwood.Game.Tests;
 /// <summary>A started game with the game's own starter pack, and taps by screen point.</summary>
 public abstract class HiddenObjectTest : ShellTest
 {
+    /// <summary>An element's screen rectangle (origin bottom-left).</summary>
+    protected static Rect Bounds(DisplayObject a_obj)
+    {
+        var corners = new Vector3[4];
+        RectTransform.Of(a_obj).GetWorldCorners(corners);
+        var m = Canvas.Of(a_obj)!.worldToScreen;
+        var a = Vector2.Transform(new Vector2(corners[0].X, corners[0].Y), m);
+        var b = Vector2.Transform(new Vector2(corners[2].X, corners[2].Y), m);
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
 
     protected HiddenObjectTest()
     {

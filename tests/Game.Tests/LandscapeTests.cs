@@ -35,17 +35,6 @@ public class PlayLayoutTests
 /// <summary>A whole play in wide windows: the level start, the picture between the side bars, every find, the level end.</summary>
 public class LandscapePlayTests : HiddenObjectTest
 {
-    /// <summary>An element's screen rectangle (origin bottom-left).</summary>
-    private static Rect Bounds(DisplayObject a_obj)
-    {
-        var corners = new Vector3[4];
-        RectTransform.Of(a_obj).GetWorldCorners(corners);
-        var m = Canvas.Of(a_obj)!.worldToScreen;
-        var a = Vector2.Transform(new Vector2(corners[0].X, corners[0].Y), m);
-        var b = Vector2.Transform(new Vector2(corners[2].X, corners[2].Y), m);
-        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-    }
-
     private void AssertOnScreen(DisplayObject a_obj)
     {
         var r = Bounds(a_obj);

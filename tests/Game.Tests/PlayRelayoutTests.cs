@@ -11,16 +11,6 @@ public class PlayRelayoutTests : HiddenObjectTest
 {
     private static DisplayObject CanvasOf(HiddenObjectGame a_game) => a_game.pauseScreen!.parent!;
 
-    private static Rect Bounds(DisplayObject a_obj)
-    {
-        var corners = new Vector3[4];
-        RectTransform.Of(a_obj).GetWorldCorners(corners);
-        var m = Canvas.Of(a_obj)!.worldToScreen;
-        var a = Vector2.Transform(new Vector2(corners[0].X, corners[0].Y), m);
-        var b = Vector2.Transform(new Vector2(corners[2].X, corners[2].Y), m);
-        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-    }
-
     [Theory]
     [InlineData(720, 1280, 1280, 720, true)]    // turned to landscape
     [InlineData(1280, 720, 720, 1280, false)]   // turned upright
