@@ -54,8 +54,8 @@ public class RecordFormatTests : PlayerStateTest
     };
 
     /// <summary>
-    /// Bytes of one record from the shipped writer and from ours. A record whose JSON is at most two
-    /// pieces is the same bytes; a bigger one is deflated in pieces on several cores, so its deflate
+    /// Bytes of one record from the shipped writer and from ours. A record whose JSON is at most 64 KiB
+    /// is the same bytes; a bigger one is deflated in pieces on several cores, so its deflate
     /// blocks differ, but it is still one gzip member with the same header and the same trailer
     /// (checksum and size of the same JSON), and it inflates to the same JSON.
     /// </summary>

@@ -18,14 +18,18 @@ namespace Seekwood.Game.Core;
 /// </summary>
 internal sealed class GzipPieceWriter : IBufferWriter<byte>, IDisposable
 {
-    /// <summary>The size of a piece: big enough that the deflater's 32 KiB window is used, small enough for a few cores on a real record.</summary>
-    internal const int PIECE = 32 * 1024;
+    /// <summary>
+    /// The size of a piece: small enough that a 5,000-entry record (about 140 KiB of text) spreads
+    /// over eight cores, big enough that a piece deflates well on its own (about 11 % larger than one
+    /// stream at that size; 32 KiB pieces were 5 % larger but left the save waiting on five of them).
+    /// </summary>
+    internal const int PIECE = 16 * 1024;
 
     /// <summary>
     /// A text of up to this many bytes is deflated in one stream, byte for byte as the record was
-    /// always written: cut in two, it would gain less than handing a piece to another core costs.
+    /// always written: cut up, it would gain less than handing pieces to other cores costs.
     /// </summary>
-    internal const int ONE_STREAM_UP_TO = 2 * PIECE;
+    internal const int ONE_STREAM_UP_TO = 64 * 1024;
 
     private const int LEVEL = 9;
 
