@@ -67,16 +67,7 @@ public static class ScreenReader
 
     private static void TryUi(DisplayObject a_obj, List<Tappable> a_list, int a_w, int a_h, UIRaycaster.Still a_ui)
     {
-        var canvas = Canvas.Of(a_obj);
-        if (canvas == null) return;
-        var corners = new Vector3[4];
-        RectTransform.Of(a_obj).GetWorldCorners(corners);
-        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        foreach (var c in corners)
-        {
-            var s = Vector2.Transform(new Vector2(c.X, c.Y), canvas.worldToScreen);
-            min = Vector2.Min(min, s); max = Vector2.Max(max, s);
-        }
+        if (!ScreenBox(a_obj, out var min, out var max)) return;
         if (max.X - min.X < 2 || max.Y - min.Y < 2) return;
         foreach (var probe in PROBES)
         {
@@ -117,6 +108,22 @@ public static class ScreenReader
         }
     }
 
+    /// <summary>A UI element's rectangle on the window (from the bottom-left); false when it is on no canvas.</summary>
+    private static bool ScreenBox(DisplayObject a_obj, out Vector2 a_min, out Vector2 a_max)
+    {
+        a_min = new Vector2(float.MaxValue); a_max = new Vector2(float.MinValue);
+        var canvas = Canvas.Of(a_obj);
+        if (canvas == null) return false;
+        var corners = new Vector3[4];
+        RectTransform.Of(a_obj).GetWorldCorners(corners);
+        foreach (var c in corners)
+        {
+            var s = Vector2.Transform(new Vector2(c.X, c.Y), canvas.worldToScreen);
+            a_min = Vector2.Min(a_min, s); a_max = Vector2.Max(a_max, s);
+        }
+        return true;
+    }
+
     /// <summary>
     /// The window point (from the top-left) at the middle of a UI element that a player sees, or null
     /// when it is off the window or hidden: for things that a screen's own tap handler resolves, like
@@ -125,17 +132,8 @@ public static class ScreenReader
     public static Vector2? CentreOf(DisplayObject a_obj)
     {
         if (!a_obj.activeInHierarchy) return null;
-        var canvas = Canvas.Of(a_obj);
-        if (canvas == null) return null;
+        if (!ScreenBox(a_obj, out var min, out var max)) return null;
         int w = GameHost.Backend.ScreenWidth, h = GameHost.Backend.ScreenHeight;
-        var corners = new Vector3[4];
-        RectTransform.Of(a_obj).GetWorldCorners(corners);
-        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        foreach (var c in corners)
-        {
-            var s = Vector2.Transform(new Vector2(c.X, c.Y), canvas.worldToScreen);
-            min = Vector2.Min(min, s); max = Vector2.Max(max, s);
-        }
         var p = (min + max) / 2;
         if (p.X < 0 || p.Y < 0 || p.X >= w || p.Y >= h) return null;
         return new Vector2(p.X, h - p.Y);
